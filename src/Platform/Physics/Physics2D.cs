@@ -1,0 +1,260 @@
+using System.Numerics;
+
+namespace Wavekeeper.Platform;
+
+/// <summary>
+/// Trigger overlaps between the layers that are set to meet, and line casts. Every pair of overlapping
+/// colliders is reported once, in the frame where the overlap begins; a pair that separates and meets
+/// again is reported again.
+/// </summary>
+public sealed class Physics2D
+{
+    public const int LayerCount = 32;
+    private readonly Scene scene;
+    private readonly List<Collider2D> colliders = new();
+    private readonly bool[,] meets = new bool[LayerCount, LayerCount];
+    private HashSet<long> touching = new();
+    private HashSet<long> touchingNext = new();
+    private readonly List<(Collider2D A, Collider2D B)> begun = new();
+    private readonly List<Collider2D>[] byLayer;
+
+    internal Physics2D(Scene scene)
+    {
+        this.scene = scene;
+        byLayer = new List<Collider2D>[LayerCount];
+        for (int i = 0; i < LayerCount; i++) byLayer[i] = new List<Collider2D>();
+    }
+
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>Sets whether colliders of layers a and b report contacts with each other.</summary>
+    public void SetLayersMeet(int a, int b, bool value)
+    {
+        meets[a, b] = value;
+        meets[b, a] = value;
+    }
+
+    public bool LayersMeet(int a, int b) => meets[a, b];
+
+    internal void Add(Collider2D c) => colliders.Add(c);
+
+    internal void Remove(Collider2D c) => colliders.Remove(c);
+
+    private static bool IsLive(Collider2D c) => c.isActiveAndEnabled && !c.gameObject.IsDestroyRequested;
+
+    private static long PairKey(Collider2D a, Collider2D b)
+    {
+        int x = a.CreationIndex, y = b.CreationIndex;
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    internal void ReportContacts()
+    {
+        foreach (var list in byLayer) list.Clear();
+        foreach (var c in colliders)
+            if (IsLive(c)) byLayer[c.gameObject.Layer & (LayerCount - 1)].Add(c);
+
+        touchingNext.Clear();
+        begun.Clear();
+        for (int la = 0; la < LayerCount; la++)
+        {
+            var listA = byLayer[la];
+            if (listA.Count == 0) continue;
+            for (int lb = la; lb < LayerCount; lb++)
+            {
+                if (!meets[la, lb]) continue;
+                var listB = byLayer[lb];
+                if (listB.Count == 0) continue;
+                for (int i = 0; i < listA.Count; i++)
+                {
+                    var a = listA[i];
+                    var ba = a.bounds;
+                    for (int j = la == lb ? i + 1 : 0; j < listB.Count; j++)
+                    {
+                        var b = listB[j];
+                        if (a.gameObject == b.gameObject) continue;
+                        var bb = b.bounds;
+                        if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y) continue;
+                        if (!Overlap(a, b)) continue;
+                        long key = PairKey(a, b);
+                        touchingNext.Add(key);
+                        if (!touching.Contains(key)) begun.Add((a, b));
+                    }
+                }
+            }
+        }
+        (touching, touchingNext) = (touchingNext, touching);
+
+        foreach (var (a, b) in begun)
+        {
+            Notify(a, b);
+            Notify(b, a);
+        }
+    }
+
+    private void Notify(Collider2D self, Collider2D other)
+    {
+        // A handler earlier in this frame may already have destroyed one of them; the engine still
+        // reports the contact, since destruction takes effect at the end of the frame.
+        if (self.gameObject.IsDestroyed || other.gameObject.IsDestroyed) return;
+        var comps = self.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.enabled) continue;
+            try { c.OnTriggerEnter2D(other); }
+            catch (Exception e) { scene.Services.Log.Error($"OnTriggerEnter2D of {c.GetType().Name} on '{self.gameObject.Name}' failed: {e}"); }
+        }
+    }
+
+    public static bool Overlap(Collider2D a, Collider2D b)
+    {
+        switch (a, b)
+        {
+            case (CircleCollider2D ca, CircleCollider2D cb):
+            {
+                float r = ca.WorldRadius + cb.WorldRadius;
+                return Vector2.DistanceSquared(ca.WorldCenter, cb.WorldCenter) <= r * r;
+            }
+            case (CircleCollider2D ca, BoxCollider2D bb): return CircleBox(ca, bb);
+            case (BoxCollider2D ba, CircleCollider2D cb): return CircleBox(cb, ba);
+            case (BoxCollider2D ba, BoxCollider2D bb): return BoxBox(ba, bb);
+        }
+        return false;
+    }
+
+    private static bool CircleBox(CircleCollider2D c, BoxCollider2D b)
+    {
+        Span<Vector2> k = stackalloc Vector2[4];
+        b.GetCorners(k);
+        var center = c.WorldCenter;
+        float r = c.WorldRadius;
+        if (PointInQuad(center, k)) return true;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = ClosestOnSegment(center, k[i], k[(i + 1) & 3]);
+            if (Vector2.DistanceSquared(p, center) <= r * r) return true;
+        }
+        return false;
+    }
+
+    private static bool BoxBox(BoxCollider2D a, BoxCollider2D b)
+    {
+        Span<Vector2> ka = stackalloc Vector2[4];
+        Span<Vector2> kb = stackalloc Vector2[4];
+        a.GetCorners(ka);
+        b.GetCorners(kb);
+        return !Separated(ka, kb) && !Separated(kb, ka);
+    }
+
+    // Separating-axis test along the edge normals of quad p.
+    private static bool Separated(ReadOnlySpan<Vector2> p, ReadOnlySpan<Vector2> q)
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            var edge = p[i + 1] - p[i];
+            var axis = new Vector2(-edge.Y, edge.X);
+            float minP = float.MaxValue, maxP = float.MinValue, minQ = float.MaxValue, maxQ = float.MinValue;
+            for (int j = 0; j < 4; j++)
+            {
+                float dp = Vector2.Dot(axis, p[j]);
+                float dq = Vector2.Dot(axis, q[j]);
+                minP = MathF.Min(minP, dp); maxP = MathF.Max(maxP, dp);
+                minQ = MathF.Min(minQ, dq); maxQ = MathF.Max(maxQ, dq);
+            }
+            if (maxP < minQ || maxQ < minP) return true;
+        }
+        return false;
+    }
+
+    private static bool PointInQuad(Vector2 p, ReadOnlySpan<Vector2> k)
+    {
+        bool? sign = null;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = k[i];
+            var b = k[(i + 1) & 3];
+            float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+            if (cross == 0) continue;
+            bool s = cross > 0;
+            if (sign == null) sign = s;
+            else if (sign != s) return false;
+        }
+        return true;
+    }
+
+    private static Vector2 ClosestOnSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        if (len2 <= 0) return a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
+        return a + ab * t;
+    }
+
+    /// <summary>
+    /// Every live collider (of the layers in the mask) that the segment from a to b touches, nearest first.
+    /// A collider that contains a is met at distance 0.
+    /// </summary>
+    public RaycastHit2D[] LinecastAll(Vector2 a, Vector2 b, int layerMask = -1)
+    {
+        var hits = new List<RaycastHit2D>();
+        float length = Vector2.Distance(a, b);
+        foreach (var c in colliders)
+        {
+            if (!IsLive(c)) continue;
+            if ((layerMask & (1 << (c.gameObject.Layer & 31))) == 0) continue;
+            float? t = c switch
+            {
+                CircleCollider2D circle => SegmentCircle(a, b, circle.WorldCenter, circle.WorldRadius),
+                BoxCollider2D box => SegmentBox(a, b, box),
+                _ => null,
+            };
+            if (t is float f)
+                hits.Add(new RaycastHit2D(c, a + (b - a) * f, f * length, f));
+        }
+        hits.Sort(static (x, y) => x.fraction.CompareTo(y.fraction));
+        return hits.ToArray();
+    }
+
+    private static float? SegmentCircle(Vector2 a, Vector2 b, Vector2 c, float r)
+    {
+        var d = b - a;
+        var f = a - c;
+        if (f.LengthSquared() <= r * r) return 0f;
+        float A = d.LengthSquared();
+        if (A <= 0) return null;
+        float B = 2 * Vector2.Dot(f, d);
+        float C = f.LengthSquared() - r * r;
+        float disc = B * B - 4 * A * C;
+        if (disc < 0) return null;
+        float t = (-B - MathF.Sqrt(disc)) / (2 * A);
+        return t >= 0 && t <= 1 ? t : null;
+    }
+
+    private static float? SegmentBox(Vector2 a, Vector2 b, BoxCollider2D box)
+    {
+        Span<Vector2> k = stackalloc Vector2[4];
+        box.GetCorners(k);
+        if (PointInQuad(a, k)) return 0f;
+        float best = float.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            if (SegmentSegment(a, b, k[i], k[(i + 1) & 3]) is float t && t < best) best = t;
+        }
+        return best <= 1 ? best : null;
+    }
+
+    private static float? SegmentSegment(Vector2 p, Vector2 p2, Vector2 q, Vector2 q2)
+    {
+        var r = p2 - p;
+        var s = q2 - q;
+        float denom = r.X * s.Y - r.Y * s.X;
+        if (MathF.Abs(denom) < 1e-12f) return null;
+        var qp = q - p;
+        float t = (qp.X * s.Y - qp.Y * s.X) / denom;
+        float u = (qp.X * r.Y - qp.Y * r.X) / denom;
+        return t >= 0 && t <= 1 && u >= 0 && u <= 1 ? t : null;
+    }
+}

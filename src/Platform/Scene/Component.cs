@@ -1,0 +1,73 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Wavekeeper.Platform;
+
+/// <summary>
+/// A behaviour attached to a scene object. Override the lifecycle methods you need; they are called by
+/// the scene in the frame order documented on <see cref="Scene"/>.
+/// </summary>
+public abstract class Component
+{
+    private GameObject? owner;
+    private bool isEnabled = true;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal int CreationIndex;
+
+    public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached.");
+    public Transform transform => gameObject.transform;
+    public Scene Scene => gameObject.Scene;
+    public GameClock Time => gameObject.Scene.Time;
+    public IServices Services => gameObject.Scene.Services;
+    public string name => gameObject.Name;
+
+    /// <summary>Start and Update order: lower runs first; ties keep creation order.</summary>
+    public virtual int ExecutionOrder => 0;
+
+    public bool enabled
+    {
+        get => isEnabled;
+        set
+        {
+            if (isEnabled == value) return;
+            isEnabled = value;
+            if (owner != null && gameObject.activeInHierarchy)
+            {
+                if (value) Scene.CallEnable(this);
+                else Scene.CallDisable(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled and on an active object.</summary>
+    public bool isActiveAndEnabled => owner != null && isEnabled && gameObject.activeInHierarchy && !gameObject.IsDestroyed;
+
+    internal void Bind(GameObject go) => owner = go;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>Starts a timed routine owned by this component; it runs at once up to its first wait.</summary>
+    public Routine StartCoroutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
+    public void StopCoroutine(Routine? routine) => Scene.Routines.Stop(routine);
+    public void StopAllCoroutines() => Scene.Routines.StopAll(this);
+
+    public GameObject Instantiate(Template template, Vector3 position, Transform? parent = null)
+        => Scene.Instantiate(template, position, parent);
+    public GameObject Instantiate(Template template, Transform? parent = null)
+        => Scene.Instantiate(template, parent);
+
+    public void Destroy(GameObject target) => Scene.Destroy(target);
+    public void Destroy(GameObject target, float delaySeconds) => Scene.Destroy(target, delaySeconds);
+}

@@ -1,0 +1,121 @@
+namespace Wavekeeper.Platform;
+
+/// <summary>A node of the scene: a name, an active flag, a transform and its components.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> components = new();
+    private bool selfActive = true;
+
+    public GameObject(Scene scene, string name, Transform? parent = null)
+    {
+        Scene = scene;
+        Name = name;
+        Id = scene.NextObjectId();
+        transform = new Transform(this);
+        scene.Register(this);
+        if (parent != null) transform.SetParent(parent, false);
+    }
+
+    public Scene Scene { get; }
+    public int Id { get; }
+    public string Name { get; set; }
+    public string name { get => Name; set => Name = value; }
+    public Transform transform { get; }
+    public int Layer { get; set; }
+    public string Tag { get; set; } = "";
+
+    /// <summary>True once Destroy has been asked for (the removal itself waits for the end of the frame).</summary>
+    public bool IsDestroyRequested { get; internal set; }
+    /// <summary>True after the end-of-frame removal.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    public IReadOnlyList<Component> Components => components;
+    public bool activeSelf => selfActive;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+                if (!t.gameObject.selfActive) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (selfActive == value) return;
+        bool wasActive = activeInHierarchy;
+        selfActive = value;
+        bool nowActive = activeInHierarchy;
+        if (wasActive != nowActive) Scene.OnActiveChanged(this, nowActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        Attach(component);
+        return component;
+    }
+
+    private void Attach(Component c)
+    {
+        c.Bind(this);
+        components.Add(c);
+        Scene.RegisterComponent(c);
+    }
+
+    internal void RemoveComponentInternal(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || activeInHierarchy)
+        {
+            var own = GetComponent<T>();
+            if (own != null) return own;
+        }
+        foreach (var child in transform.Children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var c in components)
+            if (c is T t) list.Add(t);
+        foreach (var child in transform.Children)
+            child.gameObject.CollectInChildren(list, includeInactive);
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,389 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Wavekeeper.Platform;
+
+/// <summary>
+/// The one scene: its objects, components, clock, routines, trigger contacts, UI events and audio.
+///
+/// One frame (<see cref="RunFrame"/>) runs, in this order:
+///   1. input and UI events queued by the host (taps, keys, typed text);
+///   2. Start of components that have not started yet, then Update of every active, enabled component
+///      (by <see cref="Component.ExecutionOrder"/>, then creation order);
+///   3. routines whose wait has elapsed resume (<see cref="RoutineScheduler"/>);
+///   4. trigger contacts: each overlapping pair is reported once, in the frame its overlap begins;
+///   5. objects whose destruction was asked for in this frame (or whose timed destruction is due) are removed,
+///      so the rest of a contact handler or routine still sees them.
+/// </summary>
+public sealed class Scene
+{
+    private static readonly Dictionary<Type, bool> HasUpdateCache = new();
+
+    private readonly List<GameObject> roots = new();
+    private readonly List<Component> updatables = new();
+    private readonly List<Component> startPending = new();
+    private readonly List<Component> awakePending = new();
+    private readonly List<GameObject> destroyPending = new();
+    private readonly List<(GameObject Target, double Left)> timedDestroy = new();
+    private readonly List<Action> inputQueue = new();
+    private int objectIds;
+    private int componentIds;
+    private int buildDepth;
+    private bool componentsRemoved;
+
+    public Scene(IServices services)
+    {
+        Services = services;
+        Time = new GameClock();
+        Routines = new RoutineScheduler(this);
+        Physics = new Physics2D(this);
+        Events = new EventSystem(this);
+        Audio = new Mixer();
+    }
+
+    public IServices Services { get; }
+    public GameClock Time { get; }
+    public RoutineScheduler Routines { get; }
+    public Physics2D Physics { get; }
+    public EventSystem Events { get; }
+    public Mixer Audio { get; }
+    public Camera? MainCamera { get; set; }
+
+    /// <summary>Pictures that rich text shows with &lt;sprite name=…&gt;.</summary>
+    public Dictionary<string, Sprite> InlineSprites { get; } = new();
+
+    /// <summary>The window's (or test screen's) size in pixels, as the camera guard reads it.</summary>
+    public int ScreenWidth { get; set; } = 1080;
+    public int ScreenHeight { get; set; } = 1920;
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>Every component attached, in creation order of those with an Update (diagnostics).</summary>
+    public int UpdatableCount => updatables.Count;
+
+    internal int NextObjectId() => ++objectIds;
+
+    internal void Register(GameObject go) => roots.Add(go);
+
+    internal void OnParentChanged(GameObject go)
+    {
+        bool isRoot = go.transform.parent == null;
+        int index = roots.IndexOf(go);
+        if (isRoot && index < 0) roots.Add(go);
+        else if (!isRoot && index >= 0) roots.RemoveAt(index);
+    }
+
+    internal int RootIndex(GameObject go) => roots.IndexOf(go);
+
+    internal void MoveRootToEnd(GameObject go)
+    {
+        if (roots.Remove(go)) roots.Add(go);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="build"/> with Awake and OnEnable held back until it returns, so that a builder can
+    /// wire every field and reference first, as a scene file or a template does.
+    /// </summary>
+    public void Build(Action build)
+    {
+        buildDepth++;
+        try { build(); }
+        finally
+        {
+            buildDepth--;
+            if (buildDepth == 0) FlushAwake();
+        }
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        c.CreationIndex = ++componentIds;
+        if (c is Collider2D col) Physics.Add(col);
+        if (c is Camera cam && MainCamera == null) MainCamera = cam;
+        if (HasUpdate(c.GetType())) InsertOrdered(updatables, c);
+        startPending.Add(c);
+        if (c.gameObject.activeInHierarchy)
+        {
+            if (buildDepth > 0) awakePending.Add(c);
+            else { CallAwake(c); if (c.enabled) CallEnable(c); }
+        }
+    }
+
+    private static bool HasUpdate(Type t)
+    {
+        lock (HasUpdateCache)
+        {
+            if (!HasUpdateCache.TryGetValue(t, out bool has))
+            {
+                var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+                has = m != null && m.DeclaringType != typeof(Component);
+                HasUpdateCache[t] = has;
+            }
+            return has;
+        }
+    }
+
+    private static void InsertOrdered(List<Component> list, Component c)
+    {
+        int order = c.ExecutionOrder;
+        int i = list.Count;
+        while (i > 0 && list[i - 1].ExecutionOrder > order) i--;
+        list.Insert(i, c);
+    }
+
+    private void FlushAwake()
+    {
+        if (awakePending.Count == 0) return;
+        var batch = awakePending.OrderBy(c => c.ExecutionOrder).ThenBy(c => c.CreationIndex).ToList();
+        awakePending.Clear();
+        foreach (var c in batch)
+            if (c.gameObject.activeInHierarchy && !c.gameObject.IsDestroyed) CallAwake(c);
+        foreach (var c in batch)
+            if (c.gameObject.activeInHierarchy && c.enabled && !c.gameObject.IsDestroyed) CallEnable(c);
+    }
+
+    private void CallAwake(Component c)
+    {
+        if (c.Awoken) return;
+        c.Awoken = true;
+        Guard(c, "Awake", c.Awake);
+    }
+
+    internal void CallEnable(Component c)
+    {
+        if (!c.Awoken || c.EnabledCalled) return;
+        c.EnabledCalled = true;
+        Guard(c, "OnEnable", c.OnEnable);
+    }
+
+    internal void CallDisable(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Guard(c, "OnDisable", c.OnDisable);
+    }
+
+    private void Guard(Component c, string what, Action action)
+    {
+        try { action(); }
+        catch (Exception e)
+        {
+            Services.Log.Error($"{what} of {c.GetType().Name} on '{c.gameObject.Name}' failed: {e}");
+        }
+    }
+
+    internal void OnActiveChanged(GameObject go, bool nowActive)
+    {
+        if (buildDepth > 0 && nowActive)
+        {
+            WalkActive(go, c => { if (!c.Awoken) awakePending.Add(c); else if (c.enabled) CallEnable(c); });
+            return;
+        }
+        if (nowActive)
+        {
+            var list = new List<Component>();
+            WalkActive(go, list.Add);
+            foreach (var c in list) CallAwake(c);
+            foreach (var c in list) if (c.enabled) CallEnable(c);
+        }
+        else
+        {
+            WalkActive(go, c => CallDisable(c));
+            StopRoutinesBelow(go);
+        }
+    }
+
+    // Visits the components of go and of the descendants whose own flag is on.
+    private static void WalkActive(GameObject go, Action<Component> visit)
+    {
+        foreach (var c in go.Components.ToArray()) visit(c);
+        foreach (var child in go.transform.Children.ToArray())
+            if (child.gameObject.activeSelf) WalkActive(child.gameObject, visit);
+    }
+
+    private void StopRoutinesBelow(GameObject go)
+    {
+        Routines.StopAllOf(go);
+        foreach (var child in go.transform.Children) StopRoutinesBelow(child.gameObject);
+    }
+
+    public GameObject Instantiate(Template template, Vector3 position, Transform? parent = null)
+        => InstantiateCore(template, parent, position);
+
+    public GameObject Instantiate(Template template, Transform? parent = null)
+        => InstantiateCore(template, parent, null);
+
+    private GameObject InstantiateCore(Template template, Transform? parent, Vector3? position)
+    {
+        GameObject? go = null;
+        Build(() => go = template.Build(this, parent, position));
+        return go!;
+    }
+
+    /// <summary>Marks the object and its descendants; they are removed at the end of the frame.</summary>
+    public void Destroy(GameObject? target)
+    {
+        if (target == null || target.IsDestroyRequested || target.IsDestroyed) return;
+        MarkDestroy(target);
+        destroyPending.Add(target);
+    }
+
+    /// <summary>Destroys after the given seconds of game time.</summary>
+    public void Destroy(GameObject? target, float delaySeconds)
+    {
+        if (target == null || target.IsDestroyed) return;
+        if (delaySeconds <= 0) { Destroy(target); return; }
+        timedDestroy.Add((target, delaySeconds));
+    }
+
+    private static void MarkDestroy(GameObject go)
+    {
+        go.IsDestroyRequested = true;
+        foreach (var child in go.transform.Children) MarkDestroy(child.gameObject);
+    }
+
+    /// <summary>Queues an input action for phase 1 of the next frame (host input, taps in tests).</summary>
+    public void QueueInput(Action action) => inputQueue.Add(action);
+
+    /// <summary>Runs one whole frame with the given game and real frame times.</summary>
+    public void RunFrame(float gameDt, float realDt)
+    {
+        Time.frameCount++;
+        Time.deltaTime = gameDt;
+        Time.unscaledDeltaTime = realDt;
+        Time.time += gameDt;
+        Time.unscaledTime += realDt;
+
+        // 1. input
+        if (inputQueue.Count > 0)
+        {
+            var queued = inputQueue.ToArray();
+            inputQueue.Clear();
+            foreach (var a in queued)
+            {
+                try { a(); }
+                catch (Exception e) { Services.Log.Error($"Input handler failed: {e}"); }
+            }
+        }
+        Events.Tick(realDt);
+
+        // 2. start, then update
+        if (startPending.Count > 0)
+        {
+            var pending = startPending.OrderBy(c => c.ExecutionOrder).ThenBy(c => c.CreationIndex).ToList();
+            startPending.Clear();
+            foreach (var c in pending)
+            {
+                if (c.gameObject.IsDestroyed) continue;
+                if (!c.isActiveAndEnabled || !c.Awoken) { startPending.Add(c); continue; }
+                c.Started = true;
+                Guard(c, "Start", c.Start);
+            }
+        }
+        int count = updatables.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = updatables[i];
+            if (!c.Started || !c.isActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception e) { Services.Log.Error($"Update of {c.GetType().Name} on '{c.gameObject.Name}' failed: {e}"); }
+        }
+
+        // 3. routines
+        Routines.Resume(gameDt, realDt);
+
+        // 4. trigger contacts
+        Physics.ReportContacts();
+
+        // 5. end-of-frame destruction
+        for (int i = timedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (target, left) = timedDestroy[i];
+            left -= gameDt;
+            if (left <= 1e-6 || target.IsDestroyed)
+            {
+                timedDestroy.RemoveAt(i);
+                if (!target.IsDestroyed) Destroy(target);
+            }
+            else timedDestroy[i] = (target, left);
+        }
+        FlushDestroy();
+    }
+
+    private void FlushDestroy()
+    {
+        if (destroyPending.Count == 0)
+        {
+            if (componentsRemoved) { updatables.RemoveAll(static c => c.gameObject.IsDestroyed); componentsRemoved = false; }
+            return;
+        }
+        var batch = destroyPending.ToArray();
+        destroyPending.Clear();
+        foreach (var go in batch) RemoveTree(go, true);
+        updatables.RemoveAll(static c => c.gameObject.IsDestroyed);
+        startPending.RemoveAll(static c => c.gameObject.IsDestroyed);
+        componentsRemoved = false;
+    }
+
+    private void RemoveTree(GameObject go, bool isTop)
+    {
+        if (go.IsDestroyed) return;
+        bool wasActive = go.activeInHierarchy;
+        foreach (var child in go.transform.Children.ToArray()) RemoveTree(child.gameObject, false);
+        foreach (var c in go.Components)
+        {
+            if (wasActive) CallDisable(c);
+            if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+            if (c is Collider2D col) Physics.Remove(col);
+            if (c is Camera cam && MainCamera == cam) MainCamera = null;
+        }
+        Routines.StopAllOf(go);
+        go.IsDestroyed = true;
+        go.IsDestroyRequested = true;
+        if (isTop)
+        {
+            go.transform.DetachAll();
+            roots.Remove(go);
+        }
+    }
+
+    /// <summary>Removes a single component (engine-style Destroy of a component).</summary>
+    public void DestroyComponent(Component c)
+    {
+        if (c.gameObject.activeInHierarchy) CallDisable(c);
+        if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+        if (c is Collider2D col) Physics.Remove(col);
+        Routines.StopAll(c);
+        c.gameObject.RemoveComponentInternal(c);
+        updatables.Remove(c);
+        startPending.Remove(c);
+    }
+
+    /// <summary>The first active object of that name, searching every tree depth-first.</summary>
+    public GameObject? Find(string name) => FindIn(roots, name, false);
+
+    /// <summary>Like <see cref="Find"/> but also inactive objects (tests, the host's script runner).</summary>
+    public GameObject? FindIncludingInactive(string name) => FindIn(roots, name, true);
+
+    private static GameObject? FindIn(IEnumerable<GameObject> list, string name, bool includeInactive)
+    {
+        foreach (var go in list)
+        {
+            if (go.IsDestroyRequested) continue;
+            if (!includeInactive && !go.activeSelf) continue;
+            if (go.Name == name) return go;
+            var found = FindIn(go.transform.Children.Select(t => t.gameObject), name, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of a type on live objects (active ones unless asked).</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in roots)
+            if (!r.IsDestroyRequested) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        return list;
+    }
+}

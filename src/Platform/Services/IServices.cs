@@ -1,0 +1,75 @@
+namespace Wavekeeper.Platform;
+
+/// <summary>The device services a scene reaches; the desktop host and the test host each supply a set.</summary>
+public interface IServices
+{
+    ILog Log { get; }
+    IRandomSource Random { get; }
+    ILocalClock Clock { get; }
+    IDataFolder DataFolder { get; }
+    IClipboard Clipboard { get; }
+    IDeviceId DeviceId { get; }
+    IHttpGet Http { get; }
+    IAppControl App { get; }
+}
+
+public interface ILog
+{
+    void Info(string message);
+    void Warning(string message);
+    void Error(string message);
+}
+
+/// <summary>Uniform random numbers. Integer ranges exclude the upper bound; float ranges include both ends.</summary>
+public interface IRandomSource
+{
+    int Range(int minInclusive, int maxExclusive);
+    float Range(float minInclusive, float maxInclusive);
+    /// <summary>A float in [0, 1].</summary>
+    float Value { get; }
+}
+
+public interface ILocalClock
+{
+    DateTime Now { get; }
+    /// <summary>The device region's short date text of a date.</summary>
+    string ShortDate(DateTime date);
+    /// <summary>Reads a short date text back; false when it is not a date in the region's format.</summary>
+    bool TryParseShortDate(string text, out DateTime date);
+}
+
+public interface IDataFolder
+{
+    /// <summary>The application's private data folder (created on demand).</summary>
+    string Path { get; }
+}
+
+public interface IClipboard
+{
+    /// <summary>Null when the clipboard cannot be read.</summary>
+    string? GetText();
+    /// <summary>False when the clipboard cannot be written.</summary>
+    bool SetText(string text);
+}
+
+public interface IDeviceId
+{
+    /// <summary>An app-specific identifier of this device (a hash, never the raw machine id).</summary>
+    string Id { get; }
+}
+
+/// <summary>Result of a GET: either no reply arrived (connection failure) or a reply with its status and body.</summary>
+public sealed record HttpResult(bool ConnectionFailed, int StatusCode, string Body, string Error);
+
+public interface IHttpGet
+{
+    Task<HttpResult> GetAsync(string url);
+}
+
+public interface IAppControl
+{
+    string Version { get; }
+    void Quit();
+    /// <summary>Asks for the scene to be rebuilt from scratch at the end of the frame.</summary>
+    void ReloadScene();
+}

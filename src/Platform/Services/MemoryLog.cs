@@ -1,0 +1,19 @@
+namespace Wavekeeper.Platform;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>A log that keeps its lines (test double) and optionally forwards them.</summary>
+public sealed class MemoryLog(ILog? forward = null) : ILog
+{
+    private readonly List<(LogLevel Level, string Message)> lines = new();
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines => lines;
+
+    public void Info(string message) { lines.Add((LogLevel.Info, message)); forward?.Info(message); }
+    public void Warning(string message) { lines.Add((LogLevel.Warning, message)); forward?.Warning(message); }
+    public void Error(string message) { lines.Add((LogLevel.Error, message)); forward?.Error(message); }
+
+    public bool Contains(string text) => lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
+    public IEnumerable<string> Errors => lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+    public void Clear() => lines.Clear();
+}
