@@ -1,0 +1,7 @@
+using Wavekeeper.Platform;
+
+namespace Wavekeeper.Game;
+
+public partial class Enemy : Component
+{
+}
