@@ -2,6 +2,14 @@ using Wavekeeper.Platform;
 
 namespace Wavekeeper.Game;
 
+/// <summary>Game flow: title menu, new game, continue, per-frame battle timers and autosave, prestige reset.</summary>
 public partial class Main : Component
 {
+    public GameData gameData = new();
+    public EnemySpawner useEnemySpawner = null!;
+    public FireBullet useFireBullet = null!;
+    public GameObject MainArea = null!;
+    public GameObject StartMenu = null!;
+    /// <summary>True while a battle runs; set and cleared by the battle flow.</summary>
+    public bool isBattle;
 }
