@@ -53,6 +53,7 @@ public sealed partial class GameScene
         BuildServices();
         BuildModes();
         BuildDeveloperPanel();
+        FinishShell();
     }
 
     partial void BuildBattle();

@@ -7,7 +7,7 @@ namespace Wavekeeper.Game;
 /// The static registry of shared scene objects, templates, sprite tables, colours, audio players, clips and
 /// music loop tables. Filled by <see cref="UIInitializer"/> each time the scene is built.
 /// </summary>
-public static class UI
+public static partial class UI
 {
     public static GameData gameData = new();
     public static Main useMain = null!;

@@ -1,0 +1,24 @@
+namespace Wavekeeper.Game;
+
+// Temporary until the battle flow and weapons land.
+public partial class EnemySpawner
+{
+    public void BattleStart() { }
+    public void SetBackground() { }
+}
+
+public partial class HeroData
+{
+    public void HeroOnClick(int HeroArea) { }
+}
+
+public partial class Save
+{
+    public void SaveGame() { }
+}
+
+public partial class Main
+{
+    public void ReStartMenuOpen() { }
+    public void ContinueGame() { }
+}

@@ -1,0 +1,63 @@
+using Wavekeeper.Platform;
+
+namespace Wavekeeper.Game;
+
+public partial class Main
+{
+    /// <summary>The battle timers during a battle, the autosave outside it.</summary>
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        if (!isBattle)
+        {
+            AutoSave();
+            return;
+        }
+        Damage.UpdateSpeedUpTimer(dt);
+        Damage.Updatebomb3Timer(dt);
+        Damage.Updatebomb4Timer(dt);
+        if (gameData.Model1 > 0) Damage.UpdateVelmoraTimer(dt);
+    }
+
+    /// <summary>Saves every 5 seconds of game time once a battle has been won in the run.</summary>
+    public void AutoSave()
+    {
+        if (gameData.NowWave < 2) return;
+        if (CountGameMenuShown) return;
+        Damage.AutoSaveTimer += Time.deltaTime;
+        if (Damage.AutoSaveTimer >= 5f)
+        {
+            UI.useSave.SaveGame();
+            Damage.AutoSaveTimer = 0f;
+        }
+    }
+
+    /// <summary>True while the arithmetic puzzle's menu is open (no autosave then).</summary>
+    public bool CountGameMenuShown { get; set; }
+
+    public void NewGame()
+    {
+        UI.useSetting.BGMPlay(1);
+        StartMenu.SetActive(false);
+        Help.helpPanel?.SetActive(false);
+
+        gameData.HeroLv[1] = gameData.HeroLv[2] = gameData.HeroLv[3] = 1;
+        gameData.HeroSet[1] = 1;
+        gameData.HeroSet[2] = 2;
+        gameData.HeroSet[3] = 3;
+        gameData.NowWave = gameData.MaxWave = gameData.NowHard = gameData.MaxHard = 1;
+        gameData.Seed = Damage.GenerateSeed();
+        if (string.IsNullOrEmpty(gameData.DateYMD)) gameData.DateYMD = Services.Clock.ShortDate(Services.Clock.Now.Date);
+
+        UI.ShowTitleWave();
+        UI.useHeroData.HeroAreaUIShow(true);
+        Damage.LifeMaxSet();
+        Damage.SpellCardMaxSet();
+        Damage.ShowScoreTxt();
+        Damage.ShowPowerTxt();
+        Damage.ShowFullTxt();
+        Damage.ShowCoinTxt();
+        UI.useHeroData.ShowHeroArea();
+        Help.基本操作help();
+    }
+}
