@@ -5,3 +5,8 @@ public static partial class Help
 {
     public static void 基本操作help() { }
 }
+
+public static partial class Help
+{
+    public static void SwitchHelp(string name) { }
+}
