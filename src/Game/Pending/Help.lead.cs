@@ -4,6 +4,8 @@ namespace Wavekeeper.Game;
 public static partial class Help
 {
     public static void 基本操作help() { }
+    public static void Extra难度help() { }
+    public static void GetHelp(string text) { }
 }
 
 public static partial class Help

@@ -1,3 +1,5 @@
+using Wavekeeper.Platform;
+
 namespace Wavekeeper.Game;
 
 // Temporary until the battle flow and weapons land.
@@ -5,6 +7,7 @@ public partial class EnemySpawner
 {
     public void BattleStart() { }
     public void SetBackground() { }
+    public GameObject Background = null!;
 }
 
 public partial class HeroData
@@ -19,6 +22,5 @@ public partial class Save
 
 public partial class Main
 {
-    public void ReStartMenuOpen() { }
     public void ContinueGame() { }
 }
