@@ -1,0 +1,8 @@
+namespace Wavekeeper.Game;
+
+// Temporary until the enemy unit's fields arrive.
+public partial class Enemy
+{
+    public int ID;
+    public float HP;
+}
