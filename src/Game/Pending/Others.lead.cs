@@ -15,10 +15,6 @@ public partial class HeroData
     public void HeroOnClick(int HeroArea) { }
 }
 
-public partial class Save
-{
-    public void SaveGame() { }
-}
 
 public partial class Main
 {
