@@ -1,7 +1,0 @@
-namespace Wavekeeper.Game;
-
-// Temporary until the presentation helpers land.
-public static partial class Help
-{
-    public static void 基本操作help() { }
-}
