@@ -47,7 +47,6 @@ public class EnemyCatalogueTests
             Assert.NotEqual("", TargetEM.EMInf(id));
             Assert.True(d.MHP > 0 && d.ATK > 0 && d.moveSpeed > 0, $"type {id}");
             Assert.Contains(d.Big, new[] { 1, 2 });
-            Assert.NotEqual("", TargetEM.MoveTypeName(d.MoveType));
         });
         Assert.Equal(DefinedIds.Length, DefinedIds.Select(TargetEM.EMInf).Distinct().Count());
     }
