@@ -1,3 +1,5 @@
+using Wavekeeper.Platform;
+
 namespace Wavekeeper.Game;
 
 // Temporary until the battle flow and weapons land.
@@ -5,20 +7,11 @@ public partial class EnemySpawner
 {
     public void BattleStart() { }
     public void SetBackground() { }
+    public GameObject Background = null!;
 }
 
-public partial class HeroData
-{
-    public void HeroOnClick(int HeroArea) { }
-}
-
-public partial class Save
-{
-    public void SaveGame() { }
-}
 
 public partial class Main
 {
-    public void ReStartMenuOpen() { }
     public void ContinueGame() { }
 }

@@ -53,6 +53,7 @@ public sealed partial class GameScene
         FillContent();
         BuildHud();
         BuildBottomPanels();
+        BuildRestartMenu();
         BuildPopups();
         BuildTitleMenu();
     }

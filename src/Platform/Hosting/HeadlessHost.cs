@@ -72,5 +72,106 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>The centre of the named active object's rectangle in canvas units, or null.</summary>
+    public Vector2? CenterOf(string name)
+    {
+        var rt = Scene.Find(name)?.GetComponent<RectTransform>();
+        if (rt == null) return null;
+        var (min, size) = rt.WorldRect;
+        return min + size * 0.5f;
+    }
+
+    /// <summary>
+    /// Puts the pointer down at the centre of the named control (through the real hit test) in the next frame and
+    /// runs that frame. False when the control is not found or something else lies on top of it.
+    /// </summary>
+    public bool Press(string name)
+    {
+        var go = Scene.Find(name);
+        if (go == null || CenterOf(name) is not Vector2 at) return false;
+        bool hitIt = false;
+        Scene.QueueInput(() =>
+        {
+            Scene.Events.PointerDown(at);
+            for (var t = Scene.Events.HitTest(at)?.transform; t != null; t = t.parent)
+                if (t.gameObject == go) { hitIt = true; break; }
+        });
+        Step();
+        return hitIt;
+    }
+
+    /// <summary>Moves the held pointer to a canvas point in the next frame and runs it.</summary>
+    public void MovePointer(Vector2 canvasPoint)
+    {
+        Scene.QueueInput(() => Scene.Events.PointerMove(canvasPoint));
+        Step();
+    }
+
+    /// <summary>Releases the pointer where it is (or at the given point) in the next frame and runs it.</summary>
+    public void Release(Vector2? canvasPoint = null)
+    {
+        Scene.QueueInput(() =>
+        {
+            var at = canvasPoint ?? Scene.Events.PointerPosition ?? Scene.Events.LastPointerPosition ?? Vector2.Zero;
+            Scene.Events.PointerUp(at);
+        });
+        Step();
+    }
+
+    /// <summary>
+    /// Presses the named control, keeps holding it, and releases it in the input phase of the frame that starts
+    /// <paramref name="seconds"/> of real time (rounded up to whole ticks, at least one) after the press. False as for <see cref="Press"/>.
+    /// </summary>
+    public bool Hold(string name, float seconds)
+    {
+        if (Scene.Find(name) == null || CenterOf(name) == null) return false;
+        int ticks = Math.Max(1, (int)MathF.Ceiling(seconds / Driver.TickSeconds - 1e-4f));
+        bool hit = Press(name);
+        Step(ticks - 1);
+        Release();
+        return hit;
+    }
+
+    /// <summary>Presses the named control, drags by <paramref name="delta"/> canvas units in even steps (one frame each) and releases.</summary>
+    public bool Drag(string name, Vector2 delta, int steps = 5)
+    {
+        if (CenterOf(name) is not Vector2 from) return false;
+        bool hit = Press(name);
+        steps = Math.Max(1, steps);
+        for (int i = 1; i <= steps; i++) MovePointer(from + delta * (i / (float)steps));
+        Release(from + delta);
+        return hit;
+    }
+
+    /// <summary>Types text into the focused field in the next frame and runs it.</summary>
+    public void Type(string text)
+    {
+        Scene.QueueInput(() => Scene.Events.TypeText(text));
+        Step();
+    }
+
+    /// <summary>Presses a key in the next frame and runs it.</summary>
+    public void PressKey(Key key)
+    {
+        Scene.QueueInput(() => Scene.Events.KeyDown(key));
+        Step();
+    }
+
+    /// <summary>Pastes the test clipboard into the focused field in the next frame and runs it.</summary>
+    public void Paste()
+    {
+        Scene.QueueInput(() => Scene.Events.Paste());
+        Step();
+    }
+
+    /// <summary>Turns the mouse wheel over the named control in the next frame and runs it.</summary>
+    public bool Scroll(string name, float delta)
+    {
+        if (CenterOf(name) is not Vector2 at) return false;
+        Scene.QueueInput(() => Scene.Events.Scroll(at, delta));
+        Step();
+        return true;
+    }
+
     public void Dispose() => Services.Dispose();
 }

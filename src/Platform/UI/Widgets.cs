@@ -46,14 +46,18 @@ public sealed class CanvasGroup : Component
     public bool blocksRaycasts { get; set; } = true;
 }
 
-public sealed class Button : Component
+/// <summary>A tappable control: a press and release over it raises <see cref="onClick"/>.</summary>
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
+    private bool pointerDown;
+    private bool pointerInside;
+
     public event Action? onClick;
     public bool interactable { get; set; } = true;
     /// <summary>The image tinted and scaled while pressed; defaults to the Image on the same object.</summary>
     public Image? targetGraphic { get; set; }
     /// <summary>True while a pointer that went down on the button is held over it (press feedback).</summary>
-    public bool IsPressed { get; internal set; }
+    public bool IsPressed => pointerDown && pointerInside;
 
     public void Click()
     {
@@ -62,9 +66,30 @@ public sealed class Button : Component
     }
 
     public void RemoveAllListeners() => onClick = null;
+
+    internal void ReleasePress() { pointerDown = false; pointerInside = false; }
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData e)
+    {
+        if (!EventSystem.IsInteractable(this)) return;
+        pointerDown = true;
+        pointerInside = true;
+    }
+
+    void IPointerUpHandler.OnPointerUp(PointerEventData e) => pointerDown = false;
+    void IPointerEnterHandler.OnPointerEnter(PointerEventData e) => pointerInside = true;
+    void IPointerExitHandler.OnPointerExit(PointerEventData e) => pointerInside = false;
+
+    void IPointerClickHandler.OnPointerClick(PointerEventData e)
+    {
+        if (EventSystem.IsInteractable(this)) Click();
+    }
+
+    protected internal override void OnDisable() => ReleasePress();
 }
 
-public sealed class Slider : Component
+/// <summary>A bar with a value; an interactable slider follows the pointer's x across its rectangle.</summary>
+public sealed class Slider : Component, IPointerDownHandler, IDragHandler
 {
     private float current;
     public event Action<float>? onValueChanged;
@@ -92,10 +117,30 @@ public sealed class Slider : Component
     /// <summary>Sets the value without raising the event.</summary>
     public void SetValueWithoutNotify(float v) => current = Math.Clamp(v, minValue, Math.Max(minValue, maxValue));
 
-    public float normalizedValue => maxValue > minValue ? (value - minValue) / (maxValue - minValue) : 0f;
+    public float normalizedValue
+    {
+        get => maxValue > minValue ? (value - minValue) / (maxValue - minValue) : 0f;
+        set => this.value = minValue + Math.Clamp(value, 0f, 1f) * (maxValue - minValue);
+    }
+
+    public bool IsInteractable() => interactable && isActiveAndEnabled && EventSystem.GroupsAllow(transform);
+
+    /// <summary>Sets the value from a canvas point: the left edge of the rectangle is the minimum, the right the maximum.</summary>
+    public void SetFromPointer(System.Numerics.Vector2 canvasPoint)
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt == null) return;
+        var (min, size) = rt.WorldRect;
+        if (size.X <= 0) return;
+        normalizedValue = (canvasPoint.X - min.X) / size.X;
+    }
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData e) { if (IsInteractable()) SetFromPointer(e.position); }
+    void IDragHandler.OnDrag(PointerEventData e) { if (IsInteractable()) SetFromPointer(e.position); }
 }
 
-public sealed class Toggle : Component
+/// <summary>An on/off control; a tap flips it.</summary>
+public sealed class Toggle : Component, IPointerClickHandler
 {
     private bool on;
     public event Action<bool>? onValueChanged;
@@ -114,15 +159,32 @@ public sealed class Toggle : Component
             onValueChanged?.Invoke(value);
         }
     }
+
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        on = value;
+        checkmark?.SetActive(value);
+    }
+
+    public bool IsInteractable() => interactable && isActiveAndEnabled && EventSystem.GroupsAllow(transform);
+
+    void IPointerClickHandler.OnPointerClick(PointerEventData e) { if (IsInteractable()) isOn = !isOn; }
 }
 
 public enum InputContentType { Standard, IntegerNumber }
 
+/// <summary>
+/// A one-field text input. A tap focuses it; typed and pasted text is appended through
+/// <see cref="EventSystem.TypeText"/>, passing the content filter and the character limit; Enter submits.
+/// </summary>
 public sealed class InputField : Component
 {
     private string content = "";
     public event Action<string>? onValueChanged;
+    /// <summary>Raised when editing ends: submitted, or focus lost to another tap.</summary>
     public event Action<string>? onEndEdit;
+    /// <summary>Raised when the player presses Enter in the field (before <see cref="onEndEdit"/>).</summary>
+    public event Action<string>? onSubmit;
     public string placeholder { get; set; } = "";
     public int characterLimit { get; set; }
     public InputContentType contentType { get; set; } = InputContentType.Standard;
@@ -130,6 +192,9 @@ public sealed class InputField : Component
     public bool isFocused { get; internal set; }
     /// <summary>The label that shows the text (or the placeholder).</summary>
     public Label? textComponent { get; set; }
+
+    /// <summary>Sets the text (filtered and limited) without raising <see cref="onValueChanged"/>.</summary>
+    public void SetTextWithoutNotify(string value) => content = Filter(value ?? "");
 
     public string text
     {
@@ -152,8 +217,19 @@ public sealed class InputField : Component
                 if (char.IsAsciiDigit(ch) || (ch == '-' && sb.Length == 0)) sb.Append(ch);
             v = sb.ToString();
         }
-        if (characterLimit > 0 && v.Length > characterLimit) v = v[..characterLimit];
+        if (characterLimit > 0 && v.Length > characterLimit)
+        {
+            int cut = characterLimit;
+            if (char.IsHighSurrogate(v[cut - 1])) cut--; // keep whole characters
+            v = v[..cut];
+        }
         return v;
+    }
+
+    internal void Submit()
+    {
+        try { onSubmit?.Invoke(content); }
+        finally { EndEdit(); }
     }
 
     internal void EndEdit()
