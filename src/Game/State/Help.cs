@@ -11,4 +11,38 @@ public static partial class Help
     public static GameObject helpPanelTxt2 = null!;
     public static GameObject TeachPanel = null!;
     public static GameObject TeachPanelTxt = null!;
+
+    /// <summary>
+    /// The scene the static helpers work in (log, clock, speed factor, last pressed control). Set at start-up;
+    /// until then the scene of the game-flow component is used.
+    /// </summary>
+    public static Scene? scene;
+
+    internal static Scene? CurrentScene
+    {
+        get
+        {
+            if (scene != null) return scene;
+            var main = UI.useMain;
+            if (main == null) return null;
+            // A component that was never put on an object has no scene.
+            try { return main.Scene; }
+            catch (InvalidOperationException) { return null; }
+        }
+    }
+
+    internal static ILog? CurrentLog => CurrentScene?.Services.Log;
+
+    /// <summary>Shows the help popup with the given text (replacing any text it shows).</summary>
+    public static void GetHelp(string helpText) => Show(helpPanel, helpPanelTxt, helpText);
+
+    /// <summary>Shows the teaching popup with the given text.</summary>
+    public static void GetTeach(string helpText) => Show(TeachPanel, TeachPanelTxt, helpText);
+
+    private static void Show(GameObject? panel, GameObject? textObject, string text)
+    {
+        panel?.SetActive(true);
+        var label = textObject?.GetComponent<Label>() ?? textObject?.GetComponentInChildren<Label>(true);
+        if (label != null) label.text = text ?? "";
+    }
 }

@@ -14,6 +14,7 @@ public abstract class Component
 
     internal bool Awoken;
     internal bool Started;
+    internal bool StartQueued;
     internal bool EnabledCalled;
     internal int CreationIndex;
 
