@@ -15,6 +15,21 @@ public sealed class AudioSource : Component
     public bool mute { get; set; }
     public bool isPlaying { get; private set; }
 
+    /// <summary>Loop region in sample frames: on reaching the end frame playback continues at the start frame.</summary>
+    public int LoopStartFrame { get; private set; }
+    public int LoopEndFrame { get; private set; }
+
+    /// <summary>
+    /// Makes the mixer jump from <paramref name="endFrame"/> back to <paramref name="startFrame"/> on the exact
+    /// sample; (0, 0) or an empty region turns it off.
+    /// </summary>
+    public void SetLoopRegion(int startFrame, int endFrame)
+    {
+        bool valid = startFrame >= 0 && endFrame > startFrame;
+        LoopStartFrame = valid ? startFrame : 0;
+        LoopEndFrame = valid ? endFrame : 0;
+    }
+
     /// <summary>Play position in sample frames of the current clip.</summary>
     public int timeSamples
     {
