@@ -428,11 +428,23 @@ public sealed class Scene
         startPending.Remove(c);
     }
 
-    /// <summary>The first active object of that name, searching every tree depth-first.</summary>
-    public GameObject? Find(string name) => FindIn(roots, name, false);
+    /// <summary>
+    /// The first active object of that name, searching every tree depth-first. A path "a/b" finds the object a
+    /// anywhere and then its child b (one level per segment).
+    /// </summary>
+    public GameObject? Find(string name) => FindPath(name, false);
 
     /// <summary>Like <see cref="Find"/> but also inactive objects (tests, the host's script runner).</summary>
-    public GameObject? FindIncludingInactive(string name) => FindIn(roots, name, true);
+    public GameObject? FindIncludingInactive(string name) => FindPath(name, true);
+
+    private GameObject? FindPath(string name, bool includeInactive)
+    {
+        int slash = name.IndexOf('/');
+        if (slash <= 0 || slash == name.Length - 1) return FindIn(roots, name, includeInactive);
+        var first = FindIn(roots, name[..slash], includeInactive);
+        var found = first?.transform.Find(name[(slash + 1)..])?.gameObject;
+        return found != null && (includeInactive || found.activeInHierarchy) ? found : null;
+    }
 
     private static GameObject? FindIn(IReadOnlyList<GameObject> list, string name, bool includeInactive)
     {

@@ -205,6 +205,7 @@ public class SceneContractTests
         Assert.Equal("Eye", a.transform.Find("Body/Eye")?.name);
         Assert.Null(a.transform.Find("Eye"));   // a plain name looks at direct children only
         Assert.Null(a.transform.Find("Body/Nose"));
+        Assert.Same(a.transform.Find("Body/Eye")!.gameObject, host.Scene.Find("Enemy(Clone)/Body/Eye"));
         Assert.Null(host.Scene.Find("Hidden"));
         Assert.NotNull(host.Scene.FindIncludingInactive("Hidden"));
     }
