@@ -29,6 +29,19 @@ public class AllocationTests
         private static IEnumerator Timed() { while (true) yield return Tenth; }
     }
 
+    /// <summary>Shows and hides a child every frame, as a blinking marker does.</summary>
+    private sealed class Blinker : Component
+    {
+        public GameObject Target = null!;
+        protected override void Update() => Target.SetActive(!Target.activeSelf);
+    }
+
+    private sealed class Marker : Component
+    {
+        public int Enables;
+        protected override void OnEnable() => Enables++;
+    }
+
     [Fact]
     public void SteadyFramesWithMovementRoutinesContactsLineCastsAndLayoutAllocateNothing()
     {
@@ -50,6 +63,11 @@ public class AllocationTests
             content.AddComponent<ContentSizeFitter>();
             view.AddComponent(new ScrollRect { content = content.GetComponent<RectTransform>() });
             for (int i = 0; i < 12; i++) Rect(s, content.transform, "Row", Vector2.Zero, new(400, 40));
+            var blink = new GameObject(s, "Blink");
+            var marker = new GameObject(s, "Marker", blink.transform);
+            marker.AddComponent<Marker>();
+            new GameObject(s, "Deeper", marker.transform).AddComponent<Marker>();
+            blink.AddComponent(new Blinker { Target = marker });
         });
         var hits = new List<RaycastHit2D>();
         void Frame()
