@@ -65,6 +65,9 @@ public class BattleCountersTests
         Assert.Equal(450f, Damage.Life);
         Assert.Equal("450/450", label.text);
         Assert.Equal(100f, bar.value);
+        bar.maxValue = 1;   // a bar of 0..1 shows the fraction
+        Damage.LifeDamage(225);
+        Assert.Equal(0.5f, bar.value);
     }
 
     [Fact]
