@@ -9,6 +9,8 @@ public static partial class Damage
     /// <summary>A hit on the base with the attacker's attack D.</summary>
     public static void LifeDamage(float D)
     {
+        // A broken attack value must not turn Life into NaN, which no later hit could ever bring below zero.
+        if (float.IsNaN(D)) D = 0;
         D -= 10 * BuildLevel(8);
         if (D < 0.05f * LifeMax) D = 0.05f * LifeMax;
         Life -= D;
