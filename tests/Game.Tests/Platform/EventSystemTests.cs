@@ -104,6 +104,22 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void WorldSpaceCanvasesTakeNoTaps()
+    {
+        int clicks = 0;
+        using var host = Host((s, c) =>
+        {
+            var enemy = new GameObject(s, "Enemy");
+            var overlay = new GameObject(s, "Canvas", enemy.transform);
+            overlay.AddComponent(new Canvas { isWorldSpace = true, sortingOrder = 50 });
+            Rect(s, overlay.transform, "HpBar", Vector2.Zero, new(100, 20)).AddComponent(new Slider());
+            Rect(s, c, "Under", Vector2.Zero, new(100, 100)).AddComponent<Button>().onClick += () => clicks++;
+        });
+        host.TapAt(Vector2.Zero);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void HiddenControlUnderAHeldPointerLetsGo()
     {
         Button button = null!;
