@@ -54,6 +54,7 @@ public sealed partial class GameScene
         BuildHud();
         BuildBottomPanels();
         BuildRestartMenu();
+        BuildSettingsMenu();
         BuildPopups();
         BuildTitleMenu();
     }

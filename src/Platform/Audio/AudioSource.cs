@@ -1,6 +1,9 @@
 namespace Wavekeeper.Platform;
 
-/// <summary>An audio player: one clip at a time with a sample-exact position, plus fire-and-forget one-shots.</summary>
+/// <summary>
+/// An audio player: one clip at a time with a sample-exact position, plus fire-and-forget one-shots. While its
+/// object is inactive or the player is disabled it is silent and its position holds.
+/// </summary>
 public sealed class AudioSource : Component
 {
     internal readonly List<(AudioClip Clip, int Frame, float Volume)> OneShots = new();
@@ -46,6 +49,7 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (clip == null) return;
+        Scene.Audio.Add(this); // a player whose object started inactive has not been registered by Awake
         position = 0;
         isPlaying = true;
     }
@@ -62,6 +66,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? c, float volumeScale = 1f)
     {
         if (c == null) return;
+        Scene.Audio.Add(this);
         // Bound the number of overlapping one-shots so a burst cannot pile up without end.
         if (OneShots.Count >= 32) OneShots.RemoveAt(0);
         OneShots.Add((c, 0, volumeScale));

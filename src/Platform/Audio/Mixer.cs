@@ -21,7 +21,7 @@ public sealed class Mixer
         int frames = stereo.Length / 2;
         foreach (var s in sources)
         {
-            if (s.gameObject.IsDestroyed) continue;
+            if (!s.isActiveAndEnabled) continue;
             float vol = s.mute ? 0 : s.volume * MasterVolume;
             if (s.isPlaying && s.clip != null)
             {
@@ -46,6 +46,7 @@ public sealed class Mixer
     {
         foreach (var s in sources)
         {
+            if (!s.isActiveAndEnabled) continue;
             if (s.isPlaying && s.clip != null)
             {
                 long pos = (long)s.timeSamples + frames;
@@ -91,7 +92,11 @@ public sealed class Mixer
             stereo[f * 2 + 1] += r * vol;
             pos++;
         }
-        if (pos >= total && !loop) return true;
+        if (pos >= total)
+        {
+            if (!loop) return true;
+            pos = 0; // a loop that ends with the buffer starts over, never sits one past its last frame
+        }
         return false;
     }
 }

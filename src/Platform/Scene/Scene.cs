@@ -8,12 +8,15 @@ namespace Wavekeeper.Platform;
 ///
 /// One frame (<see cref="RunFrame"/>) runs, in this order:
 ///   1. input and UI events queued by the host (taps, keys, typed text);
-///   2. Start of components that have not started yet, then Update of every active, enabled component
-///      (by <see cref="Component.ExecutionOrder"/>, then creation order);
+///   2. Start of components enabled since the last frame that have not started yet, then Update of every
+///      active, enabled component that has started (both by <see cref="Component.ExecutionOrder"/>, then
+///      creation order; a component added during the Update loop starts in the next frame);
 ///   3. routines whose wait has elapsed resume (<see cref="RoutineScheduler"/>);
 ///   4. trigger contacts: each overlapping pair is reported once, in the frame its overlap begins;
 ///   5. objects whose destruction was asked for in this frame (or whose timed destruction is due) are removed,
-///      so the rest of a contact handler or routine still sees them.
+///      so the rest of a contact handler or routine still sees them;
+///   6. layout: active layout groups arrange their active children, deepest group first, and scroll lists
+///      are clamped (<see cref="LayoutSystem"/>), so what is drawn after the frame is in place.
 /// </summary>
 public sealed class Scene
 {
@@ -409,6 +412,9 @@ public sealed class Scene
             roots.Remove(go);
         }
     }
+
+    /// <summary>Lays out every layout group now, as the end of the frame would (positions needed within the frame).</summary>
+    public void ForceUpdateCanvases() => Layout.Run();
 
     /// <summary>Removes a single component (engine-style Destroy of a component).</summary>
     public void DestroyComponent(Component c)
