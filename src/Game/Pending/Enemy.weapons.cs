@@ -3,6 +3,7 @@ namespace Wavekeeper.Game;
 // Temporary stand-ins until the enemy unit arrives.
 public partial class Enemy
 {
+    public int ID;
     public bool Block;
     public int Big = 1;
     public int Exorcism;
@@ -13,7 +14,8 @@ public partial class Enemy
 
     public void GetDamage(int BulletType)
     {
-        HP -= 1;
+        if (HP <= 0) return;
+        HP -= Math.Max(1, Damage.BulletDamage(BulletType, ID));
         if (HP <= 0)
         {
             TargetEM.enemyList.Remove(this);

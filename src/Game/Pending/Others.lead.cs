@@ -11,7 +11,4 @@ public partial class EnemySpawner
 }
 
 
-public partial class Main
-{
-    public void ContinueGame() { }
-}
+

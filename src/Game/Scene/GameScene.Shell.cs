@@ -54,6 +54,7 @@ public sealed partial class GameScene
         BuildHud();
         BuildBottomPanels();
         BuildRestartMenu();
+        BuildSettingsMenu();
         BuildPopups();
         BuildTitleMenu();
     }
@@ -235,9 +236,13 @@ public sealed partial class GameScene
         name.outlineColor = Color.FromRgb(0x1B2430);
         UiFactory.Label(scene, menu.transform, "Subtitle", new Vector2(0, 300), new Vector2(900, 70), "WAVEKEEPER", 48f, TextAlign.Center, UiFactory.Accent);
         UiFactory.Label(scene, menu.transform, "Tagline", new Vector2(0, 200), new Vector2(900, 60), "守住防线，击退一波又一波的来敌", 38f, TextAlign.Center, UiFactory.DimText);
-        UiFactory.Button(scene, menu.transform, "NewGameButton", new Vector2(0, -320), new Vector2(560, 150), Art.YellowButton, "开始新游戏", () => UI.useMain.NewGame(), 58f);
-        var cont = UiFactory.Button(scene, menu.transform, "ContinueButton", new Vector2(0, -500), new Vector2(560, 150), Art.GreenButton, "继续游戏", () => UI.useMain.ContinueGame(), 58f);
+        var fresh = UiFactory.Button(scene, menu.transform, "NewGameButton", new Vector2(0, -320), new Vector2(560, 150), Art.YellowButton, "开始新游戏", () => UI.useMain.NewGame(), 58f);
+        var cont = UiFactory.Button(scene, menu.transform, "ContinueButton", new Vector2(0, -320), new Vector2(560, 150), Art.GreenButton, "继续游戏", () => UI.useMain.ContinueGame(), 58f);
         cont.gameObject.SetActive(false);
+        var save = Init.useSave;
+        save.gameData = Init.gameData;
+        save.ButtonNewGame = fresh.gameObject;
+        save.ButtonContinueGame = cont.gameObject;
         UiFactory.Label(scene, menu.transform, "Version", new Vector2(0, -900), new Vector2(900, 50), "v" + scene.Services.App.Version, 30f, TextAlign.Center, UiFactory.DimText);
     }
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Wavekeeper.Platform;
 
 namespace Wavekeeper.Game;
 
@@ -94,6 +95,20 @@ public sealed class GameData
         DateYMD ??= "";
         UserName ??= "";
         Seed ??= "";
+    }
+
+    /// <summary>The record as the save's compact JSON (all fields, declaration order).</summary>
+    public string ToJson(ILog? log = null) => PlainJson.Serialize(this, log);
+
+    /// <summary>
+    /// Overwrites the fields named in <paramref name="json"/> and extends short arrays; on an error nothing
+    /// changes and <paramref name="error"/> says why.
+    /// </summary>
+    public bool TryOverwriteFromJson(string json, out string error)
+    {
+        if (!PlainJson.TryOverwrite(this, json, out error)) return false;
+        NormalizeArrays();
+        return true;
     }
 
     private static int[] Extend(int[]? array, int length)

@@ -13,21 +13,24 @@ public static partial class Help
     public static GameObject TeachPanelTxt = null!;
 
     /// <summary>
-    /// The scene the static helpers work in (log, clock, speed factor, last pressed control). Set at start-up;
-    /// until then the scene of the game-flow component is used.
+    /// The scene the static helpers work in (log, clock, speed factor, last pressed control) when no game-flow
+    /// component is registered, as in tests that run the helpers without the game's scene.
     /// </summary>
     public static Scene? scene;
 
+    /// <summary>The registered game-flow component's scene (refreshed at every scene build), else <see cref="scene"/>.</summary>
     internal static Scene? CurrentScene
     {
         get
         {
-            if (scene != null) return scene;
             var main = UI.useMain;
-            if (main == null) return null;
-            // A component that was never put on an object has no scene.
-            try { return main.Scene; }
-            catch (InvalidOperationException) { return null; }
+            if (main != null)
+            {
+                // A component that was never put on an object has no scene.
+                try { return main.Scene; }
+                catch (InvalidOperationException) { }
+            }
+            return scene;
         }
     }
 

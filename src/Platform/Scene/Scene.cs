@@ -8,12 +8,15 @@ namespace Wavekeeper.Platform;
 ///
 /// One frame (<see cref="RunFrame"/>) runs, in this order:
 ///   1. input and UI events queued by the host (taps, keys, typed text);
-///   2. Start of components that have not started yet, then Update of every active, enabled component
-///      (by <see cref="Component.ExecutionOrder"/>, then creation order);
+///   2. Start of components enabled since the last frame that have not started yet, then Update of every
+///      active, enabled component that has started (both by <see cref="Component.ExecutionOrder"/>, then
+///      creation order; a component added during the Update loop starts in the next frame);
 ///   3. routines whose wait has elapsed resume (<see cref="RoutineScheduler"/>);
 ///   4. trigger contacts: each overlapping pair is reported once, in the frame its overlap begins;
 ///   5. objects whose destruction was asked for in this frame (or whose timed destruction is due) are removed,
-///      so the rest of a contact handler or routine still sees them.
+///      so the rest of a contact handler or routine still sees them;
+///   6. layout: active layout groups arrange their active children, deepest group first, and scroll lists
+///      are clamped (<see cref="LayoutSystem"/>), so what is drawn after the frame is in place.
 /// </summary>
 public sealed class Scene
 {
@@ -175,7 +178,7 @@ public sealed class Scene
     {
         if (c.Awoken) return;
         c.Awoken = true;
-        Guard(c, "Awake", c.Awake);
+        Guard(c, Lifecycle.Awake);
     }
 
     internal void CallEnable(Component c)
@@ -184,19 +187,32 @@ public sealed class Scene
         c.EnabledCalled = true;
         // Start runs before the first Update after the component is first enabled on an active object.
         if (!c.Started && !c.StartQueued) { c.StartQueued = true; startPending.Add(c); }
-        Guard(c, "OnEnable", c.OnEnable);
+        Guard(c, Lifecycle.OnEnable);
     }
 
     internal void CallDisable(Component c)
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Guard(c, "OnDisable", c.OnDisable);
+        Guard(c, Lifecycle.OnDisable);
     }
 
-    private void Guard(Component c, string what, Action action)
+    private enum Lifecycle { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    // Calls one lifecycle method; a failure is logged and never escapes into the caller (no delegate per call).
+    private void Guard(Component c, Lifecycle what)
     {
-        try { action(); }
+        try
+        {
+            switch (what)
+            {
+                case Lifecycle.Awake: c.Awake(); break;
+                case Lifecycle.OnEnable: c.OnEnable(); break;
+                case Lifecycle.Start: c.Start(); break;
+                case Lifecycle.OnDisable: c.OnDisable(); break;
+                case Lifecycle.OnDestroy: c.OnDestroy(); break;
+            }
+        }
         catch (Exception e)
         {
             Services.Log.Error($"{what} of {c.GetType().Name} on '{c.gameObject.Name}' failed: {e}");
@@ -341,7 +357,7 @@ public sealed class Scene
             // One disabled again before its Start is queued anew when it is next enabled.
             if (c.Started || c.gameObject.IsDestroyed || !c.isActiveAndEnabled || !c.Awoken) continue;
             c.Started = true;
-            Guard(c, "Start", c.Start);
+            Guard(c, Lifecycle.Start);
         }
         startBatch.Clear();
     }
@@ -396,7 +412,7 @@ public sealed class Scene
         {
             var c = comps[i];
             if (wasActive) CallDisable(c);
-            if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+            if (c.Awoken) Guard(c, Lifecycle.OnDestroy);
             if (c is Collider2D col) Physics.Remove(col);
             if (c is Camera cam && MainCamera == cam) MainCamera = null;
         }
@@ -410,11 +426,14 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Lays out every layout group now, as the end of the frame would (positions needed within the frame).</summary>
+    public void ForceUpdateCanvases() => Layout.Run();
+
     /// <summary>Removes a single component (engine-style Destroy of a component).</summary>
     public void DestroyComponent(Component c)
     {
         if (c.gameObject.activeInHierarchy) CallDisable(c);
-        if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+        if (c.Awoken) Guard(c, Lifecycle.OnDestroy);
         if (c is Collider2D col) Physics.Remove(col);
         Routines.StopAll(c);
         c.gameObject.RemoveComponentInternal(c);
@@ -422,11 +441,23 @@ public sealed class Scene
         startPending.Remove(c);
     }
 
-    /// <summary>The first active object of that name, searching every tree depth-first.</summary>
-    public GameObject? Find(string name) => FindIn(roots, name, false);
+    /// <summary>
+    /// The first active object of that name, searching every tree depth-first. A path "a/b" finds the object a
+    /// anywhere and then its child b (one level per segment).
+    /// </summary>
+    public GameObject? Find(string name) => FindPath(name, false);
 
     /// <summary>Like <see cref="Find"/> but also inactive objects (tests, the host's script runner).</summary>
-    public GameObject? FindIncludingInactive(string name) => FindIn(roots, name, true);
+    public GameObject? FindIncludingInactive(string name) => FindPath(name, true);
+
+    private GameObject? FindPath(string name, bool includeInactive)
+    {
+        int slash = name.IndexOf('/');
+        if (slash <= 0 || slash == name.Length - 1) return FindIn(roots, name, includeInactive);
+        var first = FindIn(roots, name[..slash], includeInactive);
+        var found = first?.transform.Find(name[(slash + 1)..])?.gameObject;
+        return found != null && (includeInactive || found.activeInHierarchy) ? found : null;
+    }
 
     private static GameObject? FindIn(IReadOnlyList<GameObject> list, string name, bool includeInactive)
     {
