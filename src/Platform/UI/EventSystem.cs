@@ -148,7 +148,9 @@ public sealed class EventSystem
         if (Focused != null)
         {
             if (key == Key.Backspace) { Backspace(); return; }
-            if (key == Key.Enter || key == Key.Escape) { Submit(); return; }
+            if (key == Key.Enter) { Submit(); return; }
+            // Escape leaves the field (end of editing) without submitting it.
+            if (key == Key.Escape) { Unfocus(); return; }
         }
         KeyPressed?.Invoke(key);
     }

@@ -227,12 +227,18 @@ public class EventSystemTests
         Assert.Equal(["-129"], ended);
         Assert.False(field.isFocused);
 
+        Assert.True(host.Tap("Field"));
+        host.PressKey(Key.Escape);              // leaves without submitting
+        Assert.False(field.isFocused);
+        Assert.Single(submitted);
+        Assert.Equal(2, ended.Count);
+
         host.TapAt(Vector2.Zero);               // focus by pointer, lose it by tapping elsewhere
         Assert.True(field.isFocused);
         host.TapAt(new(0, 500));
         Assert.False(field.isFocused);
-        Assert.Equal(2, ended.Count);
-        Assert.Empty(submitted[1..]);
+        Assert.Equal(3, ended.Count);
+        Assert.Single(submitted);
     }
 
     [Fact]
