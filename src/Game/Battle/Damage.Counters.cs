@@ -9,6 +9,8 @@ public static partial class Damage
     /// <summary>A hit on the base with the attacker's attack D.</summary>
     public static void LifeDamage(float D)
     {
+        // A broken attack value must not turn Life into NaN, which no later hit could ever bring below zero.
+        if (float.IsNaN(D)) D = 0;
         D -= 10 * BuildLevel(8);
         if (D < 0.05f * LifeMax) D = 0.05f * LifeMax;
         Life -= D;
@@ -35,7 +37,7 @@ public static partial class Damage
     public static void ShowLife()
     {
         SetLabel(LifeTxt, Text(Life) + "/" + Text(LifeMax));
-        SetSlider(LifeSlider, LifeMax != 0 ? Life * 100 / LifeMax : 0);
+        SetSliderPercent(LifeSlider, LifeMax != 0 ? Life * 100 / LifeMax : 0);
     }
 
     /// <summary>Spends D spell-card points (a negative D gains them).</summary>
@@ -62,7 +64,7 @@ public static partial class Damage
     public static void ShowSpellCard()
     {
         SetLabel(SpellCardTxt, SpellCard.ToString(CultureInfo.InvariantCulture) + "/" + SpellCardMax.ToString(CultureInfo.InvariantCulture));
-        SetSlider(SpellCardSlider, SpellCardMax != 0 ? SpellCard * 100 / SpellCardMax : 0);
+        SetSliderPercent(SpellCardSlider, SpellCardMax != 0 ? SpellCard * 100 / SpellCardMax : 0);
     }
 
     public static void ShowPowerTxt() => SetLabel(PowerTxt, Text(Math.Floor(gameData.PowerPoint)));
@@ -127,9 +129,13 @@ public static partial class Damage
         if (label != null) label.text = text;
     }
 
-    private static void SetSlider(GameObject? target, float value)
+    /// <summary>
+    /// Sets a bar to a percentage of its own range, so a bar of 0..100 reads the percentage itself and a
+    /// bar of 0..1 the fraction.
+    /// </summary>
+    private static void SetSliderPercent(GameObject? target, float percent)
     {
         var slider = target?.GetComponent<Slider>();
-        if (slider != null) slider.value = value;
+        if (slider != null) slider.value = slider.minValue + (slider.maxValue - slider.minValue) * percent / 100f;
     }
 }

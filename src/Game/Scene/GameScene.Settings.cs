@@ -32,7 +32,7 @@ public sealed partial class GameScene
         UiFactory.Button(scene, box.transform, "SettingCloseButton", new Vector2(210, -480), new Vector2(340, 116), Art.GreenButton, "返回", () => UI.useSetting.SettingMenuClose(), 46f);
         menu.SetActive(false);
 
-        UiFactory.Button(scene, MainPanel.transform, "SettingButton", new Vector2(-392, 0), new Vector2(220, 120), Art.BlueButton, "设置", () => UI.useSetting.SettingMenuOpen(), 46f);
+        UiFactory.Button(scene, MainPanel.transform, "SettingButton", new Vector2(MenuSettings.X, 0), new Vector2(MenuSettings.Width, MenuRowHeight), Art.BlueButton, "设置", () => UI.useSetting.SettingMenuOpen(), 46f);
     }
 
     private Slider SettingSlider(Transform parent, string name, string caption, float y, Color fill)

@@ -63,7 +63,7 @@ public sealed partial class GameScene
 
     private GameObject Doll(string name, Vector3 position, Sprite sprite)
     {
-        var doll = new GameObject(scene, name);
+        var doll = new GameObject(scene, name, WorldRoot?.transform);
         doll.transform.position = position;
         doll.AddComponent(new SpriteRenderer { sprite = sprite, sortingOrder = BulletSortingOrder - 1 });
         doll.AddComponent(new Hero { ID = 7 });

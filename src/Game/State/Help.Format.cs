@@ -27,8 +27,10 @@ public static partial class Help
         {
             var (lower, divisor, unit) = NumberBands[i];
             if (x < lower) continue;
-            double v = Math.Round(x / divisor, 2, MidpointRounding.ToEven);
-            return v.ToString(CultureInfo.InvariantCulture) + unit;
+            // Rounded as the decimal number it shows (10.005 is a tie, to 10), not as its nearest binary
+            // double, which scaling by 100 can tip either way. The quotient lies in 1..10000, well inside decimal.
+            decimal v = Math.Round((decimal)(x / divisor), 2, MidpointRounding.ToEven);
+            return v.ToString("0.##", CultureInfo.InvariantCulture) + unit;
         }
         return x.ToString("0", CultureInfo.InvariantCulture);
     }

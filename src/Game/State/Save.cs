@@ -39,7 +39,7 @@ public partial class Save : Component
     /// <summary>The envelope of the record as it is in memory.</summary>
     public string OutPutSaveCloud()
     {
-        string json = PlainJson.Serialize(gameData);
+        string json = PlainJson.Serialize(gameData, Services.Log);
         return json + "Check" + MD5校验(json + SaveSalt.Value);
     }
 

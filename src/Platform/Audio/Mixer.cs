@@ -92,10 +92,12 @@ public sealed class Mixer
             stereo[f * 2 + 1] += r * vol;
             pos++;
         }
-        if (pos >= total)
+        // A loop that ends with the buffer starts over now, never sitting one past its last frame.
+        if (region && pos >= regionEnd) pos = regionStart;
+        else if (pos >= total)
         {
             if (!loop) return true;
-            pos = 0; // a loop that ends with the buffer starts over, never sits one past its last frame
+            pos = 0;
         }
         return false;
     }

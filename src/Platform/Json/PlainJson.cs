@@ -237,8 +237,9 @@ public static class PlainJson
     private static bool TryWhole(string t, long min, long max, out long n)
     {
         if (long.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n)) return n >= min && n <= max;
+        // decimal keeps 28 places, so a tiny fraction such as 1e-30 reads as 0: the double check refuses it.
         if (decimal.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal m) && decimal.Truncate(m) == m
-            && m >= min && m <= max)
+            && m >= min && m <= max && (m != 0 || double.Parse(t, CultureInfo.InvariantCulture) == 0))
         {
             n = (long)m;
             return true;

@@ -178,7 +178,7 @@ public sealed class Scene
     {
         if (c.Awoken) return;
         c.Awoken = true;
-        Guard(c, "Awake", c.Awake);
+        Guard(c, Lifecycle.Awake);
     }
 
     internal void CallEnable(Component c)
@@ -187,19 +187,32 @@ public sealed class Scene
         c.EnabledCalled = true;
         // Start runs before the first Update after the component is first enabled on an active object.
         if (!c.Started && !c.StartQueued) { c.StartQueued = true; startPending.Add(c); }
-        Guard(c, "OnEnable", c.OnEnable);
+        Guard(c, Lifecycle.OnEnable);
     }
 
     internal void CallDisable(Component c)
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Guard(c, "OnDisable", c.OnDisable);
+        Guard(c, Lifecycle.OnDisable);
     }
 
-    private void Guard(Component c, string what, Action action)
+    private enum Lifecycle { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    // Calls one lifecycle method; a failure is logged and never escapes into the caller (no delegate per call).
+    private void Guard(Component c, Lifecycle what)
     {
-        try { action(); }
+        try
+        {
+            switch (what)
+            {
+                case Lifecycle.Awake: c.Awake(); break;
+                case Lifecycle.OnEnable: c.OnEnable(); break;
+                case Lifecycle.Start: c.Start(); break;
+                case Lifecycle.OnDisable: c.OnDisable(); break;
+                case Lifecycle.OnDestroy: c.OnDestroy(); break;
+            }
+        }
         catch (Exception e)
         {
             Services.Log.Error($"{what} of {c.GetType().Name} on '{c.gameObject.Name}' failed: {e}");
@@ -344,7 +357,7 @@ public sealed class Scene
             // One disabled again before its Start is queued anew when it is next enabled.
             if (c.Started || c.gameObject.IsDestroyed || !c.isActiveAndEnabled || !c.Awoken) continue;
             c.Started = true;
-            Guard(c, "Start", c.Start);
+            Guard(c, Lifecycle.Start);
         }
         startBatch.Clear();
     }
@@ -399,7 +412,7 @@ public sealed class Scene
         {
             var c = comps[i];
             if (wasActive) CallDisable(c);
-            if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+            if (c.Awoken) Guard(c, Lifecycle.OnDestroy);
             if (c is Collider2D col) Physics.Remove(col);
             if (c is Camera cam && MainCamera == cam) MainCamera = null;
         }
@@ -419,20 +432,34 @@ public sealed class Scene
     /// <summary>Removes a single component (engine-style Destroy of a component).</summary>
     public void DestroyComponent(Component c)
     {
+        if (c.Removed) return;
         if (c.gameObject.activeInHierarchy) CallDisable(c);
-        if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+        if (c.Awoken) Guard(c, Lifecycle.OnDestroy);
         if (c is Collider2D col) Physics.Remove(col);
         Routines.StopAll(c);
         c.gameObject.RemoveComponentInternal(c);
+        c.Removed = true;
         if (updatables.Remove(c)) updatablesChanged = true;
         startPending.Remove(c);
     }
 
-    /// <summary>The first active object of that name, searching every tree depth-first.</summary>
-    public GameObject? Find(string name) => FindIn(roots, name, false);
+    /// <summary>
+    /// The first active object of that name, searching every tree depth-first. A path "a/b" finds the object a
+    /// anywhere and then its child b (one level per segment).
+    /// </summary>
+    public GameObject? Find(string name) => FindPath(name, false);
 
     /// <summary>Like <see cref="Find"/> but also inactive objects (tests, the host's script runner).</summary>
-    public GameObject? FindIncludingInactive(string name) => FindIn(roots, name, true);
+    public GameObject? FindIncludingInactive(string name) => FindPath(name, true);
+
+    private GameObject? FindPath(string name, bool includeInactive)
+    {
+        int slash = name.IndexOf('/');
+        if (slash <= 0 || slash == name.Length - 1) return FindIn(roots, name, includeInactive);
+        var first = FindIn(roots, name[..slash], includeInactive);
+        var found = first?.transform.Find(name[(slash + 1)..])?.gameObject;
+        return found != null && (includeInactive || found.activeInHierarchy) ? found : null;
+    }
 
     private static GameObject? FindIn(IReadOnlyList<GameObject> list, string name, bool includeInactive)
     {

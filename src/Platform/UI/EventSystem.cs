@@ -148,7 +148,9 @@ public sealed class EventSystem
         if (Focused != null)
         {
             if (key == Key.Backspace) { Backspace(); return; }
-            if (key == Key.Enter || key == Key.Escape) { Submit(); return; }
+            if (key == Key.Enter) { Submit(); return; }
+            // Escape leaves the field (end of editing) without submitting it.
+            if (key == Key.Escape) { Unfocus(); return; }
         }
         KeyPressed?.Invoke(key);
     }
@@ -295,7 +297,11 @@ public sealed class EventSystem
     {
         if (!go.activeSelf || go.IsDestroyRequested) return;
         var canvas = go.GetComponent<Canvas>();
-        if (canvas != null && canvas.enabled) { canvasBuffer.Add(canvas); return; }
+        if (canvas != null && canvas.enabled)
+        {
+            if (!canvas.isWorldSpace) canvasBuffer.Add(canvas);
+            return;
+        }
         foreach (var child in go.transform.Children) CollectCanvases(child.gameObject);
     }
 

@@ -21,6 +21,7 @@ public class BattleCountersTests
     [InlineData(1000f, 10, 200f, 900f)]  // 200 − 100 = 100
     [InlineData(100f, 0, 1f, 95f)]
     [InlineData(100f, 0, 12.7f, 87f)]    // Life is floored after the hit
+    [InlineData(100f, 0, float.NaN, 95f)]
     public void LifeDamageCostsAtLeastFivePercent(float lifeMax, int bamboo, float attack, float lifeAfter)
     {
         var data = StaticState.Fresh();
@@ -65,6 +66,9 @@ public class BattleCountersTests
         Assert.Equal(450f, Damage.Life);
         Assert.Equal("450/450", label.text);
         Assert.Equal(100f, bar.value);
+        bar.maxValue = 1;   // a bar of 0..1 shows the fraction
+        Damage.LifeDamage(225);
+        Assert.Equal(0.5f, bar.value);
     }
 
     [Fact]

@@ -15,7 +15,10 @@ public class PresentationTests
     [InlineData(100000d, "10万")]
     [InlineData(150000d, "15万")]
     [InlineData(123456d, "12.35万")]
-    [InlineData(100250d, "10.02万")]   // 10.025 lies below the tie in binary: rounds down
+    [InlineData(100250d, "10.02万")]   // decimal ties go to the even digit
+    [InlineData(100350d, "10.04万")]
+    [InlineData(100050d, "10万")]
+    [InlineData(1.0045e25, "10.04秭")]
     [InlineData(99999999d, "10000万")]  // rounding reaches the top of the band without moving on
     [InlineData(1e8, "1亿")]
     [InlineData(1.5e8, "1.5亿")]

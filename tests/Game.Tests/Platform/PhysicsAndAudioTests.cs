@@ -73,6 +73,26 @@ public class PhysicsAndAudioTests
     }
 
     [Fact]
+    public void SpriteBoundsUseThePivotTurnAndScale()
+    {
+        SpriteRenderer r = null!;
+        using var host = new HeadlessHost(s =>
+        {
+            var go = new GameObject(s, "Shot");
+            go.transform.localPosition = new Vector3(1, 1, 0);
+            go.transform.localRotation = 90;
+            go.transform.localScale = new Vector3(2, 1, 1);
+            r = go.AddComponent(new SpriteRenderer { sprite = new Sprite("s", new RgbaImage(100, 50)) { pivot = new(0, 0) } });
+        });
+        // 1 × 0.5 units from the pivot, scaled to 2 × 0.5, turned a quarter: x −0.5…0, y 0…2 around (1, 1)
+        var b = r.bounds;
+        Assert.Equal(0.5f, b.Min.X, 4); Assert.Equal(1f, b.Max.X, 4);
+        Assert.Equal(1f, b.Min.Y, 4); Assert.Equal(3f, b.Max.Y, 4);
+        Assert.True(b.Intersects(new Bounds(new(1, 3), new(2, 4))));   // touching counts
+        Assert.False(b.Intersects(new Bounds(new(1.01f, 0), new(2, 4))));
+    }
+
+    [Fact]
     public void LinecastAllReturnsEveryColliderOnTheSegmentNearestFirst()
     {
         using var host = new HeadlessHost(s =>
@@ -138,9 +158,52 @@ public class PhysicsAndAudioTests
         Assert.False(sfx.isPlaying);
         Assert.Equal(0, sfx.timeSamples);
 
+        // A loop region that ends with the clip keeps a non-looping player going when a buffer ends on it.
+        sfx.SetLoopRegion(200, 1000);
+        sfx.Play();
+        sfx.timeSamples = 990;
+        mixer.Render(buffer);
+        Assert.True(sfx.isPlaying);
+        Assert.Equal(200, sfx.timeSamples);
+        sfx.SetLoopRegion(0, 0);
+        sfx.Stop();
+
         music.gameObject.SetActive(false);        // hidden players hold still
         int held = music.timeSamples;
         mixer.Advance(300);
         Assert.Equal(held, music.timeSamples);
+    }
+}
+
+public class SpriteAnimatorTests
+{
+    [Fact]
+    public void FlipsFramesInGameTimeLoopsAndRestartsWhenSwitchedBackOn()
+    {
+        var frames = Enumerable.Range(0, 3).Select(i => new Sprite($"f{i}", new RgbaImage(1, 1))).ToArray();
+        SpriteAnimator anim = null!;
+        SpriteRenderer renderer = null!;
+        using var host = new HeadlessHost(s =>
+        {
+            var go = new GameObject(s, "Flyer");
+            renderer = go.AddComponent<SpriteRenderer>();
+            anim = go.AddComponent(new SpriteAnimator { frames = frames, framesPerSecond = 10 });
+        });
+        host.Step(6);                             // six frames of 1/60 s: 0.1 s, the second picture
+        Assert.Same(frames[1], renderer.sprite);
+        host.Scene.Time.timeScale = 0;
+        host.Step(30);
+        Assert.Same(frames[1], renderer.sprite);
+        host.Scene.Time.timeScale = 1;
+        host.Step(12);                            // 0.3 s in all: past the last picture, back to the first
+        Assert.Same(frames[0], renderer.sprite);
+
+        anim.enabled = false;
+        var moving = new Sprite("move", new RgbaImage(1, 1));
+        renderer.sprite = moving;
+        host.Step(20);
+        Assert.Same(moving, renderer.sprite);
+        anim.enabled = true;
+        Assert.Same(frames[0], renderer.sprite);
     }
 }

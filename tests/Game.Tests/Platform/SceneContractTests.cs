@@ -117,6 +117,13 @@ public class SceneContractTests
         log.Clear();
         host.Step(2);
         Assert.Equal(["spawner.Update", "new.Awake", "new.OnEnable", "after.Update", "new.Start", "new.Update", "spawner.Update", "after.Update"], log);
+
+        // A component removed by an earlier Update gets no Update later in that frame.
+        var victim = host.Scene.Find("After")!.GetComponent<Probe>()!;
+        host.Scene.Find("Spawner")!.GetComponent<Probe>()!.OnUpdate = p => p.Scene.DestroyComponent(victim);
+        log.Clear();
+        host.Step();
+        Assert.Equal(["new.Update", "spawner.Update", "after.OnDisable", "after.OnDestroy"], log);
     }
 
     [Fact]
@@ -205,7 +212,39 @@ public class SceneContractTests
         Assert.Equal("Eye", a.transform.Find("Body/Eye")?.name);
         Assert.Null(a.transform.Find("Eye"));   // a plain name looks at direct children only
         Assert.Null(a.transform.Find("Body/Nose"));
+        Assert.Same(a.transform.Find("Body/Eye")!.gameObject, host.Scene.Find("Enemy(Clone)/Body/Eye"));
         Assert.Null(host.Scene.Find("Hidden"));
         Assert.NotNull(host.Scene.FindIncludingInactive("Hidden"));
+    }
+}
+
+public class TransformTests
+{
+    [Fact]
+    public void ReparentingKeepsTheWorldPlaceTurnAndSizeUnlessAskedNotTo()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        var parent = new GameObject(s, "Parent");
+        parent.transform.localPosition = new Vector3(2, 0, 0);
+        parent.transform.localRotation = 90;
+        parent.transform.localScale = new Vector3(2, 2, 1);
+        var child = new GameObject(s, "Child");
+        child.transform.localPosition = new Vector3(2, 4, 0);
+        child.transform.localRotation = 30;
+
+        child.transform.SetParent(parent.transform);
+        Assert.Equal(2f, child.transform.position.X, 4);
+        Assert.Equal(4f, child.transform.position.Y, 4);
+        Assert.Equal(30f, child.transform.rotation, 4);
+        Assert.Equal(1f, child.transform.lossyScale.X, 4);
+        Assert.Equal(new Vector3(2, 0, 0), new Vector3(MathF.Round(child.transform.localPosition.X, 4), MathF.Round(child.transform.localPosition.Y, 4), 0));
+        var up = child.transform.up;             // 30° counter-clockwise from +y
+        Assert.Equal(-0.5f, up.X, 4);
+
+        var other = new GameObject(s, "Other");
+        other.transform.SetParent(parent.transform, worldPositionStays: false);
+        Assert.Equal(new Vector3(2, 0, 0), other.transform.position);
+        Assert.Throws<InvalidOperationException>(() => parent.transform.SetParent(child.transform));
     }
 }

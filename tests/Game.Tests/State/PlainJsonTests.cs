@@ -123,6 +123,7 @@ public class PlainJsonTests
     [InlineData("{\"NowWave\":NaN}")]
     [InlineData("{\"NowWave\":\"5\"}")]
     [InlineData("{\"NowWave\":1.5}")]
+    [InlineData("{\"NowWave\":1e-30}")]
     [InlineData("{\"NowWave\":3000000000}")]
     [InlineData("{\"NowWave\":true}")]
     [InlineData("{\"NowWave\":null}")]

@@ -65,6 +65,19 @@ public class RareEnemyTests
     }
 
     [Fact]
+    public void WaveWithRareEnemiesIsSavedAtOnceAndAPlainWaveIsNot()
+    {
+        using var plain = new WaveFixture(Normal, forest: 1);
+        plain.Generate(30);
+        Assert.Null(plain.SavedText());
+
+        using var rare = new WaveFixture(Normal, Certain);
+        rare.Data.RareEM = 2;
+        rare.Generate(30);
+        Assert.Contains("\"RareEM\":3,", rare.SavedText());
+    }
+
+    [Fact]
     public void BadForestArrayFromAnOldSaveMeansNoRareEnemies()
     {
         using var f = new WaveFixture(Normal);

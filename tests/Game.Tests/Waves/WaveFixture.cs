@@ -9,6 +9,7 @@ internal sealed class WaveFixture : IDisposable
     public readonly TestServices Services = new();
     public readonly GameData Data = new() { Seed = "q7Rk2LmZ", NowWave = 1 };
     public readonly EnemySpawner Spawner;
+    public readonly Save Save;
 
     public WaveFixture(int hard, int forest = 0)
     {
@@ -17,7 +18,9 @@ internal sealed class WaveFixture : IDisposable
         go.SetActive(false);
         Spawner = go.AddComponent<EnemySpawner>();
         Spawner.gameData = Data;
-        UI.useSave = go.AddComponent<Save>();
+        Save = go.AddComponent<Save>();
+        Save.gameData = Data;
+        UI.useSave = Save;
         UI.gameData = Damage.gameData = Data;
         Data.NowHard = hard;
         Data.BuildLv[6] = forest;
@@ -34,6 +37,13 @@ internal sealed class WaveFixture : IDisposable
     {
         using var f = new WaveFixture(hard, forest);
         return f.Generate(wave);
+    }
+
+    /// <summary>The saved envelope's text, or null when nothing was saved.</summary>
+    public string? SavedText()
+    {
+        string path = Path.Combine(Save.SaveFolder, Save.MainFile);
+        return File.Exists(path) ? File.ReadAllText(path) : null;
     }
 
     public void Dispose() => Services.Dispose();
