@@ -38,6 +38,15 @@ public partial class EnemySpawner : Component
 
     private bool Running => useMain != null && useMain.isBattle;
 
+    protected override void Awake()
+    {
+        useMain ??= UI.useMain;
+        useFireBullet ??= UI.useFireBullet;
+        // The battle lists are static and outlive a scene reload; units and drops of an old scene are gone.
+        TargetEM.enemyList.Clear();
+        TargetEM.DropItemList.Clear();
+    }
+
     public void BattleStart()
     {
         if (Running) return; // a second press while a battle runs would stack a second set of routines
