@@ -79,14 +79,13 @@ public static partial class TargetEM
         _ => "",
     };
 
-    /// <summary>Collection-book label of a movement kind.</summary>
+    /// <summary>Collection-book label of a movement kind; jumping is the default kind.</summary>
     public static string MoveTypeName(int MoveType) => MoveType switch
     {
         0 => "不动",
-        1 => "跳跃",
         2 => "正弦函数",
         3 => "直线冲刺",
         4 => "逃跑",
-        _ => "",
+        _ => "跳跃",
     };
 }

@@ -3,6 +3,5 @@ namespace Wavekeeper.Game;
 // Temporary until the enemy unit's fields arrive.
 public partial class Enemy
 {
-    public int ID;
     public float HP;
 }

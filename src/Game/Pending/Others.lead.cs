@@ -10,13 +10,5 @@ public partial class EnemySpawner
     public GameObject Background = null!;
 }
 
-public partial class HeroData
-{
-    public void HeroOnClick(int HeroArea) { }
-}
 
 
-public partial class Main
-{
-    public void ContinueGame() { }
-}

@@ -54,6 +54,7 @@ public sealed partial class GameScene
         BuildHud();
         BuildBottomPanels();
         BuildRestartMenu();
+        BuildSettingsMenu();
         BuildPopups();
         BuildTitleMenu();
     }
@@ -175,22 +176,37 @@ public sealed partial class GameScene
         return (group, label.gameObject);
     }
 
+    /// <summary>Where the entries of the bottom menu row stand (canvas x, width); the row is at <see cref="MenuRowY"/>.</summary>
+    public const float MenuRowY = -878f;
+    public static readonly (float X, float Width) MenuSettings = (-436, 188);
+    public static readonly (float X, float Width) MenuHeroes = (-254, 160);
+    public static readonly (float X, float Width) MenuBattle = (0, 330);
+    public static readonly (float X, float Width) MenuFacilities = (254, 160);
+    public static readonly (float X, float Width) MenuReset = (436, 188);
+    public const float MenuRowHeight = 120f;
+
     private void BuildBottomPanels()
     {
-        MainPanel = UiFactory.Node(scene, UiCanvas.transform, "非战斗显示", new Vector2(0, -860), new Vector2(1080, 200));
+        MainPanel = UiFactory.Node(scene, UiCanvas.transform, "非战斗显示", new Vector2(0, MenuRowY), new Vector2(1080, 150));
         Init.非战斗显示 = MainPanel;
-        var start = UiFactory.Button(scene, MainPanel.transform, "战斗开始按钮", new Vector2(0, 0), new Vector2(440, 132), Art.YellowButton, "开始战斗", () => UI.useEnemySpawner.BattleStart(), 54f);
+        UiFactory.Image(scene, MainPanel.transform, "MenuBar", Vector2.Zero, new Vector2(1080, 164), Art.Panel, Color.FromRgb(0x101822, 0.92f), sliced: true).GetComponent<Image>()!.raycastTarget = false;
+        var start = UiFactory.Button(scene, MainPanel.transform, "战斗开始按钮", new Vector2(MenuBattle.X, 0), new Vector2(MenuBattle.Width, 132), Art.YellowButton, "开始战斗", () => UI.useEnemySpawner.BattleStart(), 54f);
         Init.战斗开始按钮 = start.gameObject;
 
-        var reset = UiFactory.Button(scene, MainPanel.transform, "重置按钮", new Vector2(372, 0), new Vector2(236, 120), Art.OrangeButton, "", () => UI.useMain.ReStartMenuOpen());
-        UiFactory.Label(scene, reset.transform, "Text", new Vector2(0, 18), new Vector2(220, 56), "重置", 44f, TextAlign.Center, Color.FromRgb(0x1B2430));
-        var yield = UiFactory.Label(scene, reset.transform, "重置收益", new Vector2(0, -30), new Vector2(220, 44), "", 32f, TextAlign.Center, Color.FromRgb(0x1B2430));
+        var reset = UiFactory.Button(scene, MainPanel.transform, "重置按钮", new Vector2(MenuReset.X, 0), new Vector2(MenuReset.Width, MenuRowHeight), Art.OrangeButton, "", () =>
+        {
+            UI.useSetting.PlayPauseSound();
+            UI.useMain.ReStartMenuOpen();
+        });
+        UiFactory.Label(scene, reset.transform, "Text", new Vector2(0, 20), new Vector2(170, 56), "重置", 44f, TextAlign.Center, Color.FromRgb(0x1B2430));
+        var yield = UiFactory.Label(scene, reset.transform, "重置收益", new Vector2(0, -28), new Vector2(170, 44), "", 30f, TextAlign.Center, Color.FromRgb(0x1B2430));
         Init.重置按钮 = reset.gameObject;
         Init.重置收益 = yield.gameObject;
         reset.gameObject.SetActive(false);
 
-        BattlePanel = UiFactory.Node(scene, UiCanvas.transform, "战斗中显示", new Vector2(0, -860), new Vector2(1080, 200));
+        BattlePanel = UiFactory.Node(scene, UiCanvas.transform, "战斗中显示", new Vector2(0, MenuRowY), new Vector2(1080, 150));
         Init.战斗中显示 = BattlePanel;
+        UiFactory.Image(scene, BattlePanel.transform, "MenuBar", Vector2.Zero, new Vector2(1080, 164), Art.Panel, Color.FromRgb(0x101822, 0.92f), sliced: true).GetComponent<Image>()!.raycastTarget = false;
         BattlePanel.SetActive(false);
     }
 
@@ -235,9 +251,13 @@ public sealed partial class GameScene
         name.outlineColor = Color.FromRgb(0x1B2430);
         UiFactory.Label(scene, menu.transform, "Subtitle", new Vector2(0, 300), new Vector2(900, 70), "WAVEKEEPER", 48f, TextAlign.Center, UiFactory.Accent);
         UiFactory.Label(scene, menu.transform, "Tagline", new Vector2(0, 200), new Vector2(900, 60), "守住防线，击退一波又一波的来敌", 38f, TextAlign.Center, UiFactory.DimText);
-        UiFactory.Button(scene, menu.transform, "NewGameButton", new Vector2(0, -320), new Vector2(560, 150), Art.YellowButton, "开始新游戏", () => UI.useMain.NewGame(), 58f);
-        var cont = UiFactory.Button(scene, menu.transform, "ContinueButton", new Vector2(0, -500), new Vector2(560, 150), Art.GreenButton, "继续游戏", () => UI.useMain.ContinueGame(), 58f);
+        var fresh = UiFactory.Button(scene, menu.transform, "NewGameButton", new Vector2(0, -320), new Vector2(560, 150), Art.YellowButton, "开始新游戏", () => UI.useMain.NewGame(), 58f);
+        var cont = UiFactory.Button(scene, menu.transform, "ContinueButton", new Vector2(0, -320), new Vector2(560, 150), Art.GreenButton, "继续游戏", () => UI.useMain.ContinueGame(), 58f);
         cont.gameObject.SetActive(false);
+        var save = Init.useSave;
+        save.gameData = Init.gameData;
+        save.ButtonNewGame = fresh.gameObject;
+        save.ButtonContinueGame = cont.gameObject;
         UiFactory.Label(scene, menu.transform, "Version", new Vector2(0, -900), new Vector2(900, 50), "v" + scene.Services.App.Version, 30f, TextAlign.Center, UiFactory.DimText);
     }
 }

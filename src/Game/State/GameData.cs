@@ -1,3 +1,6 @@
+using System.Reflection;
+using Wavekeeper.Platform;
+
 namespace Wavekeeper.Game;
 
 /// <summary>
@@ -20,14 +23,14 @@ public sealed class GameData
     public int RareEM;
     public int Model1;
     public int Model2;
-    public int[] HeroSet = new int[11];
-    public int[] EquipSet = new int[10];
-    public int[] HeroLv = new int[100];
-    public int[] HeroRank = new int[100];
-    public int[] BuildLv = new int[100];
-    public int[] EquipLv = new int[100];
-    public int[] CheckPoint = new int[100];
-    public int[] ExBossLv = new int[20];
+    public int[] HeroSet = new int[HeroSetLength];
+    public int[] EquipSet = new int[EquipSetLength];
+    public int[] HeroLv = new int[TableLength];
+    public int[] HeroRank = new int[TableLength];
+    public int[] BuildLv = new int[TableLength];
+    public int[] EquipLv = new int[TableLength];
+    public int[] CheckPoint = new int[TableLength];
+    public int[] ExBossLv = new int[ExBossLvLength];
     public int NightTime;
     public long PlayTime;
     public long RoundTime;
@@ -47,4 +50,73 @@ public sealed class GameData
     public int Set1 = 1;
     public int Set2 = 1;
     public bool ADAllow;
+
+    // Lengths every array has at construction; a loaded save may carry shorter ones.
+    public const int HeroSetLength = 11;
+    public const int EquipSetLength = 10;
+    public const int TableLength = 100;
+    public const int ExBossLvLength = 20;
+
+    private static readonly FieldInfo[] Fields = typeof(GameData).GetFields(BindingFlags.Public | BindingFlags.Instance);
+
+    /// <summary>
+    /// Returns every field to its zero value: array entries 0 (lengths kept), numbers 0, flags false, texts
+    /// empty. The volumes and options therefore end at 0, not at their construction defaults.
+    /// </summary>
+    public void ResetVariables()
+    {
+        foreach (var field in Fields)
+        {
+            var type = field.FieldType;
+            if (type.IsArray)
+            {
+                if (field.GetValue(this) is Array array) Array.Clear(array);
+            }
+            else if (type == typeof(string)) field.SetValue(this, "");
+            else if (type.IsValueType) field.SetValue(this, Activator.CreateInstance(type));
+        }
+        NormalizeArrays();
+    }
+
+    /// <summary>
+    /// Extends missing or short arrays with zeros to their construction lengths, so that no index used by
+    /// the game falls outside an array after a load. Longer arrays are kept as they are.
+    /// </summary>
+    public void NormalizeArrays()
+    {
+        HeroSet = Extend(HeroSet, HeroSetLength);
+        EquipSet = Extend(EquipSet, EquipSetLength);
+        HeroLv = Extend(HeroLv, TableLength);
+        HeroRank = Extend(HeroRank, TableLength);
+        BuildLv = Extend(BuildLv, TableLength);
+        EquipLv = Extend(EquipLv, TableLength);
+        CheckPoint = Extend(CheckPoint, TableLength);
+        ExBossLv = Extend(ExBossLv, ExBossLvLength);
+        DateYMD ??= "";
+        UserName ??= "";
+        Seed ??= "";
+    }
+
+    /// <summary>The record as the save's compact JSON (all fields, declaration order).</summary>
+    public string ToJson(ILog? log = null) => PlainJson.Serialize(this, log);
+
+    /// <summary>
+    /// Overwrites the fields named in <paramref name="json"/> and extends short arrays; on an error nothing
+    /// changes and <paramref name="error"/> says why.
+    /// </summary>
+    public bool TryOverwriteFromJson(string json, out string error)
+    {
+        if (!PlainJson.TryOverwrite(this, json, out error)) return false;
+        NormalizeArrays();
+        return true;
+    }
+
+    private static int[] Extend(int[]? array, int length)
+    {
+        if (array == null) return new int[length];
+        if (array.Length >= length) return array;
+        var longer = new int[length];
+        Array.Copy(array, longer, array.Length);
+        return longer;
+    }
 }

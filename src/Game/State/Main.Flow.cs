@@ -35,6 +35,27 @@ public partial class Main
     /// <summary>True while the arithmetic puzzle's menu is open (no autosave then).</summary>
     public bool CountGameMenuShown { get; set; }
 
+    public void ContinueGame()
+    {
+        UI.useSave.LoadGame();
+        UI.bgmSource.volume = gameData.BGMvolume;
+        UI.audioSource.volume = gameData.SEvolume;
+        UI.useSetting.BGMPlay(1);
+        StartMenu.SetActive(false);
+        ShowSysButton();
+        DateCheck();
+        Damage.LifeMaxSet();
+        Damage.SpellCardMaxSet();
+        UI.ShowTitleWave();
+        UI.useHeroData.HeroAreaUIShow(true);
+        Damage.ShowScoreTxt();
+        Damage.ShowPowerTxt();
+        Damage.ShowFullTxt();
+        Damage.ShowCoinTxt();
+        UI.useHeroData.ShowHeroArea();
+        UI.useEnemySpawner?.SetBackground();
+    }
+
     public void NewGame()
     {
         UI.useSetting.BGMPlay(1);

@@ -120,6 +120,9 @@ public sealed class UIInitializer : Component
         UI.gameData = gameData;
         Help.gameData = gameData;
         Damage.gameData = gameData;
+        // The static helpers reach the scene's services through these.
+        Damage.Random = Services.Random;
+        Help.scene = Scene;
 
         UI.useMain = useMain;
         UI.useHeroData = useHeroData;

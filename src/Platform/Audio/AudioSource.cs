@@ -1,6 +1,9 @@
 namespace Wavekeeper.Platform;
 
-/// <summary>An audio player: one clip at a time with a sample-exact position, plus fire-and-forget one-shots.</summary>
+/// <summary>
+/// An audio player: one clip at a time with a sample-exact position, plus fire-and-forget one-shots. While its
+/// object is inactive or the player is disabled it is silent and its position holds.
+/// </summary>
 public sealed class AudioSource : Component
 {
     internal readonly List<(AudioClip Clip, int Frame, float Volume)> OneShots = new();
@@ -11,6 +14,21 @@ public sealed class AudioSource : Component
     public bool loop { get; set; }
     public bool mute { get; set; }
     public bool isPlaying { get; private set; }
+
+    /// <summary>Loop region in sample frames: on reaching the end frame playback continues at the start frame.</summary>
+    public int LoopStartFrame { get; private set; }
+    public int LoopEndFrame { get; private set; }
+
+    /// <summary>
+    /// Makes the mixer jump from <paramref name="endFrame"/> back to <paramref name="startFrame"/> on the exact
+    /// sample; (0, 0) or an empty region turns it off.
+    /// </summary>
+    public void SetLoopRegion(int startFrame, int endFrame)
+    {
+        bool valid = startFrame >= 0 && endFrame > startFrame;
+        LoopStartFrame = valid ? startFrame : 0;
+        LoopEndFrame = valid ? endFrame : 0;
+    }
 
     /// <summary>Play position in sample frames of the current clip.</summary>
     public int timeSamples
@@ -31,6 +49,7 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (clip == null) return;
+        Scene.Audio.Add(this); // a player whose object started inactive has not been registered by Awake
         position = 0;
         isPlaying = true;
     }
@@ -47,6 +66,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? c, float volumeScale = 1f)
     {
         if (c == null) return;
+        Scene.Audio.Add(this);
         // Bound the number of overlapping one-shots so a burst cannot pile up without end.
         if (OneShots.Count >= 32) OneShots.RemoveAt(0);
         OneShots.Add((c, 0, volumeScale));

@@ -21,19 +21,19 @@ public sealed class Mixer
         int frames = stereo.Length / 2;
         foreach (var s in sources)
         {
-            if (s.gameObject.IsDestroyed) continue;
+            if (!s.isActiveAndEnabled) continue;
             float vol = s.mute ? 0 : s.volume * MasterVolume;
             if (s.isPlaying && s.clip != null)
             {
                 int pos = s.timeSamples;
-                bool ended = MixClip(s.clip, ref pos, stereo, frames, vol, s.loop);
+                bool ended = MixClip(s.clip, ref pos, stereo, frames, vol, s.loop, s.LoopStartFrame, s.LoopEndFrame);
                 s.AdvanceTo(pos, ended);
             }
             for (int i = s.OneShots.Count - 1; i >= 0; i--)
             {
                 var (clip, frame, v) = s.OneShots[i];
                 int pos = frame;
-                bool ended = MixClip(clip, ref pos, stereo, frames, vol * v, false);
+                bool ended = MixClip(clip, ref pos, stereo, frames, vol * v, false, 0, 0);
                 if (ended) s.OneShots.RemoveAt(i);
                 else s.OneShots[i] = (clip, pos, v);
             }
@@ -46,11 +46,15 @@ public sealed class Mixer
     {
         foreach (var s in sources)
         {
+            if (!s.isActiveAndEnabled) continue;
             if (s.isPlaying && s.clip != null)
             {
                 long pos = (long)s.timeSamples + frames;
                 bool ended = false;
-                if (pos >= s.clip.samples)
+                int regionEnd = Math.Min(s.LoopEndFrame, s.clip.samples);
+                if (regionEnd > s.LoopStartFrame && s.timeSamples < regionEnd && pos >= regionEnd)
+                    pos = s.LoopStartFrame + (pos - regionEnd) % (regionEnd - s.LoopStartFrame);
+                else if (pos >= s.clip.samples)
                 {
                     if (s.loop && s.clip.samples > 0) pos %= s.clip.samples;
                     else ended = true;
@@ -66,13 +70,16 @@ public sealed class Mixer
         }
     }
 
-    private static bool MixClip(AudioClip clip, ref int pos, Span<float> stereo, int frames, float vol, bool loop)
+    private static bool MixClip(AudioClip clip, ref int pos, Span<float> stereo, int frames, float vol, bool loop, int regionStart, int regionEnd)
     {
         var data = clip.Data;
         int ch = clip.channels;
         int total = clip.samples;
+        regionEnd = Math.Min(regionEnd, total);
+        bool region = regionEnd > regionStart && pos < regionEnd;
         for (int f = 0; f < frames; f++)
         {
+            if (region && pos >= regionEnd) pos = regionStart;
             if (pos >= total)
             {
                 if (!loop || total == 0) return true;
@@ -85,7 +92,13 @@ public sealed class Mixer
             stereo[f * 2 + 1] += r * vol;
             pos++;
         }
-        if (pos >= total && !loop) return true;
+        // A loop that ends with the buffer starts over now, never sitting one past its last frame.
+        if (region && pos >= regionEnd) pos = regionStart;
+        else if (pos >= total)
+        {
+            if (!loop) return true;
+            pos = 0;
+        }
         return false;
     }
 }

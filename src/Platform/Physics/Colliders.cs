@@ -11,6 +11,8 @@ public readonly record struct Bounds(Vector2 Min, Vector2 Max)
     public Vector2 min => Min;
     public Vector2 max => Max;
     public bool Contains(Vector2 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y;
+    /// <summary>True when the boxes overlap; touching edges count.</summary>
+    public bool Intersects(Bounds other) => Min.X <= other.Max.X && other.Min.X <= Max.X && Min.Y <= other.Max.Y && other.Min.Y <= Max.Y;
 }
 
 /// <summary>A trigger collider; contacts report overlap begins to every component of both objects.</summary>

@@ -17,12 +17,20 @@ public sealed class Physics2D
     private HashSet<long> touchingNext = new();
     private readonly List<(Collider2D A, Collider2D B)> begun = new();
     private readonly List<Collider2D>[] byLayer;
+    private readonly List<Bounds>[] boundsByLayer;
+    private readonly List<RaycastHit2D> castBuffer = new();
+    private static readonly Comparison<RaycastHit2D> NearestFirst = static (x, y) =>
+    {
+        int c = x.fraction.CompareTo(y.fraction);
+        return c != 0 ? c : x.collider.CreationIndex.CompareTo(y.collider.CreationIndex);
+    };
 
     internal Physics2D(Scene scene)
     {
         this.scene = scene;
         byLayer = new List<Collider2D>[LayerCount];
-        for (int i = 0; i < LayerCount; i++) byLayer[i] = new List<Collider2D>();
+        boundsByLayer = new List<Bounds>[LayerCount];
+        for (int i = 0; i < LayerCount; i++) { byLayer[i] = new List<Collider2D>(); boundsByLayer[i] = new List<Bounds>(); }
     }
 
     public int ColliderCount => colliders.Count;
@@ -51,9 +59,16 @@ public sealed class Physics2D
 
     internal void ReportContacts()
     {
-        foreach (var list in byLayer) list.Clear();
-        foreach (var c in colliders)
-            if (IsLive(c)) byLayer[c.gameObject.Layer & (LayerCount - 1)].Add(c);
+        for (int l = 0; l < LayerCount; l++) { byLayer[l].Clear(); boundsByLayer[l].Clear(); }
+        // Bounds are worked out once per collider and frame, not once per pair.
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!IsLive(c)) continue;
+            int l = c.gameObject.Layer & (LayerCount - 1);
+            byLayer[l].Add(c);
+            boundsByLayer[l].Add(c.bounds);
+        }
 
         touchingNext.Clear();
         begun.Clear();
@@ -66,16 +81,18 @@ public sealed class Physics2D
                 if (!meets[la, lb]) continue;
                 var listB = byLayer[lb];
                 if (listB.Count == 0) continue;
+                var boundsA = boundsByLayer[la];
+                var boundsB = boundsByLayer[lb];
                 for (int i = 0; i < listA.Count; i++)
                 {
                     var a = listA[i];
-                    var ba = a.bounds;
+                    var ba = boundsA[i];
                     for (int j = la == lb ? i + 1 : 0; j < listB.Count; j++)
                     {
+                        var bb = boundsB[j];
+                        if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y) continue;
                         var b = listB[j];
                         if (a.gameObject == b.gameObject) continue;
-                        var bb = b.bounds;
-                        if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y) continue;
                         if (!Overlap(a, b)) continue;
                         long key = PairKey(a, b);
                         touchingNext.Add(key);
@@ -86,8 +103,9 @@ public sealed class Physics2D
         }
         (touching, touchingNext) = (touchingNext, touching);
 
-        foreach (var (a, b) in begun)
+        for (int i = 0; i < begun.Count; i++)
         {
+            var (a, b) = begun[i];
             Notify(a, b);
             Notify(b, a);
         }
@@ -181,7 +199,8 @@ public sealed class Physics2D
             if (sign == null) sign = s;
             else if (sign != s) return false;
         }
-        return true;
+        // A box of no area contains nothing (every cross product is 0 for it).
+        return sign != null;
     }
 
     private static Vector2 ClosestOnSegment(Vector2 p, Vector2 a, Vector2 b)
@@ -194,15 +213,25 @@ public sealed class Physics2D
     }
 
     /// <summary>
-    /// Every live collider (of the layers in the mask) that the segment from a to b touches, nearest first.
-    /// A collider that contains a is met at distance 0.
+    /// Every live collider (of the layers in the mask) that the segment from a to b touches, nearest first
+    /// (equal distances in creation order). A collider that contains a is met at distance 0.
     /// </summary>
     public RaycastHit2D[] LinecastAll(Vector2 a, Vector2 b, int layerMask = -1)
     {
-        var hits = new List<RaycastHit2D>();
+        LinecastAll(a, b, castBuffer, layerMask);
+        var result = castBuffer.Count == 0 ? Array.Empty<RaycastHit2D>() : castBuffer.ToArray();
+        castBuffer.Clear();
+        return result;
+    }
+
+    /// <summary>Like <see cref="LinecastAll(Vector2, Vector2, int)"/>, filling a list the caller reuses (cleared first); returns the count.</summary>
+    public int LinecastAll(Vector2 a, Vector2 b, List<RaycastHit2D> results, int layerMask = -1)
+    {
+        results.Clear();
         float length = Vector2.Distance(a, b);
-        foreach (var c in colliders)
+        for (int i = 0; i < colliders.Count; i++)
         {
+            var c = colliders[i];
             if (!IsLive(c)) continue;
             if ((layerMask & (1 << (c.gameObject.Layer & 31))) == 0) continue;
             float? t = c switch
@@ -212,10 +241,10 @@ public sealed class Physics2D
                 _ => null,
             };
             if (t is float f)
-                hits.Add(new RaycastHit2D(c, a + (b - a) * f, f * length, f));
+                results.Add(new RaycastHit2D(c, a + (b - a) * f, f * length, f));
         }
-        hits.Sort(static (x, y) => x.fraction.CompareTo(y.fraction));
-        return hits.ToArray();
+        results.Sort(NearestFirst);
+        return results.Count;
     }
 
     private static float? SegmentCircle(Vector2 a, Vector2 b, Vector2 c, float r)

@@ -9,6 +9,7 @@ public sealed class Routine : YieldInstruction
     internal object? Waiting;
     internal double WaitLeft;
     internal long WaitSetFrame;
+    internal List<Routine>? Waiters;
 
     internal Routine(Component owner, IEnumerator body)
     {

@@ -6,18 +6,28 @@ namespace Wavekeeper.Platform;
 /// Runs timed routines. A routine runs at once up to its first wait when started; afterwards it resumes in
 /// the routine phase of the frame where its wait has elapsed, never in the frame that set the wait.
 /// Yield null for one frame, <see cref="WaitForSeconds"/> for game time, <see cref="WaitForSecondsRealtime"/>
-/// for real time, another enumerator to run it inline, or a <see cref="Routine"/> to wait for it.
+/// for real time, <see cref="WaitUntil"/>, <see cref="WaitForTask"/>, another enumerator to run it inline, or a
+/// <see cref="Routine"/> to wait for it: a routine waiting on another one that finishes goes on at once, in the
+/// same step (one that is stopped instead lets it go on in the next routine phase).
 /// Routines of an object stop when it is destroyed or deactivated, as the engine model expects.
 /// </summary>
 public sealed class RoutineScheduler
 {
     // Tolerance for sums of fixed frame times that fall a hair short of a wait's length.
     private const double TimeEpsilon = 1e-5;
+    private static readonly Predicate<Routine> Finished = static r =>
+    {
+        if (!r.IsDone) return false;
+        r.Owner.gameObject.RoutineCount--;
+        return true;
+    };
+
     private readonly Scene scene;
     private readonly List<Routine> running = new();
 
     internal RoutineScheduler(Scene scene) => this.scene = scene;
 
+    /// <summary>Routines held by the scheduler (running, or stopped and not yet swept at the end of a routine phase).</summary>
     public int Count => running.Count;
 
     public Routine Start(Component owner, IEnumerator body)
@@ -31,6 +41,7 @@ public sealed class RoutineScheduler
             return r;
         }
         running.Add(r);
+        owner.gameObject.RoutineCount++;
         Step(r);
         return r;
     }
@@ -42,12 +53,14 @@ public sealed class RoutineScheduler
 
     public void StopAll(Component owner)
     {
+        if (owner.gameObject.RoutineCount == 0) return;
         foreach (var r in running)
             if (r.Owner == owner) r.IsDone = true;
     }
 
     internal void StopAllOf(GameObject go)
     {
+        if (go.RoutineCount == 0) return;
         foreach (var r in running)
             if (r.Owner.gameObject == go) r.IsDone = true;
     }
@@ -75,7 +88,15 @@ public sealed class RoutineScheduler
                     if (r.WaitLeft > TimeEpsilon) continue;
                     break;
                 case WaitUntil until:
-                    if (!until.Condition()) continue;
+                    bool met;
+                    try { met = until.Condition(); }
+                    catch (Exception e)
+                    {
+                        scene.Services.Log.Error($"Wait condition of {r.Owner.GetType().Name} on '{r.Owner.gameObject.Name}' failed: {e}");
+                        r.IsDone = true;
+                        continue;
+                    }
+                    if (!met) continue;
                     break;
                 case WaitForTask task:
                     if (!task.Task.IsCompleted) continue;
@@ -86,7 +107,7 @@ public sealed class RoutineScheduler
             }
             Step(r);
         }
-        running.RemoveAll(static r => r.IsDone);
+        running.RemoveAll(Finished);
     }
 
     private void Step(Routine r)
@@ -105,8 +126,10 @@ public sealed class RoutineScheduler
                 // Nothing is thrown across components: a failing routine ends and is logged.
                 scene.Services.Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.gameObject.Name}' failed: {e}");
                 r.IsDone = true;
+                ReleaseWaiters(r);
                 return;
             }
+            if (r.IsDone) return; // stopped by its own body
             if (!more)
             {
                 r.Stack.Pop();
@@ -117,6 +140,11 @@ public sealed class RoutineScheduler
             {
                 r.Stack.Push(nested);
                 continue;
+            }
+            if (yielded is Routine other)
+            {
+                if (other.IsDone) continue; // already over: go straight on
+                (other.Waiters ??= new List<Routine>()).Add(r);
             }
             r.Waiting = yielded;
             r.WaitSetFrame = scene.Time.frameCount;
@@ -129,5 +157,20 @@ public sealed class RoutineScheduler
             return;
         }
         r.IsDone = true;
+        ReleaseWaiters(r);
+    }
+
+    // Routines waiting for one that has just finished go on in the same step.
+    private void ReleaseWaiters(Routine finished)
+    {
+        var waiters = finished.Waiters;
+        if (waiters == null) return;
+        finished.Waiters = null;
+        foreach (var w in waiters)
+        {
+            if (w.IsDone || w.Waiting != finished) continue;
+            w.Waiting = null;
+            Step(w);
+        }
     }
 }

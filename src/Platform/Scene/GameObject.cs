@@ -32,6 +32,9 @@ public sealed class GameObject
     public IReadOnlyList<Component> Components => components;
     public bool activeSelf => selfActive;
 
+    // Routines owned by components of this object that the scheduler still holds (lets stopping skip objects without any).
+    internal int RoutineCount;
+
     public bool activeInHierarchy
     {
         get
@@ -108,13 +111,23 @@ public sealed class GameObject
         return list;
     }
 
-    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return;
-        foreach (var c in components)
-            if (c is T t) list.Add(t);
-        foreach (var child in transform.Children)
-            child.gameObject.CollectInChildren(list, includeInactive);
+        CollectBelow(list, includeInactive);
+    }
+
+    // Callers have checked this object; children are checked by their own flag, which is cheaper than walking up.
+    private void CollectBelow<T>(List<T> list, bool includeInactive) where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t) list.Add(t);
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            if (includeInactive || child.selfActive) child.CollectBelow(list, includeInactive);
+        }
     }
 
     public override string ToString() => Name;

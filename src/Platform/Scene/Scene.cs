@@ -8,24 +8,42 @@ namespace Wavekeeper.Platform;
 ///
 /// One frame (<see cref="RunFrame"/>) runs, in this order:
 ///   1. input and UI events queued by the host (taps, keys, typed text);
-///   2. Start of components that have not started yet, then Update of every active, enabled component
-///      (by <see cref="Component.ExecutionOrder"/>, then creation order);
+///   2. Start of components enabled since the last frame that have not started yet, then Update of every
+///      active, enabled component that has started (both by <see cref="Component.ExecutionOrder"/>, then
+///      creation order; a component added during the Update loop starts in the next frame);
 ///   3. routines whose wait has elapsed resume (<see cref="RoutineScheduler"/>);
 ///   4. trigger contacts: each overlapping pair is reported once, in the frame its overlap begins;
 ///   5. objects whose destruction was asked for in this frame (or whose timed destruction is due) are removed,
-///      so the rest of a contact handler or routine still sees them.
+///      so the rest of a contact handler or routine still sees them;
+///   6. layout: active layout groups arrange their active children, deepest group first, and scroll lists
+///      are clamped (<see cref="LayoutSystem"/>), so what is drawn after the frame is in place.
 /// </summary>
 public sealed class Scene
 {
     private static readonly Dictionary<Type, bool> HasUpdateCache = new();
 
+    private static readonly Comparison<Component> ByOrderThenCreation = static (a, b) =>
+    {
+        int c = a.ExecutionOrder.CompareTo(b.ExecutionOrder);
+        return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
+    };
+
     private readonly List<GameObject> roots = new();
     private readonly List<Component> updatables = new();
+    // The Update loop walks a copy, rebuilt only when the list changed, so that components added or removed by
+    // an Update neither shift the others nor cost an allocation per frame.
+    private Component[] updateSnapshot = new Component[64];
+    private int updateSnapshotCount;
+    private bool updatablesChanged = true;
     private readonly List<Component> startPending = new();
+    private readonly List<Component> startBatch = new();
     private readonly List<Component> awakePending = new();
     private readonly List<GameObject> destroyPending = new();
+    private readonly List<GameObject> destroyBatch = new();
     private readonly List<(GameObject Target, double Left)> timedDestroy = new();
-    private readonly List<Action> inputQueue = new();
+    private List<Action> inputQueue = new();
+    private List<Action> inputRunning = new();
+    private readonly Stack<List<Component>> componentListPool = new();
     private int objectIds;
     private int componentIds;
     private int buildDepth;
@@ -39,6 +57,7 @@ public sealed class Scene
         Physics = new Physics2D(this);
         Events = new EventSystem(this);
         Audio = new Mixer();
+        Layout = new LayoutSystem(this);
     }
 
     public IServices Services { get; }
@@ -47,6 +66,8 @@ public sealed class Scene
     public Physics2D Physics { get; }
     public EventSystem Events { get; }
     public Mixer Audio { get; }
+    /// <summary>The layout pass that arranges layout groups at the end of each frame.</summary>
+    public LayoutSystem Layout { get; }
     public Camera? MainCamera { get; set; }
 
     /// <summary>Pictures that rich text shows with &lt;sprite name=…&gt;.</summary>
@@ -100,8 +121,7 @@ public sealed class Scene
         c.CreationIndex = ++componentIds;
         if (c is Collider2D col) Physics.Add(col);
         if (c is Camera cam && MainCamera == null) MainCamera = cam;
-        if (HasUpdate(c.GetType())) InsertOrdered(updatables, c);
-        startPending.Add(c);
+        if (HasUpdate(c.GetType())) { InsertOrdered(updatables, c); updatablesChanged = true; }
         if (c.gameObject.activeInHierarchy)
         {
             if (buildDepth > 0) awakePending.Add(c);
@@ -131,41 +151,68 @@ public sealed class Scene
         list.Insert(i, c);
     }
 
+    private List<Component> RentList() => componentListPool.Count > 0 ? componentListPool.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        componentListPool.Push(list);
+    }
+
     private void FlushAwake()
     {
         if (awakePending.Count == 0) return;
-        var batch = awakePending.OrderBy(c => c.ExecutionOrder).ThenBy(c => c.CreationIndex).ToList();
+        // Awake may build more objects (and so flush again): work on a list of our own.
+        var batch = RentList();
+        batch.AddRange(awakePending);
         awakePending.Clear();
+        batch.Sort(ByOrderThenCreation);
         foreach (var c in batch)
             if (c.gameObject.activeInHierarchy && !c.gameObject.IsDestroyed) CallAwake(c);
         foreach (var c in batch)
             if (c.gameObject.activeInHierarchy && c.enabled && !c.gameObject.IsDestroyed) CallEnable(c);
+        ReturnList(batch);
     }
 
     private void CallAwake(Component c)
     {
         if (c.Awoken) return;
         c.Awoken = true;
-        Guard(c, "Awake", c.Awake);
+        Guard(c, Lifecycle.Awake);
     }
 
     internal void CallEnable(Component c)
     {
         if (!c.Awoken || c.EnabledCalled) return;
         c.EnabledCalled = true;
-        Guard(c, "OnEnable", c.OnEnable);
+        // Start runs before the first Update after the component is first enabled on an active object.
+        if (!c.Started && !c.StartQueued) { c.StartQueued = true; startPending.Add(c); }
+        Guard(c, Lifecycle.OnEnable);
     }
 
     internal void CallDisable(Component c)
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Guard(c, "OnDisable", c.OnDisable);
+        Guard(c, Lifecycle.OnDisable);
     }
 
-    private void Guard(Component c, string what, Action action)
+    private enum Lifecycle { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    // Calls one lifecycle method; a failure is logged and never escapes into the caller (no delegate per call).
+    private void Guard(Component c, Lifecycle what)
     {
-        try { action(); }
+        try
+        {
+            switch (what)
+            {
+                case Lifecycle.Awake: c.Awake(); break;
+                case Lifecycle.OnEnable: c.OnEnable(); break;
+                case Lifecycle.Start: c.Start(); break;
+                case Lifecycle.OnDisable: c.OnDisable(); break;
+                case Lifecycle.OnDestroy: c.OnDestroy(); break;
+            }
+        }
         catch (Exception e)
         {
             Services.Log.Error($"{what} of {c.GetType().Name} on '{c.gameObject.Name}' failed: {e}");
@@ -174,37 +221,40 @@ public sealed class Scene
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
+        var list = RentList();
+        CollectActive(go, list);
         if (buildDepth > 0 && nowActive)
         {
-            WalkActive(go, c => { if (!c.Awoken) awakePending.Add(c); else if (c.enabled) CallEnable(c); });
-            return;
+            foreach (var c in list) { if (!c.Awoken) awakePending.Add(c); else if (c.enabled) CallEnable(c); }
         }
-        if (nowActive)
+        else if (nowActive)
         {
-            var list = new List<Component>();
-            WalkActive(go, list.Add);
             foreach (var c in list) CallAwake(c);
-            foreach (var c in list) if (c.enabled) CallEnable(c);
+            foreach (var c in list) if (c.enabled && c.gameObject.activeInHierarchy) CallEnable(c);
         }
         else
         {
-            WalkActive(go, c => CallDisable(c));
+            foreach (var c in list) CallDisable(c);
             StopRoutinesBelow(go);
         }
+        ReturnList(list);
     }
 
-    // Visits the components of go and of the descendants whose own flag is on.
-    private static void WalkActive(GameObject go, Action<Component> visit)
+    // The components of go and of the descendants whose own flag is on (copied, as handlers may change the tree).
+    private static void CollectActive(GameObject go, List<Component> into)
     {
-        foreach (var c in go.Components.ToArray()) visit(c);
-        foreach (var child in go.transform.Children.ToArray())
-            if (child.gameObject.activeSelf) WalkActive(child.gameObject, visit);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) into.Add(comps[i]);
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.activeSelf) CollectActive(children[i].gameObject, into);
     }
 
     private void StopRoutinesBelow(GameObject go)
     {
         Routines.StopAllOf(go);
-        foreach (var child in go.transform.Children) StopRoutinesBelow(child.gameObject);
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) StopRoutinesBelow(children[i].gameObject);
     }
 
     public GameObject Instantiate(Template template, Vector3 position, Transform? parent = null)
@@ -245,7 +295,7 @@ public sealed class Scene
     /// <summary>Queues an input action for phase 1 of the next frame (host input, taps in tests).</summary>
     public void QueueInput(Action action) => inputQueue.Add(action);
 
-    /// <summary>Runs one whole frame with the given game and real frame times.</summary>
+    /// <summary>Runs one whole frame with the given game and real frame times (see the class comment for the order).</summary>
     public void RunFrame(float gameDt, float realDt)
     {
         Time.frameCount++;
@@ -257,37 +307,19 @@ public sealed class Scene
         // 1. input
         if (inputQueue.Count > 0)
         {
-            var queued = inputQueue.ToArray();
-            inputQueue.Clear();
-            foreach (var a in queued)
+            (inputQueue, inputRunning) = (inputRunning, inputQueue);
+            foreach (var a in inputRunning)
             {
                 try { a(); }
                 catch (Exception e) { Services.Log.Error($"Input handler failed: {e}"); }
             }
+            inputRunning.Clear();
         }
         Events.Tick(realDt);
 
         // 2. start, then update
-        if (startPending.Count > 0)
-        {
-            var pending = startPending.OrderBy(c => c.ExecutionOrder).ThenBy(c => c.CreationIndex).ToList();
-            startPending.Clear();
-            foreach (var c in pending)
-            {
-                if (c.gameObject.IsDestroyed) continue;
-                if (!c.isActiveAndEnabled || !c.Awoken) { startPending.Add(c); continue; }
-                c.Started = true;
-                Guard(c, "Start", c.Start);
-            }
-        }
-        int count = updatables.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = updatables[i];
-            if (!c.Started || !c.isActiveAndEnabled) continue;
-            try { c.Update(); }
-            catch (Exception e) { Services.Log.Error($"Update of {c.GetType().Name} on '{c.gameObject.Name}' failed: {e}"); }
-        }
+        RunStarts();
+        RunUpdates();
 
         // 3. routines
         Routines.Resume(gameDt, realDt);
@@ -308,19 +340,62 @@ public sealed class Scene
             else timedDestroy[i] = (target, left);
         }
         FlushDestroy();
+
+        // 6. layout
+        Layout.Run();
+    }
+
+    private void RunStarts()
+    {
+        if (startPending.Count == 0) return;
+        startBatch.AddRange(startPending);
+        startPending.Clear();
+        foreach (var c in startBatch) c.StartQueued = false;
+        startBatch.Sort(ByOrderThenCreation);
+        foreach (var c in startBatch)
+        {
+            // One disabled again before its Start is queued anew when it is next enabled.
+            if (c.Started || c.gameObject.IsDestroyed || !c.isActiveAndEnabled || !c.Awoken) continue;
+            c.Started = true;
+            Guard(c, Lifecycle.Start);
+        }
+        startBatch.Clear();
+    }
+
+    private void RunUpdates()
+    {
+        if (updatablesChanged)
+        {
+            if (updateSnapshot.Length < updatables.Count) updateSnapshot = new Component[Math.Max(updatables.Count, updateSnapshot.Length * 2)];
+            Array.Clear(updateSnapshot, updatables.Count, updateSnapshotCount > updatables.Count ? updateSnapshotCount - updatables.Count : 0);
+            updatables.CopyTo(updateSnapshot);
+            updateSnapshotCount = updatables.Count;
+            updatablesChanged = false;
+        }
+        var snapshot = updateSnapshot;
+        int count = updateSnapshotCount;
+        for (int i = 0; i < count; i++)
+        {
+            var c = snapshot[i];
+            if (!c.Started || !c.isActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception e) { Services.Log.Error($"Update of {c.GetType().Name} on '{c.gameObject.Name}' failed: {e}"); }
+        }
     }
 
     private void FlushDestroy()
     {
-        if (destroyPending.Count == 0)
+        // OnDestroy handlers may destroy more objects; those go in the same frame (bounded against loops).
+        for (int round = 0; destroyPending.Count > 0 && round < 16; round++)
         {
-            if (componentsRemoved) { updatables.RemoveAll(static c => c.gameObject.IsDestroyed); componentsRemoved = false; }
-            return;
+            destroyBatch.AddRange(destroyPending);
+            destroyPending.Clear();
+            foreach (var go in destroyBatch) RemoveTree(go, true);
+            destroyBatch.Clear();
+            componentsRemoved = true;
         }
-        var batch = destroyPending.ToArray();
-        destroyPending.Clear();
-        foreach (var go in batch) RemoveTree(go, true);
-        updatables.RemoveAll(static c => c.gameObject.IsDestroyed);
+        if (!componentsRemoved) return;
+        if (updatables.RemoveAll(static c => c.gameObject.IsDestroyed) > 0) updatablesChanged = true;
         startPending.RemoveAll(static c => c.gameObject.IsDestroyed);
         componentsRemoved = false;
     }
@@ -329,11 +404,15 @@ public sealed class Scene
     {
         if (go.IsDestroyed) return;
         bool wasActive = go.activeInHierarchy;
-        foreach (var child in go.transform.Children.ToArray()) RemoveTree(child.gameObject, false);
-        foreach (var c in go.Components)
+        var children = go.transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (i < children.Count) RemoveTree(children[i].gameObject, false);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (wasActive) CallDisable(c);
-            if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+            if (c.Awoken) Guard(c, Lifecycle.OnDestroy);
             if (c is Collider2D col) Physics.Remove(col);
             if (c is Camera cam && MainCamera == cam) MainCamera = null;
         }
@@ -347,32 +426,60 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Lays out every layout group now, as the end of the frame would (positions needed within the frame).</summary>
+    public void ForceUpdateCanvases() => Layout.Run();
+
     /// <summary>Removes a single component (engine-style Destroy of a component).</summary>
     public void DestroyComponent(Component c)
     {
+        if (c.Removed) return;
         if (c.gameObject.activeInHierarchy) CallDisable(c);
-        if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+        if (c.Awoken) Guard(c, Lifecycle.OnDestroy);
         if (c is Collider2D col) Physics.Remove(col);
         Routines.StopAll(c);
         c.gameObject.RemoveComponentInternal(c);
-        updatables.Remove(c);
+        c.Removed = true;
+        if (updatables.Remove(c)) updatablesChanged = true;
         startPending.Remove(c);
     }
 
-    /// <summary>The first active object of that name, searching every tree depth-first.</summary>
-    public GameObject? Find(string name) => FindIn(roots, name, false);
+    /// <summary>
+    /// The first active object of that name, searching every tree depth-first. A path "a/b" finds the object a
+    /// anywhere and then its child b (one level per segment).
+    /// </summary>
+    public GameObject? Find(string name) => FindPath(name, false);
 
     /// <summary>Like <see cref="Find"/> but also inactive objects (tests, the host's script runner).</summary>
-    public GameObject? FindIncludingInactive(string name) => FindIn(roots, name, true);
+    public GameObject? FindIncludingInactive(string name) => FindPath(name, true);
 
-    private static GameObject? FindIn(IEnumerable<GameObject> list, string name, bool includeInactive)
+    private GameObject? FindPath(string name, bool includeInactive)
     {
-        foreach (var go in list)
+        int slash = name.IndexOf('/');
+        if (slash <= 0 || slash == name.Length - 1) return FindIn(roots, name, includeInactive);
+        var first = FindIn(roots, name[..slash], includeInactive);
+        var found = first?.transform.Find(name[(slash + 1)..])?.gameObject;
+        return found != null && (includeInactive || found.activeInHierarchy) ? found : null;
+    }
+
+    private static GameObject? FindIn(IReadOnlyList<GameObject> list, string name, bool includeInactive)
+    {
+        for (int i = 0; i < list.Count; i++)
         {
-            if (go.IsDestroyRequested) continue;
-            if (!includeInactive && !go.activeSelf) continue;
-            if (go.Name == name) return go;
-            var found = FindIn(go.transform.Children.Select(t => t.gameObject), name, includeInactive);
+            var found = FindBelow(list[i], name, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindBelow(GameObject go, string name, bool includeInactive)
+    {
+        if (go.IsDestroyRequested) return null;
+        if (!includeInactive && !go.activeSelf) return null;
+        if (go.Name == name) return go;
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FindBelow(children[i].gameObject, name, includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -382,8 +489,15 @@ public sealed class Scene
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var r in roots)
-            if (!r.IsDestroyRequested) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        FindAll(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Like <see cref="FindAll{T}(bool)"/>, filling a list the caller reuses (cleared first).</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        foreach (var r in roots)
+            if (!r.IsDestroyRequested) r.CollectInChildren(results, includeInactive);
     }
 }

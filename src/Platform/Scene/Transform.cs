@@ -31,6 +31,7 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot become its own ancestor.");
         Vector3 world = position;
         float worldRot = rotation;
+        Vector3 worldScale = lossyScale;
         bool wasActive = gameObject.activeInHierarchy;
         parent?.children.Remove(this);
         parent = newParent;
@@ -40,6 +41,12 @@ public sealed class Transform
         {
             position = world;
             rotation = worldRot;
+            if (newParent != null)
+            {
+                var ps = newParent.lossyScale;
+                localScale = new Vector3(Divide(worldScale.X, ps.X), Divide(worldScale.Y, ps.Y), Divide(worldScale.Z, ps.Z));
+            }
+            else localScale = worldScale;
         }
         bool nowActive = gameObject.activeInHierarchy;
         if (wasActive != nowActive) gameObject.Scene.OnActiveChanged(gameObject, nowActive);
@@ -106,7 +113,8 @@ public sealed class Transform
         set
         {
             if (parent == null) { localPosition = value; return; }
-            Matrix3x2.Invert(parent.LocalToWorld, out var inv);
+            // Under a parent scaled to nothing every local point lands on the same world point: keep the local one.
+            if (!Matrix3x2.Invert(parent.LocalToWorld, out var inv)) { localPosition = new Vector3(localPosition.X, localPosition.Y, value.Z - parent.position.Z); return; }
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
             localPosition = new Vector3(p, value.Z - parent.position.Z);
         }
@@ -149,6 +157,8 @@ public sealed class Transform
     }
 
     public void Translate(Vector3 delta) => localPosition += delta;
+
+    private static float Divide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     internal void DetachAll()
     {

@@ -14,6 +14,7 @@ public sealed class MemoryLog(ILog? forward = null) : ILog
     public void Error(string message) { lines.Add((LogLevel.Error, message)); forward?.Error(message); }
 
     public bool Contains(string text) => lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
+    public IEnumerable<string> Warnings => lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
     public IEnumerable<string> Errors => lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
     public void Clear() => lines.Clear();
 }

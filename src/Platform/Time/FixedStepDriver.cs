@@ -23,15 +23,19 @@ public sealed class FixedStepDriver
     /// <summary>Advances by elapsed real seconds; returns the number of frames run.</summary>
     public int Advance(double realSeconds)
     {
-        accumulator += Math.Max(0, realSeconds);
+        if (double.IsNaN(realSeconds) || realSeconds < 0) realSeconds = 0;
+        accumulator += realSeconds;
+        // The tick is a float; a frame of exactly one tick of wall time (as a double) must still run one tick.
+        double tick = TickSeconds - 1e-7;
         int ticks = 0, frames = 0;
-        while (accumulator >= TickSeconds && ticks < MaxTicksPerAdvance)
+        while (accumulator >= tick && ticks < MaxTicksPerAdvance)
         {
-            accumulator -= TickSeconds;
+            accumulator = Math.Max(0, accumulator - TickSeconds);
             ticks++;
             frames += RunTick();
         }
-        if (ticks == MaxTicksPerAdvance && accumulator > TickSeconds) accumulator = 0;
+        // Past the cap the backlog is dropped: the game slows down rather than running ever further behind.
+        if (accumulator >= tick) accumulator %= TickSeconds;
         return frames;
     }
 

@@ -148,7 +148,9 @@ public sealed class EventSystem
         if (Focused != null)
         {
             if (key == Key.Backspace) { Backspace(); return; }
-            if (key == Key.Enter || key == Key.Escape) { Submit(); return; }
+            if (key == Key.Enter) { Submit(); return; }
+            // Escape leaves the field (end of editing) without submitting it.
+            if (key == Key.Escape) { Unfocus(); return; }
         }
         KeyPressed?.Invoke(key);
     }
@@ -265,7 +267,9 @@ public sealed class EventSystem
         for (var p = t; p != null; p = p.parent)
         {
             var g = p.gameObject.GetComponent<CanvasGroup>();
-            if (g != null && (!g.interactable || !g.blocksRaycasts)) return false;
+            if (g == null || !g.enabled) continue;
+            if (!g.interactable || !g.blocksRaycasts) return false;
+            if (g.ignoreParentGroups) break;
         }
         return true;
     }
@@ -293,7 +297,11 @@ public sealed class EventSystem
     {
         if (!go.activeSelf || go.IsDestroyRequested) return;
         var canvas = go.GetComponent<Canvas>();
-        if (canvas != null && canvas.enabled) { canvasBuffer.Add(canvas); return; }
+        if (canvas != null && canvas.enabled)
+        {
+            if (!canvas.isWorldSpace) canvasBuffer.Add(canvas);
+            return;
+        }
         foreach (var child in go.transform.Children) CollectCanvases(child.gameObject);
     }
 
@@ -302,7 +310,7 @@ public sealed class EventSystem
     {
         if (!go.activeSelf || go.IsDestroyRequested) return;
         var group = go.GetComponent<CanvasGroup>();
-        if (group != null && !group.blocksRaycasts) return;
+        if (group != null && group.enabled && !group.blocksRaycasts) return;
         var rt = go.GetComponent<RectTransform>();
         if (rt != null && CatchesTaps(go) && rt.Contains(p)) top = go;
         // Children of a clipping rectangle (a scroll list's viewport) cannot be hit outside it.

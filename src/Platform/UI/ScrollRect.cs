@@ -96,5 +96,11 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     void IEndDragHandler.OnEndDrag(PointerEventData e) => IsDragging = false;
 
-    protected internal override void OnDisable() => IsDragging = false;
+    protected internal override void OnEnable() => Scene.Layout.Register(this);
+
+    protected internal override void OnDisable()
+    {
+        IsDragging = false;
+        Scene.Layout.Unregister(this);
+    }
 }

@@ -11,6 +11,16 @@ public abstract class Graphic : Component
 {
     public Color color { get; set; } = Color.white;
     public bool raycastTarget { get; set; } = true;
+
+    /// <summary>The colour to draw: <see cref="color"/> with its alpha times the canvas groups above.</summary>
+    public Color EffectiveColor
+    {
+        get
+        {
+            var c = color;
+            return new Color(c.r, c.g, c.b, c.a * CanvasGroup.EffectiveAlpha(gameObject));
+        }
+    }
 }
 
 public sealed class Image : Graphic
@@ -44,6 +54,22 @@ public sealed class CanvasGroup : Component
     public float alpha { get; set; } = 1f;
     public bool interactable { get; set; } = true;
     public bool blocksRaycasts { get; set; } = true;
+    /// <summary>Groups above this one do not apply below it.</summary>
+    public bool ignoreParentGroups { get; set; }
+
+    /// <summary>The product of the alphas of the enabled groups on the object and its ancestors (clamped to 0..1).</summary>
+    public static float EffectiveAlpha(GameObject go)
+    {
+        float a = 1f;
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            var g = t.gameObject.GetComponent<CanvasGroup>();
+            if (g == null || !g.enabled) continue;
+            a *= Math.Clamp(float.IsNaN(g.alpha) ? 0f : g.alpha, 0f, 1f);
+            if (g.ignoreParentGroups) break;
+        }
+        return a;
+    }
 }
 
 /// <summary>A tappable control: a press and release over it raises <see cref="onClick"/>.</summary>

@@ -139,3 +139,25 @@ public class RestartTests
         Assert.Equal(clock.ShortDate(clock.Now.Date), s.Data.DateYMD);
     }
 }
+
+public class RestartHelpTests
+{
+    [Fact]
+    public void TopicButtonsAndLongPressesOpenTheirHelp()
+    {
+        using var s = new ShellScene();
+        s.Host.Tap("NewGameButton");
+        s.Data.MaxHard = 3;
+        UI.useMain.ReStartMenuOpen();
+        s.Host.Step();
+        Assert.True(Help.TeachPanel.activeSelf); // the new game's lesson covers the screen until closed
+        Help.TeachPanel.SetActive(false);
+        Assert.True(s.Host.Tap("难度"));
+        Assert.StartsWith("根据难度选择", Help.helpPanelTxt.GetComponent<Label>()!.text);
+        Help.helpPanel.SetActive(false);
+
+        s.Host.Hold("Hard", 0.7f);
+        Assert.True(Help.helpPanel.activeSelf);
+        Assert.StartsWith("wave数：250", Help.helpPanelTxt.GetComponent<Label>()!.text);
+    }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using Wavekeeper.Bench;
+using Wavekeeper.Game;
+using Wavekeeper.Platform;
+
+// Headless battle benchmark of the weapons: a whole wave fought by five rank-4 heroes casting every card
+// as soon as it is ready. Prints speed, step times, allocation per step and peak memory.
+int[] lineup = args.Length > 0 ? args[0].Split(',').Select(int.Parse).ToArray() : new[] { 3, 6, 7, 9, 12 };
+float cap = args.Length > 1 ? float.Parse(args[1]) : 600f;
+
+if (args.Contains("--idle")) { Run("Lunatic wave 300, no heroes", 4, 300, Array.Empty<int>(), 30); return; }
+Run("Lunatic wave 300, first run in the process", 4, 300, lineup, cap);
+Run("Lunatic wave 300", 4, 300, lineup, cap);
+Run("Hard wave 250", 3, 250, lineup, cap);
+Run("Lunatic wave 300, fought again and again for 20 minutes of game time", 4, 300, lineup, 1300, repeatFor: 1200);
+Run("Lunatic wave 300, heroes 1 2 4 5 8", 4, 300, new[] { 1, 2, 4, 5, 8 }, cap);
+Run("Lunatic wave 300, heroes 10 11 12 3 6", 4, 300, new[] { 10, 11, 12, 3, 6 }, cap);
+
+static void Run(string title, int hard, int wave, int[] lineup, float capSeconds, float repeatFor = 0)
+{
+    using var host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()));
+    host.Step();
+    var data = UI.gameData;
+    data.NowHard = hard;
+    data.NowWave = wave;
+    data.Set2 = 0;
+    Array.Clear(data.HeroSet);
+    for (int i = 0; i < lineup.Length && i < 5; i++)
+    {
+        data.HeroSet[i + 1] = lineup[i];
+        data.HeroRank[lineup[i]] = 4;
+        data.HeroLv[lineup[i]] = 1000;
+    }
+    TargetEM.enemyList.Clear();
+    TargetEM.F3isFiring = false;
+    Array.Clear(Damage.BombCD);
+    if (lineup.Contains(7)) { UI.useFireBullet.Doll1?.SetActive(true); UI.useFireBullet.Doll2?.SetActive(true); }
+
+    var battle = UI.useFireBullet.gameObject.AddComponent<BenchBattle>();
+    var spawner = UI.useEnemySpawner ?? new EnemySpawner();
+    spawner.gameData = data;
+    battle.Schedule = spawner.GenerateEnemyInfos(wave);
+    battle.RepeatUntil = repeatFor;
+    battle.Begin();
+
+    // Warm up the JIT on a few steps, then measure.
+    for (int i = 0; i < 120; i++) host.Step();
+    var watch = new Stopwatch();
+    long steps = 0;
+    double worst = 0, total = 0;
+    long allocStart = GC.GetAllocatedBytesForCurrentThread();
+    var windows = new List<double>();
+    long windowAlloc = allocStart, windowSteps = 0;
+    int maxProjectiles = 0, maxEnemies = 0;
+    while (!battle.Finished && battle.Elapsed < capSeconds)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        host.Step();
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        total += ms;
+        if (ms > worst) worst = ms;
+        steps++;
+        windowSteps++;
+        if (windowSteps == 600)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            windows.Add((now - windowAlloc) / (double)windowSteps);
+            windowAlloc = now;
+            windowSteps = 0;
+            maxProjectiles = Math.Max(maxProjectiles, host.Scene.Physics.ColliderCount - TargetEM.enemyList.Count);
+            maxEnemies = Math.Max(maxEnemies, TargetEM.enemyList.Count);
+        }
+    }
+    long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+    double simSeconds = steps / 60.0;
+    Console.WriteLine($"== {title} (heroes {string.Join(",", lineup)} at rank 4, Lv 1000) ==");
+    Console.WriteLine($"  schedule {battle.Schedule.Length} enemies; spawned {battle.Spawned}, killed or left {battle.Spawned - TargetEM.enemyList.Count}, reached base {battle.ReachedBase}; {(battle.Finished ? "wave ended" : "stopped at cap")} after {battle.Elapsed:0.0} s, {battle.Laps} lap(s)");
+    Console.WriteLine($"  simulated {simSeconds:0.0} s in {total / 1000:0.00} s wall: {simSeconds / (total / 1000):0} x real time");
+    Console.WriteLine($"  step mean {total / steps * 1000:0} us, worst {worst:0.00} ms");
+    Console.WriteLine($"  allocated {alloc / (double)steps:0} B per step; per 10 s window: {Windows(windows)}");
+    Console.WriteLine($"  peak live: {maxEnemies} enemies, ~{maxProjectiles} colliders besides enemies");
+    Console.WriteLine($"  peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
+}
+
+static string Windows(List<double> w)
+{
+    if (w.Count <= 12) return string.Join(" ", w.Select(x => x.ToString("0")));
+    int n = w.Count / 4;
+    return $"first {n} windows mean {w.Take(n).Average():0}, last {n} windows mean {w.Skip(w.Count - n).Average():0} ({w.Count} windows, max {w.Max():0})";
+}

@@ -1,0 +1,261 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Wavekeeper.Desktop.Services;
+using Wavekeeper.Desktop.Text;
+using Wavekeeper.Game;
+using Wavekeeper.Platform;
+
+namespace Wavekeeper.Desktop;
+
+/// <summary>
+/// The window and its loop: input → script → fixed simulation steps → audio → drawing → screenshots → reload.
+/// The game knows nothing of Raylib; everything Raylib is here and in the renderer.
+/// </summary>
+public sealed class DesktopHost : IScriptTarget, IDisposable
+{
+    private const double TickSeconds = 1.0 / 60.0;
+
+    private readonly HostOptions options;
+    private readonly ScriptRunner? script;
+    private readonly DesktopServices services;
+    private readonly List<string> pendingShots = new();
+    private readonly List<Label> labelScratch = new();
+    private SceneRenderer renderer = null!;
+    private GlyphCache regular = null!, bold = null!;
+    private AudioOutput audio = null!;
+    private FrameStats stats = null!;
+    private FixedStepDriver driver = null!;
+    private bool quit;
+    private bool overlay;
+    private bool pointerDown;
+    private Vector2 lastPointer = new(float.NaN);
+    private string? lastDrawError;
+
+    public DesktopHost(HostOptions options, IReadOnlyList<ScriptStep>? steps)
+    {
+        this.options = options;
+        services = new DesktopServices(options.DataDir);
+        if (steps != null) script = new ScriptRunner(steps);
+    }
+
+    public Scene Scene { get; private set; } = null!;
+    public ILog Log => services.Log;
+    /// <summary>Exit code: 0, or 3 after a script step failed.</summary>
+    public int ExitCode { get; private set; }
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, GameNames.Title + " Wavekeeper");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened.");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+        Log.Info($"Wavekeeper {services.App.Version}, data folder {services.DataFolder.Path}");
+
+        var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        regular = LoadFont(Path.Combine(fontDir, "NotoSansSC-Regular.ttf"));
+        bold = LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"));
+        renderer = new SceneRenderer(regular, bold);
+        audio = new AudioOutput(Log);
+        stats = new FrameStats(options.LogFrameTimes);
+        NewScene();
+
+        int drawn = 0;
+        while (!quit)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            double real = Raylib.GetFrameTime();
+            double step = options.Deterministic ? TickSeconds : real;
+
+            Scene.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+            Scene.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+            ReadInput();
+            if (script != null)
+            {
+                try { script.Frame(this); }
+                catch (ScriptException e)
+                {
+                    Log.Error("Script: " + e.Message);
+                    ExitCode = 3;
+                    break;
+                }
+            }
+            int simulated = driver.Advance(step);
+            audio.Pump(Scene.Audio, step);
+
+            Raylib.BeginDrawing();
+            Draw();
+            drawn++;
+            bool last = options.Frames is int n && drawn >= n;
+            if (last && options.Screenshot != null) pendingShots.Add(options.Screenshot);
+            foreach (var shot in pendingShots) WriteScreenshot(shot);
+            pendingShots.Clear();
+            Raylib.EndDrawing();
+            stats.Add(real, simulated);
+
+            if (services.DesktopApp.QuitRequested || last || (script?.Finished ?? false)) quit = true;
+            if (services.DesktopApp.ReloadRequested) NewScene();
+        }
+        return ExitCode;
+    }
+
+    private GlyphCache LoadFont(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var cache = new GlyphCache(bytes, TrueTypeInfo.Read(bytes));
+        var ascii = new List<int>();
+        for (int c = 0x20; c < 0x7F; c++) ascii.Add(c);
+        cache.Ensure(ascii);
+        return cache;
+    }
+
+    private void NewScene()
+    {
+        services.DesktopApp.ReloadRequested = false;
+        var scene = new Scene(services)
+        {
+            ScreenWidth = Math.Max(1, Raylib.GetRenderWidth()),
+            ScreenHeight = Math.Max(1, Raylib.GetRenderHeight()),
+        };
+        scene.Build(() => GameSetup.BuildScene(scene, new GameOptions { DeveloperMode = options.Dev }));
+        Scene = scene;
+        driver = new FixedStepDriver(scene);
+        pointerDown = false;
+        // Rasterise the glyphs of every text the scene already holds in one go, not a page per label later.
+        scene.FindAll(labelScratch, includeInactive: true);
+        var sb = new StringBuilder();
+        foreach (var l in labelScratch) sb.Append(RichText.StripTags(l.text));
+        regular.Ensure(sb.ToString());
+        bold.Ensure(sb.ToString());
+    }
+
+    private void Draw()
+    {
+        try
+        {
+            renderer.Draw(Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            lastDrawError = null;
+        }
+        catch (Exception e)
+        {
+            // A drawing fault must not end the game or flood the log: report each distinct one once.
+            if (e.Message != lastDrawError) Log.Error($"Drawing failed: {e}");
+            lastDrawError = e.Message;
+            Raylib.EndScissorMode();
+        }
+        if (overlay) renderer.DrawOverlay(stats.Text + $"  glyphs {regular.GlyphCount}/{regular.PageCount}p  textures {renderer.Textures.Count}");
+    }
+
+    // ---- input -------------------------------------------------------------------------------------------
+
+    private void ReadInput()
+    {
+        var scene = Scene;
+        var events = scene.Events;
+        var p = Letterbox.WindowToCanvas(Raylib.GetMousePosition(), renderer.View);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            pointerDown = true;
+            scene.QueueInput(() => events.PointerDown(p));
+        }
+        else if (p != lastPointer) scene.QueueInput(() => events.PointerMove(p));
+        if (pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            pointerDown = false;
+            scene.QueueInput(() => events.PointerUp(p));
+        }
+        lastPointer = p;
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) scene.QueueInput(() => events.Scroll(p, wheel));
+
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) scene.QueueInput(() => events.Paste());
+        Key(KeyboardKey.Escape, Platform.Key.Escape);
+        Key(KeyboardKey.Space, Platform.Key.Space);
+        Key(KeyboardKey.Enter, Platform.Key.Enter);
+        Key(KeyboardKey.KpEnter, Platform.Key.Enter);
+        Key(KeyboardKey.Backspace, Platform.Key.Backspace, repeat: true);
+        Key(KeyboardKey.One, Platform.Key.Digit1);
+        Key(KeyboardKey.Two, Platform.Key.Digit2);
+        Key(KeyboardKey.Three, Platform.Key.Digit3);
+        Key(KeyboardKey.Four, Platform.Key.Digit4);
+        Key(KeyboardKey.Five, Platform.Key.Digit5);
+        Key(KeyboardKey.Up, Platform.Key.Up, repeat: true);
+        Key(KeyboardKey.Down, Platform.Key.Down, repeat: true);
+        Key(KeyboardKey.Left, Platform.Key.Left, repeat: true);
+        Key(KeyboardKey.Right, Platform.Key.Right, repeat: true);
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) HostKey("F3");
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) HostKey("F11");
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) HostKey("F12");
+
+        StringBuilder? typed = null;
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 0x20 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF)) (typed ??= new()).Append(char.ConvertFromUtf32(c));
+        if (typed != null)
+        {
+            string text = typed.ToString();
+            // Typed digits and spaces go to a focused field, not to the game's shortcuts.
+            scene.QueueInput(() => events.TypeText(text));
+        }
+    }
+
+    private void Key(KeyboardKey raylibKey, Platform.Key key, bool repeat = false)
+    {
+        if (!Raylib.IsKeyPressed(raylibKey) && !(repeat && Raylib.IsKeyPressedRepeat(raylibKey))) return;
+        var events = Scene.Events;
+        // While a field has the focus, the keys that also type (digits, space) are text, not commands.
+        if (events.Focused != null && key is Platform.Key.Space or >= Platform.Key.Digit1 and <= Platform.Key.Digit5) return;
+        Scene.QueueInput(() => events.KeyDown(key));
+    }
+
+    public void HostKey(string name)
+    {
+        switch (name)
+        {
+            case "F3": overlay = !overlay; break;
+            case "F11": Raylib.ToggleBorderlessWindowed(); break;
+            case "F12":
+                pendingShots.Add(Path.Combine(services.DataFolder.Path, "Screenshots", $"wavekeeper-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                break;
+        }
+    }
+
+    public void RequestScreenshot(string path) => pendingShots.Add(path);
+
+    public void Quit() => quit = true;
+
+    private void WriteScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot {full}");
+            else Log.Error($"Screenshot could not be written: {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        stats?.Dispose();
+        audio?.Dispose();
+        renderer?.Dispose();
+        regular?.Dispose();
+        bold?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        services.Dispose();
+    }
+}

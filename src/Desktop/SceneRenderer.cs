@@ -1,0 +1,463 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Wavekeeper.Desktop.Text;
+using Wavekeeper.Platform;
+using PColor = Wavekeeper.Platform.Color;
+using RColor = Raylib_cs.Color;
+using PImage = Wavekeeper.Platform.Image;
+
+namespace Wavekeeper.Desktop;
+
+/// <summary>
+/// Draws the scene into the letter-boxed view: the canvases below the world (sorting order &lt; 0), the world's
+/// sprites, then the other canvases. Canvas units map to pixels through the view; a pressed button's subtree is
+/// drawn a little smaller and darker; canvas groups multiply the alpha of their subtree; scroll lists and masks
+/// clip with the scissor.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private const float PressedScale = 0.96f;
+    private static readonly PColor PressedTint = new(0.78f, 0.78f, 0.78f, 1f);
+
+    private readonly TextureCache textures = new();
+    private readonly GlyphCache regular;
+    private readonly GlyphCache bold;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<SpriteRenderer> sprites = new();
+    private readonly List<Slider> sliders = new();
+    private readonly List<InputField> fields = new();
+    private readonly Dictionary<PImage, Slider> fillOf = new();
+    private readonly Dictionary<Label, InputField> fieldOf = new();
+    private readonly ConditionalWeakTable<SpriteRenderer, object> firstSeen = new();
+    private readonly Stack<PixelRect> clips = new();
+    private long seenCounter;
+    private PixelRect view;
+    private float unitPx; // pixels per canvas unit
+    private Scene scene = null!;
+
+    public SceneRenderer(GlyphCache regular, GlyphCache bold)
+    {
+        this.regular = regular;
+        this.bold = bold;
+    }
+
+    public PixelRect View => view;
+    public TextureCache Textures => textures;
+
+    /// <summary>The view rectangle in window pixels for a window size: the camera's rect, or the same rule when the camera has none yet.</summary>
+    public static PixelRect ViewFor(Scene scene, int width, int height)
+    {
+        var rule = Letterbox.Rule(width, height);
+        var rect = scene.MainCamera?.rect ?? rule;
+        // Before the camera guard has run (or after a resize it has not seen yet) apply the rule here.
+        if (rect == ViewportRect.Full && rule != ViewportRect.Full) rect = rule;
+        return Letterbox.ToPixels(rect, width, height);
+    }
+
+    public void Draw(Scene scene, int width, int height)
+    {
+        this.scene = scene;
+        view = ViewFor(scene, width, height);
+        unitPx = view.Height / Canvas.Height;
+        Raylib.ClearBackground(RColor.Black);
+        var bg = scene.MainCamera?.backgroundColor ?? PColor.black;
+        Raylib.DrawRectangleRec(new Rectangle(view.X, view.Y, view.Width, view.Height), ToRaylib(bg, 1f));
+
+        clips.Clear();
+        PushClip(view);
+
+        // The fill images of bars and the labels of text fields are drawn on behalf of their owners.
+        scene.FindAll(sliders);
+        fillOf.Clear();
+        foreach (var s in sliders) if (s.fillImage != null) fillOf[s.fillImage] = s;
+        scene.FindAll(fields);
+        fieldOf.Clear();
+        foreach (var f in fields) if (f.textComponent != null) fieldOf[f.textComponent] = f;
+
+        scene.FindAll(canvases);
+        canvases.RemoveAll(c => !c.enabled || HasCanvasAbove(c));
+        // Stable: equal orders keep hierarchy order.
+        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(t => t.c.sortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
+        foreach (var c in ordered) if (c.sortingOrder < 0) DrawCanvas(c);
+        DrawWorld(scene);
+        foreach (var c in ordered) if (c.sortingOrder >= 0) DrawCanvas(c);
+
+        PopClip();
+        textures.EndFrame();
+    }
+
+    private static bool HasCanvasAbove(Canvas c)
+    {
+        for (var t = c.transform.parent; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() != null) return true;
+        return false;
+    }
+
+    // ---- world -------------------------------------------------------------------------------------------
+
+    private void DrawWorld(Scene scene)
+    {
+        scene.FindAll(sprites);
+        sprites.RemoveAll(s => !s.enabled || s.sprite == null);
+        foreach (var s in sprites)
+            if (!firstSeen.TryGetValue(s, out _)) firstSeen.Add(s, ++seenCounter);
+        sprites.Sort((a, b) =>
+        {
+            int c = a.sortingOrder.CompareTo(b.sortingOrder);
+            if (c != 0) return c;
+            firstSeen.TryGetValue(a, out var oa);
+            firstSeen.TryGetValue(b, out var ob);
+            return ((long)oa!).CompareTo((long)ob!);
+        });
+
+        var cam = scene.MainCamera;
+        float ortho = cam?.orthographicSize ?? 8f;
+        var camPos = cam != null ? cam.transform.position : Vector3.Zero;
+        float k = view.Height / (2 * ortho); // pixels per world unit
+        var centre = new Vector2(view.X + view.Width / 2, view.Y + view.Height / 2);
+
+        foreach (var s in sprites)
+        {
+            var sp = s.sprite!;
+            var t = s.transform;
+            var p = t.position;
+            var scale = t.lossyScale;
+            var tex = textures.Get(sp.texture);
+            float w = sp.texture.Width / sp.pixelsPerUnit * MathF.Abs(scale.X) * k;
+            float h = sp.texture.Height / sp.pixelsPerUnit * MathF.Abs(scale.Y) * k;
+            if (w <= 0 || h <= 0) continue;
+            bool fx = s.flipX ^ (scale.X < 0), fy = s.flipY ^ (scale.Y < 0);
+            var src = new Rectangle(0, 0, fx ? -sp.texture.Width : sp.texture.Width, fy ? -sp.texture.Height : sp.texture.Height);
+            var screen = new Vector2(centre.X + (p.X - camPos.X) * k, centre.Y - (p.Y - camPos.Y) * k);
+            float px = fx ? 1 - sp.pivot.X : sp.pivot.X, py = fy ? 1 - sp.pivot.Y : sp.pivot.Y;
+            var origin = new Vector2(px * w, (1 - py) * h);
+            Raylib.DrawTexturePro(tex, src, new Rectangle(screen.X, screen.Y, w, h), origin, -t.rotation, ToRaylib(s.color, 1f));
+        }
+    }
+
+    // ---- canvases ----------------------------------------------------------------------------------------
+
+    /// <summary>A canvas-space affine map (uniform scale about a point), for pressed buttons.</summary>
+    private readonly record struct Affine(float A, Vector2 B)
+    {
+        public static readonly Affine Identity = new(1, Vector2.Zero);
+        public Vector2 Apply(Vector2 p) => p * A + B;
+    }
+
+    private void DrawCanvas(Canvas c) => DrawNode(c.gameObject, 1f, Affine.Identity, PColor.white);
+
+    private void DrawNode(GameObject go, float alpha, Affine map, PColor tint)
+    {
+        if (!go.activeSelf || go.IsDestroyRequested) return;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled) alpha *= Math.Clamp(group.alpha, 0f, 1f);
+        if (alpha <= 0.001f) return;
+
+        var rt = go.GetComponent<RectTransform>();
+        var button = go.GetComponent<Button>();
+        if (button != null && button.IsPressed && rt != null)
+        {
+            var (min, size) = rt.WorldRect;
+            map = Compose(map, min + size / 2, PressedScale);
+            tint = tint * PressedTint;
+        }
+
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!comps[i].enabled) continue;
+            switch (comps[i])
+            {
+                case Slider s when rt != null: DrawSliderBack(s, rt, alpha, map); break;
+                case PImage img when rt != null: DrawImage(img, rt, alpha, map, tint); break;
+                case Label l when rt != null: DrawLabel(l, rt, alpha, map); break;
+            }
+        }
+
+        bool clip = rt != null && UiClip.Clips(go);
+        if (clip)
+        {
+            var (min, size) = rt!.WorldRect;
+            PushClip(ToPixels(map, min, size));
+        }
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i].gameObject, alpha, map, tint);
+        if (clip) PopClip();
+    }
+
+    private static Affine Compose(Affine outer, Vector2 centre, float s)
+    {
+        // p → outer(centre + (p − centre)·s)
+        var inner = new Affine(s, centre - centre * s);
+        return new Affine(outer.A * inner.A, outer.A * inner.B + outer.B);
+    }
+
+    private Rectangle ToPixels(Affine map, Vector2 min, Vector2 size)
+    {
+        var lo = map.Apply(min);
+        var sz = size * map.A;
+        var topLeft = Letterbox.CanvasToWindow(new Vector2(lo.X, lo.Y + sz.Y), view);
+        return new Rectangle(topLeft.X, topLeft.Y, sz.X * unitPx, sz.Y * unitPx);
+    }
+
+    private void PushClip(Rectangle r) => PushClip(new PixelRect(r.X, r.Y, r.Width, r.Height));
+
+    private void PushClip(PixelRect r)
+    {
+        if (clips.Count > 0)
+        {
+            var p = clips.Peek();
+            float x0 = MathF.Max(p.X, r.X), y0 = MathF.Max(p.Y, r.Y);
+            float x1 = MathF.Min(p.X + p.Width, r.X + r.Width), y1 = MathF.Min(p.Y + p.Height, r.Y + r.Height);
+            r = new PixelRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        clips.Push(r);
+        ApplyClip(r);
+    }
+
+    private void PopClip()
+    {
+        clips.Pop();
+        Raylib.EndScissorMode();
+        if (clips.Count > 0) ApplyClip(clips.Peek());
+    }
+
+    private static void ApplyClip(PixelRect r)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y));
+    }
+
+    private void DrawSliderBack(Slider s, RectTransform rt, float alpha, Affine map)
+    {
+        // A bar with its own fill picture is drawn by that picture; a bare slider draws a plain bar.
+        if (s.fillImage != null) return;
+        var (min, size) = rt.WorldRect;
+        var r = ToPixels(map, min, size);
+        Raylib.DrawRectangleRec(r, ToRaylib(s.backgroundColor, alpha));
+        r.Width *= Math.Clamp(s.normalizedValue, 0f, 1f);
+        Raylib.DrawRectangleRec(r, ToRaylib(PColor.white, alpha));
+    }
+
+    private void DrawImage(PImage img, RectTransform rt, float alpha, Affine map, PColor tint)
+    {
+        var (min, size) = rt.WorldRect;
+        var type = img.type;
+        float fill = img.fillAmount;
+        var method = img.fillMethod;
+        if (fillOf.TryGetValue(img, out var slider))
+        {
+            float v = Math.Clamp(slider.normalizedValue, 0f, 1f);
+            if (type == ImageType.Filled) fill *= v;
+            else size = new Vector2(size.X * v, size.Y);
+            if (type == ImageType.Filled) method = FillMethod.Horizontal;
+        }
+        var colour = img.color * tint;
+        var sprite = img.sprite;
+        if (sprite == null)
+        {
+            Raylib.DrawRectangleRec(ToPixels(map, min, size), ToRaylib(colour, alpha));
+            return;
+        }
+        var tex = textures.Get(sprite.texture);
+        float tw = sprite.texture.Width, th = sprite.texture.Height;
+        if (img.preserveAspect && tw > 0 && th > 0)
+        {
+            float aspect = tw / th;
+            var fitted = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+            min += (size - fitted) / 2;
+            size = fitted;
+        }
+        var rc = ToRaylib(colour, alpha);
+        switch (type)
+        {
+            case ImageType.Sliced when sprite.border != Vector4.Zero:
+                DrawSliced(tex, sprite, ToPixels(map, min, size), rc);
+                break;
+            case ImageType.Filled:
+            {
+                fill = Math.Clamp(fill, 0f, 1f);
+                if (fill <= 0) return;
+                Rectangle src;
+                if (method == FillMethod.Horizontal)
+                {
+                    src = new Rectangle(0, 0, tw * fill, th);
+                    size = new Vector2(size.X * fill, size.Y);
+                }
+                else
+                {
+                    src = new Rectangle(0, th * (1 - fill), tw, th * fill);
+                    size = new Vector2(size.X, size.Y * fill);
+                }
+                Raylib.DrawTexturePro(tex, src, ToPixels(map, min, size), Vector2.Zero, 0, rc);
+                break;
+            }
+            default:
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tw, th), ToPixels(map, min, size), Vector2.Zero, 0, rc);
+                break;
+        }
+    }
+
+    // Nine pieces: corners keep their size (border pixels at 100 pixels per canvas unit · sprite density), edges stretch.
+    private void DrawSliced(Texture2D tex, Sprite sprite, Rectangle dst, RColor colour)
+    {
+        float tw = sprite.texture.Width, th = sprite.texture.Height;
+        var b = sprite.border; // left, bottom, right, top in pixels
+        float unitsPerPixel = 100f / sprite.pixelsPerUnit * unitPx;
+        float l = b.X * unitsPerPixel, r = b.Z * unitsPerPixel, t = b.W * unitsPerPixel, bo = b.Y * unitsPerPixel;
+        // Borders wider than the rectangle shrink together.
+        float sx = l + r > dst.Width && l + r > 0 ? dst.Width / (l + r) : 1f;
+        float sy = t + bo > dst.Height && t + bo > 0 ? dst.Height / (t + bo) : 1f;
+        l *= sx; r *= sx; t *= sy; bo *= sy;
+        float[] sxs = { 0, b.X, tw - b.Z, tw }, sys = { 0, b.W, th - b.Y, th };
+        float[] dxs = { dst.X, dst.X + l, dst.X + dst.Width - r, dst.X + dst.Width };
+        float[] dys = { dst.Y, dst.Y + t, dst.Y + dst.Height - bo, dst.Y + dst.Height };
+        for (int yi = 0; yi < 3; yi++)
+            for (int xi = 0; xi < 3; xi++)
+            {
+                float dw = dxs[xi + 1] - dxs[xi], dh = dys[yi + 1] - dys[yi];
+                float sw = sxs[xi + 1] - sxs[xi], sh = sys[yi + 1] - sys[yi];
+                if (dw <= 0 || dh <= 0 || sw <= 0 || sh <= 0) continue;
+                Raylib.DrawTexturePro(tex, new Rectangle(sxs[xi], sys[yi], sw, sh), new Rectangle(dxs[xi], dys[yi], dw, dh), Vector2.Zero, 0, colour);
+            }
+    }
+
+    // ---- text --------------------------------------------------------------------------------------------
+
+    private void DrawLabel(Label label, RectTransform rt, float alpha, Affine map)
+    {
+        string text = label.text;
+        var colour = label.color;
+        InputField? field = null;
+        if (fieldOf.TryGetValue(label, out var f))
+        {
+            field = f;
+            if (f.text.Length > 0) text = f.text;
+            else { text = f.placeholder; colour = colour.WithAlpha(colour.a * 0.5f); }
+            // Typed text is shown as typed: no tags.
+        }
+        var (min, size) = rt.WorldRect;
+        var fonts = label.bold ? bold : regular;
+        bool caret = field is { isFocused: true } && (scene.Time.unscaledTime % 1.0) < 0.55;
+        if (string.IsNullOrEmpty(text) && !caret) return;
+
+        IReadOnlyList<RichRun> runs = field != null
+            ? (text.Length == 0 ? Array.Empty<RichRun>() : new[] { new RichRun(RichRunKind.Text, text) })
+            : RichText.Parse(text);
+        foreach (var run in runs) if (run.Kind == RichRunKind.Text) fonts.Ensure(run.Text);
+
+        float em = label.fontSize;
+        float lineFactor = fonts.LineHeightPerEm;
+        List<RichLine> lines;
+        float maxW = label.wrap ? size.X : float.PositiveInfinity;
+        while (true)
+        {
+            float e = em;
+            lines = RichTextLayout.Layout(runs, maxW, cp => fonts.Advance(cp, e), e);
+            if (!label.autoSize || em <= label.fontSize / 2) break;
+            bool fits = lines.Count * em * lineFactor <= size.Y + 0.5f && (label.wrap || lines.Max(l => l.Width) <= size.X + 0.5f);
+            if (fits) break;
+            em = MathF.Max(label.fontSize / 2, em * 0.92f);
+        }
+
+        float lineH = em * lineFactor;
+        float total = lines.Count * lineH;
+        int a = (int)label.alignment;
+        int col = a % 3, row = a / 3;
+        float top = row switch
+        {
+            0 => min.Y + size.Y,
+            1 => min.Y + size.Y / 2 + total / 2,
+            _ => min.Y + total,
+        };
+
+        bool outline = label.outlineColor.a > 0;
+        var main = colour;
+        float px = unitPx * map.A; // pixels per canvas unit here
+        float emPx = em * px;
+        float lastX = 0, lastTop = top;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            float lineTop = top - li * lineH;
+            float x0 = col switch
+            {
+                0 => min.X,
+                1 => min.X + (size.X - line.Width) / 2,
+                _ => min.X + size.X - line.Width,
+            };
+            foreach (var piece in line.Pieces)
+            {
+                var pos = Letterbox.CanvasToWindow(map.Apply(new Vector2(x0 + piece.X, lineTop)), view);
+                if (piece.Kind == RichRunKind.Sprite)
+                {
+                    DrawInlineSprite(piece.Text, pos, emPx, lineH * px, alpha * main.a);
+                    continue;
+                }
+                var c = piece.Color is PColor pc ? pc.WithAlpha(pc.a * main.a) : main;
+                if (outline)
+                {
+                    float o = MathF.Max(1f, emPx * 0.06f);
+                    var oc = ToRaylib(label.outlineColor.WithAlpha(label.outlineColor.a * c.a), alpha);
+                    for (int d = 0; d < 8; d++)
+                    {
+                        float ang = d * MathF.PI / 4;
+                        DrawRun(fonts, piece.Text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, emPx, oc);
+                    }
+                }
+                DrawRun(fonts, piece.Text, pos, emPx, ToRaylib(c, alpha));
+            }
+            lastX = x0 + line.Width;
+            lastTop = lineTop;
+        }
+        if (caret)
+        {
+            if (lines.Count == 1 && lines[0].Pieces.Count == 0)
+                lastX = col switch { 0 => min.X, 1 => min.X + size.X / 2, _ => min.X + size.X };
+            var p0 = Letterbox.CanvasToWindow(map.Apply(new Vector2(lastX + 2, lastTop - lineH * 0.15f)), view);
+            Raylib.DrawRectangleRec(new Rectangle(p0.X, p0.Y, MathF.Max(1, 3 * px), lineH * 0.7f * px), ToRaylib(label.color, alpha));
+        }
+    }
+
+    private static void DrawRun(GlyphCache fonts, string text, Vector2 pos, float emPx, RColor colour)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) cp = char.ConvertToUtf32(text[i], text[++i]);
+            fonts.Draw(cp, pos, emPx, colour);
+            pos.X += fonts.Advance(cp, emPx);
+        }
+    }
+
+    private void DrawInlineSprite(string name, Vector2 topLeft, float emPx, float lineHPx, float alpha)
+    {
+        if (!scene.InlineSprites.TryGetValue(name, out var sprite)) return;
+        var tex = textures.Get(sprite.texture);
+        float h = emPx;
+        float w = sprite.texture.Height > 0 ? h * sprite.texture.Width / sprite.texture.Height : h;
+        w = MathF.Min(w, emPx); // the layout gave it one em
+        float y = topLeft.Y + (lineHPx - h) / 2;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.texture.Width, sprite.texture.Height), new Rectangle(topLeft.X, y, w, h), Vector2.Zero, 0, ToRaylib(PColor.white, alpha));
+    }
+
+    private static RColor ToRaylib(PColor c, float alpha)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new RColor(B(c.r), B(c.g), B(c.b), B(c.a * alpha));
+    }
+
+    /// <summary>A line of diagnostic text at the window's top-left corner, on a dark strip.</summary>
+    public void DrawOverlay(string text)
+    {
+        regular.Ensure(text);
+        const float em = 16f;
+        float w = 0;
+        foreach (var ch in text) w += regular.Advance(ch, em);
+        Raylib.DrawRectangle(0, 0, (int)w + 12, (int)(em * regular.LineHeightPerEm) + 6, new RColor(0, 0, 0, 180));
+        DrawRun(regular, text, new Vector2(6, 3), em, RColor.White);
+    }
+
+    public void Dispose() => textures.Dispose();
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Wavekeeper.Platform;
+
+namespace Wavekeeper.Desktop;
+
+/// <summary>What a replay script drives besides the scene: screenshots, host keys and quitting.</summary>
+public interface IScriptTarget
+{
+    Scene Scene { get; }
+    void RequestScreenshot(string path);
+    void HostKey(string name);
+    void Quit();
+}
+
+/// <summary>
+/// Plays the steps of a script, one drawn frame at a time: steps run until a wait (or a hold) and queue their
+/// input for the next simulated frame. A step that cannot be done throws a <see cref="ScriptException"/> naming its line.
+/// </summary>
+public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, int framesPerSecond = 60)
+{
+    private int next;
+    private int waitFrames;
+    private Vector2? holding;
+
+    public bool Finished => next >= steps.Count && waitFrames == 0 && holding == null;
+
+    public void Frame(IScriptTarget target)
+    {
+        var scene = target.Scene;
+        if (waitFrames > 0)
+        {
+            waitFrames--;
+            if (waitFrames > 0) return;
+            if (holding is Vector2 p)
+            {
+                holding = null;
+                scene.QueueInput(() => scene.Events.PointerUp(p));
+            }
+        }
+        while (next < steps.Count && waitFrames == 0)
+        {
+            var step = steps[next++];
+            Run(step, target);
+        }
+    }
+
+    private void Run(ScriptStep step, IScriptTarget target)
+    {
+        var scene = target.Scene;
+        switch (step.Op)
+        {
+            case ScriptOp.Wait:
+                waitFrames = step.Frames;
+                break;
+            case ScriptOp.Tap:
+            {
+                var go = scene.Find(step.Text) ?? throw new ScriptException($"line {step.Line}: no active object named '{step.Text}'");
+                var log = scene.Services.Log;
+                scene.QueueInput(() =>
+                {
+                    if (scene.Events.Tap(go)) return;
+                    // Not a control the event system taps directly: press and release at the middle of its rectangle.
+                    var rt = go.GetComponent<RectTransform>();
+                    if (rt == null) { log.Warning($"Script line {step.Line}: '{step.Text}' could not be tapped"); return; }
+                    var (min, size) = rt.WorldRect;
+                    var c = min + size / 2;
+                    scene.Events.PointerDown(c);
+                    scene.Events.PointerUp(c);
+                });
+                break;
+            }
+            case ScriptOp.TapAt:
+            {
+                var p = Letterbox.ScreenshotToCanvas(step.X, step.Y);
+                scene.QueueInput(() => { scene.Events.PointerDown(p); scene.Events.PointerUp(p); });
+                break;
+            }
+            case ScriptOp.Hold:
+            {
+                var p = Letterbox.ScreenshotToCanvas(step.X, step.Y);
+                scene.QueueInput(() => scene.Events.PointerDown(p));
+                holding = p;
+                waitFrames = Math.Max(1, (int)MathF.Round(step.Seconds * framesPerSecond));
+                break;
+            }
+            case ScriptOp.Key:
+                if (KeyOf(step.Text) is Key key) scene.QueueInput(() => scene.Events.KeyDown(key));
+                else if (step.Text == "Ctrl+V") scene.QueueInput(() => scene.Events.Paste());
+                else target.HostKey(step.Text);
+                break;
+            case ScriptOp.Type:
+                scene.QueueInput(() => scene.Events.TypeText(step.Text));
+                break;
+            case ScriptOp.Screenshot:
+                target.RequestScreenshot(step.Text);
+                break;
+            case ScriptOp.Quit:
+                target.Quit();
+                next = steps.Count;
+                break;
+        }
+    }
+
+    public static Key? KeyOf(string name) => name switch
+    {
+        "Escape" => Key.Escape, "Space" => Key.Space, "Enter" => Key.Enter, "Backspace" => Key.Backspace,
+        "1" => Key.Digit1, "2" => Key.Digit2, "3" => Key.Digit3, "4" => Key.Digit4, "5" => Key.Digit5,
+        "Up" => Key.Up, "Down" => Key.Down, "Left" => Key.Left, "Right" => Key.Right,
+        _ => null,
+    };
+}

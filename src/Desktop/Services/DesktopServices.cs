@@ -1,0 +1,36 @@
+using Wavekeeper.Platform;
+
+namespace Wavekeeper.Desktop.Services;
+
+/// <summary>The real device services of the desktop.</summary>
+public sealed class DesktopServices : IServices, IDisposable
+{
+    public DesktopServices(string? dataDir)
+    {
+        var folder = new DesktopDataFolder(dataDir);
+        DataFolder = folder;
+        DesktopLog = new DesktopLog(folder.Path);
+        Clipboard = new RaylibClipboard(DesktopLog);
+        DeviceId = new DesktopDeviceId(folder, DesktopLog);
+        Http = DesktopHttp;
+    }
+
+    public DesktopLog DesktopLog { get; }
+    public DesktopApp DesktopApp { get; } = new();
+    public DesktopHttp DesktopHttp { get; } = new();
+
+    public ILog Log => DesktopLog;
+    public IRandomSource Random { get; } = new SystemRandomSource();
+    public ILocalClock Clock { get; } = new DesktopClock();
+    public IDataFolder DataFolder { get; }
+    public IClipboard Clipboard { get; }
+    public IDeviceId DeviceId { get; }
+    public IHttpGet Http { get; }
+    public IAppControl App => DesktopApp;
+
+    public void Dispose()
+    {
+        DesktopHttp.Dispose();
+        DesktopLog.Dispose();
+    }
+}

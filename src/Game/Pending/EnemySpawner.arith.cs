@@ -1,0 +1,7 @@
+namespace Wavekeeper.Game;
+
+// Temporary until the battle flow lands.
+public partial class EnemySpawner
+{
+    public void Battlefail() { }
+}

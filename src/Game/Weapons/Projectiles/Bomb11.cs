@@ -1,0 +1,36 @@
+using Wavekeeper.Platform;
+
+namespace Wavekeeper.Game;
+
+/// <summary>Card 11's wide beam: stands still, brightens from half to full in 0.3 s and vanishes at 0.7 s.</summary>
+public sealed class Bomb11 : Projectile
+{
+    public float fadeDuration = 0.3f;
+    public HashSet<Enemy> hitEnemies => hitSet ??= new();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        SetAlpha(0.5f);
+        Destroy(gameObject, 0.7f);
+    }
+
+    public void SetColor(int colorIndex) => SetSprite(UI.WLaserImg, colorIndex);
+
+    protected override AreaTest Area => AreaTest.None;
+    protected override ContactKind Contact => ContactKind.Piercing;
+    protected override bool Blockable => false;
+    protected override int Code(Enemy enemy) => 1011;
+
+    protected override void Update()
+    {
+        if (timer >= fadeDuration) return;
+        timer += Time.deltaTime;
+        SetAlpha(0.5f + 0.5f * MathF.Min(1f, timer / fadeDuration));
+    }
+
+    private void SetAlpha(float a)
+    {
+        if (spriteRenderer != null) spriteRenderer.color = spriteRenderer.color.WithAlpha(a);
+    }
+}

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Wavekeeper.Platform;
+
+namespace Wavekeeper.Game;
+
+/// <summary>Card 7's beam: unblockable piercing, lives at least 1 s.</summary>
+public sealed class Bomb7 : Projectile
+{
+    public float existTime = 1;
+    public float elapsedTime => lived;
+    public HashSet<Enemy> hitEnemies => hitSet ??= new();
+
+    public Bomb7() { speed = 12; updateInterval = 0; }
+
+    public void InitializeDirection(Vector3 newDirection)
+    {
+        direction = Aim.Normalize(newDirection);
+        UpdateRotation();
+    }
+
+    public void SetColor(Sprite sprite) => SetSprite(sprite);
+
+    protected override AreaTest Area => AreaTest.SpriteBounds;
+    protected override float MinimumLife => existTime;
+    protected override ContactKind Contact => ContactKind.Piercing;
+    protected override bool Blockable => false;
+    protected override int Code(Enemy enemy) => 1007;
+}

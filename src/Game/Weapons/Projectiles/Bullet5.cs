@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace Wavekeeper.Game;
+
+/// <summary>Hero 5's slash: a short piercing cut that ends after its duration.</summary>
+public sealed class Bullet5 : Projectile
+{
+    public float duration = 0.4f;
+    public float timeElapsed;
+    public HashSet<Enemy> hitEnemies => hitSet ??= new();
+
+    public Bullet5() { speed = 12; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (Rank(5) >= 4) duration = 0.5f;
+    }
+
+    public void InitializeDirection(Vector3 newDirection)
+    {
+        direction = Aim.Normalize(newDirection);
+        UpdateRotation();
+    }
+
+    protected override AreaTest Area => AreaTest.None;
+    protected override ContactKind Contact => ContactKind.Piercing;
+    protected override int Code(Enemy enemy) => 5;
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        Move(dt);
+        timeElapsed += dt;
+        if (timeElapsed >= duration) Destroy(gameObject);
+    }
+}

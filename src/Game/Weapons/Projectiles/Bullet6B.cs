@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Wavekeeper.Game;
+
+/// <summary>Hero 6's laser shot: piercing, blockable, lives at least 1 s.</summary>
+public sealed class Bullet6B : Projectile
+{
+    public float existTime = 1;
+    public float elapsedTime => lived;
+    public int BulletColor;
+    public HashSet<Enemy> hitEnemies => hitSet ??= new();
+
+    public Bullet6B() { speed = 15; updateInterval = 0.5f; }
+
+    public void InitializeDirection(Vector3 newDirection)
+    {
+        direction = Aim.Normalize(newDirection);
+        UpdateRotation();
+    }
+
+    public void SetColor(int colorIndex)
+    {
+        BulletColor = colorIndex;
+        SetSprite(UI.LaserBulletImg, colorIndex);
+    }
+
+    protected override AreaTest Area => AreaTest.SpriteBounds;
+    protected override bool ResetsTimer => false;
+    protected override float MinimumLife => existTime;
+    protected override ContactKind Contact => ContactKind.Piercing;
+    protected override int Code(Enemy enemy) => 6;
+
+    protected override void AfterContact(Enemy enemy, bool firstHit) => Hero6Effects.Apply(this, enemy, BulletColor);
+}

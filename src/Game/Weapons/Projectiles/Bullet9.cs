@@ -1,0 +1,62 @@
+using System.Collections;
+using System.Numerics;
+using Wavekeeper.Platform;
+
+namespace Wavekeeper.Game;
+
+/// <summary>Hero 9's orb: re-aims once, half a second after launch; colour 5 pierces from rank 3.</summary>
+public sealed class Bullet9 : Projectile
+{
+    public Vector3 initialDirection;
+    public Transform? target;
+    public float lifeTime = 1.5f;
+    public float timerlife;
+    public bool hasTracked;
+    public bool isPiercing;
+    public HashSet<Enemy> hitEnemies => hitSet ??= new();
+
+    public Bullet9() { speed = 10; updateInterval = 0.2f; }
+
+    public void InitializeDirection(Vector3 newDirection)
+    {
+        initialDirection = Aim.Normalize(newDirection);
+        StartCoroutine(EnableTrackingAfterDelay(0.5f));
+    }
+
+    public void SetColor(int colorIndex)
+    {
+        SetSprite(UI.RoundBulletImg, colorIndex);
+        if (colorIndex == 5 && Rank(9) >= 3) isPiercing = true;
+    }
+
+    public IEnumerator EnableTrackingAfterDelay(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (hasTracked) yield break;
+        hasTracked = true;
+        var t = TargetEM.ClosestTarget;
+        if (Aim.Alive(t))
+        {
+            target = t;
+            initialDirection = Aim.From(transform.position, t!.position);
+        }
+    }
+
+    protected override Vector3 Heading => initialDirection;
+    // Its timer runs at twice the frame time, so the 0.2 s throttle tests every 0.1 s.
+    protected override float TimerRate => 2f;
+    protected override float MinimumLife => lifeTime;
+    protected override ContactKind Contact => isPiercing ? ContactKind.Piercing : ContactKind.SingleHit;
+    protected override int Code(Enemy enemy) => 9;
+
+    protected override void Update()
+    {
+        timerlife += Time.deltaTime;
+        base.Update();
+    }
+
+    protected override void OnAreaCheck()
+    {
+        if (timerlife > lifeTime && IsOutOfBattleArea(transform.position)) Destroy(gameObject);
+    }
+}

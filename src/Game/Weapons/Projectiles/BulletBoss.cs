@@ -1,0 +1,30 @@
+using System.Numerics;
+using Wavekeeper.Platform;
+
+namespace Wavekeeper.Game;
+
+/// <summary>The Extra boss's shot: hurts only the base, and only while a battle runs.</summary>
+public sealed class BulletBoss : Projectile
+{
+    public float ATK;
+
+    public BulletBoss() { speed = 8; updateInterval = 0.5f; }
+
+    public void InitializeDirection(Vector3 newDirection) => direction = Aim.Normalize(newDirection);
+
+    protected override AreaTest Area => AreaTest.SpriteBounds;
+    protected override ContactKind Contact => ContactKind.None;
+    protected override int Code(Enemy enemy) => 0;
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (UI.useMain == null || !UI.useMain.isBattle) return;
+        if (UI.BaseTower == null || other.gameObject != UI.BaseTower.gameObject) return;
+        if (gameObject.IsDestroyRequested) return;
+        Damage.LifeDamage(ATK);
+        UI.audioSource?.PlayOneShot(UI.ItemgetSound);
+        bool heavy = ATK > Damage.LifeMax / 2 || Damage.Life <= 0;
+        UI.useAnima?.Shake(heavy ? 10 : 5, heavy ? 0.5f : 0.3f);
+        Destroy(gameObject);
+    }
+}

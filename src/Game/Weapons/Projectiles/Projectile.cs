@@ -1,0 +1,183 @@
+using System.Numerics;
+using Wavekeeper.Platform;
+
+namespace Wavekeeper.Game;
+
+/// <summary>How a projectile decides it has left play.</summary>
+public enum AreaTest { None, Point, SpriteBounds }
+
+/// <summary>What a contact with an enemy does to the projectile.</summary>
+public enum ContactKind { None, SingleHit, Piercing }
+
+/// <summary>
+/// The common behaviour of every hero projectile: straight movement, optional spin, the throttled
+/// out-of-area removal and the three contact kinds. Each class is its values and switches; the few with
+/// a path or an edge rule of their own override one step.
+/// </summary>
+public abstract class Projectile : Component
+{
+    public float speed;
+    public Vector3 direction;
+    public BoxCollider2D? BattleArea;
+    public float timer;
+    public float updateInterval = 0.5f;
+    public SpriteRenderer? spriteRenderer;
+
+    /// <summary>Seconds lived, for the classes with a minimum life before removal.</summary>
+    protected float lived;
+
+    /// <summary>Raised for every damage report a projectile makes (diagnostics and the benchmark).</summary>
+    public static event Action<Component, Enemy, int>? Hit;
+
+    /// <summary>Where the out-of-area test looks.</summary>
+    protected virtual AreaTest Area => AreaTest.Point;
+    /// <summary>False for the classes whose throttle timer never returns to 0 (they test every frame after the first interval).</summary>
+    protected virtual bool ResetsTimer => true;
+    /// <summary>Removal waits until the projectile has lived longer than this.</summary>
+    protected virtual float MinimumLife => 0f;
+    /// <summary>The throttle timer grows by this many frame times per frame.</summary>
+    protected virtual float TimerRate => 1f;
+    protected virtual ContactKind Contact => ContactKind.SingleHit;
+    /// <summary>Piercing shots that stop at an enemy whose Block is set.</summary>
+    protected virtual bool Blockable => true;
+    protected virtual float SpinDegreesPerSecond => 0f;
+    /// <summary>The bullet type code of a hit on this enemy.</summary>
+    protected abstract int Code(Enemy enemy);
+    /// <summary>The direction the projectile moves along.</summary>
+    protected virtual Vector3 Heading => direction;
+
+    /// <summary>Enemies already hit (piercing classes).</summary>
+    protected HashSet<Enemy>? hitSet;
+
+    protected override void Awake()
+    {
+        BattleArea = UI.BattleArea;
+        spriteRenderer = GetComponent<SpriteRenderer>() ?? spriteRenderer;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        lived += dt;
+        Move(dt);
+        float spin = SpinDegreesPerSecond;
+        if (spin != 0) transform.rotation += spin * dt;
+        AreaStep(dt);
+    }
+
+    protected void Move(float dt) => transform.position += Heading * speed * dt;
+
+    /// <summary>The throttled out-of-area step; classes with an edge rule override <see cref="OnAreaCheck"/>.</summary>
+    protected void AreaStep(float dt)
+    {
+        if (Area == AreaTest.None) return;
+        timer += dt * TimerRate;
+        if (timer < updateInterval) return;
+        OnAreaCheck();
+        if (ResetsTimer) timer = 0;
+    }
+
+    protected virtual void OnAreaCheck()
+    {
+        if (lived > MinimumLife && IsOutOfBattleArea()) Destroy(gameObject);
+    }
+
+    /// <summary>The class's own out-of-area test.</summary>
+    public bool IsOutOfBattleArea() => Area == AreaTest.SpriteBounds ? IsSpriteOut() : IsOutOfBattleArea(transform.position);
+
+    /// <summary>Point test: outside the battle-area box; its edges count as inside.</summary>
+    public bool IsOutOfBattleArea(Vector3 position) => !AreaBounds.Contains(new Vector2(position.X, position.Y));
+
+    private bool IsSpriteOut()
+    {
+        if (spriteRenderer?.sprite == null) return IsOutOfBattleArea(transform.position);
+        return !Aim.Overlaps(Aim.SpriteBounds(spriteRenderer), AreaBounds);
+    }
+
+    // Without a battle-area collider in the scene the layout's box still bounds the projectiles.
+    private Bounds AreaBounds
+    {
+        get
+        {
+            var area = BattleArea ?? UI.BattleArea;
+            if (area != null && !area.gameObject.IsDestroyed) return area.bounds;
+            var half = Layout.BattleAreaSize / 2;
+            return new Bounds(Layout.BattleAreaCenter - half, Layout.BattleAreaCenter + half);
+        }
+    }
+
+    /// <summary>Turns the object to the facing of its direction.</summary>
+    public void UpdateRotation() => transform.rotation = Aim.Facing(direction);
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        var enemy = other.GetComponent<Enemy>();
+        if (enemy == null || enemy.gameObject.IsDestroyRequested || enemy.HP <= 0) return;
+        switch (Contact)
+        {
+            case ContactKind.SingleHit:
+                // A shot that has already spent itself this frame does not strike a second enemy it overlaps.
+                if (gameObject.IsDestroyRequested) return;
+                Report(enemy, Code(enemy));
+                Destroy(gameObject);
+                AfterContact(enemy, true);
+                break;
+            case ContactKind.Piercing:
+                PierceContact(enemy);
+                break;
+        }
+    }
+
+    /// <summary>Piercing contact: one report per enemy; blockable shots end at a blocking enemy.</summary>
+    protected virtual void PierceContact(Enemy enemy)
+    {
+        hitSet ??= new HashSet<Enemy>();
+        bool first = hitSet.Add(enemy);
+        if (first)
+        {
+            Report(enemy, Code(enemy));
+            if (Blockable && enemy.Block) Destroy(gameObject);
+        }
+        AfterContact(enemy, first);
+    }
+
+    /// <summary>Status effects of the class, after the hit (also on repeat contacts, for the classes that say so).</summary>
+    protected virtual void AfterContact(Enemy enemy, bool firstHit) { }
+
+    protected void Report(Enemy enemy, int code) => ReportHit(this, enemy, code);
+
+    /// <summary>Every hero hit goes through here: the enemy's damage intake with the bullet type code.</summary>
+    public static void ReportHit(Component source, Enemy enemy, int code)
+    {
+        Hit?.Invoke(source, enemy, code);
+        enemy.GetDamage(code);
+    }
+
+    /// <summary>A roll: uniform integer 1..100.</summary>
+    protected int Roll() => Services.Random.Range(1, 101);
+
+    protected static int Rank(int heroID)
+    {
+        var ranks = UI.gameData.HeroRank;
+        return heroID >= 0 && heroID < ranks.Length ? ranks[heroID] : 0;
+    }
+
+    /// <summary>Puts entry <paramref name="index"/> of a sprite table on the renderer; a bad index keeps the current sprite.</summary>
+    protected void SetSprite(Sprite[]? table, int index)
+    {
+        if (table == null || index < 0 || index >= table.Length || table[index] == null)
+        {
+            Services.Log.Warning($"{GetType().Name}: no sprite for colour {index}");
+            return;
+        }
+        spriteRenderer ??= GetComponent<SpriteRenderer>();
+        if (spriteRenderer != null) spriteRenderer.sprite = table[index];
+    }
+
+    protected void SetSprite(Sprite? sprite)
+    {
+        if (sprite == null) return;
+        spriteRenderer ??= GetComponent<SpriteRenderer>();
+        if (spriteRenderer != null) spriteRenderer.sprite = sprite;
+    }
+}

@@ -1,0 +1,45 @@
+using Wavekeeper.Game;
+using Wavekeeper.Platform;
+
+namespace Wavekeeper.Tests.Arithmetic;
+
+/// <summary>Fresh battle counters and a fresh state record shared by Damage and Help, with no scene.</summary>
+internal static class StaticState
+{
+    public static GameData Fresh()
+    {
+        var data = new GameData();
+        Damage.gameData = data;
+        Help.gameData = data;
+        UI.gameData = data;
+        Damage.Life = Damage.LifeMax = 100f;
+        Damage.SpellCard = 0;
+        Damage.SpellCardMax = 5;
+        Damage.BombCD = new int[6];
+        Damage.HasEquip.Clear();
+        Damage.HasHero.Clear();
+        Damage.SpeedUpTimeF = 0;
+        Damage.bomb3EffectTimer = Damage.bomb4EffectTimer = Damage.VelmoraTimer = 0;
+        Damage.Build10Count = 0;
+        Damage.ClearDamageStats();
+        Damage.LifeTxt = Damage.LifeSlider = Damage.SpellCardTxt = Damage.SpellCardSlider = null!;
+        Damage.PowerTxt = Damage.ScoreTxt = Damage.FullTxt = Damage.CoinTxt = null!;
+        Help.helpPanel = Help.helpPanelTxt = Help.TeachPanel = Help.TeachPanelTxt = null!;
+        Help.scene = null;
+        UI.useMain = null!;
+        UI.useEnemySpawner = null!;
+        UI.SpeedUpTimeTxt = null!;
+        UI.背景覆盖层 = null!;
+        return data;
+    }
+
+    /// <summary>A scene with a help popup and its label wired into Help; returns the label.</summary>
+    public static Label WireHelpPopup(Scene scene)
+    {
+        Help.scene = scene;
+        Help.helpPanel = new GameObject(scene, "helpPanel");
+        Help.helpPanel.SetActive(false);
+        Help.helpPanelTxt = new GameObject(scene, "helpPanelTxt", Help.helpPanel.transform);
+        return Help.helpPanelTxt.AddComponent<Label>();
+    }
+}

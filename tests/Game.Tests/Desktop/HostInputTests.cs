@@ -1,0 +1,109 @@
+using System.Numerics;
+using Wavekeeper.Desktop;
+using Wavekeeper.Platform;
+using Xunit;
+
+namespace Wavekeeper.Tests.Desktop;
+
+public class LetterboxTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 1, 1)]                 // exactly 9:16
+    [InlineData(1920, 1080, 0.341797f, 0, 0.316406f, 1)] // wide: bars left and right
+    [InlineData(1000, 1000, 0.21875f, 0, 0.5625f, 1)]
+    [InlineData(900, 2000, 0, 0.1f, 1, 0.8f)]          // tall: bars top and bottom
+    public void Follows_the_camera_rule(int w, int h, float x, float y, float rw, float rh)
+    {
+        var r = Letterbox.Rule(w, h);
+        Assert.Equal(x, r.x, 4);
+        Assert.Equal(y, r.y, 4);
+        Assert.Equal(rw, r.width, 4);
+        Assert.Equal(rh, r.height, 4);
+    }
+
+    [Fact]
+    public void Window_pixels_map_to_canvas_through_the_bars_and_back()
+    {
+        var view = Letterbox.ToPixels(Letterbox.Rule(1000, 1000), 1000, 1000);
+        Assert.Equal(new PixelRect(218.75f, 0, 562.5f, 1000), view);
+        Assert.Equal(new Vector2(-540, 960), Letterbox.WindowToCanvas(new Vector2(218.75f, 0), view));
+        Assert.Equal(new Vector2(0, 0), Letterbox.WindowToCanvas(new Vector2(500, 500), view));
+        var p = new Vector2(123, -456);
+        var back = Letterbox.WindowToCanvas(Letterbox.CanvasToWindow(p, view), view);
+        Assert.True(Vector2.Distance(p, back) < 0.01f);
+        // A tall window: the bar is at the top, so the view's top edge is below y = 0.
+        Assert.Equal(200f, Letterbox.ToPixels(Letterbox.Rule(900, 2000), 900, 2000).Y, 3);
+        Assert.Equal(new Vector2(-540, 960), Letterbox.ScreenshotToCanvas(0, 0));
+    }
+}
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void Reads_every_option()
+    {
+        var o = HostOptions.Parse(new[] { "--data-dir", "/tmp/d", "--size", "720x1280", "--screenshot", "a.png", "--frames", "5",
+            "--script", "s.txt", "--dev", "--log-frame-times", "t.csv" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("/tmp/d", 720, 1280, "a.png", 5, "s.txt", true, "t.csv"), (o.DataDir, o.Width, o.Height, o.Screenshot, o.Frames, o.Script, o.Dev, o.LogFrameTimes));
+        Assert.Equal(60, HostOptions.Parse(new[] { "--screenshot", "x.png" }, out _)!.Frames);
+        Assert.False(HostOptions.Parse(Array.Empty<string>(), out _)!.Deterministic);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--size", "540")]
+    [InlineData("--size", "0x960")]
+    [InlineData("--size", "axb")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--frames")]
+    [InlineData("--data-dir")]
+    [InlineData("--script", "--dev")]
+    public void Rejects_mistakes(params string[] args)
+    {
+        Assert.Null(HostOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}
+
+public class ScriptParserTests
+{
+    [Fact]
+    public void Reads_every_step()
+    {
+        var steps = ScriptParser.Parse("""
+            # start a game
+            wait 30
+            tap StartButton   # the big one
+            tapat 540 1700
+            hold 100.5 200 1.5
+            key escape
+            type 你好 #1
+            screenshot /tmp/a b.png
+            quit
+            """);
+        Assert.Equal(new[] { ScriptOp.Wait, ScriptOp.Tap, ScriptOp.TapAt, ScriptOp.Hold, ScriptOp.Key, ScriptOp.Type, ScriptOp.Screenshot, ScriptOp.Quit },
+            steps.Select(s => s.Op));
+        Assert.Equal((2, 30), (steps[0].Line, steps[0].Frames));
+        Assert.Equal("StartButton", steps[1].Text);
+        Assert.Equal((100.5f, 200f, 1.5f), (steps[3].X, steps[3].Y, steps[3].Seconds));
+        Assert.Equal("Escape", steps[4].Text);
+        Assert.Equal("你好 #1", steps[5].Text);       // typed text is kept whole
+        Assert.Equal("/tmp/a b.png", steps[6].Text);
+    }
+
+    [Theory]
+    [InlineData("jump 3", "line 1")]
+    [InlineData("wait\nwait x", "line 1")]
+    [InlineData("wait 1\nwait -2", "line 2")]
+    [InlineData("tapat 1", "line 1")]
+    [InlineData("\n\nhold 1 2 x", "line 3")]
+    [InlineData("key F99", "line 1")]
+    [InlineData("tap", "line 1")]
+    [InlineData("quit now", "line 1")]
+    public void Names_the_line_of_a_mistake(string script, string line)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse(script));
+        Assert.StartsWith(line + ":", e.Message);
+    }
+}

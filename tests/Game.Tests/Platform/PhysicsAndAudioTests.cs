@@ -1,0 +1,209 @@
+using System.Numerics;
+using Wavekeeper.Platform;
+using Xunit;
+
+namespace Wavekeeper.Tests.Platform;
+
+public class PhysicsAndAudioTests
+{
+    private sealed class Counter : Component
+    {
+        public int Hits;
+        protected override void OnTriggerEnter2D(Collider2D other) => Hits++;
+    }
+
+    [Fact]
+    public void ContactBeginsOncePerOverlapAgainAfterSeparatingAndOnlyBetweenMeetingLayers()
+    {
+        GameObject mover = null!;
+        Counter target = null!, ghost = null!;
+        using var host = new HeadlessHost(s =>
+        {
+            s.Physics.SetLayersMeet(1, 2, true);
+            mover = new GameObject(s, "Mover") { Layer = 1 };
+            mover.AddComponent(new CircleCollider2D { radius = 0.5f });
+            var t = new GameObject(s, "Target") { Layer = 2 };
+            t.AddComponent(new BoxCollider2D { size = new(1, 1) });
+            target = t.AddComponent<Counter>();
+            var g = new GameObject(s, "Ghost") { Layer = 3 };
+            g.AddComponent(new CircleCollider2D());
+            ghost = g.AddComponent<Counter>();
+        });
+        host.Step(3);                           // overlapping from the start: one begin
+        Assert.Equal(1, target.Hits);
+        mover.transform.localPosition = new Vector3(0.9f, 0, 0);   // still touching
+        host.Step();
+        mover.transform.localPosition = new Vector3(3, 0, 0);
+        host.Step();
+        mover.transform.localPosition = Vector3.Zero;
+        host.Step(2);
+        Assert.Equal(2, target.Hits);
+        mover.GetComponent<CircleCollider2D>()!.enabled = false;
+        host.Step();
+        mover.GetComponent<CircleCollider2D>()!.enabled = true;
+        host.Step();
+        Assert.Equal(3, target.Hits);
+        Assert.Equal(0, ghost.Hits);
+    }
+
+    public static TheoryData<float, Vector2, Vector2, Vector2, Vector2> Boxes => new()
+    {
+        // rotation, scale, size → bounds min, max (box at (1, 1))
+        { 0f, new(1, 1), new(2, 1), new(0, 0.5f), new(2, 1.5f) },
+        { 90f, new(2, 1), new(2, 1), new(0.5f, -1), new(1.5f, 3) },
+        { 45f, new(1, 1), new(2, 2), new(1 - MathF.Sqrt(2), 1 - MathF.Sqrt(2)), new(1 + MathF.Sqrt(2), 1 + MathF.Sqrt(2)) },
+        { 180f, new(-1, 1), new(2, 1), new(0, 0.5f), new(2, 1.5f) },
+    };
+
+    [Theory, MemberData(nameof(Boxes))]
+    public void BoxBoundsFollowTurnAndScale(float rotation, Vector2 scale, Vector2 size, Vector2 min, Vector2 max)
+    {
+        BoxCollider2D box = null!;
+        using var host = new HeadlessHost(s =>
+        {
+            var go = new GameObject(s, "Box");
+            go.transform.localPosition = new Vector3(1, 1, 0);
+            go.transform.localRotation = rotation;
+            go.transform.localScale = new Vector3(scale, 1);
+            box = go.AddComponent(new BoxCollider2D { size = size });
+        });
+        var b = box.bounds;
+        Assert.Equal(min.X, b.Min.X, 4); Assert.Equal(min.Y, b.Min.Y, 4);
+        Assert.Equal(max.X, b.Max.X, 4); Assert.Equal(max.Y, b.Max.Y, 4);
+    }
+
+    [Fact]
+    public void SpriteBoundsUseThePivotTurnAndScale()
+    {
+        SpriteRenderer r = null!;
+        using var host = new HeadlessHost(s =>
+        {
+            var go = new GameObject(s, "Shot");
+            go.transform.localPosition = new Vector3(1, 1, 0);
+            go.transform.localRotation = 90;
+            go.transform.localScale = new Vector3(2, 1, 1);
+            r = go.AddComponent(new SpriteRenderer { sprite = new Sprite("s", new RgbaImage(100, 50)) { pivot = new(0, 0) } });
+        });
+        // 1 × 0.5 units from the pivot, scaled to 2 × 0.5, turned a quarter: x −0.5…0, y 0…2 around (1, 1)
+        var b = r.bounds;
+        Assert.Equal(0.5f, b.Min.X, 4); Assert.Equal(1f, b.Max.X, 4);
+        Assert.Equal(1f, b.Min.Y, 4); Assert.Equal(3f, b.Max.Y, 4);
+        Assert.True(b.Intersects(new Bounds(new(1, 3), new(2, 4))));   // touching counts
+        Assert.False(b.Intersects(new Bounds(new(1.01f, 0), new(2, 4))));
+    }
+
+    [Fact]
+    public void LinecastAllReturnsEveryColliderOnTheSegmentNearestFirst()
+    {
+        using var host = new HeadlessHost(s =>
+        {
+            void Circle(string name, float y, int layer = 0)
+            {
+                var go = new GameObject(s, name) { Layer = layer };
+                go.transform.localPosition = new Vector3(0, y, 0);
+                go.AddComponent(new CircleCollider2D { radius = 0.5f });
+            }
+            Circle("Far", 6); Circle("Near", 2); Circle("Other", 4, layer: 5);
+            var turned = new GameObject(s, "Turned");
+            turned.transform.localPosition = new Vector3(0, 4, 0);
+            turned.transform.localRotation = 45;
+            turned.AddComponent(new BoxCollider2D { size = new(1, 1) });
+            var beside = new GameObject(s, "Beside");
+            beside.transform.localPosition = new Vector3(3, 3, 0);
+            beside.AddComponent(new CircleCollider2D { radius = 0.5f });
+            var flat = new GameObject(s, "Flat");
+            flat.transform.localPosition = new Vector3(0, 1, 0);
+            flat.AddComponent(new BoxCollider2D { size = Vector2.Zero });
+        });
+        var hits = host.Scene.Physics.LinecastAll(new(0, 0.2f), new(0, 10));
+        Assert.Equal(["Near", "Turned", "Other", "Far"], hits.Select(h => h.collider.name));
+        Assert.Equal(1.3f, hits[0].distance, 4);
+        Assert.Equal(4 - MathF.Sqrt(0.5f) - 0.2f, hits[1].distance, 4);
+
+        var inside = host.Scene.Physics.LinecastAll(new(0, 6), new(0, 10), layerMask: 1);
+        Assert.Equal(0f, Assert.Single(inside).distance);
+        Assert.Empty(host.Scene.Physics.LinecastAll(new(0, 20), new(0, 30)));
+    }
+
+    [Fact]
+    public void MixerPositionsMoveByExactSampleFramesLoopAndEnd()
+    {
+        AudioSource music = null!, sfx = null!;
+        var clip = new AudioClip("tone", Enumerable.Range(0, 1000).Select(i => i / 1000f).ToArray());
+        using var host = new HeadlessHost(s =>
+        {
+            music = new GameObject(s, "Music").AddComponent(new AudioSource { clip = clip, loop = true, volume = 0.5f });
+            sfx = new GameObject(s, "Sfx").AddComponent(new AudioSource { clip = clip, volume = 0.5f });
+        });
+        var mixer = host.Scene.Audio;
+        music.Play();
+        host.Step();                              // one tick of 1/60 s is 735 frames
+        Assert.Equal(735, music.timeSamples);
+        mixer.Advance(765);                       // 1500 → wraps to 500
+        Assert.Equal(500, music.timeSamples);
+        music.timeSamples = 990;                  // a loop jump lands on the named frame
+
+        sfx.Play();
+        sfx.PlayOneShot(clip, 0.5f);
+        var buffer = new float[20];               // 10 stereo frames
+        mixer.Render(buffer);
+        Assert.Equal(0, music.timeSamples);       // 990 + 10 wrapped
+        Assert.Equal(10, sfx.timeSamples);
+        // Frame 0: music 0.990 × 0.5, sfx and one-shot 0; frame 9: music 0.999 × 0.5, sfx 0.009 × 0.5, one-shot 0.009 × 0.25
+        Assert.Equal(0.495f, buffer[0], 5);
+        Assert.Equal(0.4995f + 0.009f * 0.75f, buffer[18], 5);
+        Assert.Equal(buffer[18], buffer[19]);
+
+        mixer.Advance(990);                       // the plain player reaches its end and stops
+        Assert.False(sfx.isPlaying);
+        Assert.Equal(0, sfx.timeSamples);
+
+        // A loop region that ends with the clip keeps a non-looping player going when a buffer ends on it.
+        sfx.SetLoopRegion(200, 1000);
+        sfx.Play();
+        sfx.timeSamples = 990;
+        mixer.Render(buffer);
+        Assert.True(sfx.isPlaying);
+        Assert.Equal(200, sfx.timeSamples);
+        sfx.SetLoopRegion(0, 0);
+        sfx.Stop();
+
+        music.gameObject.SetActive(false);        // hidden players hold still
+        int held = music.timeSamples;
+        mixer.Advance(300);
+        Assert.Equal(held, music.timeSamples);
+    }
+}
+
+public class SpriteAnimatorTests
+{
+    [Fact]
+    public void FlipsFramesInGameTimeLoopsAndRestartsWhenSwitchedBackOn()
+    {
+        var frames = Enumerable.Range(0, 3).Select(i => new Sprite($"f{i}", new RgbaImage(1, 1))).ToArray();
+        SpriteAnimator anim = null!;
+        SpriteRenderer renderer = null!;
+        using var host = new HeadlessHost(s =>
+        {
+            var go = new GameObject(s, "Flyer");
+            renderer = go.AddComponent<SpriteRenderer>();
+            anim = go.AddComponent(new SpriteAnimator { frames = frames, framesPerSecond = 10 });
+        });
+        host.Step(6);                             // six frames of 1/60 s: 0.1 s, the second picture
+        Assert.Same(frames[1], renderer.sprite);
+        host.Scene.Time.timeScale = 0;
+        host.Step(30);
+        Assert.Same(frames[1], renderer.sprite);
+        host.Scene.Time.timeScale = 1;
+        host.Step(12);                            // 0.3 s in all: past the last picture, back to the first
+        Assert.Same(frames[0], renderer.sprite);
+
+        anim.enabled = false;
+        var moving = new Sprite("move", new RgbaImage(1, 1));
+        renderer.sprite = moving;
+        host.Step(20);
+        Assert.Same(moving, renderer.sprite);
+        anim.enabled = true;
+        Assert.Same(frames[0], renderer.sprite);
+    }
+}

@@ -1,0 +1,170 @@
+using System.Collections;
+using Wavekeeper.Platform;
+using Xunit;
+
+namespace Wavekeeper.Tests.Platform;
+
+/// <summary>Routine waits and the fixed-step clock.</summary>
+public class RoutineAndTimeTests
+{
+    private static (HeadlessHost Host, Runner A, Runner B) Setup()
+    {
+        Runner a = null!, b = null!;
+        var host = new HeadlessHost(s =>
+        {
+            a = new GameObject(s, "A").AddComponent<Runner>();
+            b = new GameObject(s, "B").AddComponent<Runner>();
+        });
+        host.Step(); // frame 1
+        return (host, a, b);
+    }
+
+    public static TheoryData<string, object?, float, int> Waits => new()
+    {
+        // name, what is yielded, time scale, frames after the one that set the wait until it resumes
+        { "one frame", null, 1f, 1 },
+        { "one frame paused", null, 0f, 1 },
+        { "game time", new WaitForSeconds(0.5f), 1f, 30 },
+        { "game time at double speed", new WaitForSeconds(0.5f), 2f, 30 },   // 30 frames of 1/60 s = 15 ticks
+        { "real time", new WaitForSecondsRealtime(0.5f), 1f, 30 },
+        { "real time at double speed", new WaitForSecondsRealtime(0.5f), 2f, 60 },
+        { "real time paused", new WaitForSecondsRealtime(0.5f), 0f, 30 },
+        { "zero seconds", new WaitForSeconds(0f), 1f, 1 },
+    };
+
+    [Theory, MemberData(nameof(Waits))]
+    public void AWaitResumesAfterItsTimeAndNeverInTheFrameThatSetIt(string name, object? wait, float scale, int frames)
+    {
+        _ = name;
+        var (host, a, _) = Setup();
+        using var _h = host;
+        var log = new List<string>();
+        host.Scene.Time.timeScale = scale;
+        a.StartCoroutine(Runner.Record(log, host.Scene, "r", wait));
+        long started = host.Scene.Time.frameCount;
+        int guard = 0;
+        while (log.Count < 2 && guard++ < 500) host.Driver.RunTick();
+        Assert.Equal($"r@{started + frames}", log[1]);
+    }
+
+    [Fact]
+    public void GameTimeWaitsStopWhilePausedAndRealTimeWaitsGoOn()
+    {
+        var (host, a, _) = Setup();
+        using var _h = host;
+        var log = new List<string>();
+        a.StartCoroutine(Runner.Record(log, host.Scene, "game", new WaitForSeconds(0.5f)));
+        a.StartCoroutine(Runner.Record(log, host.Scene, "real", new WaitForSecondsRealtime(0.5f)));
+        host.Scene.Time.timeScale = 0;
+        host.Step(60);
+        Assert.Equal(0f, host.Scene.Time.deltaTime);
+        Assert.Equal(1 / 60f, host.Scene.Time.unscaledDeltaTime);
+        Assert.Equal(["game@1", "real@1", "real@31"], log);
+        host.Scene.Time.timeScale = 1;
+        host.Step(30);
+        Assert.Equal("game@91", log[^1]);
+    }
+
+    [Fact]
+    public void NestedEnumeratorsRunInlineAndAHandleWaitGoesOnWhenTheOtherEnds()
+    {
+        var (host, a, b) = Setup();
+        using var _h = host;
+        var log = new List<string>();
+        var s = host.Scene;
+        IEnumerator Inner() { log.Add($"inner@{s.Time.frameCount}"); yield return null; log.Add($"inner-end@{s.Time.frameCount}"); }
+        IEnumerator Outer() { yield return Inner(); log.Add($"outer@{s.Time.frameCount}"); }
+        a.StartCoroutine(Outer());
+        host.Step(2);
+        Assert.Equal(["inner@1", "inner-end@2", "outer@2"], log);
+
+        log.Clear();
+        // The awaited routine is later in the scheduler than the waiting one, and ends in frame 5.
+        IEnumerator Waiter(Routine other) { yield return other; log.Add($"waiter@{s.Time.frameCount}"); }
+        var slowDummy = b.StartCoroutine(Runner.Record(new List<string>(), s, "x", (object?)null));
+        _ = slowDummy;
+        Routine? late = null;
+        IEnumerator Boot() { yield return null; late = b.StartCoroutine(Runner.Record(log, s, "late", null, null)); }
+        a.StartCoroutine(Boot());
+        host.Step(); // frame 4: late starts
+        a.StartCoroutine(Waiter(late!));
+        host.Step(2);
+        Assert.Equal(["late@4", "late@5", "late@6", "waiter@6"], log);
+
+        log.Clear();
+        IEnumerator StartsAndWaits() { yield return a.StartCoroutine(Runner.Record(log, s, "done-at-once")); log.Add("after"); }
+        a.StartCoroutine(StartsAndWaits());
+        Assert.Equal(["done-at-once@6", "after"], log);
+    }
+
+    [Fact]
+    public void StopOneStopAllOfAComponentAndDestroyEndRoutines()
+    {
+        var (host, a, b) = Setup();
+        using var _h = host;
+        var log = new List<string>();
+        var s = host.Scene;
+        var one = a.StartCoroutine(Runner.Record(log, s, "one", null, null));
+        a.StartCoroutine(Runner.Record(log, s, "two", null, null));
+        b.StartCoroutine(Runner.Record(log, s, "other", null, null));
+        a.StopCoroutine(one);
+        host.Step();
+        a.StopAllCoroutines();
+        host.Step();
+        Assert.Equal(["one@1", "two@1", "other@1", "two@2", "other@2", "other@3"], log);
+
+        b.StartCoroutine(Runner.Record(log, s, "doomed", null, null));
+        s.Destroy(b.gameObject);
+        host.Step(3);
+        Assert.Equal("doomed@4", log[^1]);   // still runs in the frame of the request, never after
+        Assert.Equal(0, s.Routines.Count);
+
+        var refused = b.StartCoroutine(Runner.Record(log, s, "refused"));
+        Assert.True(refused.IsDone);
+        Assert.Single(host.Log.Warnings);
+    }
+
+    [Fact]
+    public void AFailingRoutineOrConditionIsLoggedAndEndsAlone()
+    {
+        var (host, a, _) = Setup();
+        using var _h = host;
+        IEnumerator Throws() { yield return null; throw new InvalidOperationException("boom"); }
+        IEnumerator BadWait() { yield return new WaitUntil(() => throw new InvalidOperationException("bad")); }
+        var log = new List<string>();
+        a.StartCoroutine(Throws());
+        a.StartCoroutine(BadWait());
+        a.StartCoroutine(Runner.Record(log, host.Scene, "fine", null, null));
+        host.Step(3);
+        Assert.Equal(2, host.Log.Errors.Count());
+        Assert.Equal(["fine@1", "fine@2", "fine@3"], log);
+    }
+
+    [Fact]
+    public void DoubleSpeedRunsTwoFramesPerTickAndPauseKeepsFramesRunning()
+    {
+        var (host, _, _) = Setup();
+        using var _h = host;
+        var s = host.Scene;
+        var driver = new FixedStepDriver(s);
+
+        s.Time.timeScale = 2;
+        Assert.Equal(2, driver.RunTick());
+        Assert.Equal(1 / 60f, s.Time.deltaTime);
+        Assert.Equal(1 / 120f, s.Time.unscaledDeltaTime);
+
+        s.Time.timeScale = 0;
+        Assert.Equal(1, driver.RunTick());
+        Assert.Equal(0f, s.Time.deltaTime);
+
+        s.Time.timeScale = 1;
+        double before = s.Time.time;
+        Assert.Equal(1, driver.Advance(1 / 60.0));  // exactly one tick of wall time runs one tick
+        Assert.Equal(0, driver.Advance(1 / 120.0));
+        Assert.Equal(1, driver.Advance(1 / 120.0));
+        Assert.Equal(5, driver.Advance(2.0));       // a stall is caught up in capped ticks, the rest dropped
+        Assert.Equal(0, driver.Advance(0));
+        Assert.Equal(7 / 60.0, s.Time.time - before, 5);
+        Assert.Equal(0, driver.Advance(double.NaN));
+    }
+}
