@@ -55,6 +55,7 @@ public sealed partial class GameScene
         BuildBottomPanels();
         BuildRestartMenu();
         BuildSettingsMenu();
+        BuildSpeedUpMenu();
         BuildPopups();
         BuildTitleMenu();
     }
