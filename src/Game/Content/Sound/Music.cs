@@ -134,6 +134,8 @@ internal static class Music
         var motifA = Motif(s.Seed, s.Intensity);
         var motifB = Motif(s.Seed + 101, s.Intensity);
         uint voice = 1;
+        int melodyOctave = s.Root < 64 || s.Intensity <= 1 ? 1 : 0;
+        if (s.Root >= 67 && s.Intensity <= 1) melodyOctave = 0;
         void Play(float frame, int midi, float eighths, Instrument ins, float vel)
             => Synth.Note(buf, offset + (int)frame, Synth.Midi(midi), eighths * eighth * sec, ins, vel, wrap, limit, voice++);
 
@@ -162,12 +164,14 @@ internal static class Music
             if (!lastBar)
             {
                 int[] arp = { 0, 2, 4, 7, 4, 2, 4, 7 };
+                // Driving arpeggios sit under the melody; calm ones ring above the pad.
+                int arpOctave = s.Intensity >= 2 ? -1 : 0;
                 int steps = intensity >= 4 ? 16 : 8;
                 float unit = bar / steps;
                 for (int e = 0; e < steps; e++)
                 {
                     if (intensity == 0 && e % 2 == 1) continue;
-                    Play(t0 + e * unit, Deg(degree + arp[e % 8]), intensity >= 4 ? 0.9f : 1.6f, intro ? Bell : Pluck, (e % 4 == 0 ? 0.12f : 0.08f) * (intensity == 0 ? 1.2f : 1));
+                    Play(t0 + e * unit, Deg(degree + arp[e % 8], arpOctave), intensity >= 4 ? 0.9f : 1.6f, intro ? Bell : Pluck, (e % 4 == 0 ? 0.12f : 0.08f) * (intensity == 0 ? 1.2f : 1));
                 }
             }
 
@@ -185,7 +189,7 @@ internal static class Music
                     bool cadence = phraseBar == 6 && i == motif.Length - 1;
                     if (step != int.MinValue)
                     {
-                        int note = cadence ? Deg(0, 0) : Deg(degree + step + shift, 0);
+                        int note = cadence ? Deg(0, melodyOctave) : Deg(degree + step + shift, melodyOctave);
                         Play(at, note, len * 0.92f, light && !intro ? Flute : s.Lead, light ? 0.2f : 0.24f);
                     }
                     at += len * eighth;
