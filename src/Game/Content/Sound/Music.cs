@@ -14,11 +14,11 @@ internal static class Music
     private static readonly int[] MinorScale = { 0, 2, 3, 5, 7, 8, 10 };
 
     private static readonly Instrument Pad = new(Synth.Saw, Attack: 0.5f, Decay: 1f, Sustain: 0.85f, Release: 0.7f, Detune: 0.005f, Lowpass: 0.06f);
-    private static readonly Instrument Pluck = new(Synth.Triangle, Attack: 0.003f, Decay: 0.4f, Sustain: 0f, Release: 0.12f, DecayCurve: 4f, Lowpass: 0.5f);
+    private static readonly Instrument Pluck = new(Synth.Triangle, Attack: 0.003f, Decay: 0.4f, Sustain: 0f, Release: 0.12f, DecayCurve: 4f, Lowpass: 0.65f);
     private static readonly Instrument Bell = new(Synth.Keys, Attack: 0.003f, Decay: 1.2f, Sustain: 0f, Release: 0.4f, DecayCurve: 3f, Lowpass: 0.6f);
     private static readonly Instrument Flute = new(Synth.Sine, Attack: 0.04f, Decay: 0.3f, Sustain: 0.75f, Release: 0.18f, Vibrato: 0.005f, Noise: 0.02f, Lowpass: 0.5f);
-    private static readonly Instrument ReedLead = new(Synth.Reed, Attack: 0.015f, Decay: 0.2f, Sustain: 0.7f, Release: 0.1f, Vibrato: 0.004f, Lowpass: 0.3f);
-    private static readonly Instrument SquareLead = new(Synth.Square, Attack: 0.01f, Decay: 0.15f, Sustain: 0.6f, Release: 0.08f, Vibrato: 0.003f, Lowpass: 0.22f, Detune: 0.003f);
+    private static readonly Instrument ReedLead = new(Synth.Reed, Attack: 0.015f, Decay: 0.2f, Sustain: 0.7f, Release: 0.1f, Vibrato: 0.004f, Lowpass: 0.45f);
+    private static readonly Instrument SquareLead = new(Synth.Square, Attack: 0.01f, Decay: 0.15f, Sustain: 0.6f, Release: 0.08f, Vibrato: 0.003f, Lowpass: 0.32f, Detune: 0.003f);
     private static readonly Instrument Bass = new(Synth.Square, Attack: 0.004f, Decay: 0.25f, Sustain: 0.55f, Release: 0.06f, Lowpass: 0.08f);
     private static readonly Instrument SoftBass = new(Synth.Triangle, Attack: 0.01f, Decay: 0.5f, Sustain: 0.6f, Release: 0.2f, Lowpass: 0.3f);
     private static readonly Instrument Kick = new(Synth.Sine, Attack: 0.001f, Decay: 0.2f, Sustain: 0f, Release: 0.04f, PitchDrop: 2.5f, PitchDropTime: 0.03f, DecayCurve: 5f);
