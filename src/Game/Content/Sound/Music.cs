@@ -73,8 +73,10 @@ internal static class Music
         var clip = new float[frames];
         if (end <= 0)
         {
+            // No loop points: the player restarts the clip, so it starts from silence and ends with every note released.
             int bars = (int)MathF.Round(frames / BarFrames(s));
-            Section(s, clip, 0, frames, bars, wrap: true, intro: false);
+            Section(s, clip, 0, frames, bars, wrap: false, intro: false);
+            Synth.Edges(clip, 0.01f);
         }
         else
         {
@@ -87,6 +89,9 @@ internal static class Music
             Array.Copy(intro, clip, start);
             Array.Copy(body, 0, clip, start, length);
             Array.Copy(body, 0, clip, end, Math.Min(Tail, length));
+            // Frame 0 is only ever reached from silence (the loop returns to the loop start), so it may fade in.
+            int fade = Synth.Rate / 100;
+            for (int i = 0; i < fade; i++) clip[i] *= i / (float)fade;
         }
         Synth.Normalize(clip);
         return clip;
