@@ -319,7 +319,13 @@ public sealed class SceneRenderer : IDisposable
                 float dw = dxs[xi + 1] - dxs[xi], dh = dys[yi + 1] - dys[yi];
                 float sw = sxs[xi + 1] - sxs[xi], sh = sys[yi + 1] - sys[yi];
                 if (dw <= 0 || dh <= 0 || sw <= 0 || sh <= 0) continue;
-                Raylib.DrawTexturePro(tex, new Rectangle(sxs[xi], sys[yi], sw, sh), new Rectangle(dxs[xi], dys[yi], dw, dh), Vector2.Zero, 0, colour);
+                // Inner edges sample half a texel inside, so that filtering does not smear a border into a
+                // stretched piece.
+                float x0 = sxs[xi] + (xi > 0 ? 0.5f : 0), x1 = sxs[xi + 1] - (xi < 2 ? 0.5f : 0);
+                float y0 = sys[yi] + (yi > 0 ? 0.5f : 0), y1 = sys[yi + 1] - (yi < 2 ? 0.5f : 0);
+                if (x1 <= x0) { x0 = sxs[xi]; x1 = sxs[xi + 1]; }
+                if (y1 <= y0) { y0 = sys[yi]; y1 = sys[yi + 1]; }
+                Raylib.DrawTexturePro(tex, new Rectangle(x0, y0, x1 - x0, y1 - y0), new Rectangle(dxs[xi], dys[yi], dw, dh), Vector2.Zero, 0, colour);
             }
     }
 
