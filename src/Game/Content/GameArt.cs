@@ -1,3 +1,4 @@
+using Wavekeeper.Game.Content.Art;
 using Wavekeeper.Platform;
 
 namespace Wavekeeper.Game;
@@ -39,7 +40,7 @@ public sealed partial class GameArt
     public Sprite[] DropItems { get; private set; } = null!;      // 0 Point, 1 Power
     public Sprite[] RoundBullets { get; private set; } = null!;   // 6 colours
     public Sprite[] LaserBullets { get; private set; } = null!;   // 5 colours
-    public Sprite[] TriangleBullets { get; private set; } = null!; // 3
+    public Sprite[] TriangleBullets { get; private set; } = null!; // 4
     public Sprite[] BulletBullets { get; private set; } = null!;  // 4
     public Sprite[] Kunai { get; private set; } = null!;          // 2
     public Sprite[] WideLaser { get; private set; } = null!;      // 2
@@ -49,8 +50,8 @@ public sealed partial class GameArt
     public Sprite Boss { get; private set; } = null!;             // enemy type 1001
     public Sprite BossBullet { get; private set; } = null!;
     public Sprite[] Backgrounds { get; private set; } = null!;    // 0..6
-    public Sprite[] CountGame { get; private set; } = null!;      // 3
-    public Sprite[] TwoPPGates { get; private set; } = null!;     // 3
+    public Sprite[] CountGame { get; private set; } = null!;      // 4: enemy, two mushrooms, boss
+    public Sprite[] TwoPPGates { get; private set; } = null!;     // 6, index gate type 1..5
     public Sprite[] StatusIcons { get; private set; } = null!;    // 0..3
     public Sprite[] EquipIcons { get; private set; } = null!;     // 10, index equipment ID
 
@@ -68,74 +69,70 @@ public sealed partial class GameArt
 
     private GameArt() => Make();
 
-    private static int seq;
+    /// <summary>Milliseconds the last build of the set took (reported by the content benchmark).</summary>
+    public static double LastBuildMilliseconds { get; private set; }
 
-    /// <summary>A flat placeholder: a filled rounded square of one colour.</summary>
-    private static Sprite Flat(string name, int rgb, int w = 64, int h = 64, float ppu = 100f)
-    {
-        var img = new RgbaImage(w, h);
-        var c = Color.FromRgb(rgb);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                img.SetPixel(x, y, c);
-        return new Sprite(name, img, ppu);
-    }
-
-    private static Sprite[] Table(string name, int count, int baseRgb)
-    {
-        var t = new Sprite[count];
-        for (int i = 0; i < count; i++) t[i] = Flat($"{name}{i}", baseRgb ^ (i * 0x203040), 32, 32);
-        return t;
-    }
-
-    // Placeholder pictures; the art pass replaces this method with the drawn set.
     private void Make()
     {
-        seq++;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         None = new Sprite("None", new RgbaImage(1, 1));
-        White = Flat("White", 0xFFFFFF, 4, 4);
-        StageClear = Flat("StageClear", 0xF0C040, 256, 96);
-        GreyButton = Flat("GreyButton", 0x9AA0A6);
-        YellowButton = Flat("YellowButton", 0xF2C94C);
-        RedButton = Flat("RedButton", 0xE2574C);
-        GreenButton = Flat("GreenButton", 0x4CB782);
-        OrangeButton = Flat("OrangeButton", 0xF2994A);
-        BlueButton = Flat("BlueButton", 0x4C8FE2);
-        Pause = Flat("Pause", 0xFFFFFF);
-        Speed1 = Flat("Speed1", 0xFFFFFF);
-        Speed2 = Flat("Speed2", 0xFFD166);
-        QuestionMark = Flat("QuestionMark", 0xFFFFFF);
-        Panel = Flat("Panel", 0x1E2A3A);
-        HeroSlot = Flat("HeroSlot", 0x2E3D52);
-        Title = Flat("Title", 0x3A5A80, 256, 128);
-        foreach (var (n, rgb) in new[] { ("Power", 0xE2574C), ("Point", 0x4C8FE2), ("Full", 0xF2C94C), ("Coin", 0xF2994A), ("LF", 0xEB5757), ("SP", 0x9B51E0) })
-            inline[n] = Flat(n, rgb, 32, 32);
-        DropItems = Table("Drop", 2, 0x4C8FE2);
-        RoundBullets = Table("Round", 6, 0xFF6060);
-        LaserBullets = Table("Laser", 5, 0x60FFFF);
-        TriangleBullets = Table("Triangle", 3, 0x60FF60);
-        BulletBullets = Table("BulletShape", 4, 0xFFFF60);
-        Kunai = Table("Kunai", 2, 0xC0C0C0);
-        WideLaser = Table("WLaser", 2, 0xA060FF);
-        OvalBullets = Table("Oval", 4, 0xFF60FF);
-        HeroPortraits = Table("Hero", 13, 0x80A0FF);
-        Enemies = Table("Enemy", 19, 0xA04040);
-        Boss = Flat("Boss", 0x802020, 128, 128);
-        BossBullet = Flat("BossBullet", 0xFF2020, 24, 24);
-        Backgrounds = Table("Background", 7, 0x203040);
-        CountGame = Table("CountGame", 3, 0x406080);
-        TwoPPGates = Table("Gate", 3, 0x408060);
-        StatusIcons = Table("Status", 4, 0x60A0FF);
-        EquipIcons = Table("Equip", 10, 0xC08040);
-        BaseTower = Flat("BaseTower", 0x406080, 900, 60);
-        CollectionPoint = Flat("CollectionPoint", 0xF2C94C, 40, 40);
-        HpBarBack = Flat("HpBarBack", 0x202020, 8, 8);
-        HpBarFill = Flat("HpBarFill", 0xE2574C, 8, 8);
-        Doll = Flat("Doll", 0xF0A0C0, 48, 48);
-        CardBanner = Flat("CardBanner", 0x1E2A3A, 256, 64);
-        BarrierEffect = Flat("BarrierEffect", 0x60C0FF, 64, 64);
-        TimeStopOverlay = Flat("TimeStopOverlay", 0x8080FF, 8, 8);
-        Teleport = Flat("Teleport", 0xC080FF, 48, 48);
-        Circle = Flat("Circle", 0xFFFFFF, 32, 32);
+        var white = new RgbaImage(8, 8);
+        Array.Fill(white.Pixels, (byte)255);
+        White = new Sprite("White", white, 100) { border = new System.Numerics.Vector4(2, 2, 2, 2) };
+        StageClear = UiArt.StageClear();
+        GreyButton = UiArt.Button("GreyButton", Color.FromRgb(0xC3C9D1));
+        YellowButton = UiArt.Button("YellowButton", Color.FromRgb(0xF6D365));
+        RedButton = UiArt.Button("RedButton", Color.FromRgb(0xF08273));
+        GreenButton = UiArt.Button("GreenButton", Color.FromRgb(0x7AD6A0));
+        OrangeButton = UiArt.Button("OrangeButton", Color.FromRgb(0xF7AE68));
+        BlueButton = UiArt.Button("BlueButton", Color.FromRgb(0x86B6F2));
+        Pause = UiArt.Pause();
+        Speed1 = UiArt.Speed1();
+        Speed2 = UiArt.Speed2();
+        QuestionMark = UiArt.QuestionMark();
+        Panel = UiArt.Panel();
+        HeroSlot = UiArt.HeroSlot();
+        Title = UiArt.Title();
+        foreach (var n in new[] { "Power", "Point", "Full", "Coin", "LF", "SP" }) inline[n] = IconArt.Inline(n);
+
+        DropItems = new[] { IconArt.Drop(0), IconArt.Drop(1) };
+        RoundBullets = Make(6, FxArt.Round);
+        LaserBullets = Make(5, FxArt.Laser);
+        // Four entries: the triangle rain of one spell card picks colour 1 or 3.
+        TriangleBullets = Make(4, FxArt.Triangle);
+        BulletBullets = Make(4, FxArt.BulletShape);
+        Kunai = Make(2, FxArt.Kunai);
+        WideLaser = Make(2, FxArt.WideLaser);
+        OvalBullets = Make(4, FxArt.Oval);
+        HeroPortraits = Make(13, HeroArt.Portrait);
+        Enemies = Make(19, EnemyArt.Enemy);
+        Boss = EnemyArt.Boss();
+        BossBullet = FxArt.BossBullet();
+        Backgrounds = Make(7, BackgroundArt.Make);
+        // Puzzle pictures: 0 enemy, 1 and 2 mushrooms, 3 boss.
+        CountGame = Make(4, IconArt.CountUnit);
+        // Gate icons by gate type 1..5 (entry 0 a plain sign).
+        TwoPPGates = Make(6, IconArt.Gate);
+        StatusIcons = Make(4, IconArt.Status);
+        EquipIcons = Make(10, IconArt.Equip);
+        BaseTower = FxArt.BaseTower();
+        CollectionPoint = FxArt.CollectionPoint();
+        HpBarBack = UiArt.HpBarBack();
+        HpBarFill = UiArt.HpBarFill();
+        Doll = FxArt.Doll();
+        CardBanner = UiArt.CardBanner();
+        BarrierEffect = FxArt.Barrier();
+        TimeStopOverlay = FxArt.TimeStop();
+        Teleport = FxArt.Teleport();
+        Circle = UiArt.Circle();
+        LastBuildMilliseconds = watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>A table made in parallel: the pictures are independent and the set is built at start-up.</summary>
+    private static Sprite[] Make(int count, Func<int, Sprite> draw)
+    {
+        var t = new Sprite[count];
+        Parallel.For(0, count, i => t[i] = draw(i));
+        return t;
     }
 }

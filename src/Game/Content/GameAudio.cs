@@ -37,32 +37,27 @@ public sealed partial class GameAudio
         _ => SampleRate * 60,
     };
 
-    private static AudioClip Beep(string name, float hz, float seconds)
-    {
-        int n = (int)(SampleRate * seconds);
-        var d = new float[n];
-        for (int i = 0; i < n; i++) d[i] = 0.2f * MathF.Sin(2 * MathF.PI * hz * i / SampleRate) * (1 - i / (float)n);
-        return new AudioClip(name, d);
-    }
+    /// <summary>Loop start and end of a music ID in frames (0, 0 when it has none).</summary>
+    public static (int start, int end) LoopPoints(int id) => Content.Sound.Music.LoopPoints(id);
 
-    // Placeholder sounds; the sound pass replaces this method with the synthesized set.
     private void Make()
     {
-        Pause = Beep("pause", 880, 0.06f);
-        ItemGet = Beep("itemget", 1320, 0.08f);
-        Miss = Beep("miss", 180, 0.25f);
-        LvUp = Beep("lvup", 990, 0.15f);
-        RankUp = Beep("rankup", 660, 0.4f);
-        Coin = Beep("coin", 1760, 0.1f);
-        Darkness = Beep("darkness", 110, 0.5f);
+        Pause = Content.Sound.Effects.Pause();
+        ItemGet = Content.Sound.Effects.ItemGet();
+        Miss = Content.Sound.Effects.Miss();
+        LvUp = Content.Sound.Effects.LvUp();
+        RankUp = Content.Sound.Effects.RankUp();
+        Coin = Content.Sound.Effects.Coin();
+        Darkness = Content.Sound.Effects.Darkness();
         Music = new AudioClip[10];
         Music[0] = new AudioClip("bgm0", new float[SampleRate / 10]);
         for (int id = 1; id <= 9; id++)
         {
-            int frames = MinimumMusicFrames(id) + SampleRate;
-            Music[id] = new AudioClip($"bgm{id}", frames, () => new float[frames]);
+            int music = id;
+            Music[id] = new AudioClip($"bgm{id}", Content.Sound.Music.Frames(id), () => Content.Sound.Music.Render(music));
         }
         Skill = new AudioClip[13];
-        for (int i = 0; i < 13; i++) Skill[i] = Beep($"skill{i}", 440 + 40 * i, 0.3f);
+        Skill[0] = new AudioClip("skill0", new float[SampleRate / 20]);
+        for (int i = 1; i <= 12; i++) Skill[i] = Content.Sound.Effects.Skill(i);
     }
 }

@@ -15,6 +15,7 @@ public abstract class Component
     internal bool Awoken;
     internal bool Started;
     internal bool StartQueued;
+    internal bool Removed;
     internal bool EnabledCalled;
     internal int CreationIndex;
 
@@ -44,7 +45,7 @@ public abstract class Component
     }
 
     /// <summary>Enabled and on an active object.</summary>
-    public bool isActiveAndEnabled => owner != null && isEnabled && gameObject.activeInHierarchy && !gameObject.IsDestroyed;
+    public bool isActiveAndEnabled => owner != null && !Removed && isEnabled && gameObject.activeInHierarchy && !gameObject.IsDestroyed;
 
     internal void Bind(GameObject go) => owner = go;
 

@@ -432,11 +432,13 @@ public sealed class Scene
     /// <summary>Removes a single component (engine-style Destroy of a component).</summary>
     public void DestroyComponent(Component c)
     {
+        if (c.Removed) return;
         if (c.gameObject.activeInHierarchy) CallDisable(c);
         if (c.Awoken) Guard(c, Lifecycle.OnDestroy);
         if (c is Collider2D col) Physics.Remove(col);
         Routines.StopAll(c);
         c.gameObject.RemoveComponentInternal(c);
+        c.Removed = true;
         if (updatables.Remove(c)) updatablesChanged = true;
         startPending.Remove(c);
     }

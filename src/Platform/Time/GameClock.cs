@@ -16,6 +16,8 @@ public sealed class GameClock
     public double time { get; internal set; }
     /// <summary>Real seconds since the scene started.</summary>
     public double unscaledTime { get; internal set; }
+    /// <summary>Real seconds since the scene started, as a float (same clock as <see cref="unscaledTime"/>).</summary>
+    public float realtimeSinceStartup => (float)unscaledTime;
     /// <summary>Frames run since the scene started.</summary>
     public long frameCount { get; internal set; }
 

@@ -16,6 +16,13 @@ public sealed class Canvas : Component
 
     public int sortingOrder { get; set; }
 
+    /// <summary>
+    /// A canvas that lives in the world (an enemy's HP bar and status icons): its elements are placed by their
+    /// transforms in world units like sprites (give the canvas a scale of 1/<see cref="UnitsPerWorldUnit"/> to
+    /// design it in canvas units), and it takes no taps.
+    /// </summary>
+    public bool isWorldSpace { get; set; }
+
     public static Vector2 WorldToCanvas(Vector2 world) => world * UnitsPerWorldUnit;
     public static Vector2 CanvasToWorld(Vector2 canvas) => canvas / UnitsPerWorldUnit;
 }

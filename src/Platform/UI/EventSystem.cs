@@ -297,7 +297,11 @@ public sealed class EventSystem
     {
         if (!go.activeSelf || go.IsDestroyRequested) return;
         var canvas = go.GetComponent<Canvas>();
-        if (canvas != null && canvas.enabled) { canvasBuffer.Add(canvas); return; }
+        if (canvas != null && canvas.enabled)
+        {
+            if (!canvas.isWorldSpace) canvasBuffer.Add(canvas);
+            return;
+        }
         foreach (var child in go.transform.Children) CollectCanvases(child.gameObject);
     }
 

@@ -104,6 +104,43 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void TheCanvasWithTheHigherSortingOrderIsOnTopUnlessItsGroupLetsTapsThrough()
+    {
+        var clicks = new List<string>();
+        CanvasGroup popupGroup = null!;
+        using var host = new HeadlessHost(s =>
+        {
+            var popup = new GameObject(s, "Popup");
+            popup.AddComponent(new Canvas { sortingOrder = 100 });   // made first, drawn last
+            popupGroup = popup.AddComponent<CanvasGroup>();
+            var main = new GameObject(s, "Main");
+            main.AddComponent(new Canvas { sortingOrder = 0 });
+            Rect(s, popup.transform, "Ok", Vector2.Zero, new(200, 200)).AddComponent<Button>().onClick += () => clicks.Add("ok");
+            Rect(s, main.transform, "Under", Vector2.Zero, new(200, 200)).AddComponent<Button>().onClick += () => clicks.Add("under");
+        });
+        host.TapAt(Vector2.Zero);
+        popupGroup.blocksRaycasts = false;
+        host.TapAt(Vector2.Zero);
+        Assert.Equal(["ok", "under"], clicks);
+    }
+
+    [Fact]
+    public void WorldSpaceCanvasesTakeNoTaps()
+    {
+        int clicks = 0;
+        using var host = Host((s, c) =>
+        {
+            var enemy = new GameObject(s, "Enemy");
+            var overlay = new GameObject(s, "Canvas", enemy.transform);
+            overlay.AddComponent(new Canvas { isWorldSpace = true, sortingOrder = 50 });
+            Rect(s, overlay.transform, "HpBar", Vector2.Zero, new(100, 20)).AddComponent(new Slider());
+            Rect(s, c, "Under", Vector2.Zero, new(100, 100)).AddComponent<Button>().onClick += () => clicks++;
+        });
+        host.TapAt(Vector2.Zero);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void HiddenControlUnderAHeldPointerLetsGo()
     {
         Button button = null!;

@@ -174,3 +174,36 @@ public class PhysicsAndAudioTests
         Assert.Equal(held, music.timeSamples);
     }
 }
+
+public class SpriteAnimatorTests
+{
+    [Fact]
+    public void FlipsFramesInGameTimeLoopsAndRestartsWhenSwitchedBackOn()
+    {
+        var frames = Enumerable.Range(0, 3).Select(i => new Sprite($"f{i}", new RgbaImage(1, 1))).ToArray();
+        SpriteAnimator anim = null!;
+        SpriteRenderer renderer = null!;
+        using var host = new HeadlessHost(s =>
+        {
+            var go = new GameObject(s, "Flyer");
+            renderer = go.AddComponent<SpriteRenderer>();
+            anim = go.AddComponent(new SpriteAnimator { frames = frames, framesPerSecond = 10 });
+        });
+        host.Step(6);                             // six frames of 1/60 s: 0.1 s, the second picture
+        Assert.Same(frames[1], renderer.sprite);
+        host.Scene.Time.timeScale = 0;
+        host.Step(30);
+        Assert.Same(frames[1], renderer.sprite);
+        host.Scene.Time.timeScale = 1;
+        host.Step(12);                            // 0.3 s in all: past the last picture, back to the first
+        Assert.Same(frames[0], renderer.sprite);
+
+        anim.enabled = false;
+        var moving = new Sprite("move", new RgbaImage(1, 1));
+        renderer.sprite = moving;
+        host.Step(20);
+        Assert.Same(moving, renderer.sprite);
+        anim.enabled = true;
+        Assert.Same(frames[0], renderer.sprite);
+    }
+}

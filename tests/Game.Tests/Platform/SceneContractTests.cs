@@ -117,6 +117,13 @@ public class SceneContractTests
         log.Clear();
         host.Step(2);
         Assert.Equal(["spawner.Update", "new.Awake", "new.OnEnable", "after.Update", "new.Start", "new.Update", "spawner.Update", "after.Update"], log);
+
+        // A component removed by an earlier Update gets no Update later in that frame.
+        var victim = host.Scene.Find("After")!.GetComponent<Probe>()!;
+        host.Scene.Find("Spawner")!.GetComponent<Probe>()!.OnUpdate = p => p.Scene.DestroyComponent(victim);
+        log.Clear();
+        host.Step();
+        Assert.Equal(["new.Update", "spawner.Update", "after.OnDisable", "after.OnDestroy"], log);
     }
 
     [Fact]
