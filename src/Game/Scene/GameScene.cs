@@ -50,6 +50,8 @@ public sealed partial class GameScene
         BuildBattle();
         BuildWeapons();
         BuildProgression();
+        BuildFacilities();
+        BuildEquipment();
         BuildServices();
         BuildModes();
         BuildDeveloperPanel();
@@ -58,7 +60,10 @@ public sealed partial class GameScene
 
     partial void BuildBattle();
     partial void BuildWeapons();
+    /// <summary>The hero roster screens.</summary>
     partial void BuildProgression();
+    partial void BuildFacilities();
+    partial void BuildEquipment();
     partial void BuildServices();
     partial void BuildModes();
     partial void BuildDeveloperPanel();
