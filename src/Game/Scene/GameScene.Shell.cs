@@ -33,7 +33,7 @@ public sealed partial class GameScene
 
         // Components of the game flow.
         var root = GameRoot;
-        MainFlow = root.AddComponent(new Main { gameData = gameData });
+        MainFlow = root.AddComponent(new Main { gameData = gameData, DEFArea = WorldRoot, DEFUI = UiCanvas, MainArea = WorldRoot });
         var heroData = root.AddComponent(new HeroData { gameData = gameData, useMain = MainFlow });
         var setting = root.AddComponent(new Setting { gameData = gameData });
         var anima = root.AddComponent(new Anima { UICanvas = UiCanvas });
@@ -55,6 +55,7 @@ public sealed partial class GameScene
         BuildBottomPanels();
         BuildRestartMenu();
         BuildSettingsMenu();
+        BuildSpeedUpMenu();
         BuildPopups();
         BuildTitleMenu();
     }

@@ -91,7 +91,7 @@ internal static class UiArt
         p.Fill(medal.Offset(6 * p.K).Ring(0.8f * p.K), Dark(Gold, 0.6f));
         p.Fill(medal, Paint.Linear(0, 14, Rgb(0x3F7FD8), 0, 170, Rgb(0x1E2F6E)));
         // Wave crests inside the medallion, clipped to it.
-        var waves = new Canvas(c.W, c.H);
+        var waves = new Surface(c.W, c.H);
         for (int row = 0; row < 3; row++)
         {
             float y = 104 + row * 20;
@@ -172,7 +172,7 @@ internal static class UiArt
         var p = new Pen(32, 12, 32);
         p.Fill(p.Rect(16, 6, 32, 12, 6), Rgb(0x120C18, 0.85f));
         p.Fill(p.Rect(16, 6, 28, 8, 4), Rgb(0x3A2A3A, 0.9f));
-        return p.Sprite("HpBarBack", 100, new Vector4(6, 6, 6, 6));
+        return p.Sprite("HpBarBack", 100, new Vector4(6, 5, 6, 5));
     }
 
     public static Sprite HpBarFill()
