@@ -310,3 +310,22 @@ public class BattleKeyTests
         Assert.False(Damage.FullGrid.activeSelf);
     }
 }
+
+public class EscapeKeyTests
+{
+    [Fact]
+    public void EscapeClosesTheTopPopupBeforePausing()
+    {
+        using var b = new BattleScene();
+        b.StartScripted();
+        b.Host.Tap("SpeedButton"); // no speed-up time: pauses and opens the purchase menu
+        var shop = b.Host.Find("SpeedUpMenu")!;
+        Assert.True(shop.activeSelf);
+        b.Host.PressKey(Key.Escape);
+        Assert.False(shop.activeSelf);
+        Assert.Equal(0f, b.Scene.Time.timeScale);
+        b.Host.PressKey(Key.Escape);
+        Assert.Equal(1f, b.Scene.Time.timeScale);
+        Assert.False(b.Host.Find("pauseMenuUI")!.activeSelf);
+    }
+}
