@@ -4,22 +4,28 @@ using Raylib_cs;
 namespace Wavekeeper.Desktop.Text;
 
 /// <summary>
-/// Glyphs of one font face, rasterised on demand. Raylib packs a font's glyphs into one atlas at load time, which
-/// cannot hold the whole CJK set, so this keeps a list of pages, each a Raylib font loaded for a batch of code
-/// points; a text that needs code points no page has yet gets a new page for all of them at once.
-/// Sizes here are in em (the label's font size); the line box is <see cref="LineHeightPerEm"/> em tall.
+/// Glyphs of one font face, rasterised on demand into atlas pages of our own. Raylib's font loader packs a fixed
+/// set into one atlas at load time, which cannot hold the whole CJK set (and drops glyphs when its size guess is
+/// short), so here Raylib only rasterises (LoadFontData) and this class packs the bitmaps into 2048² pages, row by
+/// row, adding a page when one is full. A text that needs code points not yet loaded gets them all in one batch.
+/// Sizes are in em (a label's font size); the line box is <see cref="LineHeightPerEm"/> em tall.
 /// </summary>
 public sealed unsafe class GlyphCache : IDisposable
 {
-    private const int BaseSize = 64;
-    private const int MaxBatch = 384;
+    private const int BaseSize = 64;   // rasterised line-box height in pixels
+    private const int PageSize = 2048;
+    private const int Padding = 4;     // keeps neighbours out of the filtered (and mipmapped) samples
 
     private readonly byte[] ttf;
     private readonly TrueTypeInfo info;
-    private readonly List<Font> pages = new();
-    private readonly Dictionary<int, (int Page, int Index)> where = new();
+    private readonly List<Texture2D> pages = new();
+    private readonly Dictionary<int, Glyph> glyphs = new();
     private readonly List<int> batch = new();
     private readonly HashSet<int> batchSet = new();
+    private readonly HashSet<int> dirtyPages = new();
+    private int penX = Padding, penY = Padding, rowHeight;
+
+    private readonly record struct Glyph(int Page, Rectangle Rect, float OffsetX, float OffsetY, float Advance);
 
     public GlyphCache(byte[] ttf, TrueTypeInfo info)
     {
@@ -29,9 +35,9 @@ public sealed unsafe class GlyphCache : IDisposable
 
     public float LineHeightPerEm => info.LineHeightPerEm;
     public int PageCount => pages.Count;
-    public int GlyphCount => where.Count;
+    public int GlyphCount => glyphs.Count;
 
-    /// <summary>Makes sure every code point of the text has a glyph on some page.</summary>
+    /// <summary>Makes sure every code point of the text has a glyph.</summary>
     public void Ensure(string text)
     {
         for (int i = 0; i < text.Length; i++)
@@ -52,66 +58,99 @@ public sealed unsafe class GlyphCache : IDisposable
 
     private void Want(int cp)
     {
-        if (cp < 0x20 || where.ContainsKey(cp) || !batchSet.Add(cp)) return;
+        if (cp < 0x20 || glyphs.ContainsKey(cp) || !batchSet.Add(cp)) return;
         batch.Add(cp);
     }
 
     private void Flush()
     {
-        for (int start = 0; start < batch.Count; start += MaxBatch)
-            LoadPage(batch.GetRange(start, Math.Min(MaxBatch, batch.Count - start)));
+        if (batch.Count == 0) return;
+        var codePoints = batch.ToArray();
         batch.Clear();
         batchSet.Clear();
-    }
-
-    private void LoadPage(List<int> codePoints)
-    {
-        var array = codePoints.ToArray();
-        var font = Raylib.LoadFontFromMemory(".ttf", ttf, BaseSize, array, array.Length);
-        if (font.GlyphCount <= 0 || font.Texture.Id == 0)
+        GlyphInfo* loaded;
+        fixed (byte* data = ttf)
+        fixed (int* cps = codePoints)
+            loaded = Raylib.LoadFontData(data, ttf.Length, BaseSize, cps, codePoints.Length, FontType.Default);
+        if (loaded == null)
         {
-            // Remember them as absent so that they are not tried again every frame.
-            foreach (var cp in array) where[cp] = (-1, -1);
+            // Remember them as absent (drawn as nothing) rather than trying again every frame.
+            foreach (var cp in codePoints) glyphs[cp] = new Glyph(-1, default, 0, 0, 0);
             return;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        int page = pages.Count;
-        pages.Add(font);
-        for (int i = 0; i < font.GlyphCount; i++) where[font.Glyphs[i].Value] = (page, i);
-        foreach (var cp in array) where.TryAdd(cp, (-1, -1));
+        for (int i = 0; i < codePoints.Length; i++) Add(codePoints[i], loaded[i]);
+        Raylib.UnloadFontData(loaded, codePoints.Length);
+        foreach (var page in dirtyPages)
+        {
+            var tex = pages[page];
+            Raylib.GenTextureMipmaps(ref tex);
+            pages[page] = tex;
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        dirtyPages.Clear();
+    }
+
+    private void Add(int cp, GlyphInfo g)
+    {
+        int w = g.Image.Width, h = g.Image.Height;
+        float advance = g.AdvanceX != 0 ? g.AdvanceX : w;
+        if (w <= 0 || h <= 0 || g.Image.Data == null)
+        {
+            glyphs[cp] = new Glyph(-1, default, 0, 0, advance); // a space: metrics only
+            return;
+        }
+        if (penX + w + Padding > PageSize) { penX = Padding; penY += rowHeight + Padding; rowHeight = 0; }
+        if (pages.Count == 0 || penY + h + Padding > PageSize) NewPage();
+        int page = pages.Count - 1;
+
+        // Coverage becomes the alpha of white pixels, so the tint colours the text.
+        var rgba = new byte[w * h * 4];
+        var src = (byte*)g.Image.Data;
+        for (int i = 0; i < w * h; i++)
+        {
+            rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
+            rgba[i * 4 + 3] = src[i];
+        }
+        var rect = new Rectangle(penX, penY, w, h);
+        Raylib.UpdateTextureRec(pages[page], rect, rgba);
+        dirtyPages.Add(page);
+        glyphs[cp] = new Glyph(page, rect, g.OffsetX, g.OffsetY, advance);
+        penX += w + Padding;
+        rowHeight = Math.Max(rowHeight, h);
+    }
+
+    private void NewPage()
+    {
+        var blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
+        var tex = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        pages.Add(tex);
+        penX = Padding;
+        penY = Padding;
+        rowHeight = 0;
     }
 
     /// <summary>Horizontal advance of a code point at the given em size (0 for one not loaded).</summary>
     public float Advance(int cp, float em)
     {
         if (cp == '\t') cp = ' ';
-        if (!where.TryGetValue(cp, out var at) || at.Page < 0) return cp == ' ' ? em * 0.25f : 0f;
-        var font = pages[at.Page];
-        var g = font.Glyphs[at.Index];
-        float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[at.Index].Width;
-        return adv * em * info.LineHeightPerEm / BaseSize;
+        if (!glyphs.TryGetValue(cp, out var g)) return 0f;
+        return g.Advance * em * info.LineHeightPerEm / BaseSize;
     }
 
     /// <summary>Draws a code point with the top-left of its line box at <paramref name="topLeft"/> (pixels).</summary>
     public void Draw(int cp, Vector2 topLeft, float em, Raylib_cs.Color tint)
     {
-        if (!where.TryGetValue(cp, out var at) || at.Page < 0) return;
-        var font = pages[at.Page];
-        var rec = font.Recs[at.Index];
-        if (rec.Width <= 0 || rec.Height <= 0) return;
-        var g = font.Glyphs[at.Index];
+        if (!glyphs.TryGetValue(cp, out var g) || g.Page < 0) return;
         float scale = em * info.LineHeightPerEm / BaseSize;
-        float pad = font.GlyphPadding;
-        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-        var dst = new Rectangle(topLeft.X + (g.OffsetX - pad) * scale, topLeft.Y + (g.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
-        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, tint);
+        var dst = new Rectangle(topLeft.X + g.OffsetX * scale, topLeft.Y + g.OffsetY * scale, g.Rect.Width * scale, g.Rect.Height * scale);
+        Raylib.DrawTexturePro(pages[g.Page], g.Rect, dst, Vector2.Zero, 0, tint);
     }
 
     public void Dispose()
     {
-        foreach (var f in pages) Raylib.UnloadFont(f);
+        foreach (var t in pages) Raylib.UnloadTexture(t);
         pages.Clear();
-        where.Clear();
+        glyphs.Clear();
     }
 }

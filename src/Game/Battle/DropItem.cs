@@ -1,7 +1,84 @@
+using System.Collections;
+using System.Numerics;
 using Wavekeeper.Platform;
 
 namespace Wavekeeper.Game;
 
+/// <summary>
+/// A drop lying on the field until a sweep sends it to the collection point, where it is credited as Point or
+/// Power (or, in the gate-runner mode, as attack for the flyer).
+/// </summary>
 public partial class DropItem : Component
 {
+    public int Type;
+    public double Val;
+    public bool isMoving;
+    public Vector3 targetPosition;
+    public float moveSpeed = 20f;
+
+    public void StartMoving()
+    {
+        if (isMoving) return;
+        isMoving = true;
+        targetPosition = UI.回收点 != null ? UI.回收点.transform.position : transform.position;
+        StartCoroutine(MoveToTarget());
+    }
+
+    public void StartMoving2PP()
+    {
+        if (isMoving) return;
+        isMoving = true;
+        targetPosition = UI.useTwoPP?.Player != null ? UI.useTwoPP.Player.transform.position : transform.position;
+        StartCoroutine(MoveToTarget());
+    }
+
+    /// <summary>Flies straight at the target fixed when the flight began, never overshooting it.</summary>
+    public IEnumerator MoveToTarget()
+    {
+        while (true)
+        {
+            var p = transform.position;
+            var to = targetPosition - p;
+            float distance = to.Length();
+            if (distance <= 0.1f) break;
+            float step = MathF.Min(moveSpeed * Time.deltaTime, distance);
+            transform.position = p + to / distance * step;
+            yield return null;
+        }
+        HandlePickup();
+    }
+
+    public void HandlePickup()
+    {
+        var source = UI.audioSource;
+        if (source != null && !source.isPlaying && UI.ItemgetSound != null)
+        {
+            source.clip = UI.ItemgetSound;
+            source.Play();
+        }
+        var data = UI.gameData;
+        switch (Type)
+        {
+            case 0:
+                data.ScorePoint += Val;
+                Damage.ShowScoreTxt();
+                break;
+            case 1:
+                data.PowerPoint += Val;
+                Damage.ShowPowerTxt();
+                if (Damage.Build10Count < Damage.BuildLevel(10)) Damage.时计塔回复CD();
+                break;
+            case 11:
+                var runner = UI.useTwoPP;
+                if (runner != null)
+                {
+                    runner.HeroATK += (int)Val;
+                    source?.PlayOneShot(UI.ItemgetSound);
+                    runner.刷新显示();
+                }
+                break;
+        }
+        TargetEM.DropItemList.Remove(this);
+        Destroy(gameObject);
+    }
 }

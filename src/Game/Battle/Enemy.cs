@@ -1,7 +1,432 @@
+using System.Collections;
+using System.Numerics;
 using Wavekeeper.Platform;
 
 namespace Wavekeeper.Game;
 
+/// <summary>
+/// One enemy on the battlefield: scales its stats by level, difficulty and traits, moves by its movement kind
+/// towards the base, hurts the base on contact (heavy units are pushed back up), and dies when its HP runs out,
+/// leaving a drop. Status effects and damage intake are in the other part of this class.
+/// </summary>
 public partial class Enemy : Component
 {
+    public int ID;
+    public int Lv;
+    public int IsBoss;
+    public int DropType;
+    public int MoveType;
+    public int Big = 1;
+    public float HP;
+    public float MHP;
+    public float ATK;
+    public float DropNum;
+    public bool Block;
+    public float moveSpeed = 0.5f;
+    public float moveSpeed2;
+    public float jumpHeight = 0.2f;
+    public float jumpDuration = 0.2f;
+    public float horizontalRange = 0.3f;
+    public float jumpwait = 0.5f;
+    public float Frozen;
+    public float LacerationTimer;
+    public float Crazy;
+    public bool CrazyImmunity;
+    public bool TeleportImmunity;
+    public int LacerationDamage;
+    public int Exorcism;
+    public Slider? healthSlider;
+    public GameObject? healthCanvas;
+    public Color normalColor = new(1, 1, 1, 1);
+    public Color frozenColor = new(0.64f, 0.98f, 1, 1);
+    public SpriteRenderer? spriteRenderer;
+    public GameObject? lacerationIcon, ExorcismIcon, CrazyIcon;
+    public Transform? statusCanvas;
+    public Vector3 startPosition;
+    public bool isMoving = true;
+    public bool isBaseDamaged;
+    public bool isDead;
+
+    /// <summary>Where damage numbers are shown: a layer of the UI canvas (world position × 120 = canvas position).</summary>
+    public Transform? damageTextLayer;
+
+    /// <summary>Lowest height a jumping or weaving unit may reach before it is removed.</summary>
+    public const float FloorY = -10f;
+    public const float LaneMin = -3f, LaneMax = 3f;
+
+    // Per-type hop settings; NaN keeps the unit's own value.
+    private static readonly (int IsBoss, float JumpHeight, float JumpDuration, float HorizontalRange, float JumpWait)[] TypeSettings =
+    {
+        (0, 0.3f, 0.3f, 0.4f, 0.5f),
+        (1, 0.4f, 0.4f, 0.4f, 0.4f),
+        (0, 0.3f, 0.2f, 0.5f, 0.3f),
+        (0, float.NaN, float.NaN, 1f, float.NaN),
+        (1, 0.3f, 0.4f, 0.1f, 0.6f),
+        (1, 0.4f, 0.4f, 0.1f, 0.5f),
+        (0, 0.3f, 0.3f, 0.5f, 0.4f),
+        (0, 0.2f, 0.2f, 0.2f, 0.5f),
+        (0, float.NaN, float.NaN, float.NaN, float.NaN),
+        (0, float.NaN, float.NaN, 1.5f, float.NaN),
+        (0, 0.3f, 0.2f, 0.5f, 0.2f),
+        (0, 0.3f, 0.2f, 0.5f, 0.2f),
+        (0, float.NaN, float.NaN, float.NaN, float.NaN),
+        (0, 0.3f, 0.2f, 0.5f, 0.4f),
+        (0, 0.2f, 0.15f, 0.3f, 0.4f),
+        (1, 0.2f, 0.3f, 0.1f, 0.7f),
+        (0, float.NaN, float.NaN, 1.5f, float.NaN),
+        (0, 0.3f, 0.25f, 0.4f, 0.35f),
+        (0, 0.4f, 0.3f, 0.8f, 0.4f),
+    };
+
+    private GameData Data => UI.gameData;
+    private static bool TimeStopped => Damage.bomb4EffectTimer > 0;
+    private bool IsFrozen => Frozen > 0;
+
+    protected override void Awake()
+    {
+        spriteRenderer ??= GetComponent<SpriteRenderer>();
+        healthCanvas ??= transform.Find("Canvas")?.gameObject;
+        statusCanvas ??= transform.Find("Canvas/状态");
+        if (IsBoss > 0) ShowHealthBar();
+        startPosition = transform.position;
+    }
+
+    private void ShowHealthBar()
+    {
+        healthSlider ??= healthCanvas?.transform.Find("HPBar")?.gameObject.GetComponent<Slider>();
+        if (healthSlider == null) return;
+        healthSlider.gameObject.SetActive(true);
+        healthSlider.value = MHP > 0 ? HP / MHP : 1f;
+    }
+
+    /// <summary>The level factor: 1 at level 1, 3 at 9, 6 at 19, 9.5 at 29, rising more steeply per band.</summary>
+    public static float LevelFactor(int lv)
+    {
+        if (lv <= 9) return 0.75f + 0.25f * lv;
+        if (lv <= 19) return 3f + 0.3f * (lv - 9);
+        if (lv <= 29) return 6f + 0.35f * (lv - 19);
+        return 9.5f + 0.4f * (lv - 29);
+    }
+
+    public void LvSet()
+    {
+        float f = LevelFactor(Lv);
+        var data = TargetEM.EMData(ID);
+        moveSpeed = data.moveSpeed;
+        DropType = data.DropType;
+        MoveType = data.MoveType;
+        Big = data.Big;
+        DropNum = data.DropNum;
+        MHP = data.MHP * f;
+        ATK = data.ATK * f;
+
+        if (ID >= 0 && ID < TypeSettings.Length)
+        {
+            var t = TypeSettings[ID];
+            IsBoss = t.IsBoss;
+            if (!float.IsNaN(t.JumpHeight)) jumpHeight = t.JumpHeight;
+            if (!float.IsNaN(t.JumpDuration)) jumpDuration = t.JumpDuration;
+            if (!float.IsNaN(t.HorizontalRange)) horizontalRange = t.HorizontalRange;
+            if (!float.IsNaN(t.JumpWait)) jumpwait = t.JumpWait;
+            if (ID == 12) Block = true;
+        }
+        else if (ID >= 1000) IsBoss = 1;
+
+        var (g, h) = Data.NowHard switch { 2 => (1.3f, 1f), 3 => (1.6f, 1.3f), 4 => (2f, 1.5f), _ => (1f, 1f) };
+        if (Data.NowWave > 250) g += 0.2f;
+        if (Data.Model1 > 0) g += 0.3f;
+        if (Data.Model2 > 0) g += 0.3f;
+        HP = MHP = ID is 10 or 11 ? g * 10f : g * MHP;
+        ATK = h * ATK;
+        moveSpeed2 = moveSpeed;
+
+        if (IsBoss > 0) ShowHealthBar();
+        开始移动();
+    }
+
+    public void 开始移动()
+    {
+        switch (MoveType)
+        {
+            case 0:
+                StartCoroutine(MoveBoss());
+                StartCoroutine(BossShootRoutine());
+                break;
+            case 1: StartCoroutine(Move()); break;
+            case 2: StartCoroutine(Move2()); break;
+            case 3: StartCoroutine(Move3()); break;
+            case 4: StartCoroutine(Move4()); break;
+        }
+    }
+
+    /// <summary>Faces the picture: mirrored exactly when the direction points right.</summary>
+    public void 立绘方向(float direction)
+    {
+        if (spriteRenderer != null) spriteRenderer.flipX = direction > 0;
+    }
+
+    private Vector3 Position
+    {
+        get => transform.position;
+        set => transform.position = value;
+    }
+
+    private static Vector3 Normalized(Vector3 v)
+    {
+        float length = v.Length();
+        return length <= 1e-5f ? Vector3.Zero : v / length;
+    }
+
+    private float Range(float min, float max) => Services.Random.Range(min, max);
+
+    /// <summary>Jumping: hop by hop, each with a sideways offset kept inside the lanes, then a pause.</summary>
+    public IEnumerator Move()
+    {
+        while (true)
+        {
+            if (!isMoving) yield break;
+            if (TimeStopped) { yield return null; continue; }
+            moveSpeed2 = IsFrozen ? moveSpeed * 0.5f : moveSpeed;
+
+            var p = Position;
+            float r = horizontalRange;
+            float offset = p.X <= LaneMin ? Range(0, r) : p.X >= LaneMax ? Range(-r, 0) : Range(-r, r);
+            立绘方向(offset);
+            var landing = new Vector3(Math.Clamp(p.X + offset, LaneMin, LaneMax), p.Y - moveSpeed2 * jumpDuration, 0);
+            var apex = new Vector3(landing.X, p.Y + jumpHeight, 0);
+
+            float half = jumpDuration / 2;
+            for (float e = 0; e < half;)
+            {
+                Position += (apex - Position) * Math.Clamp(e / half, 0f, 1f);
+                e += Time.deltaTime;
+                yield return null;
+            }
+            for (float e = 0; e < half;)
+            {
+                Position += (landing - Position) * Math.Clamp(e / half, 0f, 1f);
+                e += Time.deltaTime;
+                yield return null;
+            }
+            yield return new WaitForSeconds(jumpwait);
+            if (Position.Y < FloorY)
+            {
+                Destroy(gameObject);
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>Sine weave about the column it started in; frozen, it weaves half as wide and sinks at a quarter speed.</summary>
+    public IEnumerator Move2()
+    {
+        float x0 = Position.X, phase = 0, last = 0;
+        while (true)
+        {
+            if (!isMoving) yield break;
+            if (!TimeStopped)
+            {
+                float dt = Time.deltaTime;
+                float k = IsFrozen ? 0.5f : 1f;
+                moveSpeed2 = moveSpeed * k;
+                float n = MathF.Sin(phase) * horizontalRange * k;
+                if (last < n) 立绘方向(1);
+                else if (last > n) 立绘方向(-1);
+                last = n;
+                var p = Position;
+                Position = new Vector3(Math.Clamp(x0 + n, LaneMin, LaneMax), p.Y - moveSpeed * dt * (IsFrozen ? 0.25f : 1f), 0);
+                phase += k * dt * 2;
+                if (Position.Y < FloorY)
+                {
+                    Destroy(gameObject);
+                    yield break;
+                }
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>The dash target: low on the field, on the other half from where the unit stands.</summary>
+    private Vector3 CrossTarget(float x) => new(x < 0 ? Range(0.5f, 3f) : Range(-3f, -0.5f), -6.5f, 0);
+
+    /// <summary>Straight dash across to the other half; stops at its target.</summary>
+    public IEnumerator Move3()
+    {
+        var p = Position;
+        Position = p = new Vector3(p.X, p.Y, 0);
+        var target = CrossTarget(p.X);
+        var direction = Normalized(target - p);
+        while (true)
+        {
+            if (!isMoving) yield break;
+            if (!TimeStopped)
+            {
+                立绘方向(direction.X);
+                moveSpeed2 = IsFrozen ? moveSpeed * 0.5f : moveSpeed;
+                Position += direction * moveSpeed * Time.deltaTime * (IsFrozen ? 0.25f : 1f);
+                if (Vector3.Distance(Position, target) < 0.1f) yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Escape: dashes down to height −2, turns back up and leaves the field at height 6 (no drop).</summary>
+    public IEnumerator Move4()
+    {
+        var p = Position;
+        Position = p = new Vector3(p.X, p.Y, 0);
+        var target = CrossTarget(p.X);
+        bool escaped = false;
+        while (true)
+        {
+            if (!isMoving) yield break;
+            if (!TimeStopped)
+            {
+                var direction = Normalized(target - Position);
+                立绘方向(direction.X);
+                Position += direction * moveSpeed * Time.deltaTime * (IsFrozen ? 0.5f : 1f);
+                if (!escaped && Position.Y <= -2f)
+                {
+                    escaped = true;
+                    target = new Vector3(Range(-3f, 3f), 6.35f, 0);
+                }
+                if (escaped && Position.Y >= 6f)
+                {
+                    Destroy(gameObject);
+                    yield break;
+                }
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>One wandering step: mostly sideways, up a little or down more.</summary>
+    private Vector3 WanderStep(float maxX, float minY)
+    {
+        float v = Services.Random.Value;
+        float dx = v > 0.5f ? Range(1f, 2f) : Range(-2f, -1f);
+        float w = Services.Random.Value;
+        float dy = w > 0.5f ? Range(0.5f, 1f) : Range(-2f, -1f);
+        var p = Position;
+        float y = p.Y + dy;
+        return new Vector3(Math.Clamp(p.X + dx, -maxX, maxX), minY > float.MinValue ? Math.Clamp(y, minY, 4.5f) : MathF.Min(y, 4.5f), 0);
+    }
+
+    /// <summary>The boss's wander inside the upper field; it never stops for pushes or madness.</summary>
+    public IEnumerator MoveBoss()
+    {
+        while (true)
+        {
+            var target = WanderStep(2.5f, -2f);
+            var direction = Normalized(target - Position);
+            立绘方向(direction.X);
+            while (true)
+            {
+                if (TimeStopped) { yield return null; continue; }
+                moveSpeed2 = IsFrozen ? moveSpeed * 0.5f : moveSpeed;
+                Position += direction * moveSpeed2 * Time.deltaTime;
+                if (Vector3.Distance(Position, target) < 0.1f)
+                {
+                    yield return new WaitForSeconds(0.2f);
+                    break;
+                }
+                yield return null;
+            }
+        }
+    }
+
+    /// <summary>Madness: wanders at speed 1 off its path until the madness ends.</summary>
+    public IEnumerator MoveCrazy()
+    {
+        while (Crazy > 0)
+        {
+            var target = WanderStep(3f, float.MinValue);
+            var direction = Normalized(target - Position);
+            while (Crazy > 0)
+            {
+                if (TimeStopped) { yield return null; continue; }
+                Position += direction * Time.deltaTime;
+                if (Vector3.Distance(Position, target) < 0.1f) break;
+                yield return null;
+            }
+        }
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (UI.BaseTower == null || other.gameObject != UI.BaseTower.gameObject || isBaseDamaged || isDead) return;
+        if (Damage.VelmoraTimer > 0)
+        {
+            // The barrier takes the blow and breaks.
+            UI.useFireBullet?.StopSkill1();
+            UI.useAnima?.Shake(5, 0.3f);
+        }
+        else
+        {
+            Damage.LifeDamage(ATK);
+            UI.audioSource?.PlayOneShot(UI.MissSound);
+            bool heavy = ATK > Damage.LifeMax / 2 || Damage.Life <= 0;
+            UI.useAnima?.Shake(heavy ? 10 : 5, heavy ? 0.5f : 0.3f);
+        }
+        if (IsBoss <= 0)
+        {
+            isBaseDamaged = true;
+            TargetEM.enemyList.Remove(this);
+            Destroy(gameObject);
+            return;
+        }
+        isMoving = false;
+        isBaseDamaged = true;
+        StartCoroutine(MoveUpAndResume());
+    }
+
+    /// <summary>The push-back of a heavy unit: 3 units up over half a second. The movement routine is not restarted.</summary>
+    public IEnumerator MoveUpAndResume()
+    {
+        var origin = Position;
+        var target = origin + new Vector3(0, 3, 0);
+        for (float e = 0; e < 0.5f;)
+        {
+            Position = origin + (target - origin) * Math.Clamp(e / 0.5f, 0f, 1f);
+            e += Time.deltaTime;
+            yield return null;
+        }
+        Position = target;
+        startPosition = target;
+        isMoving = true;
+        isBaseDamaged = false;
+    }
+
+    public void OnDeath()
+    {
+        if (isDead) return;
+        isDead = true;
+        TargetEM.enemyList.Remove(this);
+        SpawnDropItem();
+        Destroy(gameObject);
+        TargetEM.UpdateClosestTarget();
+        if (Data.NowHard == 5 && ID >= 1000) UI.useEnemySpawner?.BattleWin();
+    }
+
+    public IEnumerator BossShootRoutine()
+    {
+        var aim = new Vector3(0, -6, 0);
+        yield return new WaitForSeconds(2f);
+        while (true)
+        {
+            if (!TimeStopped) FireBossBullet(aim);
+            yield return new WaitForSeconds(2f);
+        }
+    }
+
+    public void FireBossBullet(Vector3 targetPosition)
+    {
+        if (UI.BulletBossPrefab == null) return;
+        var shot = Instantiate(UI.BulletBossPrefab, Position, UI.useFireBullet?.BulletParent);
+        shot.transform.localRotation = 0;
+        var bullet = shot.GetComponent<BulletBoss>();
+        if (bullet == null) return;
+        bullet.InitializeDirection(Normalized(targetPosition - Position));
+        bullet.ATK = ATK;
+    }
 }

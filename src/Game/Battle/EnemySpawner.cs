@@ -1,7 +1,428 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Wavekeeper.Platform;
 
 namespace Wavekeeper.Game;
 
+/// <summary>
+/// Runs one battle from its start to a win, a defeat or a give-up: resets the battle counters, picks background
+/// and music, spawns the wave (or the Extra boss and its escort), drives the heroes' fire once per second of game
+/// time, sweeps the drops, and at the end records the outcome, advances the tutorial, announces unlocks and saves.
+/// Every routine of a battle runs on this component, so that <see cref="BattleStop"/> ends them together.
+/// </summary>
 public partial class EnemySpawner : Component
 {
+    public GameData gameData = new();
+    public Main useMain = null!;
+    public FireBullet useFireBullet = null!;
+    /// <summary>Template per enemy type 0..18; the template of type k carries an <see cref="Enemy"/> whose ID is k.</summary>
+    public Template?[] enemyPrefabs = new Template?[19];
+    /// <summary>Template per Extra boss battle ID (entry 1: the boss of ID 1001).</summary>
+    public Template?[] BossPrefabs = new Template?[2];
+    public Transform? spawnPoint;
+    public GameObject? Background;
+    public EnemyInfo[] enemyInfos = Array.Empty<EnemyInfo>();
+    public float timer;
+    public int spawnIndex;
+    public Routine? fireCoroutine;
+    public GameObject? bossEnemy;
+    public bool isMiss;
+
+    /// <summary>Parent of the enemies of a battle (world space).</summary>
+    public Transform? enemyParent;
+
+    // The stage-start label still falling, so that a battle that ends meanwhile does not leave it on screen.
+    private GameObject? stageStartShown;
+    private readonly List<Enemy> enemyScan = new();
+
+    private bool Running => useMain != null && useMain.isBattle;
+
+    protected override void Awake()
+    {
+        useMain ??= UI.useMain;
+        useFireBullet ??= UI.useFireBullet;
+        // The battle lists are static and outlive a scene reload; units and drops of an old scene are gone.
+        TargetEM.enemyList.Clear();
+        TargetEM.DropItemList.Clear();
+    }
+
+    public void BattleStart()
+    {
+        if (Running) return; // a second press while a battle runs would stack a second set of routines
+        isMiss = false;
+        Damage.HasEquip = new HashSet<int>(gameData.EquipSet);
+        Damage.HasHero = new HashSet<int> { 0 };
+        for (int k = 1; k <= 5; k++) Damage.HasHero.Add(HeroInSlot(k));
+
+        Damage.LifeMaxSet();
+        Damage.SpellCardMaxSet();
+        for (int k = 1; k <= 5 && k < Damage.BombCD.Length; k++) Damage.BombCD[k] = 0;
+
+        if (TargetEM.自机位置(7) >= 1)
+        {
+            useFireBullet?.Doll1?.SetActive(true);
+            useFireBullet?.Doll2?.SetActive(true);
+        }
+
+        useMain.isBattle = true;
+        Damage.Build10Count = Damage.Build11CountA = Damage.Build11CountB = 0;
+        SetBackground();
+        BattleBGM();
+        Damage.ShowSpeedUpTimer();
+        Damage.ClearDamageStats();
+
+        if (gameData.SpeedUpTime <= 0 && Time.timeScale > 1f)
+        {
+            Time.timeScale = 1f;
+            UI.useSetting?.ShowSpeed(1f);
+        }
+
+        UI.useHeroData?.HeroAreaUIShow(false);
+
+        if (gameData.NowHard == 5)
+        {
+            StartBossBattle();
+        }
+        else
+        {
+            StartCoroutine(ShowStageStartAnimation());
+            enemyInfos = GenerateEnemyInfos(gameData.NowWave) ?? Array.Empty<EnemyInfo>();
+            timer = 0f;
+            spawnIndex = 0;
+            StartCoroutine(SpawnEnemies());
+        }
+
+        if (!Running) return; // an empty wave is won at once
+        fireCoroutine = StartCoroutine(FireBullets());
+        StartCoroutine(CheckDropItems());
+    }
+
+    private void StartBossBattle()
+    {
+        int id = gameData.BossBattleID;
+        var template = id >= 0 && id < BossPrefabs.Length ? BossPrefabs[id] : null;
+        if (template == null)
+        {
+            Services.Log.Warning($"Boss battle {id} has no template; boss 1 is fought instead.");
+            template = BossPrefabs.Length > 1 ? BossPrefabs[1] : null;
+        }
+        if (template != null)
+        {
+            bossEnemy = Instantiate(template, new Vector3(0, 1, 0), enemyParent);
+            var unit = bossEnemy.GetComponent<Enemy>();
+            if (unit != null)
+            {
+                unit.Lv = gameData.NowWave + 10;
+                unit.LvSet();
+                TargetEM.enemyList.Add(unit);
+            }
+        }
+        StartCoroutine(SpawnEnemiesInBossBattle());
+    }
+
+    private int HeroInSlot(int k) => gameData.HeroSet != null && k < gameData.HeroSet.Length ? gameData.HeroSet[k] : 0;
+
+    public IEnumerator SpawnEnemies()
+    {
+        while (Running && spawnIndex < enemyInfos.Length)
+        {
+            if (Damage.bomb4EffectTimer > 0)
+            {
+                yield return null;
+                continue;
+            }
+            timer += Time.deltaTime;
+            if (enemyInfos[spawnIndex].BirthTime <= timer)
+            {
+                var info = enemyInfos[spawnIndex];
+                spawnIndex++;
+                SpawnEnemy(info);
+            }
+            yield return null;
+        }
+        while (Running)
+        {
+            if (!AnyEnemyLeft())
+            {
+                BattleWin();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Any enemy unit still in the scene; the shared list is not consulted, since escapees stay in it.</summary>
+    private bool AnyEnemyLeft()
+    {
+        Scene.FindAll(enemyScan);
+        bool any = false;
+        foreach (var e in enemyScan)
+            if (!e.gameObject.IsDestroyRequested) { any = true; break; }
+        enemyScan.Clear();
+        return any;
+    }
+
+    public IEnumerator SpawnEnemiesInBossBattle()
+    {
+        while (Running)
+        {
+            SpawnEnemy(new EnemyInfo(0, 0, gameData.NowWave + 10));
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    public void SpawnEnemy(EnemyInfo enemyInfo)
+    {
+        if (enemyInfo.EnemyType < 0 || enemyInfo.EnemyType >= enemyPrefabs.Length || enemyPrefabs[enemyInfo.EnemyType] == null)
+        {
+            Services.Log.Warning(string.Format(CultureInfo.InvariantCulture, "Enemy type {0} is out of range!", enemyInfo.EnemyType));
+            return;
+        }
+        var origin = spawnPoint != null ? spawnPoint.position : new Vector3(0, Layout.SpawnY, 0);
+        if (enemyInfo.EnemyType is not (4 or 5)) origin.X += Services.Random.Range(-2.5f, 2.5f);
+        var go = Instantiate(enemyPrefabs[enemyInfo.EnemyType]!, origin, enemyParent);
+        go.transform.localRotation = 0;
+        var unit = go.GetComponent<Enemy>();
+        if (unit == null)
+        {
+            Services.Log.Warning("Generated enemy does not have an Enemy component.");
+            return;
+        }
+        unit.Lv = enemyInfo.Lv;
+        unit.LvSet();
+        TargetEM.enemyList.Add(unit);
+    }
+
+    public IEnumerator FireBullets()
+    {
+        while (Running)
+        {
+            TargetEM.UpdateClosestTarget();
+            var cdText = UI.useHeroData?.HeroCDTxt;
+            for (int k = 1; k <= 5; k++)
+            {
+                int hero = HeroInSlot(k);
+                if (hero <= 0) continue;
+                useFireBullet?.HeroFireBullet(hero);
+                if (Damage.BombCD[k] > 0) Damage.BombCD[k] -= 1;
+                if (cdText != null && k < cdText.Length && cdText[k] != null)
+                    cdText[k]!.text = Damage.BombCD[k] <= 0 ? "<sprite name=SP>OK" : Damage.BombCD[k].ToString(CultureInfo.InvariantCulture);
+            }
+            PassRegeneration();
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    /// <summary>The Pass facility grants up to two SP per battle after counted seconds in which SP was not full.</summary>
+    private void PassRegeneration()
+    {
+        int level = gameData.BuildLv != null && gameData.BuildLv.Length > 11 ? gameData.BuildLv[11] : 0;
+        if (level < 1 || Damage.SpellCard >= Damage.SpellCardMax) return;
+        if (Damage.Build11CountB == 0)
+        {
+            Damage.Build11CountA += 1;
+            if (Damage.Build11CountA >= (level <= 5 ? 11 - level : 5))
+            {
+                Damage.Build11CountA = 0;
+                Damage.Build11CountB = 1;
+                Damage.SpellCardDamage(-1);
+            }
+        }
+        if (Damage.Build11CountB == 1 && level >= 6)
+        {
+            Damage.Build11CountA += 1;
+            if (Damage.Build11CountA >= 16 - level)
+            {
+                Damage.Build11CountA = 0;
+                Damage.Build11CountB = 2;
+                Damage.SpellCardDamage(-1);
+            }
+        }
+    }
+
+    /// <summary>Waits 5 seconds, then hands over to the sweep, which sweeps every 5 seconds: 10 s, 15 s, 20 s…</summary>
+    public IEnumerator CheckDropItems()
+    {
+        yield return new WaitForSeconds(5f);
+        if (Running) yield return HandleDropItems();
+    }
+
+    public IEnumerator HandleDropItems()
+    {
+        while (Running)
+        {
+            yield return new WaitForSeconds(5f);
+            if (!Running) yield break;
+            SweepDrops();
+        }
+    }
+
+    /// <summary>Sends every lying drop to the collection point (pickups during the loop change the list).</summary>
+    private static void SweepDrops()
+    {
+        if (TargetEM.DropItemList.Count == 0) return;
+        foreach (var item in TargetEM.DropItemList.ToArray())
+            if (item != null && !item.gameObject.IsDestroyRequested) item.StartMoving();
+    }
+
+    public IEnumerator ShowStageStartAnimation()
+    {
+        var shown = BattleAnimation.Create(UI.StageStartTxt, UI.动画层);
+        if (shown == null) yield break;
+        stageStartShown = shown;
+        var label = shown.GetComponent<Label>() ?? shown.GetComponentInChildren<Label>(true);
+        if (label != null) label.text = "Wave" + gameData.NowWave.ToString(CultureInfo.InvariantCulture);
+        yield return BattleAnimation.Play(shown);
+        stageStartShown = null;
+    }
+
+    /// <summary>The end animation: type 1 defeat (its child "Image" shown), type 2 win (the clear picture).</summary>
+    public IEnumerator ShowGameOverAnimation(int Type) => BattleAnimation.GameOver(Type);
+
+    public void BattleWin()
+    {
+        gameData.NowWave += 1;
+        UI.ShowTitleWave();
+        if (gameData.Model2 == 1 && Damage.Life < Damage.LifeMax) gameData.NightTime += 1;
+        BattleStop();
+        if (gameData.NowHard < 5)
+        {
+            if (gameData.MaxWave < gameData.NowWave && gameData.MaxHard <= gameData.NowHard) gameData.MaxWave = gameData.NowWave;
+        }
+        else if (gameData.NowHard == 5)
+        {
+            int id = gameData.BossBattleID;
+            if (id >= 0 && id < gameData.ExBossLv.Length) gameData.ExBossLv[id] = Math.Max(gameData.ExBossLv[id], gameData.NowWave);
+        }
+        StartCoroutine(ShowGameOverAnimation(2));
+        AdvanceTutorial();
+        AnnounceUnlocks();
+        UI.useSave?.SaveGame();
+    }
+
+    /// <summary>The tutorial ladder: the first row (from the current stage on) whose condition holds.</summary>
+    private void AdvanceTutorial()
+    {
+        int wave = gameData.NowWave, hard = gameData.NowHard;
+        (int UpTo, bool Holds, int Stage, Action Teach)[] ladder =
+        {
+            (0, wave == 2, 1, Help.掉落和升级help),
+            (1, wave == 10, 2, Help.推进进度help),
+            (2, wave == 20, 3, () => { gameData.FullPower = 5; Damage.ShowFullTxt(); Help.Rank等级help(); }),
+            (3, wave == 51, 4, Help.重置help),
+            (5, hard == 3 && wave == 152, 6, Help.格挡help),
+            (6, hard == 4 && wave == 52, 7, Help.护盾help),
+            (7, hard == 4 && wave == 252, 8, () => { Help.装备help(); useMain?.ShowSysButton(); }),
+        };
+        foreach (var row in ladder)
+        {
+            if (row.UpTo < gameData.GameStage || !row.Holds) continue;
+            gameData.GameStage = row.Stage;
+            row.Teach();
+            return;
+        }
+    }
+
+    private void AnnounceUnlocks()
+    {
+        var d = gameData;
+        int wave = d.NowWave, hard = d.NowHard;
+        if (wave == 101 && d.Model1 == 1 && d.CheckPoint[0] == 0)
+        {
+            d.CheckPoint[0] = 1;
+            Help.GetHelp("解锁了特质.Noxwell（下一次重置可以选择）");
+        }
+        if (wave == 101 && d.Model2 == 1 && hard >= 3 && d.CheckPoint[1] == 0)
+        {
+            d.CheckPoint[1] = 1;
+            Help.GetHelp("解锁了设施." + GameNames.Facility(8));
+        }
+        if (wave == 251 && d.Model1 == 1 && hard >= 3 && d.HeroLv[11] == 0)
+        {
+            d.HeroLv[11] = 1;
+            Help.GetHelp("可以使用角色." + GameNames.Hero(11));
+        }
+        if (wave == 251 && d.Model2 == 1 && hard >= 3 && d.HeroLv[12] == 0)
+        {
+            d.HeroLv[12] = 1;
+            Help.GetHelp("可以使用角色." + GameNames.Hero(12));
+        }
+        if (wave == 201 && hard >= 4 && d.BuildLv[10] == 0 && d.BuildLv[11] == 0)
+            Help.GetHelp("解锁了设施." + GameNames.Facility(10) + "、" + GameNames.Facility(11));
+        if (wave == 251 && hard >= 4 && d.ExBossLv[1] == 0)
+            Help.GetHelp("解锁了难度.Extra");
+    }
+
+    public void Battlefail()
+    {
+        // A hit that lands after the battle has ended (a win, a give-up) is no defeat either.
+        if (isMiss || !Running) return;
+        isMiss = true;
+        if (gameData.Model2 == 1) gameData.NightTime += 1;
+        BattleStop();
+        TargetEM.enemyList.Clear();
+        StartCoroutine(ShowGameOverAnimation(1));
+        UI.useSetting?.BGMPlay(1);
+        UI.useSave?.SaveGame();
+    }
+
+    public void BattleGiveUp()
+    {
+        if (!Running) return; // the pause menu only offers it in battle; outside one there is nothing to end
+        if (gameData.Model2 == 1) gameData.NightTime += 1;
+        BattleStop();
+        UI.useSetting?.BGMPlay(1);
+        Time.timeScale = 1f;
+        UI.useSetting?.pauseMenuUI?.SetActive(false);
+        UI.useSave?.SaveGame();
+    }
+
+    public void BattleStop()
+    {
+        foreach (var unit in TargetEM.enemyList.ToArray())
+            if (unit != null) Destroy(unit.gameObject);
+        TargetEM.enemyList.Clear();
+        if (bossEnemy != null) { Destroy(bossEnemy); bossEnemy = null; }
+
+        if (useMain != null) useMain.isBattle = false;
+        UI.useHeroData?.HeroAreaUIShow(true);
+
+        StopAllCoroutines();
+        fireCoroutine = null;
+        if (stageStartShown != null) { Destroy(stageStartShown); stageStartShown = null; }
+
+        SweepDrops();
+
+        useFireBullet?.StopAllSkill();
+        useFireBullet?.Doll1?.SetActive(false);
+        useFireBullet?.Doll2?.SetActive(false);
+    }
+
+    public void SetBackground()
+    {
+        var (entry, _) = Band(gameData.NowHard, gameData.NowWave);
+        if (entry < 0) return;
+        var renderer = Background?.GetComponent<SpriteRenderer>();
+        if (renderer != null && entry < UI.BackgroundImg.Length) renderer.sprite = UI.BackgroundImg[entry];
+    }
+
+    public void BattleBGM()
+    {
+        var (_, music) = Band(gameData.NowHard, gameData.NowWave);
+        if (music > 0) UI.useSetting?.BGMPlay(music);
+    }
+
+    /// <summary>Background entry and music number of a difficulty and wave; (-1, -1) leaves both unchanged.</summary>
+    public static (int Background, int Music) Band(int hard, int wave)
+    {
+        if (hard < 3)
+            return wave <= 25 ? (1, 2) : wave <= 50 ? (2, 3) : (3, 5);
+        if (hard == 3)
+            return wave <= 33 ? (1, 2) : wave <= 66 ? (2, 3) : wave <= 100 ? (3, 5) : wave <= 150 ? (4, 6) : wave <= 200 ? (5, 7) : (6, 8);
+        if (hard == 4)
+            return wave <= 50 ? (1, 5) : wave <= 100 ? (4, 6) : wave <= 150 ? (5, 7) : wave <= 200 ? (6, 8) : wave <= 250 ? (2, 3) : wave <= 999 ? (3, 5) : (-1, -1);
+        if (hard == 5) return (3, 9);
+        return (-1, -1);
+    }
 }

@@ -56,6 +56,8 @@ public partial class HeroData
         {
             var overlay = HeroAreaUI[k]?.GetComponent<Image>();
             if (overlay != null) overlay.color = overlay.color.WithAlpha(A ? 1f : 0f);
+            // Cooldowns mean something only in battle.
+            if (k < HeroCDTxt.Length) HeroCDTxt[k]?.gameObject.SetActive(!A);
         }
     }
 }

@@ -4,12 +4,17 @@ public partial class HeroData
 {
     /// <summary>
     /// A tap on hero slot 1..5. During a battle it casts the spell card of the hero standing there; an empty
-    /// slot does nothing. Outside a battle the slot opens the hero list (not built yet: nothing happens).
+    /// slot does nothing. Outside a battle the slot opens the hero list or the hero's information panel.
     /// </summary>
     public void HeroOnClick(int HeroArea)
     {
         var main = useMain ?? UI.useMain;
-        if (main == null || !main.isBattle) return;
+        if (main == null) return;
+        if (!main.isBattle)
+        {
+            HeroSlotOutsideBattle(HeroArea);
+            return;
+        }
         var set = gameData.HeroSet;
         if (HeroArea < 1 || HeroArea >= set.Length) return;
         var fire = useFireBullet ?? UI.useFireBullet;

@@ -16,6 +16,9 @@ public partial class HeroData : Component
     public GameObject? NightTimeGrid;
     public Label? NightTimeTxt;
 
+    /// <summary>A tap on a slot outside battle: the roster screens answer it.</summary>
+    partial void HeroSlotOutsideBattle(int HeroArea);
+
     /// <summary>Display name of a hero ID; "未定义" outside 1..12.</summary>
     public static string HeroName(int ID) => GameNames.Hero(ID);
 }

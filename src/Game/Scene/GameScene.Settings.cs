@@ -32,7 +32,25 @@ public sealed partial class GameScene
         UiFactory.Button(scene, box.transform, "SettingCloseButton", new Vector2(210, -480), new Vector2(340, 116), Art.GreenButton, "返回", () => UI.useSetting.SettingMenuClose(), 46f);
         menu.SetActive(false);
 
-        UiFactory.Button(scene, MainPanel.transform, "SettingButton", new Vector2(-392, 0), new Vector2(220, 120), Art.BlueButton, "设置", () => UI.useSetting.SettingMenuOpen(), 46f);
+        UiFactory.Button(scene, MainPanel.transform, "SettingButton", new Vector2(MenuSettings.X, 0), new Vector2(MenuSettings.Width, MenuRowHeight), Art.BlueButton, "设置", () => UI.useSetting.SettingMenuOpen(), 46f);
+    }
+
+    /// <summary>The speed-up purchase menu: the free daily two minutes, and two paid packs.</summary>
+    private void BuildSpeedUpMenu()
+    {
+        var setting = Init.useSetting;
+        var menu = UiFactory.Image(scene, PopupCanvas.transform, "SpeedUpMenu", Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height), Art.White, new Color(0.02f, 0.03f, 0.05f, 0.82f));
+        setting.SpeedUpMenu = menu;
+        var box = UiFactory.Image(scene, menu.transform, "Box", Vector2.Zero, new Vector2(900, 1060), Art.Panel, Color.FromRgb(0x1E2A3A, 0.98f), sliced: true);
+        var title = UiFactory.Label(scene, box.transform, "Title", new Vector2(0, 450), new Vector2(800, 90), "战斗加速", 60f, TextAlign.Center, UiFactory.Accent);
+        title.bold = true;
+        UiFactory.Label(scene, box.transform, "Hint", new Vector2(0, 360), new Vector2(820, 60), "战斗中点击加速按钮可以切换二倍速", 36f, TextAlign.Center, UiFactory.DimText);
+        setting.SpeedUpTimeTxt2 = UiFactory.Label(scene, box.transform, "SpeedUpTimeTxt2", new Vector2(0, 240), new Vector2(820, 130), "", 44f);
+        setting.SpeedUpFreeButton = UiFactory.Button(scene, box.transform, "SpeedUpFreeButton", new Vector2(0, 80), new Vector2(600, 120), Art.GreenButton, "每日免费：2分钟", () => UI.useSetting.BuySpeedUp(0), 44f).gameObject;
+        UiFactory.Button(scene, box.transform, "SpeedUpBuy1", new Vector2(0, -70), new Vector2(600, 120), Art.YellowButton, "<sprite name=Coin>x1：2分钟", () => UI.useSetting.BuySpeedUp(1), 44f);
+        UiFactory.Button(scene, box.transform, "SpeedUpBuy2", new Vector2(0, -220), new Vector2(600, 120), Art.YellowButton, "<sprite name=Coin>x10：20分钟", () => UI.useSetting.BuySpeedUp(2), 44f);
+        UiFactory.Button(scene, box.transform, "SpeedUpCloseButton", new Vector2(0, -420), new Vector2(320, 116), Art.GreyButton, "返回", () => UI.useSetting.SpeedUpMenuClose(), 46f);
+        menu.SetActive(false);
     }
 
     private Slider SettingSlider(Transform parent, string name, string caption, float y, Color fill)

@@ -33,7 +33,7 @@ public sealed partial class GameScene
 
         // Components of the game flow.
         var root = GameRoot;
-        MainFlow = root.AddComponent(new Main { gameData = gameData });
+        MainFlow = root.AddComponent(new Main { gameData = gameData, DEFArea = WorldRoot, DEFUI = UiCanvas, MainArea = WorldRoot });
         var heroData = root.AddComponent(new HeroData { gameData = gameData, useMain = MainFlow });
         var setting = root.AddComponent(new Setting { gameData = gameData });
         var anima = root.AddComponent(new Anima { UICanvas = UiCanvas });
@@ -55,6 +55,7 @@ public sealed partial class GameScene
         BuildBottomPanels();
         BuildRestartMenu();
         BuildSettingsMenu();
+        BuildSpeedUpMenu();
         BuildPopups();
         BuildTitleMenu();
     }
@@ -176,22 +177,37 @@ public sealed partial class GameScene
         return (group, label.gameObject);
     }
 
+    /// <summary>Where the entries of the bottom menu row stand (canvas x, width); the row is at <see cref="MenuRowY"/>.</summary>
+    public const float MenuRowY = -878f;
+    public static readonly (float X, float Width) MenuSettings = (-436, 188);
+    public static readonly (float X, float Width) MenuHeroes = (-254, 160);
+    public static readonly (float X, float Width) MenuBattle = (0, 330);
+    public static readonly (float X, float Width) MenuFacilities = (254, 160);
+    public static readonly (float X, float Width) MenuReset = (436, 188);
+    public const float MenuRowHeight = 120f;
+
     private void BuildBottomPanels()
     {
-        MainPanel = UiFactory.Node(scene, UiCanvas.transform, "非战斗显示", new Vector2(0, -860), new Vector2(1080, 200));
+        MainPanel = UiFactory.Node(scene, UiCanvas.transform, "非战斗显示", new Vector2(0, MenuRowY), new Vector2(1080, 150));
         Init.非战斗显示 = MainPanel;
-        var start = UiFactory.Button(scene, MainPanel.transform, "战斗开始按钮", new Vector2(0, 0), new Vector2(440, 132), Art.YellowButton, "开始战斗", () => UI.useEnemySpawner.BattleStart(), 54f);
+        UiFactory.Image(scene, MainPanel.transform, "MenuBar", Vector2.Zero, new Vector2(1080, 164), Art.Panel, Color.FromRgb(0x101822, 0.92f), sliced: true).GetComponent<Image>()!.raycastTarget = false;
+        var start = UiFactory.Button(scene, MainPanel.transform, "战斗开始按钮", new Vector2(MenuBattle.X, 0), new Vector2(MenuBattle.Width, 132), Art.YellowButton, "开始战斗", () => UI.useEnemySpawner.BattleStart(), 54f);
         Init.战斗开始按钮 = start.gameObject;
 
-        var reset = UiFactory.Button(scene, MainPanel.transform, "重置按钮", new Vector2(372, 0), new Vector2(236, 120), Art.OrangeButton, "", () => UI.useMain.ReStartMenuOpen());
-        UiFactory.Label(scene, reset.transform, "Text", new Vector2(0, 18), new Vector2(220, 56), "重置", 44f, TextAlign.Center, Color.FromRgb(0x1B2430));
-        var yield = UiFactory.Label(scene, reset.transform, "重置收益", new Vector2(0, -30), new Vector2(220, 44), "", 32f, TextAlign.Center, Color.FromRgb(0x1B2430));
+        var reset = UiFactory.Button(scene, MainPanel.transform, "重置按钮", new Vector2(MenuReset.X, 0), new Vector2(MenuReset.Width, MenuRowHeight), Art.OrangeButton, "", () =>
+        {
+            UI.useSetting.PlayPauseSound();
+            UI.useMain.ReStartMenuOpen();
+        });
+        UiFactory.Label(scene, reset.transform, "Text", new Vector2(0, 20), new Vector2(170, 56), "重置", 44f, TextAlign.Center, Color.FromRgb(0x1B2430));
+        var yield = UiFactory.Label(scene, reset.transform, "重置收益", new Vector2(0, -28), new Vector2(170, 44), "", 30f, TextAlign.Center, Color.FromRgb(0x1B2430));
         Init.重置按钮 = reset.gameObject;
         Init.重置收益 = yield.gameObject;
         reset.gameObject.SetActive(false);
 
-        BattlePanel = UiFactory.Node(scene, UiCanvas.transform, "战斗中显示", new Vector2(0, -860), new Vector2(1080, 200));
+        BattlePanel = UiFactory.Node(scene, UiCanvas.transform, "战斗中显示", new Vector2(0, MenuRowY), new Vector2(1080, 150));
         Init.战斗中显示 = BattlePanel;
+        UiFactory.Image(scene, BattlePanel.transform, "MenuBar", Vector2.Zero, new Vector2(1080, 164), Art.Panel, Color.FromRgb(0x101822, 0.92f), sliced: true).GetComponent<Image>()!.raycastTarget = false;
         BattlePanel.SetActive(false);
     }
 

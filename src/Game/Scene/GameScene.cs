@@ -19,6 +19,9 @@ public sealed partial class GameScene
     public const int LayerRunnerBullet = 12;
     public const int LayerRunnerEnemy = 13;
 
+    /// <summary>Text colour on the light button faces.</summary>
+    private static readonly Color DarkText = Color.FromRgb(0x1B2430);
+
     private readonly Scene scene;
     private readonly GameOptions options;
 
@@ -50,6 +53,8 @@ public sealed partial class GameScene
         BuildBattle();
         BuildWeapons();
         BuildProgression();
+        BuildFacilities();
+        BuildEquipment();
         BuildServices();
         BuildModes();
         BuildDeveloperPanel();
@@ -58,7 +63,10 @@ public sealed partial class GameScene
 
     partial void BuildBattle();
     partial void BuildWeapons();
+    /// <summary>The hero roster screens.</summary>
     partial void BuildProgression();
+    partial void BuildFacilities();
+    partial void BuildEquipment();
     partial void BuildServices();
     partial void BuildModes();
     partial void BuildDeveloperPanel();

@@ -44,14 +44,7 @@ public partial class Main
         StartMenu.SetActive(false);
         ShowSysButton();
         DateCheck();
-        Damage.LifeMaxSet();
-        Damage.SpellCardMaxSet();
-        UI.ShowTitleWave();
-        UI.useHeroData.HeroAreaUIShow(true);
-        Damage.ShowScoreTxt();
-        Damage.ShowPowerTxt();
-        Damage.ShowFullTxt();
-        Damage.ShowCoinTxt();
+        RefreshMainScreen();
         UI.useHeroData.ShowHeroArea();
         UI.useEnemySpawner?.SetBackground();
     }
@@ -70,6 +63,14 @@ public partial class Main
         gameData.Seed = Damage.GenerateSeed();
         if (string.IsNullOrEmpty(gameData.DateYMD)) gameData.DateYMD = Services.Clock.ShortDate(Services.Clock.Now.Date);
 
+        RefreshMainScreen();
+        UI.useHeroData.ShowHeroArea();
+        Help.基本操作help();
+    }
+
+    /// <summary>Redraws what a new run or a loaded record changes: title line, bottom panel, gauges, currencies.</summary>
+    private void RefreshMainScreen()
+    {
         UI.ShowTitleWave();
         UI.useHeroData.HeroAreaUIShow(true);
         Damage.LifeMaxSet();
@@ -78,7 +79,5 @@ public partial class Main
         Damage.ShowPowerTxt();
         Damage.ShowFullTxt();
         Damage.ShowCoinTxt();
-        UI.useHeroData.ShowHeroArea();
-        Help.基本操作help();
     }
 }

@@ -154,14 +154,7 @@ public partial class Main
         ReStartMenu.SetActive(false);
         UI.audioSource?.PlayOneShot(UI.RankUpSound);
 
-        UI.ShowTitleWave();
-        UI.useHeroData.HeroAreaUIShow(true);
-        Damage.LifeMaxSet();
-        Damage.SpellCardMaxSet();
-        Damage.ShowScoreTxt();
-        Damage.ShowPowerTxt();
-        Damage.ShowFullTxt();
-        Damage.ShowCoinTxt();
+        RefreshMainScreen();
         var background = useEnemySpawner?.Background?.GetComponent<SpriteRenderer>();
         if (background != null && UI.BackgroundImg.Length > 1) background.sprite = UI.BackgroundImg[1];
         UI.useSetting.BGMPlay(1);

@@ -173,14 +173,17 @@ internal static class EnemyArt
                 p.Body(p.Ellipse(34, 41, 15, 13), Rgb(0x2FA89F));
                 Face(p, 40, 5.5f, 4, Rgb(0x6A2A10), true);
                 break;
-            case 14: // shield carrier: a grey-green blob holding a round shield
-                p.Shadow(p.Ellipse(32, 59, 16, 3));
-                Feet(p, Rgb(0x7A9A8A));
-                p.Body(p.Blob(32, 14, 48, 24, 52, 42, 32, 54, 12, 42, 16, 24), Rgb(0x7A9A8A));
-                Face(p, 32, 6, 4.5f, Rgb(0x1A3A2A), false, 0.8f);
-                p.Body(p.Circle(46, 44, 11), Rgb(0xB8C4D0), 2f, 0.5f);
-                p.Fill(p.Circle(46, 44, 6).Ring(0.8f * p.K), Dark(Steel, 0.4f));
-                p.Fill(p.Circle(46, 44, 2), Dark(Steel, 0.4f));
+            case 14: // shield carrier: a squat blob in a spiked cap behind a big round shield
+                p.Shadow(p.Ellipse(30, 59, 19, 3));
+                Feet(p, Rgb(0x7A9A8A), 57, 11);
+                p.Body(p.Ellipse(28, 42, 20, 14), Rgb(0x7A9A8A));
+                p.Body(p.Blob(12, 34, 16, 24, 28, 20, 40, 24, 44, 34, 28, 31), Rgb(0x9AA8B8), 1.8f, 0.5f);
+                p.Body(p.Poly(25, 22, 28, 10, 31, 22), Rgb(0x9AA8B8), 1.4f, 0);
+                p.Eye(21, 40, 4, Rgb(0x1A3A2A));
+                p.Eye(31, 40, 4, Rgb(0x1A3A2A));
+                p.Body(p.Circle(47, 44, 14), Rgb(0xB8C4D0), 2f, 0.5f);
+                p.Fill(p.Circle(47, 44, 8).Ring(0.9f * p.K), Dark(Steel, 0.4f));
+                p.Body(p.Circle(47, 44, 3), Gold, 1f, 0.4f);
                 break;
             case 15: // shield leader: big, helmeted, with a tall tower shield
                 p.Shadow(p.Ellipse(32, 60, 24, 3.5f));

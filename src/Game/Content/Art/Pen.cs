@@ -8,10 +8,10 @@ namespace Wavekeeper.Game.Content.Art;
 /// </summary>
 internal sealed class Pen
 {
-    public readonly Canvas C;
+    public readonly Surface C;
     public readonly float K;
 
-    public Pen(int w, int h, float designWidth) { C = new Canvas(w, h); K = w / designWidth; }
+    public Pen(int w, int h, float designWidth) { C = new Surface(w, h); K = w / designWidth; }
 
     public Shape Circle(float x, float y, float r) => Shape.Circle(x * K, y * K, r * K);
     public Shape Ellipse(float x, float y, float rx, float ry) => Shape.Ellipse(x * K, y * K, rx * K, ry * K);
@@ -28,7 +28,7 @@ internal sealed class Pen
     /// <summary>A smooth closed curve through the points (Catmull-Rom), as a polygon.</summary>
     public Shape Blob(params float[] xy)
     {
-        int n = xy.Length / 2, steps = 8;
+        int n = xy.Length / 2, steps = 6;
         var v = new Vector2[n * steps];
         Vector2 Pt(int i) { i = ((i % n) + n) % n; return new Vector2(xy[2 * i], xy[2 * i + 1]); }
         for (int i = 0; i < n; i++)

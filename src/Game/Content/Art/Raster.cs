@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Wavekeeper.Platform;
 
 namespace Wavekeeper.Game.Content.Art;
@@ -16,12 +17,12 @@ internal readonly record struct Shape(Func<float, float, float> D, float X0, flo
     public Shape Move(float dx, float dy) { var d = D; return new((x, y) => d(x - dx, y - dy), X0 + dx, Y0 + dy, X1 + dx, Y1 + dy); }
 
     public static Shape Circle(float cx, float cy, float r)
-        => new((x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r, cx - r, cy - r, cx + r, cy + r);
+        => new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r, cx - r, cy - r, cx + r, cy + r);
 
     public static Shape Ellipse(float cx, float cy, float rx, float ry)
     {
         if (MathF.Abs(rx - ry) < 0.01f) return Circle(cx, cy, rx);
-        return new((x, y) =>
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float px = (x - cx) / rx, py = (y - cy) / ry;
             float k0 = MathF.Sqrt(px * px + py * py);
@@ -34,7 +35,7 @@ internal readonly record struct Shape(Func<float, float, float> D, float X0, flo
     {
         float hw = w / 2, hh = h / 2;
         r = MathF.Min(r, MathF.Min(hw, hh));
-        return new((x, y) =>
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float qx = MathF.Abs(x - cx) - (hw - r), qy = MathF.Abs(y - cy) - (hh - r);
             float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
@@ -46,7 +47,7 @@ internal readonly record struct Shape(Func<float, float, float> D, float X0, flo
     public static Shape Line(float ax, float ay, float bx, float by, float w)
     {
         float r = w / 2, dx = bx - ax, dy = by - ay, len2 = MathF.Max(dx * dx + dy * dy, 1e-6f);
-        return new((x, y) =>
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float t = Math.Clamp(((x - ax) * dx + (y - ay) * dy) / len2, 0, 1);
             float ex = x - ax - dx * t, ey = y - ay - dy * t;
@@ -59,7 +60,7 @@ internal readonly record struct Shape(Func<float, float, float> D, float X0, flo
     {
         var pts = (Vector2[])v.Clone();
         float x0 = pts.Min(p => p.X), y0 = pts.Min(p => p.Y), x1 = pts.Max(p => p.X), y1 = pts.Max(p => p.Y);
-        return new((x, y) =>
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             var p = new Vector2(x, y);
             float d = Vector2.DistanceSquared(p, pts[0]);
@@ -123,6 +124,7 @@ internal sealed class Paint
     /// <summary>c0 at the centre, c1 at radius r and beyond.</summary>
     public static Paint Radial(float cx, float cy, float r, Color c0, Color c1) => new(2, c0, c1, cx, cy, 0, 0, r);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Color At(float x, float y)
     {
         switch (kind)
@@ -140,14 +142,15 @@ internal sealed class Paint
 /// A float RGBA drawing surface (premultiplied) with anti-aliased shape fills; y grows downwards as in the
 /// image rows. Converted once to an <see cref="RgbaImage"/> with straight alpha.
 /// </summary>
-internal sealed class Canvas
+internal sealed class Surface
 {
     public readonly int W, H;
     private readonly float[] px;
 
-    public Canvas(int w, int h) { W = w; H = h; px = new float[w * h * 4]; }
+    public Surface(int w, int h) { W = w; H = h; px = new float[w * h * 4]; }
 
     /// <summary>Fills the shape; with an outline, the outer <paramref name="outlineWidth"/> pixels take the outline colour.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Shape s, Paint paint, Color? outline = null, float outlineWidth = 0, float opacity = 1)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(s.X0 - 1)), y0 = Math.Max(0, (int)MathF.Floor(s.Y0 - 1));
@@ -155,28 +158,42 @@ internal sealed class Canvas
         var d = s.D;
         bool hasOutline = outline.HasValue && outlineWidth > 0;
         var oc = outline.GetValueOrDefault();
-        for (int y = y0; y <= y1; y++)
-        {
-            float fy = y + 0.5f;
-            for (int x = x0; x <= x1; x++)
+        // Blocks of 4 × 4 pixels: the distance is 1-Lipschitz (unions and cuts keep that), so one sample at
+        // the block centre tells whether the whole block is outside, or fully inside past the outline.
+        const int B = 4;
+        const float reach = 2.2f * 1.25f;
+        for (int by = y0; by <= y1; by += B)
+            for (int bx = x0; bx <= x1; bx += B)
             {
-                float fx = x + 0.5f;
-                float dist = d(fx, fy);
-                float cov = 0.5f - dist;
-                if (cov <= 0) continue;
-                if (cov > 1) cov = 1;
-                var c = paint.At(fx, fy);
-                if (hasOutline)
+                int ex = Math.Min(bx + B - 1, x1), ey = Math.Min(by + B - 1, y1);
+                float dc = d((bx + ex + 1) * 0.5f, (by + ey + 1) * 0.5f);
+                if (dc - reach > 0.5f) continue;
+                bool solid = dc + reach < -0.5f - (hasOutline ? outlineWidth : 0);
+                for (int y = by; y <= ey; y++)
                 {
-                    float t = Math.Clamp(0.5f - (dist + outlineWidth), 0, 1);
-                    c = Color.Lerp(oc, c, t);
+                    float fy = y + 0.5f;
+                    for (int x = bx; x <= ex; x++)
+                    {
+                        float fx = x + 0.5f;
+                        if (solid) { Blend(x, y, paint.At(fx, fy), opacity); continue; }
+                        float dist = d(fx, fy);
+                        float cov = 0.5f - dist;
+                        if (cov <= 0) continue;
+                        if (cov > 1) cov = 1;
+                        var c = paint.At(fx, fy);
+                        if (hasOutline)
+                        {
+                            float t = Math.Clamp(0.5f - (dist + outlineWidth), 0, 1);
+                            c = Color.Lerp(oc, c, t);
+                        }
+                        Blend(x, y, c, cov * opacity);
+                    }
                 }
-                Blend(x, y, c, cov * opacity);
             }
-        }
     }
 
     /// <summary>Fills the whole canvas with a vertical gradient quickly (backgrounds).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void VerticalGradient(params (float at, Color c)[] stops)
     {
         for (int y = 0; y < H; y++)
@@ -196,6 +213,7 @@ internal sealed class Canvas
         return stops[^1].c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blend(int x, int y, Color c, float coverage)
     {
         if ((uint)x >= (uint)W || (uint)y >= (uint)H) return;
@@ -213,6 +231,7 @@ internal sealed class Canvas
     public float AlphaAt(int x, int y) => px[(y * W + x) * 4 + 3];
 
     /// <summary>Multiplies the alpha of every pixel by the coverage of a mask shape (clips what was drawn).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Clip(Shape mask)
     {
         var d = mask.D;
@@ -227,7 +246,8 @@ internal sealed class Canvas
     }
 
     /// <summary>Draws another canvas over this one at an offset (layers drawn apart, then clipped or faded).</summary>
-    public void Draw(Canvas src, int ox, int oy, float opacity = 1)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Draw(Surface src, int ox, int oy, float opacity = 1)
     {
         for (int y = 0; y < src.H; y++)
         {
@@ -253,6 +273,7 @@ internal sealed class Canvas
     /// Straight-alpha image. Fully transparent pixels take the colour of an opaque neighbour, so that filtered
     /// scaling does not darken the edges.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public RgbaImage ToImage()
     {
         var img = new RgbaImage(W, H);

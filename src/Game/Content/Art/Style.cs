@@ -36,7 +36,7 @@ internal static class Pal
 internal static class Style
 {
     /// <summary>A filled body in the house style.</summary>
-    public static void Body(Canvas c, Shape s, Color fill, float outline = 2f, float highlight = 0.45f, float shade = 0.18f)
+    public static void Body(Surface c, Shape s, Color fill, float outline = 2f, float highlight = 0.45f, float shade = 0.18f)
     {
         var paint = Paint.Linear(0, s.Y0, Pal.Light(fill, 0.16f), 0, s.Y1, Pal.Dark(fill, shade));
         c.Fill(s, paint, Pal.Dark(fill, 0.55f), outline);
@@ -44,7 +44,7 @@ internal static class Style
     }
 
     /// <summary>The one highlight: a soft ellipse in the upper left, kept inside the shape.</summary>
-    public static void Highlight(Canvas c, Shape s, float inset, float alpha)
+    public static void Highlight(Surface c, Shape s, float inset, float alpha)
     {
         float w = s.X1 - s.X0, h = s.Y1 - s.Y0;
         var spot = Shape.Ellipse(s.X0 + w * 0.36f, s.Y0 + h * 0.27f, w * 0.2f, h * 0.11f).Intersect(s.Offset(-inset - 1.5f));
@@ -52,15 +52,15 @@ internal static class Style
     }
 
     /// <summary>Flat fill with only the outline (small details).</summary>
-    public static void Flat(Canvas c, Shape s, Color fill, float outline = 1.5f)
+    public static void Flat(Surface c, Shape s, Color fill, float outline = 1.5f)
         => c.Fill(s, fill, Pal.Dark(fill, 0.55f), outline);
 
     /// <summary>A soft drop shadow under a shape.</summary>
-    public static void Shadow(Canvas c, Shape s, float dy = 3f, float alpha = 0.25f)
+    public static void Shadow(Surface c, Shape s, float dy = 3f, float alpha = 0.25f)
         => c.Fill(s.Move(0, dy).Offset(0.5f), Pal.A(Pal.Ink, alpha));
 
     /// <summary>A cartoon eye: white, pupil and glint; look is the pupil's shift in pixels.</summary>
-    public static void Eye(Canvas c, float x, float y, float r, Color iris, float lookX = 0, float lookY = 0.2f)
+    public static void Eye(Surface c, float x, float y, float r, Color iris, float lookX = 0, float lookY = 0.2f)
     {
         c.Fill(Shape.Ellipse(x, y, r * 0.8f, r), Color.white, Pal.Ink, MathF.Max(1f, r * 0.18f));
         c.Fill(Shape.Ellipse(x + lookX * r, y + lookY * r, r * 0.48f, r * 0.6f), iris);
@@ -69,6 +69,6 @@ internal static class Style
     }
 
     /// <summary>A soft round glow (radial fade), for bullets and effects.</summary>
-    public static void Glow(Canvas c, float x, float y, float r, Color col, float alpha = 0.6f)
+    public static void Glow(Surface c, float x, float y, float r, Color col, float alpha = 0.6f)
         => c.Fill(Shape.Circle(x, y, r), Paint.Radial(x, y, r, Pal.A(col, alpha), Pal.A(col, 0)));
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Wavekeeper.Game.Content.Sound;
 
 /// <summary>How one note sounds: a wavetable, an envelope (seconds) and a few colourings.</summary>
@@ -73,47 +75,58 @@ internal static class Synth
         float baseInc = freq * TableSize / Rate;
         float lp = 0, lpk = Math.Clamp(ins.Lowpass, 0.01f, 1f);
         uint rnd = seed * 747796405u + 2891336453u;
-        float level = 0, releaseFrom = 0;
-        float vibW = 2 * MathF.PI * 5.5f / Rate;
-        float dropFrames = MathF.Max(ins.PitchDropTime * Rate, 1);
+        float releaseFrom = 0;
+        // Exponential curves advance by one multiplication per frame (no per-frame Exp or Sin calls).
+        float decayMul = ins.DecayCurve > 0 ? MathF.Exp(-ins.DecayCurve / dec) : 1f, ex = 1f;
+        float dropMul = MathF.Exp(-1f / MathF.Max(ins.PitchDropTime * Rate, 1)), drop = ins.PitchDrop;
+        double vibPhase = 0, vibInc = 5.5 * TableSize / Rate;
+        int vibFrom = Rate / 8;
+        float sustain = ins.Sustain, vibrato = ins.Vibrato, noiseMix = ins.Noise, detune = ins.Detune;
+        bool curve = ins.DecayCurve > 0;
         int idx = start % n;
         for (int i = 0; i < total; i++)
         {
-            // Envelope: attack, decay towards sustain (optionally exponential), hold, release to zero.
+            // Envelope: attack, decay towards sustain (linear or exponential), hold, release to zero.
             float env;
             if (i < hold)
             {
                 if (i < att) env = i / att;
+                else if (curve) { env = sustain + (1 - sustain) * ex; ex *= decayMul; }
                 else
                 {
                     float t = (i - att) / dec;
-                    env = ins.DecayCurve > 0 ? ins.Sustain + (1 - ins.Sustain) * MathF.Exp(-t * ins.DecayCurve) : t >= 1 ? ins.Sustain : 1 + (ins.Sustain - 1) * t;
+                    env = t >= 1 ? sustain : 1 + (sustain - 1) * t;
                 }
                 releaseFrom = env;
             }
             else env = releaseFrom * (1 - (i - hold) / (float)rel);
-            level = env * vel;
+            float level = env * vel;
 
             float inc = baseInc;
-            if (ins.Vibrato > 0 && i > Rate / 8) inc *= 1 + ins.Vibrato * MathF.Sin(i * vibW);
-            if (ins.PitchDrop > 0) inc *= 1 + ins.PitchDrop * MathF.Exp(-i / dropFrames);
+            if (vibrato > 0 && i > vibFrom)
+            {
+                vibPhase += vibInc;
+                if (vibPhase >= TableSize) vibPhase -= TableSize;
+                inc *= 1 + vibrato * Sine[(int)vibPhase];
+            }
+            if (drop != 0) { inc *= 1 + drop; drop *= dropMul; }
             phase += inc;
             if (phase >= TableSize) phase -= TableSize * Math.Floor(phase / TableSize);
             int pi = (int)phase;
             float fr = (float)(phase - pi);
             float s = table[pi] + (table[pi + 1] - table[pi]) * fr;
-            if (ins.Detune > 0)
+            if (detune > 0)
             {
-                phase2 += inc * (1 + ins.Detune);
+                phase2 += inc * (1 + detune);
                 if (phase2 >= TableSize) phase2 -= TableSize * Math.Floor(phase2 / TableSize);
                 int p2 = (int)phase2;
                 s = 0.5f * (s + table[p2] + (table[p2 + 1] - table[p2]) * (float)(phase2 - p2));
             }
-            if (ins.Noise > 0)
+            if (noiseMix > 0)
             {
                 rnd ^= rnd << 13; rnd ^= rnd >> 17; rnd ^= rnd << 5;
                 float noise = (rnd & 0xFFFF) / 32768f - 1f;
-                s = s * (1 - ins.Noise) + noise * ins.Noise;
+                s = s * (1 - noiseMix) + noise * noiseMix;
             }
             lp += (s - lp) * lpk;
             buf[idx] += lp * level;

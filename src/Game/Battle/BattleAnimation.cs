@@ -1,0 +1,74 @@
+using System.Collections;
+using System.Numerics;
+using Wavekeeper.Platform;
+
+namespace Wavekeeper.Game;
+
+/// <summary>
+/// The stage-start and end animations: a copy of a registry object falls from above to the centre of the
+/// animation layer, then fades out over one second and is removed. The fall runs on the copy itself, so that
+/// stopping the routines of whoever started it never leaves a copy stuck on the screen.
+/// </summary>
+public static class BattleAnimation
+{
+    public static readonly Vector2 StartPosition = new(0, 640);
+    public const float FallSpeed = 10f;
+    public const float FadeSeconds = 1f;
+
+    /// <summary>A fresh copy of a registry object built from a template (see <see cref="PrefabSource"/>), shown under the layer.</summary>
+    public static GameObject? Create(GameObject? prototype, GameObject? layer)
+    {
+        var source = prototype?.GetComponent<PrefabSource>();
+        if (source?.Template == null || layer == null) return null;
+        var go = layer.Scene.Instantiate(source.Template, layer.transform);
+        go.SetActive(true);
+        go.transform.localScale = Vector3.One;
+        go.transform.localPosition = new Vector3(StartPosition, 0);
+        if (go.GetComponent<CanvasGroup>() == null) go.AddComponent<CanvasGroup>();
+        return go;
+    }
+
+    /// <summary>Runs the fall and fade on the copy and waits for it to finish.</summary>
+    public static IEnumerator Play(GameObject go)
+    {
+        var host = go.GetComponent<CanvasGroup>()!;
+        yield return host.StartCoroutine(FallAndFade(go));
+    }
+
+    private static IEnumerator FallAndFade(GameObject go)
+    {
+        var time = go.Scene.Time;
+        var group = go.GetComponent<CanvasGroup>()!;
+        const float centre = 0f;
+        while (go.transform.localPosition.Y > centre + 1)
+        {
+            var p = go.transform.localPosition;
+            float step = Math.Clamp(FallSpeed * time.deltaTime, 0f, 1f);
+            go.transform.localPosition = new Vector3(p.X, p.Y + (centre - p.Y) * step, p.Z);
+            yield return null;
+        }
+        for (float elapsed = 0; elapsed < FadeSeconds;)
+        {
+            elapsed += time.deltaTime;
+            group.alpha = 1 - Math.Clamp(elapsed / FadeSeconds, 0f, 1f);
+            yield return null;
+        }
+        go.Scene.Destroy(go);
+    }
+
+    /// <summary>The end animation: type 1 defeat shows the child "Image"; type 2 win hides it and shows the clear picture.</summary>
+    public static IEnumerator GameOver(int Type)
+    {
+        var go = Create(UI.GameOverImg, UI.动画层);
+        if (go == null) yield break;
+        var mark = go.transform.Find("Image");
+        if (Type == 1) mark?.gameObject.SetActive(true);
+        else if (Type == 2)
+        {
+            mark?.gameObject.SetActive(false);
+            var image = go.GetComponent<Image>();
+            if (image != null) image.sprite = UI.StageClearImg;
+        }
+        yield return Play(go);
+    }
+}

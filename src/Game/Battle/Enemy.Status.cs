@@ -1,0 +1,222 @@
+using System.Collections;
+using System.Numerics;
+using Wavekeeper.Platform;
+
+namespace Wavekeeper.Game;
+
+/// <summary>Damage intake, the five status effects and the floating damage numbers.</summary>
+public partial class Enemy
+{
+    public const string LacerationIconName = "LacerationIcon";
+    public const string ExorcismIconName = "ExorcismIcon";
+    public const string CrazyIconName = "CrazyIcon";
+
+    /// <summary>The two rare types: every hit takes exactly 1 HP, and they shrug off laceration, madness and teleport.</summary>
+    private bool IsRare => ID is 10 or 11;
+    private bool IsExtraBoss => ID >= 1000;
+
+    protected override void Update()
+    {
+        冻结状态();
+        裂伤状态();
+        狂气状态();
+    }
+
+    private static bool HasHero(int hero) => Damage.HasHero.Contains(hero);
+    private static int Rank(int hero) => Damage.HeroRankOf(hero);
+
+    public void GetDamage(int BulletType)
+    {
+        int a = Damage.BulletDamage(BulletType, ID);
+        int b = 0;
+        if (IsFrozen && Rank(1) >= 2 && HasHero(1))
+        {
+            b = 20;
+            if (Damage.HasEquip.Contains(6)) b += Damage.EquipLevel(6);
+        }
+        if (TimeStopped && Rank(4) >= 4) b += 20;
+        if (Crazy > 0 && Rank(10) >= 4 && HasHero(10)) b += 20;
+        int d = IsRare ? 1 : a + b * a / 100;
+        TakeDamage(BulletType, d);
+    }
+
+    public void GetLacerationDamage(int BulletType)
+    {
+        int a = Damage.BulletDamage(BulletType, ID);
+        if (Rank(8) > 3 && HasHero(8)) a *= 2;
+        TakeDamage(BulletType, IsRare ? 1 : a);
+    }
+
+    private void TakeDamage(int bulletType, int d)
+    {
+        Damage.RecordDamage(bulletType, d);
+        HP -= d;
+        if (HP <= 0)
+        {
+            OnDeath();
+            return;
+        }
+        if (IsBoss > 0 && healthSlider != null) healthSlider.value = HP / MHP;
+        if (healthCanvas != null && Data.Set1 == 1) ShowDamageNumber(d);
+    }
+
+    private void ShowDamageNumber(int d)
+    {
+        if (UI.DamageTxtPrefab == null || damageTextLayer == null) return;
+        var txt = Instantiate(UI.DamageTxtPrefab, damageTextLayer);
+        var world = Position;
+        txt.transform.localPosition = new Vector3(world.X * Canvas.UnitsPerWorldUnit, world.Y * Canvas.UnitsPerWorldUnit, 0);
+        var label = txt.GetComponent<Label>() ?? txt.GetComponentInChildren<Label>(true);
+        if (label == null) return;
+        label.text = Help.ShowNum(d);
+        // The number outlives the unit: its animation runs on the number itself.
+        label.StartCoroutine(AnimateDamageText(txt));
+    }
+
+    /// <summary>Rises one world unit per second with a random sideways offset, fading out over two seconds.</summary>
+    public IEnumerator AnimateDamageText(GameObject damageTxt)
+    {
+        var start = damageTxt.transform.localPosition;
+        var label = damageTxt.GetComponent<Label>() ?? damageTxt.GetComponentInChildren<Label>(true);
+        var colour = label?.color ?? Color.white;
+        float r = damageTxt.Scene.Services.Random.Range(-1f, 1f);
+        var time = damageTxt.Scene.Time;
+        for (float e = 0; e < 2f;)
+        {
+            damageTxt.transform.localPosition = start + new Vector3(r, e, 0) * Canvas.UnitsPerWorldUnit;
+            if (label != null) label.color = colour.WithAlpha(1 - Math.Clamp(e / 2f, 0f, 1f));
+            e += time.deltaTime;
+            yield return null;
+        }
+        damageTxt.Scene.Destroy(damageTxt);
+    }
+
+    public void SetFrozen(float time)
+    {
+        if (ID is 10 or 11 or 13) return;
+        if (time > 0)
+        {
+            if (Damage.HasEquip.Contains(6))
+            {
+                int level = Damage.EquipLevel(6);
+                time += level < 10 ? 0.1f * level : 1f;
+            }
+            Frozen += time;
+            if (spriteRenderer != null) spriteRenderer.color = frozenColor;
+        }
+        else
+        {
+            Frozen = 0;
+            if (spriteRenderer != null) spriteRenderer.color = normalColor;
+        }
+    }
+
+    public void 冻结状态()
+    {
+        if (Frozen <= 0) return;
+        Frozen -= Time.deltaTime;
+        if (Frozen <= 0) SetFrozen(0);
+    }
+
+    public void GetLaceration(int Damage)
+    {
+        if (IsRare || LacerationTimer > 0) return;
+        LacerationDamage = Damage;
+        LacerationTimer = 2f;
+        if (statusCanvas != null && lacerationIcon == null) lacerationIcon = AddStatusIcon(LacerationIconName, 1);
+    }
+
+    public void 裂伤状态()
+    {
+        if (LacerationTimer <= 0) return;
+        LacerationTimer -= Time.deltaTime;
+        if (LacerationTimer <= 0) EndLaceration();
+    }
+
+    public void EndLaceration()
+    {
+        int repeated = LacerationDamage;
+        LacerationTimer = 0;
+        LacerationDamage = 0;
+        RemoveIcon(ref lacerationIcon);
+        if (repeated > 0) GetLacerationDamage(repeated);
+    }
+
+    public void GetExorcism()
+    {
+        Exorcism = 1;
+        if (statusCanvas != null && ExorcismIcon == null) ExorcismIcon = AddStatusIcon(ExorcismIconName, 2);
+    }
+
+    public void GetCrazy(float T, bool IsBomb)
+    {
+        if (Position.Y >= 3f) return;
+        if (CrazyImmunity && !IsBomb) return;
+        if (IsExtraBoss || IsRare) return;
+        Crazy = T;
+        CrazyImmunity = true;
+        isMoving = false;
+        StartCoroutine(MoveCrazy());
+        if (statusCanvas != null && CrazyIcon == null) CrazyIcon = AddStatusIcon(CrazyIconName, 3);
+    }
+
+    public void 狂气状态()
+    {
+        if (Crazy <= 0) return;
+        Crazy -= Time.deltaTime;
+        if (Crazy <= 0) EndCrazy();
+    }
+
+    public void EndCrazy()
+    {
+        Crazy = 0;
+        isMoving = true;
+        RemoveIcon(ref CrazyIcon);
+        开始移动();
+    }
+
+    public void GetTeleport()
+    {
+        if (Position.Y > 1f || TeleportImmunity) return;
+        if (IsExtraBoss || IsRare) return;
+        var from = Position;
+        float lift = Rank(11) >= 2 ? 4f : 3f;
+        Position = from + new Vector3(0, lift, 0);
+        TeleportEffect(from, Services.Random.Value > 0.5f, false);
+        TeleportEffect(Position, Services.Random.Value > 0.5f, true);
+        TeleportImmunity = true;
+    }
+
+    private void TeleportEffect(Vector3 at, bool flipX, bool flipY)
+    {
+        if (UI.传送特效Prefab == null) return;
+        var effect = Instantiate(UI.传送特效Prefab, at, transform.parent);
+        var picture = effect.GetComponent<SpriteRenderer>() ?? effect.GetComponentInChildren<SpriteRenderer>(true);
+        if (picture == null) return;
+        picture.flipX = flipX;
+        picture.flipY = flipY;
+    }
+
+    /// <summary>A status icon under the status holder, placed in a row from the left.</summary>
+    private GameObject AddStatusIcon(string name, int entry)
+    {
+        var icon = new GameObject(Scene, name, statusCanvas);
+        int index = statusCanvas!.childCount - 1;
+        icon.transform.localPosition = new Vector3(index * StatusIconSpacing, 0, 0);
+        var sprite = entry < UI.StatustIcon.Length ? UI.StatustIcon[entry] : null;
+        float scale = sprite != null && sprite.size.X > 0 ? StatusIconSize / sprite.size.X : 1f;
+        icon.transform.localScale = new Vector3(scale, scale, 1);
+        icon.AddComponent(new SpriteRenderer { sprite = sprite, sortingOrder = (spriteRenderer?.sortingOrder ?? 0) + 2 });
+        return icon;
+    }
+
+    private void RemoveIcon(ref GameObject? icon)
+    {
+        if (icon != null) Destroy(icon);
+        icon = null;
+    }
+
+    /// <summary>World size and spacing of the status icons, in the unit's own scale.</summary>
+    public float StatusIconSize = 0.28f;
+    public float StatusIconSpacing = 0.32f;
+}

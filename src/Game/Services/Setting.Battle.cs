@@ -1,0 +1,85 @@
+using Wavekeeper.Platform;
+
+namespace Wavekeeper.Game;
+
+/// <summary>The pause menu and the battle speed button.</summary>
+public partial class Setting
+{
+    public GameObject? pauseMenuUI;
+    /// <summary>The speed button; its picture shows the current speed.</summary>
+    public GameObject? SpeedButton;
+    /// <summary>The speed factor chosen by the speed button, restored when the pause menu closes.</summary>
+    public float SpeedSet = 1f;
+    public Slider? 音量BGM_P, 音量SE_P;
+
+    private static bool InBattle => UI.useMain != null && UI.useMain.isBattle;
+
+    public void PauseGame()
+    {
+        if (!InBattle) return;
+        Time.timeScale = 0f;
+        pauseMenuUI?.SetActive(true);
+        PlayPauseSound();
+        音量BGM_P?.SetValueWithoutNotify(gameData.BGMvolume);
+        音量SE_P?.SetValueWithoutNotify(gameData.SEvolume);
+        Damage.FullGrid?.SetActive(true);
+        Damage.CoinGrid?.SetActive(true);
+    }
+
+    public void ResumeGame()
+    {
+        Time.timeScale = SpeedSet;
+        pauseMenuUI?.SetActive(false);
+        PlayPauseSound();
+        Damage.FullGrid?.SetActive(false);
+        Damage.CoinGrid?.SetActive(false);
+    }
+
+    /// <summary>The give-up control of the pause menu.</summary>
+    public void GiveUp()
+    {
+        PlayPauseSound();
+        if (InBattle) UI.useEnemySpawner?.BattleGiveUp();
+        else
+        {
+            // Nothing to give up: close the menu and restore the speed.
+            Time.timeScale = SpeedSet;
+            pauseMenuUI?.SetActive(false);
+        }
+    }
+
+    public void BattleSpeedSet()
+    {
+        if (InBattle && gameData.SpeedUpTime > 0)
+        {
+            float factor = Time.timeScale;
+            if (factor == 0f) return;
+            if (factor == 2f) ShowSpeed(1f);
+            else if (factor == 1f) ShowSpeed(2f);
+            PlayPauseSound();
+            return;
+        }
+        PauseGame();
+        SpeedUpMenuOpen();
+    }
+
+    /// <summary>Sets the speed factor, the speed button's picture and <see cref="SpeedSet"/> together.</summary>
+    public void ShowSpeed(float factor)
+    {
+        Time.timeScale = factor;
+        SpeedSet = factor;
+        var image = SpeedButton?.GetComponent<Image>();
+        if (image != null) image.sprite = factor > 1f ? UI.二速 : UI.一速;
+    }
+
+    /// <summary>Desktop keys in battle: Esc pauses or resumes, Space switches the speed.</summary>
+    public void OnBattleKey(Key key)
+    {
+        if (key == Key.Escape)
+        {
+            if (pauseMenuUI != null && pauseMenuUI.activeSelf) ResumeGame();
+            else if (InBattle && (Help.helpPanel == null || !Help.helpPanel.activeSelf)) PauseGame();
+        }
+        else if (key == Key.Space && InBattle && Time.timeScale > 0f) BattleSpeedSet();
+    }
+}
