@@ -59,7 +59,7 @@ public sealed partial class GameScene
         var title = UiFactory.Label(scene, box.transform, "HeroList_Title", new Vector2(0, 750), new Vector2(860, 90), "角色列表", 56f, TextAlign.Center, UiFactory.Accent);
         title.bold = true;
         heroData.HeroList_Title = title;
-        UiFactory.Label(scene, box.transform, "Hint", new Vector2(0, 680), new Vector2(880, 50), "点击角色查看详情，点击下方的角色位置可以替换角色", 32f, TextAlign.Center, UiFactory.DimText);
+        heroData.HeroList_Hint = UiFactory.Label(scene, box.transform, "HeroList_Hint", new Vector2(0, 680), new Vector2(880, 50), "", 32f, TextAlign.Center, UiFactory.DimText);
 
         var viewport = UiFactory.Image(scene, box.transform, "HeroListScroll", new Vector2(0, 0), new Vector2(920, 1270), Art.Panel, InsetColor, sliced: true);
         var scroll = viewport.AddComponent<ScrollRect>();
@@ -99,6 +99,10 @@ public sealed partial class GameScene
             name.bold = true;
             name.autoSize = true;
             UiFactory.Label(s, entry.transform, "角色信息", new Vector2(72, -34), new Vector2(256, 50), "", 34f, TextAlign.MiddleLeft, UiFactory.Accent);
+            var badge = UiFactory.Image(s, entry.transform, "出战", new Vector2(-136, -62), new Vector2(120, 40), Art.GreenButton, sliced: true);
+            badge.GetComponent<Image>()!.raycastTarget = false;
+            UiFactory.Label(s, badge.transform, "Text", Vector2.Zero, new Vector2(116, 38), "", 28f, TextAlign.Center, DarkText);
+            badge.SetActive(false);
             return entry;
         });
 
@@ -133,7 +137,7 @@ public sealed partial class GameScene
 
         // Level-up: bulk factor, then the price button; rank-up next to it.
         var rate = UiFactory.Button(scene, box.transform, "LvUpRateButton", new Vector2(-350, -520), new Vector2(200, 124), Art.BlueButton, "", () => heroData.LvRateSet());
-        heroData.LvUpRateTxt = UiFactory.Label(scene, rate.transform, "LvUpRateTxt", Vector2.Zero, new Vector2(180, 100), "x1", 50f, TextAlign.Center, Color.white);
+        heroData.LvUpRateTxt = UiFactory.Label(scene, rate.transform, "LvUpRateTxt", Vector2.Zero, new Vector2(180, 100), "x1", 50f, TextAlign.Center, DarkText);
         heroData.LvUpRateTxt.bold = true;
 
         var lvUp = UiFactory.Button(scene, box.transform, "LvUpButton", new Vector2(-55, -520), new Vector2(360, 124), Art.YellowButton, "", () => heroData.DoLvUp());
@@ -185,7 +189,7 @@ public sealed partial class GameScene
         {
             UI.audioSource?.PlayOneShot(UI.pauseSound);
             Help.SwitchHelp(topic);
-        }, 42f, Color.white);
+        }, 42f);
         button.gameObject.SetActive(false);
         return button.gameObject;
     }
@@ -198,12 +202,12 @@ public sealed partial class GameScene
         {
             UI.audioSource?.PlayOneShot(UI.pauseSound);
             heroData.HeroListOpen(0);
-        }, 46f, Color.white);
+        }, 46f);
 
         // The other entries stand just below the top bar; as children of the non-battle panel they leave with it.
         float y = 700f - MenuRowY;
-        UiFactory.Button(scene, panel, "TeachMenuButton", new Vector2(-430, y), new Vector2(180, 80), Art.BlueButton, "教学", () => heroData.ShowTeachMenu(), 38f, Color.white);
-        var stats = UiFactory.Button(scene, panel, "伤害统计按钮", new Vector2(410, y), new Vector2(220, 80), Art.BlueButton, "伤害统计", () => heroData.伤害统计(), 38f, Color.white);
+        UiFactory.Button(scene, panel, "TeachMenuButton", new Vector2(-430, y), new Vector2(180, 80), Art.BlueButton, "教学", () => heroData.ShowTeachMenu(), 38f);
+        var stats = UiFactory.Button(scene, panel, "伤害统计按钮", new Vector2(410, y), new Vector2(220, 80), Art.BlueButton, "伤害统计", () => heroData.伤害统计(), 38f);
         heroData.伤害统计按钮 = stats.gameObject;
         stats.gameObject.SetActive(false);
 
