@@ -40,6 +40,17 @@ public sealed partial class GameAudio
     /// <summary>Loop start and end of a music ID in frames (0, 0 when it has none).</summary>
     public static (int start, int end) LoopPoints(int id) => Content.Sound.Music.LoopPoints(id);
 
+    /// <summary>
+    /// Renders a music clip on a worker thread ahead of its first play (a long track takes a good part of a
+    /// second). Safe to call more than once; playing before it finishes simply renders on the caller.
+    /// </summary>
+    public void PrepareMusic(int id)
+    {
+        if (id < 1 || id >= Music.Length || Music[id].IsLoaded) return;
+        var clip = Music[id];
+        Task.Run(() => _ = clip.Data);
+    }
+
     private void Make()
     {
         Pause = Content.Sound.Effects.Pause();
@@ -56,6 +67,8 @@ public sealed partial class GameAudio
             int music = id;
             Music[id] = new AudioClip($"bgm{id}", Content.Sound.Music.Frames(id), () => Content.Sound.Music.Render(music));
         }
+        // The title music is needed first: make it off the main thread so the first screen does not wait.
+        PrepareMusic(1);
         Skill = new AudioClip[13];
         Skill[0] = new AudioClip("skill0", new float[SampleRate / 20]);
         for (int i = 1; i <= 12; i++) Skill[i] = Content.Sound.Effects.Skill(i);

@@ -9,7 +9,6 @@ public sealed partial class GameScene
     private static readonly Color InsetColor = Color.FromRgb(0x121B27, 0.95f);
     private static readonly Color EntryColor = Color.FromRgb(0x2A3B52, 0.98f);
     private static readonly Color BackdropColor = new(0.02f, 0.03f, 0.05f, 0.82f);
-    private static readonly Color DarkText = Color.FromRgb(0x1B2430);
 
     /// <summary>Main-screen entries and popups of the hero roster: list, information panel, rank-up, teaching.</summary>
     partial void BuildProgression()

@@ -133,13 +133,16 @@ internal static class UiArt
             var ray = p.Poly(128, 60, 128 + MathF.Cos(a - 0.12f) * 64, 60 + MathF.Sin(a - 0.12f) * 64, 128 + MathF.Cos(a + 0.12f) * 64, 60 + MathF.Sin(a + 0.12f) * 64);
             p.Fill(ray, Paint.Radial(128 * p.K, 60 * p.K, 64 * p.K, A(Rgb(0xFFF0B0), 0.95f), A(Rgb(0xFFE58A), 0)));
         }
-        // Laurel leaves on both sides.
+        // Laurel branches: lens-shaped leaves along an arc on each side, tilted with it.
         foreach (int side in new[] { -1, 1 })
-            for (int i = 0; i < 6; i++)
+            for (int i = 0; i < 7; i++)
             {
-                float a = (200 - i * 24) * MathF.PI / 180f;
-                float x = 128 + side * MathF.Cos(a) * -48, y = 58 + MathF.Sin(a) * 44;
-                p.Body(p.Ellipse(x, y, 9, 5), Leaf, 1.2f, 0.3f);
+                float a = (115 + i * 22) * MathF.PI / 180f;
+                float x = 128 + side * MathF.Cos(a) * -45, y = 60 + MathF.Sin(a) * -42;
+                float tx = -side * MathF.Sin(a), ty = -MathF.Cos(a);
+                float nx = -ty, ny = tx, d = 6f;
+                var leaf = p.Circle(x + nx * d, y + ny * d, 9.5f).Intersect(p.Circle(x - nx * d, y - ny * d, 9.5f));
+                p.Body(leaf, Leaf, 1.1f, 0.25f);
             }
         p.Body(p.Circle(128, 58, 38), Gold, 2.2f, 0.5f);
         p.Fill(p.Circle(128, 58, 30), Paint.Linear(0, 28 * p.K, Rgb(0xFFF0B0), 0, 88 * p.K, Rgb(0xE0A030)));

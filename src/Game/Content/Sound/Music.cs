@@ -14,11 +14,11 @@ internal static class Music
     private static readonly int[] MinorScale = { 0, 2, 3, 5, 7, 8, 10 };
 
     private static readonly Instrument Pad = new(Synth.Saw, Attack: 0.5f, Decay: 1f, Sustain: 0.85f, Release: 0.7f, Detune: 0.005f, Lowpass: 0.06f);
-    private static readonly Instrument Pluck = new(Synth.Triangle, Attack: 0.003f, Decay: 0.4f, Sustain: 0f, Release: 0.12f, DecayCurve: 4f, Lowpass: 0.5f);
+    private static readonly Instrument Pluck = new(Synth.Triangle, Attack: 0.003f, Decay: 0.4f, Sustain: 0f, Release: 0.12f, DecayCurve: 4f, Lowpass: 0.65f);
     private static readonly Instrument Bell = new(Synth.Keys, Attack: 0.003f, Decay: 1.2f, Sustain: 0f, Release: 0.4f, DecayCurve: 3f, Lowpass: 0.6f);
     private static readonly Instrument Flute = new(Synth.Sine, Attack: 0.04f, Decay: 0.3f, Sustain: 0.75f, Release: 0.18f, Vibrato: 0.005f, Noise: 0.02f, Lowpass: 0.5f);
-    private static readonly Instrument ReedLead = new(Synth.Reed, Attack: 0.015f, Decay: 0.2f, Sustain: 0.7f, Release: 0.1f, Vibrato: 0.004f, Lowpass: 0.3f);
-    private static readonly Instrument SquareLead = new(Synth.Square, Attack: 0.01f, Decay: 0.15f, Sustain: 0.6f, Release: 0.08f, Vibrato: 0.003f, Lowpass: 0.22f, Detune: 0.003f);
+    private static readonly Instrument ReedLead = new(Synth.Reed, Attack: 0.015f, Decay: 0.2f, Sustain: 0.7f, Release: 0.1f, Vibrato: 0.004f, Lowpass: 0.45f);
+    private static readonly Instrument SquareLead = new(Synth.Square, Attack: 0.01f, Decay: 0.15f, Sustain: 0.6f, Release: 0.08f, Vibrato: 0.003f, Lowpass: 0.32f, Detune: 0.003f);
     private static readonly Instrument Bass = new(Synth.Square, Attack: 0.004f, Decay: 0.25f, Sustain: 0.55f, Release: 0.06f, Lowpass: 0.08f);
     private static readonly Instrument SoftBass = new(Synth.Triangle, Attack: 0.01f, Decay: 0.5f, Sustain: 0.6f, Release: 0.2f, Lowpass: 0.3f);
     private static readonly Instrument Kick = new(Synth.Sine, Attack: 0.001f, Decay: 0.2f, Sustain: 0f, Release: 0.04f, PitchDrop: 2.5f, PitchDropTime: 0.03f, DecayCurve: 5f);
@@ -134,6 +134,8 @@ internal static class Music
         var motifA = Motif(s.Seed, s.Intensity);
         var motifB = Motif(s.Seed + 101, s.Intensity);
         uint voice = 1;
+        int melodyOctave = s.Root < 64 || s.Intensity <= 1 ? 1 : 0;
+        if (s.Root >= 67 && s.Intensity <= 1) melodyOctave = 0;
         void Play(float frame, int midi, float eighths, Instrument ins, float vel)
             => Synth.Note(buf, offset + (int)frame, Synth.Midi(midi), eighths * eighth * sec, ins, vel, wrap, limit, voice++);
 
@@ -162,12 +164,14 @@ internal static class Music
             if (!lastBar)
             {
                 int[] arp = { 0, 2, 4, 7, 4, 2, 4, 7 };
+                // Driving arpeggios sit under the melody; calm ones ring above the pad.
+                int arpOctave = s.Intensity >= 2 ? -1 : 0;
                 int steps = intensity >= 4 ? 16 : 8;
                 float unit = bar / steps;
                 for (int e = 0; e < steps; e++)
                 {
                     if (intensity == 0 && e % 2 == 1) continue;
-                    Play(t0 + e * unit, Deg(degree + arp[e % 8]), intensity >= 4 ? 0.9f : 1.6f, intro ? Bell : Pluck, (e % 4 == 0 ? 0.12f : 0.08f) * (intensity == 0 ? 1.2f : 1));
+                    Play(t0 + e * unit, Deg(degree + arp[e % 8], arpOctave), intensity >= 4 ? 0.9f : 1.6f, intro ? Bell : Pluck, (e % 4 == 0 ? 0.12f : 0.08f) * (intensity == 0 ? 1.2f : 1));
                 }
             }
 
@@ -185,7 +189,7 @@ internal static class Music
                     bool cadence = phraseBar == 6 && i == motif.Length - 1;
                     if (step != int.MinValue)
                     {
-                        int note = cadence ? Deg(0, 0) : Deg(degree + step + shift, 0);
+                        int note = cadence ? Deg(0, melodyOctave) : Deg(degree + step + shift, melodyOctave);
                         Play(at, note, len * 0.92f, light && !intro ? Flute : s.Lead, light ? 0.2f : 0.24f);
                     }
                     at += len * eighth;
