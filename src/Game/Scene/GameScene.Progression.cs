@@ -51,6 +51,13 @@ public sealed partial class GameScene
             target.SetActive(false);
         }, 48f);
 
+    private GameObject ButtonRow(Transform parent, string name, Vector2 position)
+    {
+        var row = UiFactory.Node(scene, parent, name, position, new Vector2(880, 120));
+        row.AddComponent(new HorizontalLayoutGroup { spacing = 60, childAlignment = TextAlign.Center });
+        return row;
+    }
+
     private void BuildHeroListMenu(HeroData heroData)
     {
         var (menu, box) = RosterPopup("HeroListMenu", new Vector2(0, 20), new Vector2(980, 1640), "");
@@ -150,9 +157,10 @@ public sealed partial class GameScene
         heroData.RankUpTxt = UiFactory.Label(scene, rankUp.transform, "RankUpTxt", new Vector2(0, -24), new Vector2(280, 56), "", 38f, TextAlign.Center, DarkText);
         heroData.RankUpButton = rankUp;
 
-        var change = UiFactory.Button(scene, box.transform, "HeroInf_ChangeButton", new Vector2(-180, -700), new Vector2(300, 112), Art.OrangeButton, "替换", null, 48f);
-        heroData.HeroInf_ChangeButton = change;
-        CloseButton(box.transform, "HeroInfCloseButton", new Vector2(180, -700), menu);
+        // A row that centres whichever of its buttons are shown.
+        var row = ButtonRow(box.transform, "HeroInfButtons", new Vector2(0, -700));
+        heroData.HeroInf_ChangeButton = UiFactory.Button(scene, row.transform, "HeroInf_ChangeButton", Vector2.Zero, new Vector2(300, 112), Art.OrangeButton, "替换", null, 48f);
+        CloseButton(row.transform, "HeroInfCloseButton", Vector2.Zero, menu);
         heroData.HeroInfMenu = menu;
     }
 
@@ -163,8 +171,9 @@ public sealed partial class GameScene
         heroData.RankUpInfTxt = UiFactory.Label(scene, box.transform, "RankUpInfTxt", new Vector2(0, 110), new Vector2(800, 330), "", 40f, TextAlign.Center);
         heroData.RankUpInfTxt.autoSize = true;
         heroData.RankUpCostTxt = UiFactory.Label(scene, box.transform, "RankUpCostTxt", new Vector2(0, -120), new Vector2(800, 70), "", 46f, TextAlign.Center, UiFactory.Accent);
-        heroData.RankUpButtonOk = UiFactory.Button(scene, box.transform, "RankUpButtonOk", new Vector2(190, -300), new Vector2(320, 112), Art.YellowButton, "确定", () => heroData.DoRankUp(), 48f);
-        CloseButton(box.transform, "RankUpCloseButton", new Vector2(-190, -300), menu, new Vector2(320, 112));
+        var row = ButtonRow(box.transform, "RankUpButtons", new Vector2(0, -300));
+        CloseButton(row.transform, "RankUpCloseButton", Vector2.Zero, menu, new Vector2(320, 112));
+        heroData.RankUpButtonOk = UiFactory.Button(scene, row.transform, "RankUpButtonOk", Vector2.Zero, new Vector2(320, 112), Art.YellowButton, "确定", () => heroData.DoRankUp(), 48f);
     }
 
     private void BuildTeachMenu(HeroData heroData)
@@ -204,7 +213,7 @@ public sealed partial class GameScene
         }, 46f);
 
         // The other entries stand just below the top bar; as children of the non-battle panel they leave with it.
-        float y = 700f - MenuRowY;
+        float y = 610f - MenuRowY;
         UiFactory.Button(scene, panel, "TeachMenuButton", new Vector2(-430, y), new Vector2(180, 80), Art.BlueButton, "教学", () => heroData.ShowTeachMenu(), 38f);
         var stats = UiFactory.Button(scene, panel, "伤害统计按钮", new Vector2(410, y), new Vector2(220, 80), Art.BlueButton, "伤害统计", () => heroData.伤害统计(), 38f);
         heroData.伤害统计按钮 = stats.gameObject;
