@@ -22,7 +22,7 @@ internal static class Program
         {
             w.Restart();
             var d = audio.Music[id].Data;
-            Console.WriteLine($"music {id}: {w.Elapsed.TotalMilliseconds:F0} ms for {d.Length / 44100f:F1} s");
+            Console.WriteLine($"music {id}: {w.Elapsed.TotalMilliseconds:F0} ms for {d.Length / 44100f:F1} s, loudness by 10 s: " + string.Join(" ", Loudness(d)));
         }
         int at = Array.IndexOf(args, "--sheet");
         if (at < 0 || at + 1 >= args.Length) return;
@@ -38,8 +38,21 @@ internal static class Program
             ["backgrounds"] = art.Backgrounds.Skip(1),
         };
         foreach (var (name, sprites) in groups) Png.Write(Path.Combine(dir, name + ".png"), Sheet(sprites.ToArray(), name == "bullets" ? 3 : name == "backgrounds" ? 1 : 2));
+        for (int b = 1; b <= 6; b++) Png.Write(Path.Combine(dir, $"battle{b}.png"), Mock.Battle(art, b));
         Wav(Path.Combine(dir, "effects.wav"), new[] { audio.Pause, audio.ItemGet, audio.Miss, audio.LvUp, audio.RankUp, audio.Coin, audio.Darkness }.Concat(audio.Skill.Skip(1)));
-        for (int id = 1; id <= 9; id++) Wav(Path.Combine(dir, $"music{id}.wav"), new[] { audio.Music[id] }, 30);
+        for (int id = 1; id <= 9; id++) Wav(Path.Combine(dir, $"music{id}.wav"), new[] { audio.Music[id] }, 0);
+    }
+
+    /// <summary>RMS in dBFS of each 10-second stretch (a quick look at the level over a track).</summary>
+    private static IEnumerable<string> Loudness(float[] d)
+    {
+        for (int at = 0; at + 44100 <= d.Length; at += 441000)
+        {
+            double sum = 0;
+            int n = Math.Min(441000, d.Length - at);
+            for (int i = 0; i < n; i++) sum += d[at + i] * d[at + i];
+            yield return (10 * Math.Log10(sum / n + 1e-12)).ToString("F0");
+        }
     }
 
     private static RgbaImage Sheet(Sprite[] sprites, int scale)

@@ -32,9 +32,13 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private Vector2 lastPointer = new(float.NaN);
     private string? lastDrawError;
 
-    public DesktopHost(HostOptions options, IReadOnlyList<ScriptStep>? steps)
+    private readonly Action<Scene, GameOptions> buildScene;
+
+    /// <param name="buildScene">The scene builder; the game's by default (another one draws a test scene).</param>
+    public DesktopHost(HostOptions options, IReadOnlyList<ScriptStep>? steps, Action<Scene, GameOptions>? buildScene = null)
     {
         this.options = options;
+        this.buildScene = buildScene ?? GameSetup.BuildScene;
         services = new DesktopServices(options.DataDir);
         if (steps != null) script = new ScriptRunner(steps);
     }
@@ -56,6 +60,13 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+        // VSync paces the loop where the driver honours it; the frame cap keeps it from spinning where it does not.
+        // Scripted and screenshot runs go as fast as they can.
+        if (!options.Deterministic)
+        {
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(hz is >= 30 and <= 500 ? hz : 60);
+        }
         Log.Info($"Wavekeeper {services.App.Version}, data folder {services.DataFolder.Path}");
 
         var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
@@ -123,7 +134,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             ScreenWidth = Math.Max(1, Raylib.GetRenderWidth()),
             ScreenHeight = Math.Max(1, Raylib.GetRenderHeight()),
         };
-        scene.Build(() => GameSetup.BuildScene(scene, new GameOptions { DeveloperMode = options.Dev }));
+        scene.Build(() => buildScene(scene, new GameOptions { DeveloperMode = options.Dev }));
         Scene = scene;
         driver = new FixedStepDriver(scene);
         pointerDown = false;
@@ -236,6 +247,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Rlgl.DrawRenderBatchActive(); // what is still batched is not in the framebuffer yet
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);

@@ -30,6 +30,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<PImage, Slider> fillOf = new();
     private readonly Dictionary<Label, InputField> fieldOf = new();
     private readonly ConditionalWeakTable<SpriteRenderer, object> firstSeen = new();
+    private readonly ConditionalWeakTable<Label, LabelLayout> layouts = new();
+    private readonly List<(Canvas Canvas, int Index)> orderedCanvases = new();
     private readonly Stack<PixelRect> clips = new();
     private long seenCounter;
     private PixelRect view;
@@ -76,12 +78,14 @@ public sealed class SceneRenderer : IDisposable
         foreach (var f in fields) if (f.textComponent != null) fieldOf[f.textComponent] = f;
 
         scene.FindAll(canvases);
-        canvases.RemoveAll(c => !c.enabled || HasCanvasAbove(c));
-        // Stable: equal orders keep hierarchy order.
-        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(t => t.c.sortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
-        foreach (var c in ordered) if (c.sortingOrder < 0) DrawCanvas(c);
+        canvases.RemoveAll(static c => !c.enabled || HasCanvasAbove(c));
+        // Equal orders keep hierarchy order.
+        orderedCanvases.Clear();
+        for (int i = 0; i < canvases.Count; i++) orderedCanvases.Add((canvases[i], i));
+        orderedCanvases.Sort(static (a, b) => a.Canvas.sortingOrder != b.Canvas.sortingOrder ? a.Canvas.sortingOrder.CompareTo(b.Canvas.sortingOrder) : a.Index.CompareTo(b.Index));
+        foreach (var (c, _) in orderedCanvases) if (c.sortingOrder < 0) DrawCanvas(c);
         DrawWorld(scene);
-        foreach (var c in ordered) if (c.sortingOrder >= 0) DrawCanvas(c);
+        foreach (var (c, _) in orderedCanvases) if (c.sortingOrder >= 0) DrawCanvas(c);
 
         PopClip();
         textures.EndFrame();
@@ -319,7 +323,13 @@ public sealed class SceneRenderer : IDisposable
                 float dw = dxs[xi + 1] - dxs[xi], dh = dys[yi + 1] - dys[yi];
                 float sw = sxs[xi + 1] - sxs[xi], sh = sys[yi + 1] - sys[yi];
                 if (dw <= 0 || dh <= 0 || sw <= 0 || sh <= 0) continue;
-                Raylib.DrawTexturePro(tex, new Rectangle(sxs[xi], sys[yi], sw, sh), new Rectangle(dxs[xi], dys[yi], dw, dh), Vector2.Zero, 0, colour);
+                // Inner edges sample half a texel inside, so that filtering does not smear a border into a
+                // stretched piece.
+                float x0 = sxs[xi] + (xi > 0 ? 0.5f : 0), x1 = sxs[xi + 1] - (xi < 2 ? 0.5f : 0);
+                float y0 = sys[yi] + (yi > 0 ? 0.5f : 0), y1 = sys[yi + 1] - (yi < 2 ? 0.5f : 0);
+                if (x1 <= x0) { x0 = sxs[xi]; x1 = sxs[xi + 1]; }
+                if (y1 <= y0) { y0 = sys[yi]; y1 = sys[yi + 1]; }
+                Raylib.DrawTexturePro(tex, new Rectangle(x0, y0, x1 - x0, y1 - y0), new Rectangle(dxs[xi], dys[yi], dw, dh), Vector2.Zero, 0, colour);
             }
     }
 
@@ -335,32 +345,16 @@ public sealed class SceneRenderer : IDisposable
             field = f;
             if (f.text.Length > 0) text = f.text;
             else { text = f.placeholder; colour = colour.WithAlpha(colour.a * 0.5f); }
-            // Typed text is shown as typed: no tags.
         }
         var (min, size) = rt.WorldRect;
         var fonts = label.bold ? bold : regular;
         bool caret = field is { isFocused: true } && (scene.Time.unscaledTime % 1.0) < 0.55;
         if (string.IsNullOrEmpty(text) && !caret) return;
 
-        IReadOnlyList<RichRun> runs = field != null
-            ? (text.Length == 0 ? Array.Empty<RichRun>() : new[] { new RichRun(RichRunKind.Text, text) })
-            : RichText.Parse(text);
-        foreach (var run in runs) if (run.Kind == RichRunKind.Text) fonts.Ensure(run.Text);
-
-        float em = label.fontSize;
+        var layout = Layout(label, text, field != null, size, fonts);
+        var lines = layout.Lines;
+        float em = layout.Em;
         float lineFactor = fonts.LineHeightPerEm;
-        List<RichLine> lines;
-        float maxW = label.wrap ? size.X : float.PositiveInfinity;
-        while (true)
-        {
-            float e = em;
-            lines = RichTextLayout.Layout(runs, maxW, cp => fonts.Advance(cp, e), e);
-            if (!label.autoSize || em <= label.fontSize / 2) break;
-            bool fits = lines.Count * em * lineFactor <= size.Y + 0.5f && (label.wrap || lines.Max(l => l.Width) <= size.X + 0.5f);
-            if (fits) break;
-            em = MathF.Max(label.fontSize / 2, em * 0.92f);
-        }
-
         float lineH = em * lineFactor;
         float total = lines.Count * lineH;
         int a = (int)label.alignment;
@@ -418,6 +412,55 @@ public sealed class SceneRenderer : IDisposable
             var p0 = Letterbox.CanvasToWindow(map.Apply(new Vector2(lastX + 2, lastTop - lineH * 0.15f)), view);
             Raylib.DrawRectangleRec(new Rectangle(p0.X, p0.Y, MathF.Max(1, 3 * px), lineH * 0.7f * px), ToRaylib(label.color, alpha));
         }
+    }
+
+    /// <summary>A label's lines, kept until its text, size, rectangle or style changes (most labels never do).</summary>
+    private sealed class LabelLayout
+    {
+        public string Text = "";
+        public bool Plain, Bold, Wrap, AutoSize;
+        public float FontSize, Width, Height;
+        public float Em;
+        public List<RichLine> Lines = new();
+    }
+
+    private LabelLayout Layout(Label label, string text, bool plain, Vector2 size, GlyphCache fonts)
+    {
+        var cached = layouts.GetValue(label, static _ => new LabelLayout { Text = "\uFFFF" });
+        if (cached.Text == text && cached.Plain == plain && cached.Bold == label.bold && cached.Wrap == label.wrap && cached.AutoSize == label.autoSize
+            && cached.FontSize == label.fontSize && cached.Width == size.X && cached.Height == size.Y)
+            return cached;
+
+        // Typed text is shown as typed: no tags.
+        IReadOnlyList<RichRun> runs = plain
+            ? (text.Length == 0 ? Array.Empty<RichRun>() : new[] { new RichRun(RichRunKind.Text, text) })
+            : RichText.Parse(text);
+        foreach (var run in runs) if (run.Kind == RichRunKind.Text) fonts.Ensure(run.Text);
+
+        float em = label.fontSize;
+        float lineFactor = fonts.LineHeightPerEm;
+        float maxW = label.wrap ? size.X : float.PositiveInfinity;
+        List<RichLine> lines;
+        while (true)
+        {
+            float e = em;
+            lines = RichTextLayout.Layout(runs, maxW, cp => fonts.Advance(cp, e), e);
+            if (!label.autoSize || em <= label.fontSize / 2) break;
+            bool fits = lines.Count * em * lineFactor <= size.Y + 0.5f && (label.wrap || lines.Max(l => l.Width) <= size.X + 0.5f);
+            if (fits) break;
+            em = MathF.Max(label.fontSize / 2, em * 0.92f);
+        }
+        cached.Text = text;
+        cached.Plain = plain;
+        cached.Bold = label.bold;
+        cached.Wrap = label.wrap;
+        cached.AutoSize = label.autoSize;
+        cached.FontSize = label.fontSize;
+        cached.Width = size.X;
+        cached.Height = size.Y;
+        cached.Em = em;
+        cached.Lines = lines;
+        return cached;
     }
 
     private static void DrawRun(GlyphCache fonts, string text, Vector2 pos, float emPx, RColor colour)

@@ -5,15 +5,18 @@ namespace Wavekeeper.Desktop.Services;
 /// <summary>Log lines to the console and to logs/wavekeeper.log in the data folder (kept below a size by rotation).</summary>
 public sealed class DesktopLog : ILog, IDisposable
 {
-    private const long MaxBytes = 2 * 1024 * 1024;
+    private readonly long maxBytes;
+    private readonly bool console;
     private readonly object gate = new();
     private readonly string file;
     private StreamWriter? writer;
     private bool fileFailed;
 
-    public DesktopLog(string dataFolder)
+    public DesktopLog(string dataFolder, long maxBytes = 2 * 1024 * 1024, bool console = true)
     {
         file = Path.Combine(dataFolder, "logs", "wavekeeper.log");
+        this.maxBytes = maxBytes;
+        this.console = console;
     }
 
     public string FilePath => file;
@@ -27,13 +30,13 @@ public sealed class DesktopLog : ILog, IDisposable
         string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}";
         lock (gate)
         {
-            (level == "ERROR" ? Console.Error : Console.Out).WriteLine(line);
+            if (console) (level == "ERROR" ? Console.Error : Console.Out).WriteLine(line);
             if (fileFailed) return;
             try
             {
                 if (writer == null) Open();
                 writer!.WriteLine(line);
-                if (writer.BaseStream.Length > MaxBytes) Rotate();
+                if (writer.BaseStream.Length > maxBytes) Rotate();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -49,7 +52,7 @@ public sealed class DesktopLog : ILog, IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         var stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         writer = new StreamWriter(stream) { AutoFlush = true };
-        if (stream.Length > MaxBytes) Rotate();
+        if (stream.Length > maxBytes) Rotate();
     }
 
     // One older generation is kept: wavekeeper.log.1.

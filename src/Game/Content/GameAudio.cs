@@ -26,6 +26,8 @@ public sealed partial class GameAudio
 
     private GameAudio() => Make();
 
+    private readonly Lazy<float[]>[] renders = new Lazy<float[]>[10];
+
     /// <summary>Frames each music ID must at least last (its loop end, or a sensible length when it has none).</summary>
     public static int MinimumMusicFrames(int id) => id switch
     {
@@ -39,6 +41,17 @@ public sealed partial class GameAudio
 
     /// <summary>Loop start and end of a music ID in frames (0, 0 when it has none).</summary>
     public static (int start, int end) LoopPoints(int id) => Content.Sound.Music.LoopPoints(id);
+
+    /// <summary>
+    /// Renders a music clip on a worker thread ahead of its first play (a long track takes a good part of a
+    /// second). Safe to call more than once; playing before it finishes simply renders on the caller.
+    /// </summary>
+    public void PrepareMusic(int id)
+    {
+        if (id < 1 || id >= Music.Length || Music[id].IsLoaded) return;
+        var render = renders[id];
+        Task.Run(() => _ = render.Value);
+    }
 
     private void Make()
     {
@@ -54,8 +67,14 @@ public sealed partial class GameAudio
         for (int id = 1; id <= 9; id++)
         {
             int music = id;
-            Music[id] = new AudioClip($"bgm{id}", Content.Sound.Music.Frames(id), () => Content.Sound.Music.Render(music));
+            // One render per track, shared by the clip and PrepareMusic: a play that comes while the worker is
+            // still rendering waits for it instead of rendering a second time.
+            var render = new Lazy<float[]>(() => Content.Sound.Music.Render(music), LazyThreadSafetyMode.ExecutionAndPublication);
+            renders[id] = render;
+            Music[id] = new AudioClip($"bgm{id}", Content.Sound.Music.Frames(id), () => render.Value);
         }
+        // The title music is needed first: make it off the main thread so the first screen does not wait.
+        PrepareMusic(1);
         Skill = new AudioClip[13];
         Skill[0] = new AudioClip("skill0", new float[SampleRate / 20]);
         for (int i = 1; i <= 12; i++) Skill[i] = Content.Sound.Effects.Skill(i);

@@ -13,7 +13,6 @@ public sealed partial class GameScene
     private static readonly Vector2 ScreenSize = new(1080, 1724);
     private static readonly Color ScreenColor = Color.FromRgb(0x1E2A3A, 0.98f);
     private static readonly Color RowColor = Color.FromRgb(0x2B3B52, 0.95f);
-    private static readonly Color DarkText = Color.FromRgb(0x1B2430);
 
     partial void BuildFacilities()
     {

@@ -19,6 +19,9 @@ public sealed partial class GameScene
     public const int LayerRunnerBullet = 12;
     public const int LayerRunnerEnemy = 13;
 
+    /// <summary>Text colour on the light button faces.</summary>
+    private static readonly Color DarkText = Color.FromRgb(0x1B2430);
+
     private readonly Scene scene;
     private readonly GameOptions options;
 

@@ -15,7 +15,7 @@ internal static class Effects
     private static readonly Instrument Ding = new(Synth.Keys, Attack: 0.001f, Decay: 0.5f, Sustain: 0, Release: 0.2f, DecayCurve: 5);
     private static readonly Instrument Drone = new(Synth.Saw, Attack: 0.6f, Decay: 0.5f, Sustain: 0.9f, Release: 0.5f, Detune: 0.012f, Lowpass: 0.03f);
     private static readonly Instrument Hiss = new(Synth.Sine, Attack: 0.01f, Decay: 0.2f, Sustain: 0.3f, Release: 0.1f, Noise: 1f, Lowpass: 0.5f);
-    private static readonly Instrument Sweep = new(Synth.Square, Attack: 0.005f, Decay: 0.3f, Sustain: 0.4f, Release: 0.1f, PitchDrop: -0.6f, PitchDropTime: 0.2f, Lowpass: 0.25f);
+    private static readonly Instrument Sweep = new(Synth.Square, Attack: 0.005f, Decay: 0.3f, Sustain: 0.4f, Release: 0.1f, PitchDrop: 1.5f, PitchDropTime: 0.2f, Lowpass: 0.25f);
     private static readonly Instrument Rise = new(Synth.Saw, Attack: 0.01f, Decay: 0.4f, Sustain: 0.5f, Release: 0.1f, PitchDrop: -0.75f, PitchDropTime: 0.25f, Lowpass: 0.2f, Detune: 0.006f);
     private static readonly Instrument Zap = new(Synth.Saw, Attack: 0.002f, Decay: 0.3f, Sustain: 0.2f, Release: 0.08f, PitchDrop: 3f, PitchDropTime: 0.08f, Lowpass: 0.3f);
     private static readonly Instrument Pop = new(Synth.Sine, Attack: 0.001f, Decay: 0.05f, Sustain: 0, Release: 0.02f, Noise: 0.6f, DecayCurve: 5, PitchDrop: 1f, Lowpass: 0.4f);

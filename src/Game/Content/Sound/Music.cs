@@ -14,11 +14,11 @@ internal static class Music
     private static readonly int[] MinorScale = { 0, 2, 3, 5, 7, 8, 10 };
 
     private static readonly Instrument Pad = new(Synth.Saw, Attack: 0.5f, Decay: 1f, Sustain: 0.85f, Release: 0.7f, Detune: 0.005f, Lowpass: 0.06f);
-    private static readonly Instrument Pluck = new(Synth.Triangle, Attack: 0.003f, Decay: 0.4f, Sustain: 0f, Release: 0.12f, DecayCurve: 4f, Lowpass: 0.5f);
+    private static readonly Instrument Pluck = new(Synth.Triangle, Attack: 0.003f, Decay: 0.4f, Sustain: 0f, Release: 0.12f, DecayCurve: 4f, Lowpass: 0.65f);
     private static readonly Instrument Bell = new(Synth.Keys, Attack: 0.003f, Decay: 1.2f, Sustain: 0f, Release: 0.4f, DecayCurve: 3f, Lowpass: 0.6f);
     private static readonly Instrument Flute = new(Synth.Sine, Attack: 0.04f, Decay: 0.3f, Sustain: 0.75f, Release: 0.18f, Vibrato: 0.005f, Noise: 0.02f, Lowpass: 0.5f);
-    private static readonly Instrument ReedLead = new(Synth.Reed, Attack: 0.015f, Decay: 0.2f, Sustain: 0.7f, Release: 0.1f, Vibrato: 0.004f, Lowpass: 0.3f);
-    private static readonly Instrument SquareLead = new(Synth.Square, Attack: 0.01f, Decay: 0.15f, Sustain: 0.6f, Release: 0.08f, Vibrato: 0.003f, Lowpass: 0.22f, Detune: 0.003f);
+    private static readonly Instrument ReedLead = new(Synth.Reed, Attack: 0.015f, Decay: 0.2f, Sustain: 0.7f, Release: 0.1f, Vibrato: 0.004f, Lowpass: 0.45f);
+    private static readonly Instrument SquareLead = new(Synth.Square, Attack: 0.01f, Decay: 0.15f, Sustain: 0.6f, Release: 0.08f, Vibrato: 0.003f, Lowpass: 0.32f, Detune: 0.003f);
     private static readonly Instrument Bass = new(Synth.Square, Attack: 0.004f, Decay: 0.25f, Sustain: 0.55f, Release: 0.06f, Lowpass: 0.08f);
     private static readonly Instrument SoftBass = new(Synth.Triangle, Attack: 0.01f, Decay: 0.5f, Sustain: 0.6f, Release: 0.2f, Lowpass: 0.3f);
     private static readonly Instrument Kick = new(Synth.Sine, Attack: 0.001f, Decay: 0.2f, Sustain: 0f, Release: 0.04f, PitchDrop: 2.5f, PitchDropTime: 0.03f, DecayCurve: 5f);
@@ -73,23 +73,62 @@ internal static class Music
         var clip = new float[frames];
         if (end <= 0)
         {
+            // No loop points: the player restarts the clip, so it starts from silence and ends with every note released.
             int bars = (int)MathF.Round(frames / BarFrames(s));
-            Section(s, clip, 0, frames, bars, wrap: true, intro: false);
+            Section(s, clip, 0, frames, bars, wrap: false, intro: false);
+            Echo(clip, EchoFrames(s, frames / (float)bars), circular: false);
+            Synth.Edges(clip, 0.01f);
         }
         else
         {
             var intro = new float[start];
-            Section(s, intro, 0, start, Math.Max(1, (int)MathF.Round(start / BarFrames(s))), wrap: false, intro: true);
+            int introBars = Math.Max(1, (int)MathF.Round(start / BarFrames(s)));
+            Section(s, intro, 0, start, introBars, wrap: false, intro: true);
+            Echo(intro, EchoFrames(s, start / (float)introBars), circular: false, fadeOut: Synth.Rate / 8);
             int length = end - start;
             var body = new float[length];
             int bars = Math.Max(4, (int)MathF.Round(length / BarFrames(s) / 4f) * 4);
             Section(s, body, 0, length, bars, wrap: true, intro: false);
+            Echo(body, EchoFrames(s, length / (float)bars), circular: true);
             Array.Copy(intro, clip, start);
             Array.Copy(body, 0, clip, start, length);
             Array.Copy(body, 0, clip, end, Math.Min(Tail, length));
+            // Frame 0 is only ever reached from silence (the loop returns to the loop start), so it may fade in.
+            int fade = Synth.Rate / 100;
+            for (int i = 0; i < fade; i++) clip[i] *= i / (float)fade;
         }
         Synth.Normalize(clip);
         return clip;
+    }
+
+    private const float EchoGain = 0.22f;
+
+    /// <summary>The echo falls a dotted quarter behind, in time with the bars.</summary>
+    private static int EchoFrames(Song s, float bar) => Math.Max(1, (int)(bar * 3 / 8));
+
+    /// <summary>
+    /// A feedback echo, y[n] = x[n] + g·y[n − d]. On a circular buffer the second pass starts from the first
+    /// pass's values at the end, so the echoes of the loop's last bars ring on into its first bars and the seam
+    /// stays continuous. <paramref name="fadeOut"/> frames at the end fade the echo (not the music) away.
+    /// </summary>
+    private static void Echo(float[] buf, int d, bool circular, int fadeOut = 0)
+    {
+        int n = buf.Length;
+        if (d >= n) return;
+        var dry = (float[])buf.Clone();
+        for (int pass = 0; pass < (circular ? 2 : 1); pass++)
+            for (int i = 0; i < n; i++)
+            {
+                int j = i - d;
+                float prev = j >= 0 ? buf[j] : circular && pass > 0 ? buf[j + n] : 0f;
+                buf[i] = dry[i] + EchoGain * prev;
+            }
+        for (int k = 0; k < Math.Min(fadeOut, n); k++)
+        {
+            int i = n - 1 - k;
+            float g = k / (float)fadeOut;
+            buf[i] = dry[i] + (buf[i] - dry[i]) * g;
+        }
     }
 
     /// <summary>Deterministic choices, so a track is the same every run.</summary>
@@ -134,6 +173,8 @@ internal static class Music
         var motifA = Motif(s.Seed, s.Intensity);
         var motifB = Motif(s.Seed + 101, s.Intensity);
         uint voice = 1;
+        int melodyOctave = s.Root < 64 || s.Intensity <= 1 ? 1 : 0;
+        if (s.Root >= 67 && s.Intensity <= 1) melodyOctave = 0;
         void Play(float frame, int midi, float eighths, Instrument ins, float vel)
             => Synth.Note(buf, offset + (int)frame, Synth.Midi(midi), eighths * eighth * sec, ins, vel, wrap, limit, voice++);
 
@@ -162,12 +203,14 @@ internal static class Music
             if (!lastBar)
             {
                 int[] arp = { 0, 2, 4, 7, 4, 2, 4, 7 };
+                // Driving arpeggios sit under the melody; calm ones ring above the pad.
+                int arpOctave = s.Intensity >= 2 ? -1 : 0;
                 int steps = intensity >= 4 ? 16 : 8;
                 float unit = bar / steps;
                 for (int e = 0; e < steps; e++)
                 {
                     if (intensity == 0 && e % 2 == 1) continue;
-                    Play(t0 + e * unit, Deg(degree + arp[e % 8]), intensity >= 4 ? 0.9f : 1.6f, intro ? Bell : Pluck, (e % 4 == 0 ? 0.12f : 0.08f) * (intensity == 0 ? 1.2f : 1));
+                    Play(t0 + e * unit, Deg(degree + arp[e % 8], arpOctave), intensity >= 4 ? 0.9f : 1.6f, intro ? Bell : Pluck, (e % 4 == 0 ? 0.12f : 0.08f) * (intensity == 0 ? 1.2f : 1));
                 }
             }
 
@@ -185,7 +228,7 @@ internal static class Music
                     bool cadence = phraseBar == 6 && i == motif.Length - 1;
                     if (step != int.MinValue)
                     {
-                        int note = cadence ? Deg(0, 0) : Deg(degree + step + shift, 0);
+                        int note = cadence ? Deg(0, melodyOctave) : Deg(degree + step + shift, melodyOctave);
                         Play(at, note, len * 0.92f, light && !intro ? Flute : s.Lead, light ? 0.2f : 0.24f);
                     }
                     at += len * eighth;
