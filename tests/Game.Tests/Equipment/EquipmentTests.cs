@@ -38,6 +38,7 @@ public class EquipmentTests
         UI.useMain.ShowSysButton();
         Assert.True(s.Host.Tap("Menu3_0"));
         Assert.True(Equip.EquipListMenu.activeSelf);
+        Assert.False(s.Build.BuildListMenu.activeSelf);
         Assert.Equal(6, Equip.装备列表.transform.Children.Count);
 
         s.Host.Tap("设施页");
