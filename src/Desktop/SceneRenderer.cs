@@ -426,9 +426,11 @@ public sealed class SceneRenderer : IDisposable
 
     private LabelLayout Layout(Label label, string text, bool plain, Vector2 size, GlyphCache fonts)
     {
+        // The font scales with the label's parents, as its rectangle does.
+        float fontSize = label.fontSize * MathF.Abs(label.transform.lossyScale.Y);
         var cached = layouts.GetValue(label, static _ => new LabelLayout { Text = "\uFFFF" });
         if (cached.Text == text && cached.Plain == plain && cached.Bold == label.bold && cached.Wrap == label.wrap && cached.AutoSize == label.autoSize
-            && cached.FontSize == label.fontSize && cached.Width == size.X && cached.Height == size.Y)
+            && cached.FontSize == fontSize && cached.Width == size.X && cached.Height == size.Y)
             return cached;
 
         // Typed text is shown as typed: no tags.
@@ -437,7 +439,7 @@ public sealed class SceneRenderer : IDisposable
             : RichText.Parse(text);
         foreach (var run in runs) if (run.Kind == RichRunKind.Text) fonts.Ensure(run.Text);
 
-        float em = label.fontSize;
+        float em = fontSize;
         float lineFactor = fonts.LineHeightPerEm;
         float maxW = label.wrap ? size.X : float.PositiveInfinity;
         List<RichLine> lines;
@@ -445,17 +447,17 @@ public sealed class SceneRenderer : IDisposable
         {
             float e = em;
             lines = RichTextLayout.Layout(runs, maxW, cp => fonts.Advance(cp, e), e);
-            if (!label.autoSize || em <= label.fontSize / 2) break;
+            if (!label.autoSize || em <= fontSize / 2) break;
             bool fits = lines.Count * em * lineFactor <= size.Y + 0.5f && (label.wrap || lines.Max(l => l.Width) <= size.X + 0.5f);
             if (fits) break;
-            em = MathF.Max(label.fontSize / 2, em * 0.92f);
+            em = MathF.Max(fontSize / 2, em * 0.92f);
         }
         cached.Text = text;
         cached.Plain = plain;
         cached.Bold = label.bold;
         cached.Wrap = label.wrap;
         cached.AutoSize = label.autoSize;
-        cached.FontSize = label.fontSize;
+        cached.FontSize = fontSize;
         cached.Width = size.X;
         cached.Height = size.Y;
         cached.Em = em;
