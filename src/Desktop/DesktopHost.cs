@@ -172,7 +172,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             lastDrawError = e.Message;
             Raylib.EndScissorMode();
         }
-        if (overlay) renderer.DrawOverlay(stats.Text + $"  glyphs {regular.GlyphCount}/{regular.PageCount}p  textures {renderer.Textures.Count}");
+        if (overlay) renderer.DrawOverlay(stats.Text + $"  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} view {renderer.View}  glyphs {regular.GlyphCount}/{regular.PageCount}p  textures {renderer.Textures.Count}");
     }
 
     // ---- input -------------------------------------------------------------------------------------------
