@@ -365,6 +365,14 @@ public sealed class SceneRenderer : IDisposable
             1 => min.Y + size.Y / 2 + total / 2,
             _ => min.Y + total,
         };
+        // A text field shows the end of what was typed (where the caret is), clipped to its rectangle, as a
+        // long pasted text would otherwise spill over the screen.
+        if (field != null)
+        {
+            if (total > size.Y) top = min.Y + total;
+            PushClip(ToPixels(map, min, size));
+        }
+        var clip = clips.Peek();
 
         bool outline = label.outlineColor.a > 0;
         var main = colour;
@@ -381,6 +389,12 @@ public sealed class SceneRenderer : IDisposable
                 1 => min.X + (size.X - line.Width) / 2,
                 _ => min.X + size.X - line.Width,
             };
+            if (field != null && line.Width > size.X) x0 = min.X + size.X - line.Width;
+            lastX = x0 + line.Width;
+            lastTop = lineTop;
+            // Lines outside the clip are not drawn at all.
+            float yPx = Letterbox.CanvasToWindow(map.Apply(new Vector2(0, lineTop)), view).Y;
+            if (yPx > clip.Y + clip.Height || yPx + lineH * px < clip.Y) continue;
             foreach (var piece in line.Pieces)
             {
                 var pos = Letterbox.CanvasToWindow(map.Apply(new Vector2(x0 + piece.X, lineTop)), view);
@@ -397,13 +411,11 @@ public sealed class SceneRenderer : IDisposable
                     for (int d = 0; d < 8; d++)
                     {
                         float ang = d * MathF.PI / 4;
-                        DrawRun(fonts, piece.Text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, emPx, oc);
+                        DrawRun(fonts, piece.Text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, emPx, oc, clip);
                     }
                 }
-                DrawRun(fonts, piece.Text, pos, emPx, ToRaylib(c, alpha));
+                DrawRun(fonts, piece.Text, pos, emPx, ToRaylib(c, alpha), clip);
             }
-            lastX = x0 + line.Width;
-            lastTop = lineTop;
         }
         if (caret)
         {
@@ -412,6 +424,7 @@ public sealed class SceneRenderer : IDisposable
             var p0 = Letterbox.CanvasToWindow(map.Apply(new Vector2(lastX + 2, lastTop - lineH * 0.15f)), view);
             Raylib.DrawRectangleRec(new Rectangle(p0.X, p0.Y, MathF.Max(1, 3 * px), lineH * 0.7f * px), ToRaylib(label.color, alpha));
         }
+        if (field != null) PopClip();
     }
 
     /// <summary>A label's lines, kept until its text, size, rectangle or style changes (most labels never do).</summary>
@@ -465,14 +478,17 @@ public sealed class SceneRenderer : IDisposable
         return cached;
     }
 
-    private static void DrawRun(GlyphCache fonts, string text, Vector2 pos, float emPx, RColor colour)
+    private static void DrawRun(GlyphCache fonts, string text, Vector2 pos, float emPx, RColor colour, PixelRect? clip = null)
     {
+        float left = clip?.X ?? float.MinValue, right = clip is PixelRect c ? c.X + c.Width : float.MaxValue;
         for (int i = 0; i < text.Length; i++)
         {
+            if (pos.X > right) break; // the rest is outside the clip
             int cp = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) cp = char.ConvertToUtf32(text[i], text[++i]);
-            fonts.Draw(cp, pos, emPx, colour);
-            pos.X += fonts.Advance(cp, emPx);
+            float adv = fonts.Advance(cp, emPx);
+            if (pos.X + adv * 1.5f >= left) fonts.Draw(cp, pos, emPx, colour);
+            pos.X += adv;
         }
     }
 
