@@ -298,8 +298,21 @@ public sealed class SceneRenderer : IDisposable
                 break;
             }
             default:
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tw, th), ToPixels(map, min, size), Vector2.Zero, 0, rc);
+            {
+                float angle = img.transform.rotation % 360f;
+                var dst = ToPixels(map, min, size);
+                if (MathF.Abs(angle) < 0.01f)
+                {
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tw, th), dst, Vector2.Zero, 0, rc);
+                    break;
+                }
+                // Turned about its pivot (the object's position); y is down on screen, so the angle flips.
+                var pivot = rt.pivot;
+                var origin = new Vector2(pivot.X * dst.Width, (1 - pivot.Y) * dst.Height);
+                var at = new Vector2(dst.X, dst.Y) + origin;
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tw, th), new Rectangle(at.X, at.Y, dst.Width, dst.Height), origin, -angle, rc);
                 break;
+            }
         }
     }
 
