@@ -111,7 +111,8 @@ public sealed partial class GameArt
             () => Enemies = Make(19, EnemyArt.Enemy),
             () => Boss = EnemyArt.Boss(),
             () => BossBullet = FxArt.BossBullet(),
-            () => Backgrounds = Make(7, BackgroundArt.Make),
+            // Six moods 1..6; entry 0 shares the day meadow of entry 1.
+            () => { var moods = Make(6, i => BackgroundArt.Make(i + 1)); Backgrounds = moods.Prepend(moods[0]).ToArray(); },
             // Puzzle pictures: 0 enemy, 1 and 2 mushrooms, 3 boss.
             () => CountGame = Make(4, IconArt.CountUnit),
             // Gate icons by gate type 1..5 (entry 0 a plain sign).
