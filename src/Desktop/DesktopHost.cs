@@ -60,6 +60,13 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+        // VSync paces the loop where the driver honours it; the frame cap keeps it from spinning where it does not.
+        // Scripted and screenshot runs go as fast as they can.
+        if (!options.Deterministic)
+        {
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(hz is >= 30 and <= 500 ? hz : 60);
+        }
         Log.Info($"Wavekeeper {services.App.Version}, data folder {services.DataFolder.Path}");
 
         var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");

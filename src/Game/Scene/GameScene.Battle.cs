@@ -136,7 +136,7 @@ public sealed partial class GameScene
         back.AddComponent(new SpriteRenderer { sprite = art.HpBarBack, sortingOrder = EnemyOrder + 3, color = new Color(0, 0, 0, 0.75f) });
         back.transform.localScale = ScaleTo(art.HpBarBack, width + 0.06f, 0.14f);
         var fill = new GameObject(s, "Fill", bar.transform);
-        var fillPicture = fill.AddComponent(new SpriteRenderer { sprite = art.HpBarFill, sortingOrder = EnemyOrder + 4 });
+        var fillPicture = fill.AddComponent(new SpriteRenderer { sprite = art.White, sortingOrder = EnemyOrder + 4 });
         var slider = bar.AddComponent(new Slider { minValue = 0, maxValue = 1, interactable = false });
         slider.SetValueWithoutNotify(1);
         var view = bar.AddComponent(new HealthBarView { fill = fill.transform, fillPicture = fillPicture, width = width, height = 0.09f });
@@ -161,7 +161,7 @@ public sealed partial class GameScene
 
     private static Template DamageTextTemplate() => new("DamageTxt", (s, parent) =>
     {
-        var label = UiFactory.Label(s, parent, "DamageTxt", Vector2.Zero, new Vector2(260, 60), "", 40f, TextAlign.Center, Color.FromRgb(0xFFE9A8));
+        var label = UiFactory.Label(s, parent, "DamageTxt", Vector2.Zero, new Vector2(260, 56), "", 36f, TextAlign.Center, Color.FromRgb(0xFFE9A8));
         label.bold = true;
         label.wrap = false;
         label.outlineColor = Color.FromRgb(0x2A1A0A);

@@ -72,13 +72,19 @@ public partial class Setting
         if (image != null) image.sprite = factor > 1f ? UI.二速 : UI.一速;
     }
 
-    /// <summary>Desktop keys in battle: Esc pauses or resumes, Space switches the speed.</summary>
+    /// <summary>
+    /// Desktop keys: Esc closes the popup on top (help, teaching, speed-up menu), else pauses or resumes a battle;
+    /// Space switches the battle speed.
+    /// </summary>
     public void OnBattleKey(Key key)
     {
         if (key == Key.Escape)
         {
-            if (pauseMenuUI != null && pauseMenuUI.activeSelf) ResumeGame();
-            else if (InBattle && (Help.helpPanel == null || !Help.helpPanel.activeSelf)) PauseGame();
+            if (Help.helpPanel != null && Help.helpPanel.activeSelf) Help.helpPanel.SetActive(false);
+            else if (Help.TeachPanel != null && Help.TeachPanel.activeSelf) Help.TeachPanel.SetActive(false);
+            else if (SpeedUpMenu != null && SpeedUpMenu.activeSelf) SpeedUpMenuClose();
+            else if (pauseMenuUI != null && pauseMenuUI.activeSelf) ResumeGame();
+            else if (InBattle) PauseGame();
         }
         else if (key == Key.Space && InBattle && Time.timeScale > 0f) BattleSpeedSet();
     }

@@ -23,6 +23,9 @@ public class SlotTests
         for (int id = 1; id <= 12; id++) Assert.Equal(id is 1 or 2 or 3 or 7, s.Shown(Entry(id)));
         Assert.Equal("Lv12 Rank1", s.Host.Find(Entry(2))!.transform.Find("角色信息")!.gameObject.GetComponent<Label>()!.text);
         Assert.Same(UI.HeroImg[7], s.Host.Find(Entry(7))!.transform.Find("Img")!.gameObject.GetComponent<Image>()!.sprite);
+        // Placed heroes carry the number of their slot.
+        Assert.Equal("2号位", s.Host.Find(Entry(2))!.transform.Find("出战/Text")!.gameObject.GetComponent<Label>()!.text);
+        Assert.False(s.Host.Find(Entry(7))!.transform.Find("出战")!.gameObject.activeSelf);
 
         Assert.True(s.Host.Tap(Entry(7)));
         Assert.True(s.Shown("HeroInfMenu"));
