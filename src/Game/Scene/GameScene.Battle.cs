@@ -117,7 +117,7 @@ public sealed partial class GameScene
             var overlay = new GameObject(s, "Canvas", go.transform);
             overlay.transform.localScale = new Vector3(1 / scale, 1 / scale, 1);
             var status = new GameObject(s, "状态", overlay.transform);
-            status.transform.localPosition = new Vector3(-size / 2 + 0.14f, size / 2 + 0.16f, 0);
+            status.transform.localPosition = new Vector3(-size / 2 + 0.19f, size / 2 + 0.2f, 0);
 
             Slider? bar = null;
             if (heavy) bar = HealthBar(s, overlay.transform, size);
