@@ -161,13 +161,21 @@ public partial class HeroData
         if (HeroInf_ChangeButton != null)
         {
             HeroInf_ChangeButton.RemoveAllListeners();
-            HeroInf_ChangeButton.onClick += () => HeroListOpen(changeAreaID);
+            HeroInf_ChangeButton.onClick += () =>
+            {
+                PlayClick();
+                HeroListOpen(changeAreaID);
+            };
         }
         var remove = Hero0?.transform.Find("卸下")?.gameObject.GetComponent<Button>();
         if (remove != null)
         {
             remove.RemoveAllListeners();
-            remove.onClick += () => { if (changeAreaID > 0) HeroChange0(changeAreaID); };
+            remove.onClick += () =>
+            {
+                PlayClick();
+                if (changeAreaID > 0) HeroChange0(changeAreaID);
+            };
         }
     }
 

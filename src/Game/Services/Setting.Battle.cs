@@ -80,10 +80,8 @@ public partial class Setting
     {
         if (key == Key.Escape)
         {
-            if (Help.helpPanel != null && Help.helpPanel.activeSelf) Help.helpPanel.SetActive(false);
-            else if (Help.TeachPanel != null && Help.TeachPanel.activeSelf) Help.TeachPanel.SetActive(false);
-            else if (SpeedUpMenu != null && SpeedUpMenu.activeSelf) SpeedUpMenuClose();
-            else if (pauseMenuUI != null && pauseMenuUI.activeSelf) ResumeGame();
+            if (UI.useMain != null && UI.useMain.CloseTopPopup()) return;
+            if (pauseMenuUI != null && pauseMenuUI.activeSelf) ResumeGame();
             else if (InBattle) PauseGame();
         }
         else if (key == Key.Space && InBattle && Time.timeScale > 0f) BattleSpeedSet();

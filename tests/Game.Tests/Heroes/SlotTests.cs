@@ -35,6 +35,26 @@ public class SlotTests
     }
 
     [Fact]
+    public void AFullListScrollsToItsLastEntryAndTapsReachIt()
+    {
+        using var s = new RosterScene();
+        for (int id = 4; id <= 12; id++) s.Data.HeroLv[id] = 1;
+        s.Host.Tap("HeroAreaUI1");
+        s.Host.Tap("HeroInf_ChangeButton"); // replace mode: the remove cell comes first, thirteen cells in all
+        s.Host.Step();
+        var viewport = s.Host.Find("HeroListScroll")!.GetComponent<RectTransform>()!.WorldRect;
+        float Bottom(string name) => s.Host.Find(name)!.GetComponent<RectTransform>()!.WorldRect.Min.Y;
+        Assert.True(Bottom(Entry(12)) < viewport.Min.Y, "the last entry starts below the viewport");
+
+        Assert.True(s.Host.Scroll("HeroListScroll", -50));
+        s.Host.Step();
+        Assert.InRange(Bottom(Entry(12)), viewport.Min.Y, viewport.Min.Y + viewport.Size.Y);
+        Assert.True(s.Host.Press(Entry(12)));
+        s.Host.Release();
+        Assert.Equal(new[] { 12, 2, 3, 0, 0 }, s.Slots);
+    }
+
+    [Fact]
     public void PuttingAPlacedHeroIntoAnotherSlotSwapsTheTwoSlots()
     {
         using var s = new RosterScene();
