@@ -26,12 +26,14 @@ public class OfflineIncomeTests
         s.Build.ShowAllBuild();
         Assert.Equal((t0, 0.0), (s.Data.BankPowerTime, s.Data.BankPower));
         Assert.Equal("收获<sprite name=Power>\n0", s.Text("BankPowerTxt"));
+        Assert.Same(UI.GreyButton, s.Face("BankPowerButton"));
 
         s.Clock.Now = s.Clock.Now.AddHours(3.5);
         s.Build.ShowAllBuild();
         Assert.Equal((t0 + 3 * Hour, 300.0), (s.Data.BankPowerTime, s.Data.BankPower));
         Assert.Equal((t0 + 3 * Hour, 150.0), (s.Data.BankScoreTime, s.Data.BankScore));
         Assert.Equal("收获<sprite name=Point>\n150", s.Text("BankScoreTxt"));
+        Assert.Same(UI.OrangeButton, s.Face("BankScoreButton"));
 
         s.Clock.Now = s.Clock.Now.AddHours(0.5);
         s.Build.ShowAllBuild();
