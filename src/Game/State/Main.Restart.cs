@@ -117,7 +117,8 @@ public partial class Main
             if (gameData.HeroLv[id] >= 2) gameData.HeroLv[id] = 1;
         gameData.PowerPoint = 0;
         gameData.BankPower = 0;
-        gameData.BankPowerTime = Damage.NowTime();
+        // A clock set back must not move the settlement moment back (that would mint a day of stock).
+        gameData.BankPowerTime = Math.Max(gameData.BankPowerTime, Damage.NowTime());
         gameData.NowHard = NextHard;
         if (NextHard != 5)
         {
