@@ -31,18 +31,15 @@ static void Run(string title, int hard, int wave, int[] lineup, float capSeconds
         data.HeroRank[lineup[i]] = 4;
         data.HeroLv[lineup[i]] = 1000;
     }
-    TargetEM.enemyList.Clear();
-    TargetEM.F3isFiring = false;
+    data.GameStage = 8; // no lessons
     Array.Clear(Damage.BombCD);
-    if (lineup.Contains(7)) { UI.useFireBullet.Doll1?.SetActive(true); UI.useFireBullet.Doll2?.SetActive(true); }
-
     var battle = UI.useFireBullet.gameObject.AddComponent<BenchBattle>();
-    var spawner = UI.useEnemySpawner ?? new EnemySpawner();
-    spawner.gameData = data;
-    battle.Schedule = spawner.GenerateEnemyInfos(wave);
+    battle.Wave = wave;
     battle.RepeatUntil = repeatFor;
+    long hits = 0;
+    Action<Wavekeeper.Platform.Component, Enemy, int> count = (_, _, _) => hits++;
+    Projectile.Hit += count;
     battle.Begin();
-
     // Warm up the JIT on a few steps, then measure.
     for (int i = 0; i < 120; i++) host.Step();
     var watch = new Stopwatch();
@@ -74,10 +71,12 @@ static void Run(string title, int hard, int wave, int[] lineup, float capSeconds
     long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
     double simSeconds = steps / 60.0;
     Console.WriteLine($"== {title} (heroes {string.Join(",", lineup)} at rank 4, Lv 1000) ==");
-    Console.WriteLine($"  schedule {battle.Schedule.Length} enemies; spawned {battle.Spawned}, killed or left {battle.Spawned - TargetEM.enemyList.Count}, reached base {battle.ReachedBase}; {(battle.Finished ? "wave ended" : "stopped at cap")} after {battle.Elapsed:0.0} s, {battle.Laps} lap(s)");
+    Console.WriteLine($"  {(battle.Finished ? "wave won" : "stopped at cap")} after {battle.Elapsed:0.0} s of game time, {battle.Laps} lap(s)");
     Console.WriteLine($"  simulated {simSeconds:0.0} s in {total / 1000:0.00} s wall: {simSeconds / (total / 1000):0} x real time");
     Console.WriteLine($"  step mean {total / steps * 1000:0} us, worst {worst:0.00} ms");
     Console.WriteLine($"  allocated {alloc / (double)steps:0} B per step; per 10 s window: {Windows(windows)}");
+    Projectile.Hit -= count;
+    Console.WriteLine($"  {hits} hits reported by the heroes' shots");
     Console.WriteLine($"  peak live: {maxEnemies} enemies, ~{maxProjectiles} colliders besides enemies");
     Console.WriteLine($"  peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
 }

@@ -40,7 +40,7 @@ internal static class Program
         foreach (var (name, sprites) in groups) Png.Write(Path.Combine(dir, name + ".png"), Sheet(sprites.ToArray(), name == "bullets" ? 3 : name == "backgrounds" ? 1 : 2));
         for (int b = 1; b <= 6; b++) Png.Write(Path.Combine(dir, $"battle{b}.png"), Mock.Battle(art, b));
         Wav(Path.Combine(dir, "effects.wav"), new[] { audio.Pause, audio.ItemGet, audio.Miss, audio.LvUp, audio.RankUp, audio.Coin, audio.Darkness }.Concat(audio.Skill.Skip(1)));
-        for (int id = 1; id <= 9; id++) Wav(Path.Combine(dir, $"music{id}.wav"), new[] { audio.Music[id] }, 30);
+        for (int id = 1; id <= 9; id++) Wav(Path.Combine(dir, $"music{id}.wav"), new[] { audio.Music[id] }, 0);
     }
 
     /// <summary>RMS in dBFS of each 10-second stretch (a quick look at the level over a track).</summary>

@@ -31,6 +31,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private bool pointerDown;
     private Vector2 lastPointer = new(float.NaN);
     private string? lastDrawError;
+    private string? lastFrameError;
 
     private readonly Action<Scene, GameOptions> buildScene;
 
@@ -60,6 +61,13 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+        // VSync paces the loop where the driver honours it; the frame cap keeps it from spinning where it does not.
+        // Scripted and screenshot runs go as fast as they can.
+        if (!options.Deterministic)
+        {
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(hz is >= 30 and <= 500 ? hz : 60);
+        }
         Log.Info($"Wavekeeper {services.App.Version}, data folder {services.DataFolder.Path}");
 
         var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
@@ -90,18 +98,29 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                     break;
                 }
             }
-            int simulated = driver.Advance(step);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            int simulated = 0;
+            try { simulated = driver.Advance(step); }
+            catch (Exception e)
+            {
+                // The scene guards its components; a fault past that must still not close the window mid-game.
+                if (e.Message != lastFrameError) Log.Error($"Frame failed: {e}");
+                lastFrameError = e.Message;
+            }
+            double simulateMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             audio.Pump(Scene.Audio, step);
 
             Raylib.BeginDrawing();
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Draw();
+            double drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             drawn++;
             bool last = options.Frames is int n && drawn >= n;
             if (last && options.Screenshot != null) pendingShots.Add(options.Screenshot);
             foreach (var shot in pendingShots) WriteScreenshot(shot);
             pendingShots.Clear();
             Raylib.EndDrawing();
-            stats.Add(real, simulated);
+            stats.Add(real, simulated, simulateMs, drawMs);
 
             if (services.DesktopApp.QuitRequested || last || (script?.Finished ?? false)) quit = true;
             if (services.DesktopApp.ReloadRequested) NewScene();
@@ -153,7 +172,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             lastDrawError = e.Message;
             Raylib.EndScissorMode();
         }
-        if (overlay) renderer.DrawOverlay(stats.Text + $"  glyphs {regular.GlyphCount}/{regular.PageCount}p  textures {renderer.Textures.Count}");
+        if (overlay) renderer.DrawOverlay(stats.Text + $"  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} view {renderer.View}  glyphs {regular.GlyphCount}/{regular.PageCount}p  textures {renderer.Textures.Count}");
     }
 
     // ---- input -------------------------------------------------------------------------------------------

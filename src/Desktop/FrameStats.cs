@@ -15,7 +15,7 @@ public sealed class FrameStats : IDisposable
         var dir = Path.GetDirectoryName(Path.GetFullPath(csvPath));
         if (dir != null) Directory.CreateDirectory(dir);
         csv = new StreamWriter(csvPath);
-        csv.WriteLine("frame,ms,simulated_frames");
+        csv.WriteLine("frame,ms,simulated_frames,simulate_ms,draw_ms");
     }
 
     public double Fps { get; private set; }
@@ -23,11 +23,17 @@ public sealed class FrameStats : IDisposable
     public double WorstMs { get; private set; }
     public double SimPerFrame { get; private set; }
 
-    public void Add(double seconds, int simulatedFrames)
+    /// <summary>CPU time of the last frame's simulation and of issuing its draws (smoothed for the overlay).</summary>
+    public double SimulateMs { get; private set; }
+    public double DrawMs { get; private set; }
+
+    public void Add(double seconds, int simulatedFrames, double simulateMs, double drawMs)
     {
         double ms = seconds * 1000;
         frame++;
-        csv?.WriteLine(FormattableString.Invariant($"{frame},{ms:F3},{simulatedFrames}"));
+        csv?.WriteLine(FormattableString.Invariant($"{frame},{ms:F3},{simulatedFrames},{simulateMs:F3},{drawMs:F3}"));
+        SimulateMs += (simulateMs - SimulateMs) * 0.1;
+        DrawMs += (drawMs - DrawMs) * 0.1;
         window.Enqueue((ms, simulatedFrames));
         sum += ms;
         simSum += simulatedFrames;
@@ -43,7 +49,7 @@ public sealed class FrameStats : IDisposable
         SimPerFrame = simSum / (double)window.Count;
     }
 
-    public string Text => FormattableString.Invariant($"{Fps:F0} fps  mean {MeanMs:F1} ms  worst {WorstMs:F1} ms  sim/frame {SimPerFrame:F2}");
+    public string Text => FormattableString.Invariant($"{Fps:F0} fps  mean {MeanMs:F1} ms  worst {WorstMs:F1} ms  sim/frame {SimPerFrame:F2}  sim {SimulateMs:F1} ms  draw {DrawMs:F1} ms");
 
     public void Dispose() => csv?.Dispose();
 }

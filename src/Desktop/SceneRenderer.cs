@@ -298,8 +298,21 @@ public sealed class SceneRenderer : IDisposable
                 break;
             }
             default:
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tw, th), ToPixels(map, min, size), Vector2.Zero, 0, rc);
+            {
+                float angle = img.transform.rotation % 360f;
+                var dst = ToPixels(map, min, size);
+                if (MathF.Abs(angle) < 0.01f)
+                {
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tw, th), dst, Vector2.Zero, 0, rc);
+                    break;
+                }
+                // Turned about its pivot (the object's position); y is down on screen, so the angle flips.
+                var pivot = rt.pivot;
+                var origin = new Vector2(pivot.X * dst.Width, (1 - pivot.Y) * dst.Height);
+                var at = new Vector2(dst.X, dst.Y) + origin;
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tw, th), new Rectangle(at.X, at.Y, dst.Width, dst.Height), origin, -angle, rc);
                 break;
+            }
         }
     }
 
@@ -365,6 +378,14 @@ public sealed class SceneRenderer : IDisposable
             1 => min.Y + size.Y / 2 + total / 2,
             _ => min.Y + total,
         };
+        // A text field shows the end of what was typed (where the caret is), clipped to its rectangle, as a
+        // long pasted text would otherwise spill over the screen.
+        if (field != null)
+        {
+            if (total > size.Y) top = min.Y + total;
+            PushClip(ToPixels(map, min, size));
+        }
+        var clip = clips.Peek();
 
         bool outline = label.outlineColor.a > 0;
         var main = colour;
@@ -381,6 +402,12 @@ public sealed class SceneRenderer : IDisposable
                 1 => min.X + (size.X - line.Width) / 2,
                 _ => min.X + size.X - line.Width,
             };
+            if (field != null && line.Width > size.X) x0 = min.X + size.X - line.Width;
+            lastX = x0 + line.Width;
+            lastTop = lineTop;
+            // Lines outside the clip are not drawn at all.
+            float yPx = Letterbox.CanvasToWindow(map.Apply(new Vector2(0, lineTop)), view).Y;
+            if (yPx > clip.Y + clip.Height || yPx + lineH * px < clip.Y) continue;
             foreach (var piece in line.Pieces)
             {
                 var pos = Letterbox.CanvasToWindow(map.Apply(new Vector2(x0 + piece.X, lineTop)), view);
@@ -397,13 +424,11 @@ public sealed class SceneRenderer : IDisposable
                     for (int d = 0; d < 8; d++)
                     {
                         float ang = d * MathF.PI / 4;
-                        DrawRun(fonts, piece.Text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, emPx, oc);
+                        DrawRun(fonts, piece.Text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, emPx, oc, clip);
                     }
                 }
-                DrawRun(fonts, piece.Text, pos, emPx, ToRaylib(c, alpha));
+                DrawRun(fonts, piece.Text, pos, emPx, ToRaylib(c, alpha), clip);
             }
-            lastX = x0 + line.Width;
-            lastTop = lineTop;
         }
         if (caret)
         {
@@ -412,6 +437,7 @@ public sealed class SceneRenderer : IDisposable
             var p0 = Letterbox.CanvasToWindow(map.Apply(new Vector2(lastX + 2, lastTop - lineH * 0.15f)), view);
             Raylib.DrawRectangleRec(new Rectangle(p0.X, p0.Y, MathF.Max(1, 3 * px), lineH * 0.7f * px), ToRaylib(label.color, alpha));
         }
+        if (field != null) PopClip();
     }
 
     /// <summary>A label's lines, kept until its text, size, rectangle or style changes (most labels never do).</summary>
@@ -426,9 +452,11 @@ public sealed class SceneRenderer : IDisposable
 
     private LabelLayout Layout(Label label, string text, bool plain, Vector2 size, GlyphCache fonts)
     {
+        // The font scales with the label's parents, as its rectangle does.
+        float fontSize = label.fontSize * MathF.Abs(label.transform.lossyScale.Y);
         var cached = layouts.GetValue(label, static _ => new LabelLayout { Text = "\uFFFF" });
         if (cached.Text == text && cached.Plain == plain && cached.Bold == label.bold && cached.Wrap == label.wrap && cached.AutoSize == label.autoSize
-            && cached.FontSize == label.fontSize && cached.Width == size.X && cached.Height == size.Y)
+            && cached.FontSize == fontSize && cached.Width == size.X && cached.Height == size.Y)
             return cached;
 
         // Typed text is shown as typed: no tags.
@@ -437,7 +465,7 @@ public sealed class SceneRenderer : IDisposable
             : RichText.Parse(text);
         foreach (var run in runs) if (run.Kind == RichRunKind.Text) fonts.Ensure(run.Text);
 
-        float em = label.fontSize;
+        float em = fontSize;
         float lineFactor = fonts.LineHeightPerEm;
         float maxW = label.wrap ? size.X : float.PositiveInfinity;
         List<RichLine> lines;
@@ -445,17 +473,17 @@ public sealed class SceneRenderer : IDisposable
         {
             float e = em;
             lines = RichTextLayout.Layout(runs, maxW, cp => fonts.Advance(cp, e), e);
-            if (!label.autoSize || em <= label.fontSize / 2) break;
+            if (!label.autoSize || em <= fontSize / 2) break;
             bool fits = lines.Count * em * lineFactor <= size.Y + 0.5f && (label.wrap || lines.Max(l => l.Width) <= size.X + 0.5f);
             if (fits) break;
-            em = MathF.Max(label.fontSize / 2, em * 0.92f);
+            em = MathF.Max(fontSize / 2, em * 0.92f);
         }
         cached.Text = text;
         cached.Plain = plain;
         cached.Bold = label.bold;
         cached.Wrap = label.wrap;
         cached.AutoSize = label.autoSize;
-        cached.FontSize = label.fontSize;
+        cached.FontSize = fontSize;
         cached.Width = size.X;
         cached.Height = size.Y;
         cached.Em = em;
@@ -463,14 +491,17 @@ public sealed class SceneRenderer : IDisposable
         return cached;
     }
 
-    private static void DrawRun(GlyphCache fonts, string text, Vector2 pos, float emPx, RColor colour)
+    private static void DrawRun(GlyphCache fonts, string text, Vector2 pos, float emPx, RColor colour, PixelRect? clip = null)
     {
+        float left = clip?.X ?? float.MinValue, right = clip is PixelRect c ? c.X + c.Width : float.MaxValue;
         for (int i = 0; i < text.Length; i++)
         {
+            if (pos.X > right) break; // the rest is outside the clip
             int cp = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) cp = char.ConvertToUtf32(text[i], text[++i]);
-            fonts.Draw(cp, pos, emPx, colour);
-            pos.X += fonts.Advance(cp, emPx);
+            float adv = fonts.Advance(cp, emPx);
+            if (pos.X + adv * 1.5f >= left) fonts.Draw(cp, pos, emPx, colour);
+            pos.X += adv;
         }
     }
 

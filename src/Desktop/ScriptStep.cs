@@ -55,8 +55,9 @@ public static class ScriptParser
                     steps.Add(new ScriptStep(n, ScriptOp.Wait, Frames: frames));
                     break;
                 case "tap":
-                    Count(1);
-                    steps.Add(new ScriptStep(n, ScriptOp.Tap, args[0]));
+                    // The whole rest of the line: object names may hold spaces.
+                    if (rest.Length == 0) throw Error("expected an object name");
+                    steps.Add(new ScriptStep(n, ScriptOp.Tap, rest));
                     break;
                 case "tapat":
                     Count(2);

@@ -13,7 +13,7 @@ namespace Wavekeeper.Desktop.Text;
 public sealed unsafe class GlyphCache : IDisposable
 {
     private const int BaseSize = 64;   // rasterised line-box height in pixels
-    private const int PageSize = 2048;
+    private const int PageSize = 1024;
     private const int Padding = 4;     // keeps neighbours out of the filtered (and mipmapped) samples
 
     private readonly byte[] ttf;

@@ -217,6 +217,6 @@ public partial class Enemy
     }
 
     /// <summary>World size and spacing of the status icons, in the unit's own scale.</summary>
-    public float StatusIconSize = 0.28f;
-    public float StatusIconSpacing = 0.32f;
+    public float StatusIconSize = 0.38f;
+    public float StatusIconSpacing = 0.42f;
 }

@@ -155,6 +155,17 @@ public partial class EnemySpawner : Component
     /// <summary>Any enemy unit still in the scene; the shared list is not consulted, since escapees stay in it.</summary>
     private bool AnyEnemyLeft()
     {
+        if (enemyParent != null)
+        {
+            // Every unit is created under the enemy parent: its direct children are all there is to look at.
+            var children = enemyParent.Children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var go = children[i].gameObject;
+                if (!go.IsDestroyRequested && go.GetComponent<Enemy>() != null) return true;
+            }
+            return false;
+        }
         Scene.FindAll(enemyScan);
         bool any = false;
         foreach (var e in enemyScan)

@@ -79,52 +79,57 @@ public sealed partial class GameArt
         var white = new RgbaImage(8, 8);
         Array.Fill(white.Pixels, (byte)255);
         White = new Sprite("White", white, 100) { border = new System.Numerics.Vector4(2, 2, 2, 2) };
-        StageClear = UiArt.StageClear();
-        GreyButton = UiArt.Button("GreyButton", Color.FromRgb(0xC3C9D1));
-        YellowButton = UiArt.Button("YellowButton", Color.FromRgb(0xF6D365));
-        RedButton = UiArt.Button("RedButton", Color.FromRgb(0xF08273));
-        GreenButton = UiArt.Button("GreenButton", Color.FromRgb(0x7AD6A0));
-        OrangeButton = UiArt.Button("OrangeButton", Color.FromRgb(0xF7AE68));
-        BlueButton = UiArt.Button("BlueButton", Color.FromRgb(0x86B6F2));
-        Pause = UiArt.Pause();
-        Speed1 = UiArt.Speed1();
-        Speed2 = UiArt.Speed2();
-        QuestionMark = UiArt.QuestionMark();
-        Panel = UiArt.Panel();
-        HeroSlot = UiArt.HeroSlot();
-        Title = UiArt.Title();
-        foreach (var n in new[] { "Power", "Point", "Full", "Coin", "LF", "SP" }) inline[n] = IconArt.Inline(n);
-
-        DropItems = new[] { IconArt.Drop(0), IconArt.Drop(1) };
-        RoundBullets = Make(6, FxArt.Round);
-        LaserBullets = Make(5, FxArt.Laser);
-        // Four entries: the triangle rain of one spell card picks colour 1 or 3.
-        TriangleBullets = Make(4, FxArt.Triangle);
-        BulletBullets = Make(4, FxArt.BulletShape);
-        Kunai = Make(2, FxArt.Kunai);
-        WideLaser = Make(2, FxArt.WideLaser);
-        OvalBullets = Make(4, FxArt.Oval);
-        HeroPortraits = Make(13, HeroArt.Portrait);
-        Enemies = Make(19, EnemyArt.Enemy);
-        Boss = EnemyArt.Boss();
-        BossBullet = FxArt.BossBullet();
-        Backgrounds = Make(7, BackgroundArt.Make);
-        // Puzzle pictures: 0 enemy, 1 and 2 mushrooms, 3 boss.
-        CountGame = Make(4, IconArt.CountUnit);
-        // Gate icons by gate type 1..5 (entry 0 a plain sign).
-        TwoPPGates = Make(6, IconArt.Gate);
-        StatusIcons = Make(4, IconArt.Status);
-        EquipIcons = Make(10, IconArt.Equip);
-        BaseTower = FxArt.BaseTower();
-        CollectionPoint = FxArt.CollectionPoint();
-        HpBarBack = UiArt.HpBarBack();
-        HpBarFill = UiArt.HpBarFill();
-        Doll = FxArt.Doll();
-        CardBanner = UiArt.CardBanner();
-        BarrierEffect = FxArt.Barrier();
-        TimeStopOverlay = FxArt.TimeStop();
-        Teleport = FxArt.Teleport();
-        Circle = UiArt.Circle();
+        var names = new[] { "Power", "Point", "Full", "Coin", "LF", "SP" };
+        var icons = new Sprite[names.Length];
+        // The pictures are independent: build them on all cores (the whole set is made at start-up).
+        Parallel.Invoke(
+            () => Parallel.For(0, names.Length, i => icons[i] = IconArt.Inline(names[i])),
+            () => StageClear = UiArt.StageClear(),
+            () => GreyButton = UiArt.Button("GreyButton", Color.FromRgb(0xC3C9D1)),
+            () => YellowButton = UiArt.Button("YellowButton", Color.FromRgb(0xF6D365)),
+            () => RedButton = UiArt.Button("RedButton", Color.FromRgb(0xF08273)),
+            () => GreenButton = UiArt.Button("GreenButton", Color.FromRgb(0x7AD6A0)),
+            () => OrangeButton = UiArt.Button("OrangeButton", Color.FromRgb(0xF7AE68)),
+            () => BlueButton = UiArt.Button("BlueButton", Color.FromRgb(0x86B6F2)),
+            () => Pause = UiArt.Pause(),
+            () => Speed1 = UiArt.Speed1(),
+            () => Speed2 = UiArt.Speed2(),
+            () => QuestionMark = UiArt.QuestionMark(),
+            () => Panel = UiArt.Panel(),
+            () => HeroSlot = UiArt.HeroSlot(),
+            () => Title = UiArt.Title(),
+            () => DropItems = new[] { IconArt.Drop(0), IconArt.Drop(1) },
+            () => RoundBullets = Make(6, FxArt.Round),
+            () => LaserBullets = Make(5, FxArt.Laser),
+            // Four entries: the triangle rain of one spell card picks colour 1 or 3.
+            () => TriangleBullets = Make(4, FxArt.Triangle),
+            () => BulletBullets = Make(4, FxArt.BulletShape),
+            () => Kunai = Make(2, FxArt.Kunai),
+            () => WideLaser = Make(2, FxArt.WideLaser),
+            () => OvalBullets = Make(4, FxArt.Oval),
+            () => HeroPortraits = Make(13, HeroArt.Portrait),
+            () => Enemies = Make(19, EnemyArt.Enemy),
+            () => Boss = EnemyArt.Boss(),
+            () => BossBullet = FxArt.BossBullet(),
+            // Six moods 1..6; entry 0 shares the day meadow of entry 1.
+            () => { var moods = Make(6, i => BackgroundArt.Make(i + 1)); Backgrounds = moods.Prepend(moods[0]).ToArray(); },
+            // Puzzle pictures: 0 enemy, 1 and 2 mushrooms, 3 boss.
+            () => CountGame = Make(4, IconArt.CountUnit),
+            // Gate icons by gate type 1..5 (entry 0 a plain sign).
+            () => TwoPPGates = Make(6, IconArt.Gate),
+            () => StatusIcons = Make(4, IconArt.Status),
+            () => EquipIcons = Make(10, IconArt.Equip),
+            () => BaseTower = FxArt.BaseTower(),
+            () => CollectionPoint = FxArt.CollectionPoint(),
+            () => HpBarBack = UiArt.HpBarBack(),
+            () => HpBarFill = UiArt.HpBarFill(),
+            () => Doll = FxArt.Doll(),
+            () => CardBanner = UiArt.CardBanner(),
+            () => BarrierEffect = FxArt.Barrier(),
+            () => TimeStopOverlay = FxArt.TimeStop(),
+            () => Teleport = FxArt.Teleport(),
+            () => Circle = UiArt.Circle());
+        for (int i = 0; i < names.Length; i++) inline[names[i]] = icons[i];
         LastBuildMilliseconds = watch.Elapsed.TotalMilliseconds;
     }
 

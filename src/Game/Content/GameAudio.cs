@@ -26,6 +26,8 @@ public sealed partial class GameAudio
 
     private GameAudio() => Make();
 
+    private readonly Lazy<float[]>[] renders = new Lazy<float[]>[10];
+
     /// <summary>Frames each music ID must at least last (its loop end, or a sensible length when it has none).</summary>
     public static int MinimumMusicFrames(int id) => id switch
     {
@@ -47,8 +49,8 @@ public sealed partial class GameAudio
     public void PrepareMusic(int id)
     {
         if (id < 1 || id >= Music.Length || Music[id].IsLoaded) return;
-        var clip = Music[id];
-        Task.Run(() => _ = clip.Data);
+        var render = renders[id];
+        Task.Run(() => _ = render.Value);
     }
 
     private void Make()
@@ -65,7 +67,11 @@ public sealed partial class GameAudio
         for (int id = 1; id <= 9; id++)
         {
             int music = id;
-            Music[id] = new AudioClip($"bgm{id}", Content.Sound.Music.Frames(id), () => Content.Sound.Music.Render(music));
+            // One render per track, shared by the clip and PrepareMusic: a play that comes while the worker is
+            // still rendering waits for it instead of rendering a second time.
+            var render = new Lazy<float[]>(() => Content.Sound.Music.Render(music), LazyThreadSafetyMode.ExecutionAndPublication);
+            renders[id] = render;
+            Music[id] = new AudioClip($"bgm{id}", Content.Sound.Music.Frames(id), () => render.Value);
         }
         // The title music is needed first: make it off the main thread so the first screen does not wait.
         PrepareMusic(1);

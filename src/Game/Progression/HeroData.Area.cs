@@ -38,6 +38,8 @@ public partial class HeroData
             }
             bool open = gameData.NowWave <= Damage.StageMaxWave(gameData.NowHard) || gameData.NowWave >= 999;
             UI.战斗开始按钮?.SetActive(open);
+            // The barrier skill belongs to a battle; its button must not outlive one.
+            UI.Velmora结界按钮?.SetActive(false);
             伤害统计按钮?.SetActive(Damage.BulletDamageStats.Count > 0);
             if (NightTimeGrid != null)
             {

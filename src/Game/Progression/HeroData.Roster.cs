@@ -32,6 +32,8 @@ public partial class HeroData
     public Label? HeroInf_SP;
     public Button? HeroInf_ChangeButton;
     public Label? HeroList_Title;
+    /// <summary>One line under the list's title saying what a tap on an entry does.</summary>
+    public Label? HeroList_Hint;
     public GameObject? Hero0;
     public GameObject? tempC;
     /// <summary>The slot being edited; 0 when the list was opened without a slot.</summary>
@@ -95,11 +97,13 @@ public partial class HeroData
         if (ID != 0)
         {
             SetText(HeroList_Title, "替换角色");
+            SetText(HeroList_Hint, "选择放入" + ID + "号位置的角色");
         }
         else
         {
             changeAreaID = 0;
             SetText(HeroList_Title, "角色列表");
+            SetText(HeroList_Hint, "点击角色查看详情；点击下方的角色位置可以替换角色");
             Hero0?.SetActive(false);
         }
         ShowAllHeroList();
@@ -120,7 +124,16 @@ public partial class HeroData
         if (entry == null) return;
         int lv = Level(ID);
         entry.SetActive(lv > 0);
-        if (lv > 0) SetText(HeroListGrid[ID, 1]?.GetComponent<Label>(), "Lv" + lv + " Rank" + Rank(ID));
+        if (lv <= 0) return;
+        SetText(HeroListGrid[ID, 1]?.GetComponent<Label>(), "Lv" + lv + " Rank" + Rank(ID));
+        // A badge names the slot the hero stands in.
+        var badge = entry.transform.Find("出战")?.gameObject;
+        if (badge != null)
+        {
+            int slot = SlotOf(ID);
+            badge.SetActive(slot > 0);
+            if (slot > 0) SetText(badge.transform.Find("Text")?.gameObject.GetComponent<Label>(), slot + "号位");
+        }
     }
 
     /// <summary>A tap on a list entry: shows the hero, or puts it into the slot being edited.</summary>
@@ -148,13 +161,21 @@ public partial class HeroData
         if (HeroInf_ChangeButton != null)
         {
             HeroInf_ChangeButton.RemoveAllListeners();
-            HeroInf_ChangeButton.onClick += () => HeroListOpen(changeAreaID);
+            HeroInf_ChangeButton.onClick += () =>
+            {
+                PlayClick();
+                HeroListOpen(changeAreaID);
+            };
         }
         var remove = Hero0?.transform.Find("卸下")?.gameObject.GetComponent<Button>();
         if (remove != null)
         {
             remove.RemoveAllListeners();
-            remove.onClick += () => { if (changeAreaID > 0) HeroChange0(changeAreaID); };
+            remove.onClick += () =>
+            {
+                PlayClick();
+                if (changeAreaID > 0) HeroChange0(changeAreaID);
+            };
         }
     }
 
@@ -318,6 +339,15 @@ public partial class HeroData
     {
         PlayClick();
         Damage.PrintDamageStats();
+    }
+
+    /// <summary>The slot 1..5 that hero <paramref name="ID"/> stands in, or 0.</summary>
+    private int SlotOf(int ID)
+    {
+        var set = gameData.HeroSet;
+        for (int k = 1; k <= 5 && k < set.Length; k++)
+            if (set[k] == ID) return k;
+        return 0;
     }
 
     private int HeroAt(int slot) => Entry(gameData.HeroSet, slot);

@@ -117,7 +117,7 @@ public sealed partial class GameScene
             var overlay = new GameObject(s, "Canvas", go.transform);
             overlay.transform.localScale = new Vector3(1 / scale, 1 / scale, 1);
             var status = new GameObject(s, "状态", overlay.transform);
-            status.transform.localPosition = new Vector3(-size / 2 + 0.14f, size / 2 + 0.16f, 0);
+            status.transform.localPosition = new Vector3(-size / 2 + 0.19f, size / 2 + 0.2f, 0);
 
             Slider? bar = null;
             if (heavy) bar = HealthBar(s, overlay.transform, size);
@@ -136,7 +136,7 @@ public sealed partial class GameScene
         back.AddComponent(new SpriteRenderer { sprite = art.HpBarBack, sortingOrder = EnemyOrder + 3, color = new Color(0, 0, 0, 0.75f) });
         back.transform.localScale = ScaleTo(art.HpBarBack, width + 0.06f, 0.14f);
         var fill = new GameObject(s, "Fill", bar.transform);
-        var fillPicture = fill.AddComponent(new SpriteRenderer { sprite = art.HpBarFill, sortingOrder = EnemyOrder + 4 });
+        var fillPicture = fill.AddComponent(new SpriteRenderer { sprite = art.White, sortingOrder = EnemyOrder + 4 });
         var slider = bar.AddComponent(new Slider { minValue = 0, maxValue = 1, interactable = false });
         slider.SetValueWithoutNotify(1);
         var view = bar.AddComponent(new HealthBarView { fill = fill.transform, fillPicture = fillPicture, width = width, height = 0.09f });
@@ -161,7 +161,7 @@ public sealed partial class GameScene
 
     private static Template DamageTextTemplate() => new("DamageTxt", (s, parent) =>
     {
-        var label = UiFactory.Label(s, parent, "DamageTxt", Vector2.Zero, new Vector2(260, 60), "", 40f, TextAlign.Center, Color.FromRgb(0xFFE9A8));
+        var label = UiFactory.Label(s, parent, "DamageTxt", Vector2.Zero, new Vector2(260, 56), "", 36f, TextAlign.Center, Color.FromRgb(0xFFE9A8));
         label.bold = true;
         label.wrap = false;
         label.outlineColor = Color.FromRgb(0x2A1A0A);

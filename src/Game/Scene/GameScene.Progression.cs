@@ -51,6 +51,13 @@ public sealed partial class GameScene
             target.SetActive(false);
         }, 48f);
 
+    private GameObject ButtonRow(Transform parent, string name, Vector2 position)
+    {
+        var row = UiFactory.Node(scene, parent, name, position, new Vector2(880, 120));
+        row.AddComponent(new HorizontalLayoutGroup { spacing = 60, childAlignment = TextAlign.Center });
+        return row;
+    }
+
     private void BuildHeroListMenu(HeroData heroData)
     {
         var (menu, box) = RosterPopup("HeroListMenu", new Vector2(0, 20), new Vector2(980, 1640), "");
@@ -58,7 +65,7 @@ public sealed partial class GameScene
         var title = UiFactory.Label(scene, box.transform, "HeroList_Title", new Vector2(0, 750), new Vector2(860, 90), "角色列表", 56f, TextAlign.Center, UiFactory.Accent);
         title.bold = true;
         heroData.HeroList_Title = title;
-        UiFactory.Label(scene, box.transform, "Hint", new Vector2(0, 680), new Vector2(880, 50), "点击角色查看详情，点击下方的角色位置可以替换角色", 32f, TextAlign.Center, UiFactory.DimText);
+        heroData.HeroList_Hint = UiFactory.Label(scene, box.transform, "HeroList_Hint", new Vector2(0, 680), new Vector2(880, 50), "", 32f, TextAlign.Center, UiFactory.DimText);
 
         var viewport = UiFactory.Image(scene, box.transform, "HeroListScroll", new Vector2(0, 0), new Vector2(920, 1270), Art.Panel, InsetColor, sliced: true);
         var scroll = viewport.AddComponent<ScrollRect>();
@@ -98,6 +105,10 @@ public sealed partial class GameScene
             name.bold = true;
             name.autoSize = true;
             UiFactory.Label(s, entry.transform, "角色信息", new Vector2(72, -34), new Vector2(256, 50), "", 34f, TextAlign.MiddleLeft, UiFactory.Accent);
+            var badge = UiFactory.Image(s, entry.transform, "出战", new Vector2(-136, -62), new Vector2(120, 40), Art.GreenButton, sliced: true);
+            badge.GetComponent<Image>()!.raycastTarget = false;
+            UiFactory.Label(s, badge.transform, "Text", Vector2.Zero, new Vector2(116, 38), "", 28f, TextAlign.Center, DarkText);
+            badge.SetActive(false);
             return entry;
         });
 
@@ -132,7 +143,7 @@ public sealed partial class GameScene
 
         // Level-up: bulk factor, then the price button; rank-up next to it.
         var rate = UiFactory.Button(scene, box.transform, "LvUpRateButton", new Vector2(-350, -520), new Vector2(200, 124), Art.BlueButton, "", () => heroData.LvRateSet());
-        heroData.LvUpRateTxt = UiFactory.Label(scene, rate.transform, "LvUpRateTxt", Vector2.Zero, new Vector2(180, 100), "x1", 50f, TextAlign.Center, Color.white);
+        heroData.LvUpRateTxt = UiFactory.Label(scene, rate.transform, "LvUpRateTxt", Vector2.Zero, new Vector2(180, 100), "x1", 50f, TextAlign.Center, DarkText);
         heroData.LvUpRateTxt.bold = true;
 
         var lvUp = UiFactory.Button(scene, box.transform, "LvUpButton", new Vector2(-55, -520), new Vector2(360, 124), Art.YellowButton, "", () => heroData.DoLvUp());
@@ -146,9 +157,10 @@ public sealed partial class GameScene
         heroData.RankUpTxt = UiFactory.Label(scene, rankUp.transform, "RankUpTxt", new Vector2(0, -24), new Vector2(280, 56), "", 38f, TextAlign.Center, DarkText);
         heroData.RankUpButton = rankUp;
 
-        var change = UiFactory.Button(scene, box.transform, "HeroInf_ChangeButton", new Vector2(-180, -700), new Vector2(300, 112), Art.OrangeButton, "替换", null, 48f);
-        heroData.HeroInf_ChangeButton = change;
-        CloseButton(box.transform, "HeroInfCloseButton", new Vector2(180, -700), menu);
+        // A row that centres whichever of its buttons are shown.
+        var row = ButtonRow(box.transform, "HeroInfButtons", new Vector2(0, -700));
+        heroData.HeroInf_ChangeButton = UiFactory.Button(scene, row.transform, "HeroInf_ChangeButton", Vector2.Zero, new Vector2(300, 112), Art.OrangeButton, "替换", null, 48f);
+        CloseButton(row.transform, "HeroInfCloseButton", Vector2.Zero, menu);
         heroData.HeroInfMenu = menu;
     }
 
@@ -159,8 +171,9 @@ public sealed partial class GameScene
         heroData.RankUpInfTxt = UiFactory.Label(scene, box.transform, "RankUpInfTxt", new Vector2(0, 110), new Vector2(800, 330), "", 40f, TextAlign.Center);
         heroData.RankUpInfTxt.autoSize = true;
         heroData.RankUpCostTxt = UiFactory.Label(scene, box.transform, "RankUpCostTxt", new Vector2(0, -120), new Vector2(800, 70), "", 46f, TextAlign.Center, UiFactory.Accent);
-        heroData.RankUpButtonOk = UiFactory.Button(scene, box.transform, "RankUpButtonOk", new Vector2(190, -300), new Vector2(320, 112), Art.YellowButton, "确定", () => heroData.DoRankUp(), 48f);
-        CloseButton(box.transform, "RankUpCloseButton", new Vector2(-190, -300), menu, new Vector2(320, 112));
+        var row = ButtonRow(box.transform, "RankUpButtons", new Vector2(0, -300));
+        CloseButton(row.transform, "RankUpCloseButton", Vector2.Zero, menu, new Vector2(320, 112));
+        heroData.RankUpButtonOk = UiFactory.Button(scene, row.transform, "RankUpButtonOk", Vector2.Zero, new Vector2(320, 112), Art.YellowButton, "确定", () => heroData.DoRankUp(), 48f);
     }
 
     private void BuildTeachMenu(HeroData heroData)
@@ -184,7 +197,7 @@ public sealed partial class GameScene
         {
             UI.audioSource?.PlayOneShot(UI.pauseSound);
             Help.SwitchHelp(topic);
-        }, 42f, Color.white);
+        }, 42f);
         button.gameObject.SetActive(false);
         return button.gameObject;
     }
@@ -197,12 +210,12 @@ public sealed partial class GameScene
         {
             UI.audioSource?.PlayOneShot(UI.pauseSound);
             heroData.HeroListOpen(0);
-        }, 46f, Color.white);
+        }, 46f);
 
         // The other entries stand just below the top bar; as children of the non-battle panel they leave with it.
-        float y = 700f - MenuRowY;
-        UiFactory.Button(scene, panel, "TeachMenuButton", new Vector2(-430, y), new Vector2(180, 80), Art.BlueButton, "教学", () => heroData.ShowTeachMenu(), 38f, Color.white);
-        var stats = UiFactory.Button(scene, panel, "伤害统计按钮", new Vector2(410, y), new Vector2(220, 80), Art.BlueButton, "伤害统计", () => heroData.伤害统计(), 38f, Color.white);
+        float y = 610f - MenuRowY;
+        UiFactory.Button(scene, panel, "TeachMenuButton", new Vector2(-430, y), new Vector2(180, 80), Art.BlueButton, "教学", () => heroData.ShowTeachMenu(), 38f);
+        var stats = UiFactory.Button(scene, panel, "伤害统计按钮", new Vector2(410, y), new Vector2(220, 80), Art.BlueButton, "伤害统计", () => heroData.伤害统计(), 38f);
         heroData.伤害统计按钮 = stats.gameObject;
         stats.gameObject.SetActive(false);
 

@@ -76,6 +76,11 @@ public sealed partial class GameScene
         BuildHeroSlots(heroData, fire);
         // Popups and the title menu stay above everything the other parts added to the canvases.
         PopupCanvas.transform.SetAsLastSibling();
+        MainFlow.PopupRoot = PopupCanvas;
+        var setting = Init.useSetting;
+        if (setting.SettingMenu != null) MainFlow.PopupClosers[setting.SettingMenu] = setting.SettingMenuClose;
+        if (setting.SpeedUpMenu != null) MainFlow.PopupClosers[setting.SpeedUpMenu] = setting.SpeedUpMenuClose;
+        MainFlow.PopupClosers[MainFlow.ReStartMenu] = () => { UI.useSetting.PlayPauseSound(); UI.useMain.ReStartMenuClose(); };
     }
 
     private void FillContent()

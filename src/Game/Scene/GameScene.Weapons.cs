@@ -20,27 +20,29 @@ public sealed partial class GameScene
         fire.Doll1 = Doll("Doll1", new Vector3(-3.7f, -3.6f, 0), art.Doll);
         fire.Doll2 = Doll("Doll2", new Vector3(3.7f, -3.6f, 0), art.Doll);
 
-        fire.Bullet1Prefab = Shot<Bullet1>("Bullet1", art.RoundBullets[0], new(0.8f, 0.8f), radius: 0.14f);
-        fire.Bullet2Prefab = Shot<Bullet2>("Bullet2", art.OvalBullets[0], new(0.9f, 1.2f), box: new(0.24f, 0.3f));
+        // Sizes in world units; each picture is scaled to its size whatever its pixel size.
+        fire.Bullet1Prefab = Shot<Bullet1>("Bullet1", art.RoundBullets[0], new(0.26f, 0.26f));
+        fire.Bullet2Prefab = Shot<Bullet2>("Bullet2", art.OvalBullets[0], new(0.22f, 0.36f), box: true);
         fire.Bullet3Prefab = LaserTemplate(art.LaserBullets[0]);
-        fire.Bullet3BPrefab = Shot<Bullet3B>("Bullet3B", art.TriangleBullets[1], new(1f, 1f), radius: 0.14f);
-        fire.Bullet4Prefab = Shot<Bullet4>("Bullet4", art.Kunai[0], new(0.7f, 1.4f), box: new(0.2f, 0.3f));
-        fire.Bullet5Prefab = Shot<Bullet5>("Bullet5", art.LaserBullets[3], new(1f, 4f), box: new(0.32f, 0.32f));
-        fire.Bullet6Prefab = Shot<Bullet6>("Bullet6", art.RoundBullets[0], new(1f, 1f), radius: 0.14f);
-        fire.Bullet6BPrefab = Shot<Bullet6B>("Bullet6B", art.LaserBullets[0], new(0.6f, 2.5f), box: new(0.3f, 0.32f));
-        fire.Bullet7Prefab = Shot<Bullet7>("Bullet7", art.TriangleBullets[0], new(0.9f, 0.9f), radius: 0.13f);
-        fire.Bullet8Prefab = Shot<Bullet8>("Bullet8", art.RoundBullets[3], new(1.6f, 1.6f), radius: 0.15f);
-        fire.Bullet9Prefab = Shot<Bullet9>("Bullet9", art.RoundBullets[1], new(1f, 1f), radius: 0.14f);
-        fire.Bullet10Prefab = Shot<Bullet10>("Bullet10", art.BulletBullets[0], new(0.8f, 1.2f), box: new(0.26f, 0.3f));
-        fire.Bullet11Prefab = Shot<Bullet11>("Bullet11", art.Kunai[0], new(0.8f, 1.4f), box: new(0.2f, 0.3f));
-        fire.Bullet12Prefab = Shot<Bullet12>("Bullet12", art.OvalBullets[0], new(0.8f, 1.2f), box: new(0.24f, 0.3f));
-        fire.Bomb2Prefab = Shot<Bomb2>("Bomb2", art.RoundBullets[5], new(3f, 3f), radius: 0.15f);
-        fire.Bomb7Prefab = Shot<Bomb7>("Bomb7", art.LaserBullets[0], new(0.8f, 4f), box: new(0.3f, 0.32f));
-        fire.Bomb9Prefab = Shot<Bomb9>("Bomb9", art.TriangleBullets[0], new(1f, 1f), radius: 0.14f);
-        fire.Bomb11Prefab = Shot<Bomb11>("Bomb11", art.WideLaser[0], new(3f, 40f), box: new(0.3f, 0.32f));
-        fire.Bomb12APrefab = Shot<Bomb12A>("Bomb12A", art.LaserBullets[0], new(0.8f, 4f), box: new(0.3f, 0.32f));
-        fire.Bomb12BPrefab = Shot<Bomb12B>("Bomb12B", art.RoundBullets[0], new(1f, 1f), radius: 0.14f);
-        Init.BulletBossPrefab = Shot<BulletBoss>("BulletBoss", art.BossBullet, new(1.2f, 1.2f), radius: 0.1f, layer: LayerBossBullet);
+        fire.Bullet3BPrefab = Shot<Bullet3B>("Bullet3B", art.TriangleBullets[1], new(0.3f, 0.3f));
+        fire.Bullet4Prefab = Shot<Bullet4>("Bullet4", art.Kunai[0], new(0.2f, 0.48f), box: true);
+        fire.Bullet5Prefab = Shot<Bullet5>("Bullet5", art.LaserBullets[3], new(0.3f, 1.4f), box: true);
+        fire.Bullet6Prefab = Shot<Bullet6>("Bullet6", art.RoundBullets[0], new(0.3f, 0.3f));
+        fire.Bullet6BPrefab = Shot<Bullet6B>("Bullet6B", art.LaserBullets[0], new(0.16f, 0.9f), box: true);
+        fire.Bullet7Prefab = Shot<Bullet7>("Bullet7", art.TriangleBullets[0], new(0.26f, 0.26f));
+        // Hero 8's blade sets its own scale (1, or 1.25 from rank 2): its size lives in the picture.
+        fire.Bullet8Prefab = Shot<Bullet8>("Bullet8", Resized(art.RoundBullets[3], 0.45f), new(0.45f, 0.45f));
+        fire.Bullet9Prefab = Shot<Bullet9>("Bullet9", art.RoundBullets[1], new(0.3f, 0.3f));
+        fire.Bullet10Prefab = Shot<Bullet10>("Bullet10", art.BulletBullets[0], new(0.2f, 0.34f), box: true);
+        fire.Bullet11Prefab = Shot<Bullet11>("Bullet11", art.Kunai[0], new(0.2f, 0.48f), box: true);
+        fire.Bullet12Prefab = Shot<Bullet12>("Bullet12", art.OvalBullets[0], new(0.2f, 0.34f), box: true);
+        fire.Bomb2Prefab = Shot<Bomb2>("Bomb2", art.RoundBullets[5], new(0.9f, 0.9f));
+        fire.Bomb7Prefab = Shot<Bomb7>("Bomb7", art.LaserBullets[0], new(0.3f, 2f), box: true);
+        fire.Bomb9Prefab = Shot<Bomb9>("Bomb9", art.TriangleBullets[0], new(0.3f, 0.3f));
+        fire.Bomb11Prefab = Shot<Bomb11>("Bomb11", art.WideLaser[0], new(1f, 14f), box: true);
+        fire.Bomb12APrefab = Shot<Bomb12A>("Bomb12A", art.LaserBullets[0], new(0.3f, 2f), box: true);
+        fire.Bomb12BPrefab = Shot<Bomb12B>("Bomb12B", art.RoundBullets[0], new(0.3f, 0.3f));
+        Init.BulletBossPrefab = Shot<BulletBoss>("BulletBoss", art.BossBullet, new(0.35f, 0.35f), layer: LayerBossBullet);
 
         Init.RoundBulletImg = art.RoundBullets;
         Init.LaserBulletImg = art.LaserBullets;
@@ -71,29 +73,43 @@ public sealed partial class GameScene
         return doll;
     }
 
-    /// <summary>A projectile template: sprite, trigger collider on the hero-bullet layer and its behaviour.</summary>
-    private static Template Shot<T>(string name, Sprite sprite, Vector2 scale, float radius = 0, Vector2? box = null, int layer = LayerHeroBullet)
+    /// <summary>
+    /// A projectile template: its picture scaled to the given world size, a trigger collider a little inside
+    /// the picture (a circle, or a box for long shots) on the hero-bullet layer, and its behaviour.
+    /// </summary>
+    private static Template Shot<T>(string name, Sprite sprite, Vector2 worldSize, bool box = false, int layer = LayerHeroBullet)
         where T : Component, new()
-        => new(name, (s, parent) =>
+    {
+        var size = sprite.size;
+        var scale = new Vector2(worldSize.X / MathF.Max(size.X, 1e-4f), worldSize.Y / MathF.Max(size.Y, 1e-4f));
+        return new(name, (s, parent) =>
         {
             var go = new GameObject(s, name, parent) { Layer = layer };
             go.transform.localScale = new Vector3(scale, 1);
             go.AddComponent(new SpriteRenderer { sprite = sprite, sortingOrder = BulletSortingOrder });
-            if (box is { } size) go.AddComponent(new BoxCollider2D { size = size });
-            else go.AddComponent(new CircleCollider2D { radius = radius });
+            if (box) go.AddComponent(new BoxCollider2D { size = size * 0.8f });
+            else go.AddComponent(new CircleCollider2D { radius = MathF.Min(size.X, size.Y) * 0.4f });
             go.AddComponent<T>();
             return go;
         });
+    }
+
+    /// <summary>The same picture drawn at the given world width.</summary>
+    private static Sprite Resized(Sprite sprite, float worldWidth)
+        => new(sprite.name, sprite.texture, sprite.texture.Width / worldWidth) { pivot = sprite.pivot };
 
     /// <summary>Hero 3's beam: the root is scaled (width, length); the picture grows from its foot along +y.</summary>
     private static Template LaserTemplate(Sprite picture)
     {
+        // One world unit long before scaling; the object's y scale is the beam's length.
         var beamSprite = new Sprite("LaserBeam", picture.texture, picture.texture.Height) { pivot = new Vector2(0.5f, 0f) };
+        // Width 1 draws a beam 0.2 units wide (4 and 5 under the spell card).
+        float beamScale = 0.2f / MathF.Max(beamSprite.size.X, 1e-4f);
         return new Template("Bullet3", (s, parent) =>
         {
             var go = new GameObject(s, "Bullet3", parent) { Layer = LayerHeroBullet };
             var beam = new GameObject(s, "Beam", go.transform);
-            beam.transform.localScale = new Vector3(0.3f, 1, 1);
+            beam.transform.localScale = new Vector3(beamScale, 1, 1);
             beam.AddComponent(new SpriteRenderer { sprite = beamSprite, sortingOrder = BulletSortingOrder - 2, color = new Color(1, 1, 1, 0.85f) });
             go.AddComponent<Bullet3>();
             return go;

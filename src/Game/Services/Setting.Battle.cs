@@ -72,13 +72,17 @@ public partial class Setting
         if (image != null) image.sprite = factor > 1f ? UI.二速 : UI.一速;
     }
 
-    /// <summary>Desktop keys in battle: Esc pauses or resumes, Space switches the speed.</summary>
+    /// <summary>
+    /// Desktop keys: Esc closes the popup on top (help, teaching, speed-up menu), else pauses or resumes a battle;
+    /// Space switches the battle speed.
+    /// </summary>
     public void OnBattleKey(Key key)
     {
         if (key == Key.Escape)
         {
+            if (UI.useMain != null && UI.useMain.CloseTopPopup()) return;
             if (pauseMenuUI != null && pauseMenuUI.activeSelf) ResumeGame();
-            else if (InBattle && (Help.helpPanel == null || !Help.helpPanel.activeSelf)) PauseGame();
+            else if (InBattle) PauseGame();
         }
         else if (key == Key.Space && InBattle && Time.timeScale > 0f) BattleSpeedSet();
     }

@@ -44,6 +44,9 @@ public partial class Setting : Component
     private IEnumerator PlayBGMWithFade(int ID)
     {
         var source = UI.bgmSource;
+        var next = UI.BGM[ID];
+        // Long tracks are synthesized: start on it now, while the old track fades out.
+        next.Prepare();
         if (source.isPlaying)
         {
             for (float t = 0; t < 1f; t += Time.unscaledDeltaTime)
@@ -53,7 +56,9 @@ public partial class Setting : Component
             }
             source.Stop();
         }
-        source.clip = UI.BGM[ID];
+        // Keep only the tracks in use in memory; a dropped one is made again when it returns.
+        if (source.clip != null && source.clip != next) source.clip.Unload();
+        source.clip = next;
         source.Play();
         for (float t = 0; t < 1f; t += Time.unscaledDeltaTime)
         {

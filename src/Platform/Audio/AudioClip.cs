@@ -6,8 +6,10 @@ namespace Wavekeeper.Platform;
 /// </summary>
 public sealed class AudioClip
 {
-    private float[]? data;
+    private volatile float[]? data;
     private readonly Func<float[]>? generate;
+    private readonly object gate = new();
+    private Task? preparing;
 
     public AudioClip(string name, float[] samples, int channels = 1, int frequency = 44100)
     {
@@ -38,17 +40,54 @@ public sealed class AudioClip
 
     public bool IsLoaded => data != null;
 
-    /// <summary>The interleaved samples, generating them on first call.</summary>
+    /// <summary>The interleaved samples, generating them on first call (on the caller's thread).</summary>
     public float[] Data
     {
         get
         {
-            if (data == null)
+            var d = data;
+            if (d != null) return d;
+            lock (gate)
             {
-                var made = generate!();
-                data = made.Length >= samplesFrames * channels ? made : Pad(made);
+                if (data == null)
+                {
+                    var made = generate!();
+                    data = made.Length >= samplesFrames * channels ? made : Pad(made);
+                }
+                return data;
             }
-            return data;
+        }
+    }
+
+    /// <summary>Starts making the samples on a worker thread, so that playing never waits for them.</summary>
+    public void Prepare()
+    {
+        if (data != null || generate == null) return;
+        lock (gate)
+        {
+            if (data != null || preparing is { IsCompleted: false }) return;
+            preparing = Task.Run(() => _ = Data);
+        }
+    }
+
+    /// <summary>The samples if they are made; otherwise starts making them and returns false.</summary>
+    public bool TryGetData(out float[] samples)
+    {
+        var d = data;
+        if (d != null) { samples = d; return true; }
+        Prepare();
+        samples = Array.Empty<float>();
+        return false;
+    }
+
+    /// <summary>Drops samples that can be made again (a long track that is no longer playing).</summary>
+    public void Unload()
+    {
+        if (generate == null) return;
+        lock (gate)
+        {
+            if (preparing is { IsCompleted: false }) return;
+            data = null;
         }
     }
 

@@ -72,7 +72,8 @@ public sealed class Mixer
 
     private static bool MixClip(AudioClip clip, ref int pos, Span<float> stereo, int frames, float vol, bool loop, int regionStart, int regionEnd)
     {
-        var data = clip.Data;
+        // A clip still being made on a worker plays from where it stands once it is ready; the mix never waits.
+        if (!clip.TryGetData(out var data)) return false;
         int ch = clip.channels;
         int total = clip.samples;
         regionEnd = Math.Min(regionEnd, total);

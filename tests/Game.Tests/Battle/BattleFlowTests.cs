@@ -284,3 +284,48 @@ public class BattleFlowTests
         Assert.Same(UI.BGM[6], UI.bgmSource.clip);
     }
 }
+
+public class BattleKeyTests
+{
+    [Fact]
+    public void EscapePausesAndResumesSpaceSwitchesSpeed()
+    {
+        using var b = new BattleScene();
+        b.Data.SpeedUpTime = 100;
+        b.Host.PressKey(Key.Escape); // outside battle: nothing to pause
+        Assert.False(b.Host.Find("pauseMenuUI")!.activeSelf);
+        b.StartScripted();
+        b.Host.PressKey(Key.Space);
+        Assert.Equal(2f, b.Scene.Time.timeScale);
+        Assert.Same(UI.二速, UI.useSetting.SpeedButton!.GetComponent<Image>()!.sprite);
+        b.Host.PressKey(Key.Escape);
+        Assert.Equal(0f, b.Scene.Time.timeScale);
+        Assert.True(b.Host.Find("pauseMenuUI")!.activeSelf);
+        Assert.True(Damage.FullGrid.activeSelf);
+        b.Host.PressKey(Key.Space); // paused: the speed stays
+        Assert.Equal(0f, b.Scene.Time.timeScale);
+        b.Host.PressKey(Key.Escape);
+        Assert.Equal(2f, b.Scene.Time.timeScale);
+        Assert.False(b.Host.Find("pauseMenuUI")!.activeSelf);
+        Assert.False(Damage.FullGrid.activeSelf);
+    }
+}
+
+public class EscapeKeyTests
+{
+    [Fact]
+    public void EscapeClosesTheTopPopupBeforePausing()
+    {
+        using var b = new BattleScene();
+        b.StartScripted();
+        b.Host.Tap("SpeedButton"); // no speed-up time: pauses and opens the purchase menu
+        var shop = b.Host.Find("SpeedUpMenu")!;
+        Assert.True(shop.activeSelf);
+        b.Host.PressKey(Key.Escape);
+        Assert.False(shop.activeSelf);
+        Assert.Equal(0f, b.Scene.Time.timeScale);
+        b.Host.PressKey(Key.Escape);
+        Assert.Equal(1f, b.Scene.Time.timeScale);
+        Assert.False(b.Host.Find("pauseMenuUI")!.activeSelf);
+    }
+}

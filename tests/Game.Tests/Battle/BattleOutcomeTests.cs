@@ -154,4 +154,33 @@ public class BattleOutcomeTests
         b.Spawner.BattleWin();
         Assert.Equal(20, b.Data.ExBossLv[1]);
     }
+
+    [Fact]
+    public void ExtraWithoutABossChoiceFightsBossOne()
+    {
+        using var b = new BattleScene();
+        b.Data.NowHard = 5;
+        b.Data.BossBattleID = 0;
+        b.Data.NowWave = 1;
+        b.Spawner.BattleStart();
+        Assert.Contains("Boss battle 0 has no template; boss 1 is fought instead.", b.Host.Log.Warnings);
+        Assert.Equal(1001, b.Spawner.bossEnemy!.GetComponent<Enemy>()!.ID);
+        Assert.Empty(b.Host.Log.Errors);
+    }
+
+    [Fact]
+    public void ANewSceneStartsWithEmptyBattleLists()
+    {
+        using (var old = new BattleScene())
+        {
+            old.StartScripted();
+            old.Spawn(0, new Vector3(0, 3, 0));
+            old.Spawn(0, new Vector3(1, 3, 0)).OnDeath();
+            Assert.NotEmpty(TargetEM.enemyList);
+            Assert.NotEmpty(TargetEM.DropItemList);
+        }
+        using var fresh = new BattleScene();
+        Assert.Empty(TargetEM.enemyList);
+        Assert.Empty(TargetEM.DropItemList);
+    }
 }

@@ -34,7 +34,12 @@ public class AudioTests
             Assert.True(clip.samples >= GameAudio.MinimumMusicFrames(id), $"music {id} is shorter than its loop end");
             AssertClean($"music {id}", d);
             var (start, end) = GameAudio.LoopPoints(id);
-            if (end == 0) continue;
+            if (end == 0)
+            {
+                // Restarted from the top: it must begin and end in silence, not on a click.
+                Assert.True(MathF.Abs(d[0]) < 1e-3f && MathF.Abs(d[^1]) < 1e-3f, $"music {id} clicks at its restart");
+                continue;
+            }
             Assert.Equal(GameAudio.MinimumMusicFrames(id), end);
             // After the jump the player hears what follows the loop start; it must be what would follow the loop end.
             for (int k = 0; k < Math.Min(4096, d.Length - end); k++) Assert.Equal(d[start + k], d[end + k], 5);

@@ -81,8 +81,9 @@ public class ScriptParserTests
             type 你好 #1
             screenshot /tmp/a b.png
             quit
+            tap Hero Slot 2
             """);
-        Assert.Equal(new[] { ScriptOp.Wait, ScriptOp.Tap, ScriptOp.TapAt, ScriptOp.Hold, ScriptOp.Key, ScriptOp.Type, ScriptOp.Screenshot, ScriptOp.Quit },
+        Assert.Equal(new[] { ScriptOp.Wait, ScriptOp.Tap, ScriptOp.TapAt, ScriptOp.Hold, ScriptOp.Key, ScriptOp.Type, ScriptOp.Screenshot, ScriptOp.Quit, ScriptOp.Tap },
             steps.Select(s => s.Op));
         Assert.Equal((2, 30), (steps[0].Line, steps[0].Frames));
         Assert.Equal("StartButton", steps[1].Text);
@@ -90,6 +91,7 @@ public class ScriptParserTests
         Assert.Equal("Escape", steps[4].Text);
         Assert.Equal("你好 #1", steps[5].Text);       // typed text is kept whole
         Assert.Equal("/tmp/a b.png", steps[6].Text);
+        Assert.Equal("Hero Slot 2", steps[8].Text);
     }
 
     [Theory]

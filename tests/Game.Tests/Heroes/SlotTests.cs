@@ -23,12 +23,35 @@ public class SlotTests
         for (int id = 1; id <= 12; id++) Assert.Equal(id is 1 or 2 or 3 or 7, s.Shown(Entry(id)));
         Assert.Equal("Lv12 Rank1", s.Host.Find(Entry(2))!.transform.Find("角色信息")!.gameObject.GetComponent<Label>()!.text);
         Assert.Same(UI.HeroImg[7], s.Host.Find(Entry(7))!.transform.Find("Img")!.gameObject.GetComponent<Image>()!.sprite);
+        // Placed heroes carry the number of their slot.
+        Assert.Equal("2号位", s.Host.Find(Entry(2))!.transform.Find("出战/Text")!.gameObject.GetComponent<Label>()!.text);
+        Assert.False(s.Host.Find(Entry(7))!.transform.Find("出战")!.gameObject.activeSelf);
 
         Assert.True(s.Host.Tap(Entry(7)));
         Assert.True(s.Shown("HeroInfMenu"));
         Assert.Equal(Entry(7), s.Text("HeroInf_Name"));
         Assert.False(s.Shown("HeroInf_ChangeButton"));
         Assert.Equal(new[] { 1, 2, 3, 0, 0 }, s.Slots);
+    }
+
+    [Fact]
+    public void AFullListScrollsToItsLastEntryAndTapsReachIt()
+    {
+        using var s = new RosterScene();
+        for (int id = 4; id <= 12; id++) s.Data.HeroLv[id] = 1;
+        s.Host.Tap("HeroAreaUI1");
+        s.Host.Tap("HeroInf_ChangeButton"); // replace mode: the remove cell comes first, thirteen cells in all
+        s.Host.Step();
+        var viewport = s.Host.Find("HeroListScroll")!.GetComponent<RectTransform>()!.WorldRect;
+        float Bottom(string name) => s.Host.Find(name)!.GetComponent<RectTransform>()!.WorldRect.Min.Y;
+        Assert.True(Bottom(Entry(12)) < viewport.Min.Y, "the last entry starts below the viewport");
+
+        Assert.True(s.Host.Scroll("HeroListScroll", -50));
+        s.Host.Step();
+        Assert.InRange(Bottom(Entry(12)), viewport.Min.Y, viewport.Min.Y + viewport.Size.Y);
+        Assert.True(s.Host.Press(Entry(12)));
+        s.Host.Release();
+        Assert.Equal(new[] { 12, 2, 3, 0, 0 }, s.Slots);
     }
 
     [Fact]

@@ -47,6 +47,7 @@ public class MusicTests
         s.Host.Tap("NewGameButton");
         UI.useSetting.BGMPlay(3);
         s.Host.Step(200);
+        _ = UI.bgmSource.clip!.Data; // made on a worker in play; wait for it here
         UI.bgmSource.timeSamples = 5311317 - 100;
         var mixer = s.Host.Scene.Audio;
         var buffer = new float[2 * 400];

@@ -160,6 +160,23 @@ public class FireControlTests
     }
 
     [Fact]
+    public void Hero6BothVolleysShareOneShuffledColourOrder()
+    {
+        using var w = new WeaponsScene();
+        w.Place(6, 3, 2);
+        var target = new Vector3(0, 4, 0);
+        w.AddEnemy(target);
+        foreach (int r in new[] { 3, 4, 2, 4, 4, 7 }) w.Ints.Enqueue(r); // shuffle to {3, 4, 2, 1, 0}, then roll 7
+        w.Fire.FireBullet6();
+        var origin = w.SlotPosition(3);
+        var orbs = w.All<Bullet6>().ToDictionary(b => WeaponsScene.AngleBetween(target - origin, b.direction), b => b.BulletColor);
+        var lasers = w.All<Bullet6B>().ToDictionary(b => WeaponsScene.AngleBetween(target - origin, b.direction), b => b.BulletColor);
+        var expected = new Dictionary<float, int> { [0] = 3, [15] = 4, [-15] = 2, [30] = 1, [-30] = 0 };
+        Assert.Equal(expected, orbs);
+        Assert.Equal(expected, lasers);
+    }
+
+    [Fact]
     public void Hero8UsesOneChargePerVolley()
     {
         using var w = new WeaponsScene();

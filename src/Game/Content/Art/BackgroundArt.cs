@@ -20,6 +20,7 @@ internal static class BackgroundArt
         public float Range(float a, float b) => a + (b - a) * Next();
     }
 
+    /// <summary>Backdrop i: 1 day meadow, 2 dusk, 3 night, 4 shrine grounds, 5 snow, 6 void.</summary>
     public static Sprite Make(int i) => i switch
     {
         2 => Dusk(),

@@ -100,7 +100,8 @@ internal static class FxArt
     /// <summary>A translucent shield dome with a rune ring, readable while it spins.</summary>
     public static Sprite Barrier()
     {
-        var p = new Pen(128, 128, 128);
+        // Shown up to 1000 canvas units wide: drawn at 256 pixels on the 128-unit design grid.
+        var p = new Pen(256, 256, 128);
         var h = Rgb(0x6AD8FF);
         p.Fill(p.Circle(64, 64, 62), p.Radial(64, 64, 62, A(h, 0.08f), A(h, 0.38f)));
         p.Fill(p.Circle(64, 64, 61).Ring(1.6f * p.K), A(Light(h, 0.5f), 0.9f));
@@ -121,11 +122,11 @@ internal static class FxArt
         return p.Sprite("BarrierEffect", 100);
     }
 
-    /// <summary>A soft vignette in near-white, tinted by the caller, darker towards the edges.</summary>
+    /// <summary>A soft vignette in near-white, denser towards the edges; the caller tints it and sets its opacity.</summary>
     public static Sprite TimeStop()
     {
         var p = new Pen(64, 64, 64);
-        p.Fill(p.Rect(32, 32, 64, 64, 0), p.Radial(32, 32, 46, Rgb(0xDDE6FF, 0.18f), Rgb(0xB8C4F0, 0.55f)));
+        p.Fill(p.Rect(32, 32, 64, 64, 0), p.Radial(32, 32, 46, Rgb(0xF4F6FF, 0.6f), Rgb(0xD8E0FF, 1f)));
         return p.Sprite("TimeStopOverlay", 100);
     }
 

@@ -12,6 +12,7 @@ internal sealed class Pen
     public readonly float K;
 
     public Pen(int w, int h, float designWidth) { C = new Surface(w, h); K = w / designWidth; }
+    public Pen(Surface surface, float k) { C = surface; K = k; }
 
     public Shape Circle(float x, float y, float r) => Shape.Circle(x * K, y * K, r * K);
     public Shape Ellipse(float x, float y, float rx, float ry) => Shape.Ellipse(x * K, y * K, rx * K, ry * K);

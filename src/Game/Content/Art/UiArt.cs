@@ -77,7 +77,8 @@ internal static class UiArt
     /// <summary>The title emblem: a medallion of waves behind a ribbon; the title text is drawn over the ribbon.</summary>
     public static Sprite Title()
     {
-        var p = new Pen(384, 192, 384);
+        // Shown at 760 × 380: drawn at 1.5 times the design grid so it stays sharp.
+        var p = new Pen(576, 288, 384);
         var c = p.C;
         // Rays behind the medallion.
         for (int i = 0; i < 16; i++)
@@ -126,7 +127,8 @@ internal static class UiArt
     /// <summary>The stage-clear emblem: a star medallion with laurels and a ribbon, no text.</summary>
     public static Sprite StageClear()
     {
-        var p = new Pen(256, 128, 256);
+        // Shown in a 780 × 300 rectangle: the emblem is drawn on a 2 : 1 grid and centred on a 2.6 : 1 picture.
+        var p = new Pen(400, 200, 256);
         for (int i = 0; i < 12; i++)
         {
             float a = i * MathF.Tau / 12 + 0.13f;
@@ -155,7 +157,12 @@ internal static class UiArt
         p.Body(p.Rect(128, 100, 72, 18, 5), Rgb(0xE85A60), 1.4f, 0.3f);
         foreach (var (x, y, r) in new[] { (40f, 28f, 7f), (216f, 24f, 8f), (222f, 100f, 5f), (34f, 98f, 5f) })
             p.Flat(p.Star(x, y, r, 4, 0.38f), Rgb(0xFFF1B8), 1f);
-        return p.Sprite("StageClear", 100);
+        var wide = new Surface(520, 200);
+        wide.Draw(p.C, 60, 0);
+        var q = new Pen(wide, 520f / 333f);
+        foreach (var (x, y, r) in new[] { (22f, 40f, 7f), (310f, 30f, 6f), (300f, 96f, 8f), (30f, 92f, 5f) })
+            q.Flat(q.Star(x, y, r, 4, 0.38f), Rgb(0xFFF1B8), 1f);
+        return q.Sprite("StageClear", 100);
     }
 
     /// <summary>A wide banner for spell-card titles, 9-sliced: dark band, gold edges, pointed ends.</summary>

@@ -73,23 +73,62 @@ internal static class Music
         var clip = new float[frames];
         if (end <= 0)
         {
+            // No loop points: the player restarts the clip, so it starts from silence and ends with every note released.
             int bars = (int)MathF.Round(frames / BarFrames(s));
-            Section(s, clip, 0, frames, bars, wrap: true, intro: false);
+            Section(s, clip, 0, frames, bars, wrap: false, intro: false);
+            Echo(clip, EchoFrames(s, frames / (float)bars), circular: false);
+            Synth.Edges(clip, 0.01f);
         }
         else
         {
             var intro = new float[start];
-            Section(s, intro, 0, start, Math.Max(1, (int)MathF.Round(start / BarFrames(s))), wrap: false, intro: true);
+            int introBars = Math.Max(1, (int)MathF.Round(start / BarFrames(s)));
+            Section(s, intro, 0, start, introBars, wrap: false, intro: true);
+            Echo(intro, EchoFrames(s, start / (float)introBars), circular: false, fadeOut: Synth.Rate / 8);
             int length = end - start;
             var body = new float[length];
             int bars = Math.Max(4, (int)MathF.Round(length / BarFrames(s) / 4f) * 4);
             Section(s, body, 0, length, bars, wrap: true, intro: false);
+            Echo(body, EchoFrames(s, length / (float)bars), circular: true);
             Array.Copy(intro, clip, start);
             Array.Copy(body, 0, clip, start, length);
             Array.Copy(body, 0, clip, end, Math.Min(Tail, length));
+            // Frame 0 is only ever reached from silence (the loop returns to the loop start), so it may fade in.
+            int fade = Synth.Rate / 100;
+            for (int i = 0; i < fade; i++) clip[i] *= i / (float)fade;
         }
         Synth.Normalize(clip);
         return clip;
+    }
+
+    private const float EchoGain = 0.22f;
+
+    /// <summary>The echo falls a dotted quarter behind, in time with the bars.</summary>
+    private static int EchoFrames(Song s, float bar) => Math.Max(1, (int)(bar * 3 / 8));
+
+    /// <summary>
+    /// A feedback echo, y[n] = x[n] + g·y[n − d]. On a circular buffer the second pass starts from the first
+    /// pass's values at the end, so the echoes of the loop's last bars ring on into its first bars and the seam
+    /// stays continuous. <paramref name="fadeOut"/> frames at the end fade the echo (not the music) away.
+    /// </summary>
+    private static void Echo(float[] buf, int d, bool circular, int fadeOut = 0)
+    {
+        int n = buf.Length;
+        if (d >= n) return;
+        var dry = (float[])buf.Clone();
+        for (int pass = 0; pass < (circular ? 2 : 1); pass++)
+            for (int i = 0; i < n; i++)
+            {
+                int j = i - d;
+                float prev = j >= 0 ? buf[j] : circular && pass > 0 ? buf[j + n] : 0f;
+                buf[i] = dry[i] + EchoGain * prev;
+            }
+        for (int k = 0; k < Math.Min(fadeOut, n); k++)
+        {
+            int i = n - 1 - k;
+            float g = k / (float)fadeOut;
+            buf[i] = dry[i] + (buf[i] - dry[i]) * g;
+        }
     }
 
     /// <summary>Deterministic choices, so a track is the same every run.</summary>
