@@ -320,4 +320,53 @@ public class TwoPPTests
         m.Run(0.5f);
         Assert.Equal(TwoPP.LaneMin, runner.Player.transform.localPosition.X, 4);
     }
+
+    [Theory]
+    [InlineData(TwoPP.LaneMin)]
+    [InlineData(TwoPP.LaneMax)]
+    public void TheBossCannotBeDodged(float x)
+    {
+        using var m = OpenRunner();
+        var runner = m.Runner;
+        runner.StageNo = 3;
+        MoveFlyer(runner, x);
+        runner.Start2PGame();
+        runner.HeroATK = 1;
+        runner.Build2PPBoss(2, 100000);
+        RunUntil(m, () => !runner.IsRunning, 15);
+        Assert.Equal(1, m.EndAnimationShown());
+    }
+
+    /// <summary>
+    /// Both stages played through the joystick by a simple pilot (better half of each gate, else under the lowest
+    /// enemy) are won: the speeds, hit boxes and drops leave room to win.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AStageCanBeWonWithTheJoystick(int stage)
+    {
+        using var m = OpenRunner();
+        var runner = m.Runner;
+        var stick = runner.Player.GetComponent<Flying9>()!.joystick!;
+        var centre = stick.transform.position;
+        runner.StageNo = stage;
+        runner.Start2PGame();
+        static int Worth(int type, int val) => type is 1 or 2 ? val : 4;
+        for (int frame = 0; frame < 60 * 60 && runner.IsRunning; frame++)
+        {
+            float x = runner.Player.transform.localPosition.X, target = TwoPP.Centre;
+            var gate = m.Scene.FindAll<TwoPPItem>().Where(g => !g.gameObject.IsDestroyRequested).OrderBy(g => g.transform.localPosition.Y).FirstOrDefault();
+            var enemy = m.Scene.FindAll<TwoPPEnemy>().Where(e => !e.gameObject.IsDestroyRequested && e.Type == 1).OrderBy(e => e.transform.localPosition.Y).FirstOrDefault();
+            if (gate != null && (gate.transform.localPosition.Y < 0 || enemy == null))
+                target = Worth(gate.TypeL, gate.ValL) >= Worth(gate.TypeR, gate.ValR) ? TwoPP.Centre - 0.8f : TwoPP.Centre + 0.8f;
+            else if (enemy != null) target = enemy.transform.localPosition.X;
+            float h = Math.Clamp((target - x) * 4, -1, 1);
+            stick.SetFromPointer(new Vector2(centre.X + h * 110, centre.Y));
+            m.Host.Step();
+        }
+        Assert.False(runner.IsRunning);
+        Assert.Equal(2, m.EndAnimationShown());
+        Assert.Equal(2, runner.StageNo);
+    }
 }
