@@ -29,11 +29,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<InputField> fields = new();
     private readonly Dictionary<PImage, Slider> fillOf = new();
     private readonly Dictionary<Label, InputField> fieldOf = new();
-    private readonly ConditionalWeakTable<SpriteRenderer, object> firstSeen = new();
     private readonly ConditionalWeakTable<Label, LabelLayout> layouts = new();
     private readonly List<(Canvas Canvas, int Index)> orderedCanvases = new();
     private readonly Stack<PixelRect> clips = new();
-    private long seenCounter;
     private PixelRect view;
     private float unitPx; // pixels per canvas unit
     private Scene scene = null!;
@@ -104,15 +102,10 @@ public sealed class SceneRenderer : IDisposable
     {
         scene.FindAll(sprites);
         sprites.RemoveAll(s => !s.enabled || s.sprite == null);
-        foreach (var s in sprites)
-            if (!firstSeen.TryGetValue(s, out _)) firstSeen.Add(s, ++seenCounter);
-        sprites.Sort((a, b) =>
+        sprites.Sort(static (a, b) =>
         {
             int c = a.sortingOrder.CompareTo(b.sortingOrder);
-            if (c != 0) return c;
-            firstSeen.TryGetValue(a, out var oa);
-            firstSeen.TryGetValue(b, out var ob);
-            return ((long)oa!).CompareTo((long)ob!);
+            return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
         });
 
         var cam = scene.MainCamera;

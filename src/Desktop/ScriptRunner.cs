@@ -93,6 +93,9 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, int framesPerS
                 break;
             case ScriptOp.Screenshot:
                 target.RequestScreenshot(step.Text);
+                // The picture is taken when this frame is drawn: later steps wait for the next frame, so their
+                // input cannot reach the frame being photographed.
+                waitFrames = 1;
                 break;
             case ScriptOp.Quit:
                 target.Quit();

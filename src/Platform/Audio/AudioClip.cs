@@ -70,6 +70,9 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>True while a worker is making the samples.</summary>
+    public bool IsPreparing => preparing is { IsCompleted: false };
+
     /// <summary>The samples if they are made; otherwise starts making them and returns false.</summary>
     public bool TryGetData(out float[] samples)
     {

@@ -17,7 +17,8 @@ public abstract class Component
     internal bool StartQueued;
     internal bool Removed;
     internal bool EnabledCalled;
-    internal int CreationIndex;
+    /// <summary>Order of attachment in the scene; draws and reports of equal rank follow it.</summary>
+    public int CreationIndex { get; internal set; }
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached.");
     public Transform transform => gameObject.transform;

@@ -17,15 +17,17 @@ public static class RichText
     private const int CacheLimit = 4096;
     private static readonly Dictionary<string, RichRun[]> Cache = new();
 
+    // The game's texts sit on dark panels: the names its texts use (blue, green, red) are the bright tones that
+    // read there, not the pure web colours.
     private static readonly Dictionary<string, Color> NamedColors = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["aqua"] = Color.FromRgb(0x00FFFF), ["black"] = Color.FromRgb(0x000000), ["blue"] = Color.FromRgb(0x0000FF),
+        ["aqua"] = Color.FromRgb(0x00FFFF), ["black"] = Color.FromRgb(0x000000), ["blue"] = Color.FromRgb(0x6FB2FF),
         ["brown"] = Color.FromRgb(0xA52A2A), ["cyan"] = Color.FromRgb(0x00FFFF), ["darkblue"] = Color.FromRgb(0x0000A0),
-        ["fuchsia"] = Color.FromRgb(0xFF00FF), ["green"] = Color.FromRgb(0x008000), ["grey"] = Color.FromRgb(0x808080),
+        ["fuchsia"] = Color.FromRgb(0xFF00FF), ["green"] = Color.FromRgb(0x6BDB8F), ["grey"] = Color.FromRgb(0x808080),
         ["gray"] = Color.FromRgb(0x808080), ["lightblue"] = Color.FromRgb(0xADD8E6), ["lime"] = Color.FromRgb(0x00FF00),
         ["magenta"] = Color.FromRgb(0xFF00FF), ["maroon"] = Color.FromRgb(0x800000), ["navy"] = Color.FromRgb(0x000080),
         ["olive"] = Color.FromRgb(0x808000), ["orange"] = Color.FromRgb(0xFFA500), ["purple"] = Color.FromRgb(0x800080),
-        ["red"] = Color.FromRgb(0xFF0000), ["silver"] = Color.FromRgb(0xC0C0C0), ["teal"] = Color.FromRgb(0x008080),
+        ["red"] = Color.FromRgb(0xFF6B6B), ["silver"] = Color.FromRgb(0xC0C0C0), ["teal"] = Color.FromRgb(0x008080),
         ["white"] = Color.FromRgb(0xFFFFFF), ["yellow"] = Color.FromRgb(0xFFFF00),
     };
 

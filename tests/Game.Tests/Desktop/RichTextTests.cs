@@ -14,7 +14,7 @@ public class RichTextTests
 
     [Theory]
     [InlineData("攻击力", "攻击力")]
-    [InlineData("a<color=red>b</color>c", "a|b@FFFF0000|c")]
+    [InlineData("a<color=red>b</color>c", "a|b@FFFF6B6B|c")]
     [InlineData("<color=#00FF00>x<color=#0000FF80>y</color>z</color>", "x@FF00FF00|y@800000FF|z@FF00FF00")]
     [InlineData("价格<sprite name=Coin>100", "价格|[Coin]|100")]
     [InlineData("<sprite name=\"Power\">", "[Power]")]
@@ -22,8 +22,8 @@ public class RichTextTests
     [InlineData("a<b>c</b>", "a<b>c</b>")]                       // unknown tags are text
     [InlineData("<color=nope>x</color>", "<color=nope>x</color>")] // a colour it cannot read is text too
     [InlineData("x</color>y", "x</color>y")]                       // a close with nothing open
-    [InlineData("1 < 2 <color=red>!</color>", "1 < 2 |!@FFFF0000")]
-    [InlineData("<color=red>open", "open@FFFF0000")]
+    [InlineData("1 < 2 <color=red>!</color>", "1 < 2 |!@FFFF6B6B")]
+    [InlineData("<color=red>open", "open@FFFF6B6B")]
     [InlineData("<sprite>", "<sprite>")]
     public void Parses_into_runs(string text, string expected) => Assert.Equal(expected, Show(RichText.Parse(text)));
 
@@ -56,7 +56,7 @@ public class RichTextTests
         var lines = RichTextLayout.Layout(RichText.Parse("xx ab<color=red>cd</color>"), 4, _ => 1f, 1f);
         Assert.Equal(2, lines.Count);
         Assert.Equal("abcd", string.Concat(lines[1].Pieces.Select(p => p.Text)));
-        Assert.Equal(Color.FromRgb(0xFF0000), lines[1].Pieces[1].Color);
+        Assert.Equal(Color.FromRgb(0xFF6B6B), lines[1].Pieces[1].Color);
         Assert.Equal(2f, lines[1].Pieces[1].X);
         Assert.Equal(4f, lines[1].Width);
     }

@@ -71,6 +71,8 @@ public sealed class ScriptRunnerTests : IScriptTarget, IDisposable
         Assert.Equal(new[] { Key.Space }, keys);
         Assert.Equal(new[] { "F12" }, hostKeys);
         Assert.Equal(new[] { "a.png" }, shots);
+        Assert.False(quit);          // steps after a screenshot wait for the next frame
+        Frames(runner, 1);
         Assert.True(quit);
         Assert.True(runner.Finished);
     }

@@ -25,6 +25,7 @@ public class ClipPreparationTests
         Assert.Equal(0.5f, buffer[0]);
         Assert.Equal(100, source.timeSamples);
 
+        Assert.True(SpinWait.SpinUntil(() => !clip.IsPreparing, 10000));
         clip.Unload();
         Assert.False(clip.IsLoaded);
         Assert.Equal(0.5f, clip.Data[999]);
