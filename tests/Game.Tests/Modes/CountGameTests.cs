@@ -20,9 +20,12 @@ public class CountGameTests
     public void PuzzleOneOpenedFromTheMenuIsWonAlongTheAbsorbAndOperatorPath()
     {
         using var m = new ModeScene();
-        Assert.True(m.Host.Tap("小游戏"));
+        // Through the real hit test: the entry on the main screen and the menu's buttons take the taps.
+        Assert.True(m.Host.Press("小游戏"));
+        m.Host.Release();
         Assert.True(m.Main.MiniGameMenu!.activeSelf);
-        Assert.True(m.Host.Tap("算数解谜1"));
+        Assert.True(m.Host.Press("算数解谜1"));
+        m.Host.Release();
         var game = m.Puzzle;
         Assert.True(game.CountGameMenu.activeSelf);
         Assert.False(m.Main.MiniGameMenu.activeSelf);

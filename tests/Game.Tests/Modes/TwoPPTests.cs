@@ -293,8 +293,11 @@ public class TwoPPTests
         var centre = stick.transform.position;
         MoveFlyer(runner, -1.1f);
 
-        stick.SetFromPointer(new Vector2(centre.X + 300, centre.Y));
-        m.Run(0.5f);
+        // Through the real hit test: nothing of the mode's interface lies over the stick.
+        Assert.True(m.Host.Press("Joystick"));
+        m.Host.MovePointer(new Vector2(centre.X + 300, centre.Y));
+        Assert.Equal(1f, stick.Horizontal, 3);
+        m.Run(0.5f - 1 / 60f); // the move frame itself counts
         Assert.True(flyer.isMoving);
         Assert.False(flyer.animator.enabled);
         Assert.Same(flyer.spriteMove, flyer.spriteRenderer.sprite);
@@ -302,6 +305,9 @@ public class TwoPPTests
         Assert.Equal(-1.1f + 1.5f, runner.Player.transform.localPosition.X, 2);
         m.Run(1);
         Assert.Equal(TwoPP.LaneMax, runner.Player.transform.localPosition.X, 4);
+        m.Host.Release();
+        Assert.Equal(0f, stick.Horizontal);
+        Assert.False(flyer.isMoving);
 
         runner.Buff5 = 1;
         stick.SetFromPointer(new Vector2(centre.X - 300, centre.Y));
