@@ -375,4 +375,30 @@ public class TwoPPTests
         Assert.Equal(2, m.EndAnimationShown());
         Assert.Equal(2, runner.StageNo);
     }
+
+    [Fact]
+    public void EscapeLeavesTheModesButFirstClosesAPopupOnTop()
+    {
+        using var m = OpenRunner();
+        var runner = m.Runner;
+        m.Host.Tap("StageSelectButton");
+        m.Host.PressKey(Key.Escape);
+        Assert.False(runner.StageSelectMenu.activeSelf);
+        Assert.True(m.Main.TwoPPUI!.activeSelf);
+        runner.Start2PGame();
+        m.Host.PressKey(Key.Escape);
+        Assert.False(runner.IsRunning);
+        Assert.False(m.Main.TwoPPUI.activeSelf);
+        Assert.True(m.Main.DEFUI!.activeSelf);
+
+        m.Puzzle.BuildAllEM(1);
+        Help.GetHelp("提示");
+        m.Host.Step();
+        m.Host.PressKey(Key.Escape);
+        Assert.False(Help.helpPanel.activeSelf);
+        Assert.True(m.Puzzle.CountGameMenu.activeSelf);
+        m.Host.PressKey(Key.Escape);
+        Assert.False(m.Puzzle.CountGameMenu.activeSelf);
+        Assert.False(m.Main.CountGameMenuShown);
+    }
 }
