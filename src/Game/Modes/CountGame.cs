@@ -24,6 +24,8 @@ public partial class CountGame : Component
     /// <summary>Shows which puzzle is open (not part of the rules).</summary>
     public Label? StageTitle;
     public int HeroATK;
+    /// <summary>The puzzle open last (for the retry button).</summary>
+    public int Stage { get; private set; }
 
     /// <summary>Height of one unit's place in a column, canvas units; the front unit stands lowest, nearest the player.</summary>
     public float UnitPitch = 150f;
@@ -75,6 +77,7 @@ public partial class CountGame : Component
         if (closing != null) StopCoroutine(closing);
         closing = null;
         IsOver = false;
+        this.Stage = Stage;
 
         CountGameMenu.SetActive(true);
         if (UI.useMain != null) UI.useMain.CountGameMenuShown = true;

@@ -10,6 +10,7 @@ internal static class RunnerArt
     private static readonly Lazy<Sprite[]> idle = new(() => new[] { Flyer(0), Flyer(1) });
     private static readonly Lazy<Sprite> move = new(() => Flyer(2));
     private static readonly Lazy<Sprite> sky = new(MakeSky);
+    private static readonly Lazy<Sprite> gate = new(MakeGate);
 
     /// <summary>Two idle frames (the engine flame pulses).</summary>
     public static Sprite[] FlyerIdle => idle.Value;
@@ -17,6 +18,18 @@ internal static class RunnerArt
     public static Sprite FlyerMove => move.Value;
     /// <summary>One tile of the sky, 9 × 12.8 world units, seamless top to bottom.</summary>
     public static Sprite SkyTile => sky.Value;
+
+    /// <summary>One half of a gate, 3.1 × 1 world units, white so that it takes the half's tint.</summary>
+    public static Sprite GateHalf => gate.Value;
+
+    private static Sprite MakeGate()
+    {
+        const int w = 310, h = 100;
+        var p = new Pen(w, h, w);
+        p.Fill(p.Rect(w / 2f, h / 2f, w - 6, h - 6, 22), Paint.Linear(0, 0, A(White, 0.85f), 0, h, A(White, 0.6f)), White, 4f);
+        p.Fill(p.Rect(w / 2f, 16, w - 40, 8, 4), A(White, 0.5f));
+        return p.Sprite("GateHalf");
+    }
 
     private static Sprite Flyer(int frame)
     {

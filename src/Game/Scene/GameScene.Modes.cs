@@ -137,7 +137,12 @@ public sealed partial class GameScene
 
         var bullets = UiFactory.Node(scene, menu.transform, "BulletArea", Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
         game.BulletArea = bullets;
-        UiFactory.Button(scene, menu.transform, "CountGameClose", new Vector2(0, -820), new Vector2(320, 110), art.GreyButton, "返回", () =>
+        UiFactory.Button(scene, menu.transform, "CountGameRetry", new Vector2(-180, -820), new Vector2(320, 110), art.YellowButton, "重来", () =>
+        {
+            UI.useSetting?.PlayPauseSound();
+            UI.useCountGame.BuildAllEM(UI.useCountGame.Stage);
+        }, 46f);
+        UiFactory.Button(scene, menu.transform, "CountGameClose", new Vector2(180, -820), new Vector2(320, 110), art.GreyButton, "返回", () =>
         {
             UI.useSetting?.PlayPauseSound();
             UI.useCountGame.CloseMenu();
@@ -290,8 +295,8 @@ public sealed partial class GameScene
         }
         var gate = go.AddComponent(new TwoPPItem
         {
-            BGL = Part("BGL", -1.6f, 0, art.Panel, 3.1f, 1f, RunnerGateOrder),
-            BGR = Part("BGR", 1.6f, 0, art.Panel, 3.1f, 1f, RunnerGateOrder),
+            BGL = Part("BGL", -1.6f, 0, RunnerArt.GateHalf, 3.1f, 1f, RunnerGateOrder),
+            BGR = Part("BGR", 1.6f, 0, RunnerArt.GateHalf, 3.1f, 1f, RunnerGateOrder),
             ImgL = Part("ImgL", -1.6f, 0.18f, art.TwoPPGates[0], 0.55f, 0.55f, RunnerGateOrder + 1),
             ImgR = Part("ImgR", 1.6f, 0.18f, art.TwoPPGates[0], 0.55f, 0.55f, RunnerGateOrder + 1),
             TxtL = Text("TxtL", -1.6f),

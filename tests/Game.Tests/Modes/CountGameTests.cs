@@ -79,6 +79,12 @@ public class CountGameTests
         m.Run(0.6f);
         Assert.Equal(9, game.HeroATK);
         Assert.Same(behind, Front(game, 2));
+
+        // Retrying builds the same puzzle afresh.
+        Assert.True(m.Host.Tap("CountGameRetry"));
+        Assert.Equal(5, game.HeroATK);
+        Assert.Equal(5, Enumerable.Range(1, 5).Sum(c => CountGame.CountIn(game.EMListGrid[c])));
+        Assert.Equal(4, Front(game, 2).Val);
     }
 
     [Theory]
