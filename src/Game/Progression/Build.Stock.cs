@@ -1,3 +1,5 @@
+using Wavekeeper.Platform;
+
 namespace Wavekeeper.Game;
 
 /// <summary>The offline income of facilities 1 (Power) and 3 (Point) and the stock popup's options.</summary>
@@ -43,12 +45,21 @@ public partial class Build
         {
             BankPowerButton.SetActive(true);
             BankPowerTxt.text = "收获<sprite name=Power>\n" + Damage.Text(gameData.BankPower);
+            StockFace(BankPowerButton, gameData.BankPower);
         }
         if (Level(3) > 0)
         {
             BankScoreButton.SetActive(true);
             BankScoreTxt.text = "收获<sprite name=Point>\n" + Damage.Text(gameData.BankScore);
+            StockFace(BankScoreButton, gameData.BankScore);
         }
+    }
+
+    // A stock with something in it stands out; an empty one is greyed (it still opens, for the hour to buy).
+    private static void StockFace(GameObject button, double stock)
+    {
+        var image = button.GetComponent<Image>();
+        if (image != null) image.sprite = stock > 0 ? UI.OrangeButton : UI.GreyButton;
     }
 
     /// <summary>Coin price of collecting the stock doubled: 2 per whole hour held, at least 2.</summary>

@@ -62,6 +62,7 @@ public partial class Build : Component
     /// <summary>Settles the stocks as each hour passes while the game runs, and at once after a continue.</summary>
     protected override void Update()
     {
+        popupShownLastFrame = (Help.helpPanel != null && Help.helpPanel.activeSelf) || (Help.TeachPanel != null && Help.TeachPanel.activeSelf);
         var main = UI.useMain;
         if (main == null || main.StartMenu == null || main.StartMenu.activeSelf) return;
         if (!StocksDue(Damage.NowTime())) return;
@@ -129,6 +130,22 @@ public partial class Build : Component
             return;
         }
         ShowStockButtons();
+    }
+
+    // Esc handlers run in the input phase, after the help popup's own handler may have closed it.
+    private bool popupShownLastFrame;
+    internal bool HelpShownLastFrame => popupShownLastFrame;
+
+    /// <summary>Desktop Esc: closes the innermost open part of the facility screen, unless Esc closed a help popup.</summary>
+    public bool EscapeClose()
+    {
+        if (popupShownLastFrame || BuildListMenu == null || !BuildListMenu.activeSelf) return false;
+        if (DictionaryEM.activeSelf) DictionaryEM.SetActive(false);
+        else if (DictionaryListMenu.activeSelf) DictionaryListMenu.SetActive(false);
+        else if (ToDoListMenu.activeSelf) ToDoListMenu.SetActive(false);
+        else if (GainMenu.activeSelf) GainMenu.SetActive(false);
+        else BuildListMenu.SetActive(false);
+        return true;
     }
 
     /// <summary>Closes the facility screen and whatever it has open.</summary>

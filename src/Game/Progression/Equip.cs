@@ -58,6 +58,15 @@ public partial class Equip : Component
         _ => false,
     };
 
+    /// <summary>Desktop Esc: closes the selection popup, else the screen; nothing while a help popup was up.</summary>
+    public bool EscapeClose(bool helpWasShown)
+    {
+        if (helpWasShown || EquipListMenu == null || !EquipListMenu.activeSelf) return false;
+        if (EquipSelectMenu.activeSelf) EquipSelectMenu.SetActive(false);
+        else EquipListMenu.SetActive(false);
+        return true;
+    }
+
     public void CloseEquipMenu()
     {
         EquipSelectMenu.SetActive(false);

@@ -89,5 +89,11 @@ public sealed partial class GameScene
 
         menu.SetActive(false);
         BelowHelp(menu);
+
+        scene.Events.KeyPressed += key =>
+        {
+            if (key != Key.Escape) return;
+            if (!equip.EscapeClose(build.HelpShownLastFrame)) build.EscapeClose();
+        };
     }
 }

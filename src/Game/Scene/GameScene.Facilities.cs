@@ -28,9 +28,12 @@ public sealed partial class GameScene
         equipTab.onClick += () =>
         {
             UI.useSetting.PlayPauseSound();
+            // The two screens take turns; the lower one would show through the upper one's panel.
+            build.CloseAllBuild();
             Equipment.ShowEquipMenu();
         };
-        equipTab.gameObject.SetActive(false);
+        // A developer build offers the tab at once, so the screen can be looked at without playing there.
+        equipTab.gameObject.SetActive(options.DeveloperMode);
         MainFlow.Menu3_0 = equipTab.gameObject;
         UiFactory.Button(scene, menu.transform, "BuildCloseButton", new Vector2(390, 790), new Vector2(220, 100), Art.GreyButton, "返回", () =>
         {
@@ -203,7 +206,8 @@ public sealed partial class GameScene
         {
             var entry = UiFactory.Image(s, parent, "图鉴模板", Vector2.Zero, new Vector2(226, 262), Art.Panel, RowColor, sliced: true);
             entry.AddComponent(new Button { targetGraphic = entry.GetComponent<Image>() });
-            var img = UiFactory.Image(s, entry.transform, "Img", new Vector2(0, 34), new Vector2(130, 130), null);
+            // Big kinds are drawn at 1.5 times this size and must still fit the cell.
+            var img = UiFactory.Image(s, entry.transform, "Img", new Vector2(0, 34), new Vector2(110, 110), null);
             var image = img.GetComponent<Image>()!;
             image.preserveAspect = true;
             image.raycastTarget = false;
@@ -223,7 +227,7 @@ public sealed partial class GameScene
         var title = UiFactory.Label(scene, panel.transform, "DictionaryTitle", new Vector2(0, 510), new Vector2(840, 80), "", 50f, TextAlign.Center, UiFactory.Accent);
         title.bold = true;
         build.DictionaryTitle = title;
-        var pic = UiFactory.Image(scene, panel.transform, "DictionaryImg", new Vector2(0, 320), new Vector2(180, 180), null);
+        var pic = UiFactory.Image(scene, panel.transform, "DictionaryImg", new Vector2(0, 320), new Vector2(150, 150), null);
         build.DictionaryImg = pic.GetComponent<Image>()!;
         build.DictionaryImg.preserveAspect = true;
         build.DictionaryImg.raycastTarget = false;

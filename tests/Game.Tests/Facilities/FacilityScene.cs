@@ -28,5 +28,12 @@ public sealed class FacilityScene : IDisposable
     public string Text(string path) => Host.Find(path)!.GetComponent<Label>()!.text;
     public Sprite? Face(string path) => Host.Find(path)!.GetComponent<Image>()!.sprite;
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        // Facility levels raise the static battle maxima; later scenes in the run expect the start values.
+        Damage.Life = Damage.LifeMax = 100f;
+        Damage.SpellCardMax = 5;
+        Damage.SpellCard = 0;
+    }
 }
