@@ -72,7 +72,7 @@ public sealed partial class GameScene
         }, 46f);
         menu.SetActive(false);
 
-        UiFactory.Button(scene, MainPanel.transform, "小游戏", new Vector2(440, 1560), new Vector2(180, 80), Art.BlueButton, "小游戏", () =>
+        UiFactory.Button(scene, MainPanel.transform, "小游戏", new Vector2(430, 520f - MenuRowY), new Vector2(180, 80), Art.BlueButton, "小游戏", () =>
         {
             UI.useSetting?.PlayPauseSound();
             UI.useMain.MiniGameMenu?.SetActive(true);
