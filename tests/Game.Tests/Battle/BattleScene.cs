@@ -9,10 +9,7 @@ public sealed class BattleScene : IDisposable
 {
     public BattleScene(bool heroes = false)
     {
-        Host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()));
-        Host.Step();
-        Host.Tap("NewGameButton");
-        Help.TeachPanel.SetActive(false);
+        Host = TestGame.NewGame();
         if (!heroes) Array.Clear(Data.HeroSet);
         Host.Step();
     }

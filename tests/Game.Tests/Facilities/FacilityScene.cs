@@ -8,10 +8,7 @@ public sealed class FacilityScene : IDisposable
 {
     public FacilityScene(TestServices? services = null)
     {
-        Host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()), services);
-        Host.Step();
-        Host.Tap("NewGameButton");
-        Help.TeachPanel.SetActive(false);
+        Host = TestGame.NewGame(services);
     }
 
     public HeadlessHost Host { get; }

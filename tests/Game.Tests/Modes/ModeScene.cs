@@ -8,11 +8,7 @@ public sealed class ModeScene : IDisposable
 {
     public ModeScene()
     {
-        Host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()));
-        Host.Step();
-        Host.Tap("NewGameButton");
-        Help.TeachPanel.SetActive(false);
-        Host.Step();
+        Host = TestGame.NewGame();
     }
 
     public HeadlessHost Host { get; }

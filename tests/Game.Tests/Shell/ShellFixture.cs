@@ -8,8 +8,7 @@ public sealed class ShellScene : IDisposable
 {
     public ShellScene()
     {
-        Host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()));
-        Host.Step();
+        Host = TestGame.Build();
     }
 
     public HeadlessHost Host { get; }

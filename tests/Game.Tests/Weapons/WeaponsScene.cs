@@ -15,8 +15,7 @@ public sealed class WeaponsScene : IDisposable
 
     public WeaponsScene()
     {
-        Host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()));
-        Host.Step();
+        Host = TestGame.Build();
         TargetEM.enemyList.Clear();
         TargetEM.ClosestTarget = null;
         TargetEM.F3isFiring = false;
