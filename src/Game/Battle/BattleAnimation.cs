@@ -56,13 +56,21 @@ public static class BattleAnimation
         go.Scene.Destroy(go);
     }
 
-    /// <summary>The end animation: type 1 defeat shows the child "Image"; type 2 win hides it and shows the clear picture.</summary>
-    public static IEnumerator GameOver(int Type)
+    /// <summary>
+    /// The end animation: type 1 defeat shows the child "Image"; type 2 win hides it and shows the clear picture.
+    /// A side mode names its own defeat (the battle's words speak of the defence line).
+    /// </summary>
+    public static IEnumerator GameOver(int Type, string? defeatTitle = null, string? defeatHint = null)
     {
         var go = Create(UI.GameOverImg, UI.动画层);
         if (go == null) yield break;
         var mark = go.transform.Find("Image");
-        if (Type == 1) mark?.gameObject.SetActive(true);
+        if (Type == 1)
+        {
+            mark?.gameObject.SetActive(true);
+            if (defeatTitle != null && mark?.Find("Text")?.gameObject.GetComponent<Label>() is { } title) title.text = defeatTitle;
+            if (defeatHint != null && mark?.Find("Hint")?.gameObject.GetComponent<Label>() is { } hint) hint.text = defeatHint;
+        }
         else if (Type == 2)
         {
             mark?.gameObject.SetActive(false);

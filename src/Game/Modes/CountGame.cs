@@ -210,7 +210,7 @@ public partial class CountGame : Component
     }
 
     private static IEnumerator EndAnimation(int kind)
-        => UI.useEnemySpawner != null ? UI.useEnemySpawner.ShowGameOverAnimation(kind) : BattleAnimation.GameOver(kind);
+        => BattleAnimation.GameOver(kind, "挑战失败", "调整思路，再试一次吧");
 
     public IEnumerator 延迟关闭()
     {

@@ -262,7 +262,7 @@ public partial class TwoPP : Component
     }
 
     private static IEnumerator EndAnimation(int kind)
-        => UI.useEnemySpawner != null ? UI.useEnemySpawner.ShowGameOverAnimation(kind) : BattleAnimation.GameOver(kind);
+        => BattleAnimation.GameOver(kind, "挑战失败", "调整思路，再试一次吧");
 
     public void Stop2PGame()
     {
