@@ -4,9 +4,6 @@ namespace Wavekeeper.Game;
 
 public partial class HeroData
 {
-    public GameObject? FullGroup => Damage.FullGrid;
-    public GameObject? CoinGroup => Damage.CoinGrid;
-
     /// <summary>Each slot shows the portrait of the hero standing in it, or the empty picture.</summary>
     public void ShowHeroArea()
     {
@@ -52,8 +49,8 @@ public partial class HeroData
         {
             UI.Velmora结界按钮?.SetActive(gameData.Model1 == 1);
         }
-        FullGroup?.SetActive(A);
-        CoinGroup?.SetActive(A);
+        Damage.FullGrid?.SetActive(A);
+        Damage.CoinGrid?.SetActive(A);
         for (int k = 1; k < HeroAreaUI.Length; k++)
         {
             var overlay = HeroAreaUI[k]?.GetComponent<Image>();

@@ -65,8 +65,8 @@ public partial class Save : Component
             if (File.Exists(MainPath)) File.Copy(MainPath, BackupPath, true);
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var bytes = new UTF8Encoding(true).GetPreamble().Concat(Encoding.UTF8.GetBytes(envelope)).ToArray();
-                stream.Write(bytes);
+                stream.Write(Encoding.UTF8.Preamble);
+                stream.Write(Encoding.UTF8.GetBytes(envelope));
                 stream.Flush(true);
             }
             // Renaming over the old file is atomic: there is never a moment without a complete main file.

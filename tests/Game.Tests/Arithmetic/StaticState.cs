@@ -12,16 +12,7 @@ internal static class StaticState
         Damage.gameData = data;
         Help.gameData = data;
         UI.gameData = data;
-        Damage.Life = Damage.LifeMax = 100f;
-        Damage.SpellCard = 0;
-        Damage.SpellCardMax = 5;
-        Damage.BombCD = new int[6];
-        Damage.HasEquip.Clear();
-        Damage.HasHero.Clear();
-        Damage.SpeedUpTimeF = 0;
-        Damage.bomb3EffectTimer = Damage.bomb4EffectTimer = Damage.VelmoraTimer = 0;
-        Damage.Build10Count = 0;
-        Damage.ClearDamageStats();
+        TestGame.ResetBattleCounters();
         Damage.LifeTxt = Damage.LifeSlider = Damage.SpellCardTxt = Damage.SpellCardSlider = null!;
         Damage.PowerTxt = Damage.ScoreTxt = Damage.FullTxt = Damage.CoinTxt = null!;
         Help.helpPanel = Help.helpPanelTxt = Help.TeachPanel = Help.TeachPanelTxt = null!;
