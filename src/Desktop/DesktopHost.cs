@@ -40,7 +40,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     {
         this.options = options;
         this.buildScene = buildScene ?? GameSetup.BuildScene;
-        services = new DesktopServices(options.DataDir);
+        services = new DesktopServices(options.DataDir, options.Ads);
         if (steps != null) script = new ScriptRunner(steps);
     }
 
@@ -146,7 +146,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             ScreenWidth = Math.Max(1, Raylib.GetRenderWidth()),
             ScreenHeight = Math.Max(1, Raylib.GetRenderHeight()),
         };
-        scene.Build(() => buildScene(scene, new GameOptions { DeveloperMode = options.Dev }));
+        scene.Build(() => buildScene(scene, new GameOptions { DeveloperMode = options.Dev, AccountServer = options.AccountServer }));
         Scene = scene;
         driver = new FixedStepDriver(scene);
         pointerDown = false;

@@ -5,7 +5,6 @@ namespace Wavekeeper.Game;
 /// <summary>The offline income of facilities 1 (Power) and 3 (Point) and the stock popup's options.</summary>
 public partial class Build
 {
-    private const string CoinShortText = "<sprite name=Coin>不足，可以通过黑市（播放广告）获得<sprite name=Coin>";
 
     /// <summary>True when a built facility's stock has a whole hour to settle (or has never been settled).</summary>
     private bool StocksDue(long now)
@@ -133,7 +132,7 @@ public partial class Build
         else if (Type == 1)
         {
             double cost = DoubleCost(stock, rate);
-            if (gameData.Coin < cost) { Help.GetHelp(CoinShortText); return; }
+            if (gameData.Coin < cost) { ADbuff.CoinShort(); return; }
             gameData.Coin -= cost;
             Credit(power, 2 * stock);
             SetStock(power, 0);
@@ -144,7 +143,7 @@ public partial class Build
         else if (Type == 2)
         {
             if (rate <= 0) return;
-            if (gameData.Coin < 2 || stock < rate) { Help.GetHelp(CoinShortText); return; }
+            if (gameData.Coin < 2 || stock < rate) { ADbuff.CoinShort(); return; }
             gameData.Coin -= 2;
             SetStock(power, stock - rate);
             Credit(power, 2 * rate);
@@ -155,7 +154,7 @@ public partial class Build
         else if (Type == buyHour)
         {
             if (rate <= 0) return;
-            if (gameData.Coin < 5) { Help.GetHelp(CoinShortText); return; }
+            if (gameData.Coin < 5) { ADbuff.CoinShort(); return; }
             gameData.Coin -= 5;
             Credit(power, rate);
             Collected();

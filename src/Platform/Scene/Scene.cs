@@ -7,7 +7,7 @@ namespace Wavekeeper.Platform;
 /// The one scene: its objects, components, clock, routines, trigger contacts, UI events and audio.
 ///
 /// One frame (<see cref="RunFrame"/>) runs, in this order:
-///   1. input and UI events queued by the host (taps, keys, typed text);
+///   1. input and UI events queued by the host (taps, keys, typed text), then the rewarded-video events;
 ///   2. Start of components enabled since the last frame that have not started yet, then Update of every
 ///      active, enabled component that has started (both by <see cref="Component.ExecutionOrder"/>, then
 ///      creation order; a component added during the Update loop starts in the next frame);
@@ -316,6 +316,8 @@ public sealed class Scene
             inputRunning.Clear();
         }
         Events.Tick(realDt);
+        // Ad providers answer whenever they like; their events reach the game here, on the main thread.
+        Services.RewardedVideo.Update(realDt);
 
         // 2. start, then update
         RunStarts();

@@ -11,6 +11,7 @@ public interface IServices
     IDeviceId DeviceId { get; }
     IHttpGet Http { get; }
     IAppControl App { get; }
+    IRewardedVideo RewardedVideo { get; }
 }
 
 public interface ILog
