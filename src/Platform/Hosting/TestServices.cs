@@ -29,7 +29,9 @@ public sealed class TestServices : IServices, IDisposable
     public IDataFolder DataFolder => FakeFolder;
     public IClipboard Clipboard => MemoryClipboard;
     public IDeviceId DeviceId { get; } = new FixedDeviceId("test-device-0001");
-    public IHttpGet Http => FakeHttp;
+    /// <summary>The canned replies unless a test puts a real client in their place.</summary>
+    public IHttpGet Http { get => http ?? FakeHttp; set => http = value; }
+    private IHttpGet? http;
     public IAppControl App => FakeApp;
     /// <summary>The test provider unless a test puts another (the desktop one) in its place.</summary>
     public IRewardedVideo RewardedVideo { get => video ?? TestVideo; set => video = value; }
