@@ -67,6 +67,8 @@ public sealed class DesktopRewardedVideo : IRewardedVideo
     private sealed class Slots : RewardedVideoChannel, IAutoRewardedVideo, IManualRewardedVideo
     {
         private readonly Dictionary<string, (State State, float Left)> slots = new();
+        // The placements in order of first use, so a frame's pass allocates nothing.
+        private readonly List<string> ids = new();
         private readonly DesktopRewardedVideo owner;
         private readonly bool reloadAfterUse;
 
@@ -89,13 +91,15 @@ public sealed class DesktopRewardedVideo : IRewardedVideo
         {
             if (!owner.IsInitialized) { Events.Post(RewardedVideoChannel.Kind.LoadFailed, id, "not initialised"); return; }
             if (slots.TryGetValue(id, out var s) && s.State != State.Idle) return;
+            if (!slots.ContainsKey(id)) ids.Add(id);
             slots[id] = (State.Loading, owner.LoadSeconds());
         }
 
         public void Advance(float dt)
         {
-            foreach (var id in slots.Keys.ToArray())
+            for (int i = 0; i < ids.Count; i++)
             {
+                var id = ids[i];
                 var (state, left) = slots[id];
                 if (state != State.Loading && !(state == State.Idle && left > 0)) continue;
                 left -= dt;
