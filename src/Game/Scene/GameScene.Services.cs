@@ -100,6 +100,7 @@ public sealed partial class GameScene
 
         net.LoginMSG = UiFactory.Label(scene, box.transform, "LoginMSG", new Vector2(0, 60), new Vector2(820, 140), "", 38f, TextAlign.Center, UiFactory.Accent);
         net.LoginMSG.richText = false;
+        net.LoginMSG.autoSize = true;
         net.IDTxt = UiFactory.Label(scene, box.transform, "IDTxt", new Vector2(0, -140), new Vector2(820, 150), "", 28f, TextAlign.Center, UiFactory.DimText);
         UiFactory.Button(scene, box.transform, "CopyIdButton", new Vector2(0, -290), new Vector2(360, 100), Art.BlueButton, "复制设备号", () => UI.useNet.复制设备号(), 40f);
         UiFactory.Button(scene, box.transform, "LoginMenuClose", new Vector2(0, -460), new Vector2(320, 112), Art.GreyButton, "返回", () => UI.useNet.LoginMenuClose(), 46f);
