@@ -13,6 +13,7 @@ public sealed class DesktopServices : IServices, IDisposable
         Clipboard = new RaylibClipboard(DesktopLog);
         DeviceId = new DesktopDeviceId(folder, DesktopLog);
         Http = DesktopHttp;
+        FileManager = new DesktopFileManager(DesktopLog);
     }
 
     public DesktopLog DesktopLog { get; }
@@ -27,6 +28,9 @@ public sealed class DesktopServices : IServices, IDisposable
     public IDeviceId DeviceId { get; }
     public IHttpGet Http { get; }
     public IAppControl App => DesktopApp;
+    public IFileManager FileManager { get; }
+    public FileDropEvents DropEvents { get; } = new();
+    public IFileDrop FileDrop => DropEvents;
 
     public void Dispose()
     {

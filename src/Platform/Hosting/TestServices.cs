@@ -30,6 +30,10 @@ public sealed class TestServices : IServices, IDisposable
     public IDeviceId DeviceId { get; } = new FixedDeviceId("test-device-0001");
     public IHttpGet Http => FakeHttp;
     public IAppControl App => FakeApp;
+    public FakeFileManager FakeFileManager { get; } = new();
+    public IFileManager FileManager => FakeFileManager;
+    public FileDropEvents FakeFileDrop { get; } = new();
+    public IFileDrop FileDrop => FakeFileDrop;
 
     public void Dispose()
     {
@@ -92,4 +96,16 @@ public sealed class FakeApp : IAppControl
     public bool ReloadRequested { get; set; }
     public void Quit() => QuitRequested = true;
     public void ReloadScene() => ReloadRequested = true;
+}
+
+public sealed class FakeFileManager : IFileManager
+{
+    public List<string> Opened { get; } = new();
+    public bool Fails { get; set; }
+    public bool OpenFolder(string path)
+    {
+        if (Fails) return false;
+        Opened.Add(path);
+        return true;
+    }
 }

@@ -1,0 +1,28 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Wavekeeper.Platform;
+
+namespace Wavekeeper.Desktop.Services;
+
+/// <summary>Opens a folder with the system's own opener; the path is one argument, never part of a shell command.</summary>
+public sealed class DesktopFileManager(ILog log) : IFileManager
+{
+    public bool OpenFolder(string path)
+    {
+        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+        start.ArgumentList.Add(path);
+        try
+        {
+            using var process = Process.Start(start);
+            if (process == null) return false;
+            log.Info($"Opened {path} with {opener}");
+            return true;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            log.Warning($"Could not open {path} with {opener}: {e.Message}");
+            return false;
+        }
+    }
+}
