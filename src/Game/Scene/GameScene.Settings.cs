@@ -28,6 +28,7 @@ public sealed partial class GameScene
         setting.技能语音.onValueChanged += _ => UI.useSetting.Set2();
 
         setting.VersionTxt = UiFactory.Label(scene, box.transform, "VersionTxt", new Vector2(0, -270), new Vector2(800, 50), "", 30f, TextAlign.Center, UiFactory.DimText);
+        BuildSaveEntries(box.transform);
         UiFactory.Button(scene, box.transform, "QuitButton", new Vector2(-210, -480), new Vector2(340, 116), Art.RedButton, "退出游戏", () => UI.useSetting.OnCloseGame(), 46f);
         UiFactory.Button(scene, box.transform, "SettingCloseButton", new Vector2(210, -480), new Vector2(340, 116), Art.GreenButton, "返回", () => UI.useSetting.SettingMenuClose(), 46f);
         menu.SetActive(false);

@@ -10,6 +10,10 @@ public partial class Save
     /// <summary>An export is a few thousand characters; anything far larger is not one.</summary>
     public const int MaxImportChars = 200_000;
 
+    public GameObject? SaveMenu;
+    /// <summary>The parts of the save menu that need a game in progress (hidden when it is opened from the title).</summary>
+    public GameObject? SaveExportGroup, SaveEraseGroup;
+
     /// <summary>The field where the player names a text file to import (empty: the export file).</summary>
     public InputField? SaveFileTxt;
 
@@ -21,6 +25,22 @@ public partial class Save
     public string ExportPath => Path.Combine(Services.DataFolder.Path, ExportFile);
 
     private static bool InBattle => UI.useMain != null && UI.useMain.isBattle;
+
+    /// <summary>Opens the save menu; from the title only its path and import controls are shown.</summary>
+    public void SaveMenuOpen(bool fromTitle)
+    {
+        UI.useSetting?.PlayPauseSound();
+        SaveMenu?.SetActive(true);
+        SaveExportGroup?.SetActive(!fromTitle);
+        SaveEraseGroup?.SetActive(!fromTitle);
+        ShowSaveWay();
+    }
+
+    public void SaveMenuClose()
+    {
+        UI.useSetting?.PlayPauseSound();
+        SaveMenu?.SetActive(false);
+    }
 
     public void ShowSaveWay()
     {
@@ -166,9 +186,17 @@ public partial class Save
     }
 
     /// <summary>The erase control: asks first.</summary>
-    public void EraseAsk() => AllowMenu?.SetActive(true);
+    public void EraseAsk()
+    {
+        UI.useSetting?.PlayPauseSound();
+        AllowMenu?.SetActive(true);
+    }
 
-    public void EraseCancel() => AllowMenu?.SetActive(false);
+    public void EraseCancel()
+    {
+        UI.useSetting?.PlayPauseSound();
+        AllowMenu?.SetActive(false);
+    }
 
     /// <summary>
     /// The confirmed erase: the record returns to a new record's values and the files are renamed, not deleted,
