@@ -40,4 +40,15 @@ public class SpeedUpTests
         Assert.Equal(2401, s.Data.SpeedUpTime);
         Assert.Equal("每天只能免费1次", HelpText);
     }
+
+    [Fact]
+    public void TheMainScreenOpensTheSpeedUpMenuWithTheFreeSpeedUp()
+    {
+        using var host = TestGame.NewGame();
+        Assert.True(host.Press("SpeedUpMenuButton")); // nothing covers it
+        host.Release();
+        Assert.True(UI.useSetting.SpeedUpMenu!.activeSelf);
+        Assert.True(UI.useSetting.SpeedUpFreeButton!.activeSelf);
+        Assert.Equal(1f, host.Scene.Time.timeScale);
+    }
 }
