@@ -48,6 +48,10 @@ public sealed partial class GameScene
         UiFactory.Button(scene, export, "ExportClipboardButton", new Vector2(-220, -30), new Vector2(400, 100), Art.GreenButton, "复制到剪切板", () => UI.useSave.OutPutSave(), 40f);
         UiFactory.Button(scene, export, "ExportFileButton", new Vector2(220, -30), new Vector2(400, 100), Art.GreenButton, "导出到文件", () => UI.useSave.OutPutSaveFile(), 40f);
 
+        // In the export's place when the menu is opened from the title, where there is no game to export yet.
+        save.SaveTitleHint = UiFactory.Label(scene, box, "SaveTitleHint", new Vector2(0, 330), new Vector2(880, 150),
+            "在这台设备上继续以前的游戏：\n粘贴导出的存档文本，或读取导出的文件", 36f, TextAlign.Center, UiFactory.TextColor).gameObject;
+
         var import = UiFactory.Node(scene, box, "SaveImportGroup", new Vector2(0, -20), new Vector2(900, 480)).transform;
         SectionCaption(import, "导入", 200);
         save.SaveTxt = TextField(import, "SaveTxt", new Vector2(0, 110), new Vector2(880, 110), "点击此处，粘贴导出的存档文本（Ctrl+V）", Save.MaxImportChars);

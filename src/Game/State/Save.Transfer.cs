@@ -12,7 +12,7 @@ public partial class Save
 
     public GameObject? SaveMenu;
     /// <summary>The parts of the save menu that need a game in progress (hidden when it is opened from the title).</summary>
-    public GameObject? SaveExportGroup, SaveEraseGroup;
+    public GameObject? SaveExportGroup, SaveEraseGroup, SaveTitleHint;
 
     /// <summary>The field where the player names a text file to import (empty: the export file).</summary>
     public InputField? SaveFileTxt;
@@ -33,6 +33,7 @@ public partial class Save
         SaveMenu?.SetActive(true);
         SaveExportGroup?.SetActive(!fromTitle);
         SaveEraseGroup?.SetActive(!fromTitle);
+        SaveTitleHint?.SetActive(fromTitle);
         ShowSaveWay();
     }
 

@@ -176,9 +176,13 @@ public partial class Save : Component
         Help.GetHelp("存档文件已损坏，无法继续游戏\n" + kept + "\n可以开始新游戏，或导入导出过的存档");
     }
 
-    private static string Kept(string path, string? movedTo) => movedTo != null
-        ? "损坏的文件已保留为：" + Path.GetFileName(movedTo)
-        : "损坏的文件无法移走，保留在原处：" + Path.GetFileName(path);
+    private string Kept(string path, string? movedTo)
+    {
+        string which = path == MainPath ? "主存档" : "备份存档";
+        return movedTo != null
+            ? "损坏的" + which + "已保留为：" + Path.GetFileName(movedTo)
+            : "损坏的" + which + "无法移走，保留在原处：" + Path.GetFileName(path);
+    }
 
     /// <summary>Checks one envelope and, if it passes, fills the record; fields it lacks take the new-game values.</summary>
     public bool TryLoadData(string text)
