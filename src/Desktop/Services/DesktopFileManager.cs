@@ -5,11 +5,13 @@ using Wavekeeper.Platform;
 namespace Wavekeeper.Desktop.Services;
 
 /// <summary>Opens a folder with the system's own opener; the path is one argument, never part of a shell command.</summary>
-public sealed class DesktopFileManager(ILog log) : IFileManager
+/// <param name="opener">The program that opens the folder; the system's own by default.</param>
+public sealed class DesktopFileManager(ILog log, string? opener = null) : IFileManager
 {
+    private readonly string opener = opener ?? (OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+
     public bool OpenFolder(string path)
     {
-        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var start = new ProcessStartInfo(opener) { UseShellExecute = false };
         start.ArgumentList.Add(path);
         try
