@@ -17,8 +17,20 @@ public partial class Save
     /// <summary>The field where the player names a text file to import (empty: the export file).</summary>
     public InputField? SaveFileTxt;
 
-    /// <summary>A message for the title of the next scene (the scene is rebuilt after an import or an erase).</summary>
-    public static string? PendingNotice;
+    /// <summary>
+    /// A message for the title of the next scene (the scene is rebuilt after an import or an erase), with the data
+    /// folder it is about, so that it reaches only a scene on that folder.
+    /// </summary>
+    private static (string Folder, string Text)? pendingNotice;
+
+    private void TellAfterRestart(string text) => pendingNotice = (Services.DataFolder.Path, text);
+
+    private void ShowPendingNotice()
+    {
+        if (pendingNotice is not { } notice || notice.Folder != Services.DataFolder.Path) return;
+        pendingNotice = null;
+        Help.GetHelp(notice.Text);
+    }
 
     private const char ByteOrderMark = (char)0xFEFF; // a pasted text may start with one
 
@@ -182,7 +194,7 @@ public partial class Save
             return;
         }
         Main.GameReLoad = true;
-        PendingNotice = "存档导入成功，点击“继续游戏”开始";
+        TellAfterRestart("存档导入成功，点击“继续游戏”开始");
         Services.App.ReloadScene();
     }
 
@@ -220,9 +232,9 @@ public partial class Save
             if (path == MainPath) kept = moved;
         }
         gameData.ResetToDefaults();
-        PendingNotice = kept != null
+        TellAfterRestart(kept != null
             ? "存档已删除\n原存档保留为 " + Path.GetFileName(kept) + "，需要时可以从文件导入"
-            : "存档已删除";
+            : "存档已删除");
         Services.App.ReloadScene();
     }
 }

@@ -70,7 +70,9 @@ public partial class Save : Component
         int version = UI.useSetting != null ? UI.useSetting.VerCode : 2;
         if (gameData.VSCode > version)
         {
-            Help.GetHelp("存档版本号大于当前版本，无法存档");
+            // Shown once, like a failed write: the autosave would otherwise bring it back every five seconds.
+            if (!WriteFailing) Help.GetHelp("存档版本号大于当前版本，无法存档");
+            WriteFailing = true;
             return false;
         }
         if (version >= 1) gameData.VSCode = version;
@@ -292,10 +294,6 @@ public partial class Save : Component
         ButtonContinueGame?.SetActive(canContinue);
         ButtonNewGame?.SetActive(!canContinue);
         ButtonImport?.SetActive(!canContinue);
-        if (PendingNotice != null)
-        {
-            Help.GetHelp(PendingNotice);
-            PendingNotice = null;
-        }
+        ShowPendingNotice();
     }
 }
