@@ -77,6 +77,7 @@ public partial class Save : Component
         }
         if (version >= 1) gameData.VSCode = version;
         string envelope = OutPutSaveCloud();
+        string? temp = null;
         try
         {
             if (!Directory.Exists(SaveFolder))
@@ -86,7 +87,7 @@ public partial class Save : Component
             }
             KeepCurrentAsBackup();
             // A folder left where the temporary file goes must not block every save: write beside it.
-            string temp = Directory.Exists(TempPath) ? TempPath + "-" + Guid.NewGuid().ToString("N")[..8] : TempPath;
+            temp = Directory.Exists(TempPath) ? TempPath + "-" + Guid.NewGuid().ToString("N")[..8] : TempPath;
             DurableFile.Write(temp, [.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes(envelope)]);
             // Renaming over the old file is atomic: there is never a moment without a complete main file.
             File.Move(temp, MainPath, true);
@@ -95,6 +96,7 @@ public partial class Save : Component
         catch (Exception e) when (IsIoFailure(e))
         {
             log.Error("存档失败: " + e.Message);
+            DeleteUnfinished(temp);
             if (!WriteFailing)
                 Help.GetHelp("存档失败：" + e.Message + "\n当前进度没有保存，游戏会在下次存档时重试\n存档位置：" + SaveFolder);
             WriteFailing = true;
@@ -104,6 +106,14 @@ public partial class Save : Component
         WriteFailing = false;
         log.Info("存档成功");
         return true;
+    }
+
+    // A half-written temporary file is no use to anyone; the main file and the backup are never touched here.
+    private void DeleteUnfinished(string? temp)
+    {
+        if (temp == null || !File.Exists(temp)) return;
+        try { File.Delete(temp); }
+        catch (Exception e) when (IsIoFailure(e)) { Services.Log.Warning("Unfinished save could not be removed: " + e.Message); }
     }
 
     /// <summary>
