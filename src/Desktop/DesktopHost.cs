@@ -141,6 +141,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private void NewScene()
     {
         services.DesktopApp.ReloadRequested = false;
+        services.DropEvents.ClearListeners(); // the old scene's listeners go with it
         var scene = new Scene(services)
         {
             ScreenWidth = Math.Max(1, Raylib.GetRenderWidth()),
@@ -197,6 +198,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) scene.QueueInput(() => events.Scroll(p, wheel));
 
+        ReadDroppedFiles(scene);
+
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) scene.QueueInput(() => events.Paste());
         Key(KeyboardKey.Escape, Platform.Key.Escape);
@@ -226,6 +229,20 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             // Typed digits and spaces go to a focused field, not to the game's shortcuts.
             scene.QueueInput(() => events.TypeText(text));
         }
+    }
+
+    private unsafe void ReadDroppedFiles(Scene scene)
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is string path) paths.Add(path);
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
+        scene.QueueInput(() => services.DropEvents.Raise(paths));
     }
 
     private void Key(KeyboardKey raylibKey, Platform.Key key, bool repeat = false)

@@ -91,6 +91,14 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, int framesPerS
             case ScriptOp.Type:
                 scene.QueueInput(() => scene.Events.TypeText(step.Text));
                 break;
+            case ScriptOp.Drop:
+            {
+                // The same event a file dropped on the window raises.
+                if (scene.Services.FileDrop is not FileDropEvents drops) throw new ScriptException($"line {step.Line}: this host takes no dropped files");
+                var paths = new[] { Path.GetFullPath(step.Text) };
+                scene.QueueInput(() => drops.Raise(paths));
+                break;
+            }
             case ScriptOp.Screenshot:
                 target.RequestScreenshot(step.Text);
                 // The picture is taken when this frame is drawn: later steps wait for the next frame, so their

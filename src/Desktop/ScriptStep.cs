@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Wavekeeper.Desktop;
 
-public enum ScriptOp { Wait, Tap, TapAt, Hold, Key, Type, Screenshot, Quit }
+public enum ScriptOp { Wait, Tap, TapAt, Hold, Key, Type, Drop, Screenshot, Quit }
 
 /// <summary>One step of a replay script; <see cref="Line"/> is its line number for messages.</summary>
 public sealed record ScriptStep(int Line, ScriptOp Op, string Text = "", float X = 0, float Y = 0, float Seconds = 0, int Frames = 0);
@@ -11,7 +11,7 @@ public sealed class ScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Reads a replay script: one step per line, '#' starts a comment.
-///   wait N · tap NAME · tapat X Y · hold X Y SECONDS · key NAME · type TEXT · screenshot FILE · quit
+///   wait N · tap NAME · tapat X Y · hold X Y SECONDS · key NAME · type TEXT · drop FILE · screenshot FILE · quit
 /// Points are in the pixels of a 1080 × 1920 screenshot, origin top-left, y down.
 /// </summary>
 public static class ScriptParser
@@ -76,6 +76,11 @@ public static class ScriptParser
                 case "type":
                     if (rest.Length == 0) throw Error("expected text");
                     steps.Add(new ScriptStep(n, ScriptOp.Type, rest));
+                    break;
+                case "drop":
+                    // The whole rest of the line: paths may hold spaces.
+                    if (rest.Length == 0) throw Error("expected a file path");
+                    steps.Add(new ScriptStep(n, ScriptOp.Drop, rest));
                     break;
                 case "screenshot":
                     if (rest.Length == 0) throw Error("expected a file name");

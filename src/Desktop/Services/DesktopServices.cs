@@ -14,6 +14,7 @@ public sealed class DesktopServices : IServices, IDisposable
         DeviceId = new DesktopDeviceId(folder, DesktopLog);
         Http = DesktopHttp;
         RewardedVideo = new DesktopRewardedVideo(adMode, DesktopLog);
+        FileManager = new DesktopFileManager(DesktopLog);
     }
 
     public DesktopLog DesktopLog { get; }
@@ -29,6 +30,9 @@ public sealed class DesktopServices : IServices, IDisposable
     public IHttpGet Http { get; }
     public IAppControl App => DesktopApp;
     public IRewardedVideo RewardedVideo { get; }
+    public IFileManager FileManager { get; }
+    public FileDropEvents DropEvents { get; } = new();
+    public IFileDrop FileDrop => DropEvents;
 
     public void Dispose()
     {

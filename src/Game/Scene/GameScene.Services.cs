@@ -131,8 +131,8 @@ public sealed partial class GameScene
         // Settings: the account panel, and the consent question again (its answers promise it can be changed here).
         var settingsBox = Init.useSetting.SettingMenu?.transform.Find("Box");
         if (settingsBox == null) return;
-        UiFactory.Button(scene, settingsBox, "LoginMenuButton", new Vector2(-210, -365), new Vector2(340, 92), Art.BlueButton, "账号登录", () => UI.useNet.LoginMenuOpen(), 40f);
-        var consent = UiFactory.Button(scene, settingsBox, "ADAllowSetting", new Vector2(210, -365), new Vector2(340, 92), Art.BlueButton, "", () =>
+        UiFactory.Button(scene, settingsBox, "LoginMenuButton", new Vector2(-210, -425), new Vector2(340, 96), Art.BlueButton, "账号登录", () => UI.useNet.LoginMenuOpen(), 40f);
+        var consent = UiFactory.Button(scene, settingsBox, "ADAllowSetting", new Vector2(210, -425), new Vector2(340, 96), Art.BlueButton, "", () =>
         {
             UI.useSetting.PlayPauseSound();
             UI.useADbuff.ADAllowMenu?.SetActive(true);

@@ -37,7 +37,12 @@ public partial class Main
 
     public void ContinueGame()
     {
-        UI.useSave.LoadGame();
+        // No usable save left (the player has been told): stay on the title, which now offers a new game.
+        if (!UI.useSave.LoadGame())
+        {
+            UI.useSave.SaveCheck();
+            return;
+        }
         UI.bgmSource.volume = gameData.BGMvolume;
         UI.audioSource.volume = gameData.SEvolume;
         UI.useSetting.BGMPlay(1);

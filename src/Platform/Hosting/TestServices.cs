@@ -36,6 +36,10 @@ public sealed class TestServices : IServices, IDisposable
     /// <summary>The test provider unless a test puts another (the desktop one) in its place.</summary>
     public IRewardedVideo RewardedVideo { get => video ?? TestVideo; set => video = value; }
     private IRewardedVideo? video;
+    public FakeFileManager FakeFileManager { get; } = new();
+    public IFileManager FileManager => FakeFileManager;
+    public FileDropEvents FakeFileDrop { get; } = new();
+    public IFileDrop FileDrop => FakeFileDrop;
 
     public void Dispose()
     {
@@ -202,5 +206,17 @@ public sealed class TestRewardedVideo : IRewardedVideo
         public bool IsReady(string placementId) => owner.Ready.Contains(placementId);
         public void Load(string placementId, IReadOnlyDictionary<string, string> extra) => owner.ManualLoads.Add(placementId);
         public void Show(string placementId) => owner.Show(placementId, this);
+    }
+}
+
+public sealed class FakeFileManager : IFileManager
+{
+    public List<string> Opened { get; } = new();
+    public bool Fails { get; set; }
+    public bool OpenFolder(string path)
+    {
+        if (Fails) return false;
+        Opened.Add(path);
+        return true;
     }
 }

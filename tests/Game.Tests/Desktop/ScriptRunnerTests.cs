@@ -93,6 +93,16 @@ public sealed class ScriptRunnerTests : IScriptTarget, IDisposable
     }
 
     [Fact]
+    public void Drop_raises_the_hosts_drop_event_with_the_full_path()
+    {
+        var dropped = new List<string>();
+        services.FakeFileDrop.FilesDropped += paths => dropped.AddRange(paths);
+        var runner = new ScriptRunner(ScriptParser.Parse("drop some dir/save.txt"));
+        Frames(runner, 1);
+        Assert.Equal(new[] { Path.GetFullPath("some dir/save.txt") }, dropped);
+    }
+
+    [Fact]
     public void A_missing_control_names_the_line()
     {
         var runner = new ScriptRunner(ScriptParser.Parse("wait 1\n\ntap Nowhere"));
