@@ -1,0 +1,19 @@
+using Wavekeeper.Platform;
+
+namespace Wavekeeper.Game;
+
+/// <summary>The last save when the application closes, so that nothing collected since the last save is lost.</summary>
+public partial class Save
+{
+    protected override void Awake() => Scene.ApplicationQuitting += SaveOnQuit;
+
+    protected override void OnDestroy() => Scene.ApplicationQuitting -= SaveOnQuit;
+
+    /// <summary>Saves the running game; at the title menu nothing has been played or loaded, so nothing is written.</summary>
+    public void SaveOnQuit()
+    {
+        var main = UI.useMain;
+        if (main?.StartMenu == null || main.StartMenu.activeSelf) return;
+        SaveGame();
+    }
+}
