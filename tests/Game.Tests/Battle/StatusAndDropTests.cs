@@ -199,6 +199,26 @@ public class StatusAndDropTests
         Assert.True(number.gameObject.IsDestroyed);
     }
 
+    [Fact]
+    public void DamageNumbersAreDrawnBelowTheHud()
+    {
+        var (b, unit) = Target();
+        using var _ = b;
+        b.Data.Set1 = 1;
+        unit.GetDamage(1);
+        var number = b.Scene.FindAll<Label>().Single(l => l.gameObject.Name == "DamageTxt(Clone)").transform;
+        var canvas = b.Host.Find("UICanvas")!.transform;
+        var layer = number;
+        while (layer.parent != canvas) layer = layer.parent!;
+        // The canvas draws its children in order: everything after the numbers' layer covers them.
+        foreach (var hud in new[] { "TopBar", "LifeSlider", "SpellCardTxt", "HeroAreaUI1", "战斗中显示" })
+        {
+            var item = b.Host.Find(hud)!.transform;
+            while (item.parent != canvas) item = item.parent!;
+            Assert.True(layer.GetSiblingIndex() < item.GetSiblingIndex(), hud);
+        }
+    }
+
     [Theory]
     [InlineData(1, 0, 0, 0, 0, 0, 0, 1.0)]
     [InlineData(5, 0, 0, 0, 0, 0, 0, 2.0)]
