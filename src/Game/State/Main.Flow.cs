@@ -35,9 +35,12 @@ public partial class Main
     /// <summary>True while the arithmetic puzzle's menu is open (no autosave then).</summary>
     public bool CountGameMenuShown { get; set; }
 
+    /// <summary>The continue found no readable save; leaving at once must not write over the unreadable files.</summary>
+    public bool LoadFailed { get; private set; }
+
     public void ContinueGame()
     {
-        UI.useSave.LoadGame();
+        LoadFailed = !UI.useSave.LoadGame();
         UI.bgmSource.volume = gameData.BGMvolume;
         UI.audioSource.volume = gameData.SEvolume;
         UI.useSetting.BGMPlay(1);

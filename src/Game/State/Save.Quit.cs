@@ -9,11 +9,14 @@ public partial class Save
 
     protected override void OnDestroy() => Scene.ApplicationQuitting -= SaveOnQuit;
 
-    /// <summary>Saves the running game; at the title menu nothing has been played or loaded, so nothing is written.</summary>
+    /// <summary>
+    /// Saves the running game. At the title menu nothing has been played or loaded, and after a continue that
+    /// could read no save the files on disk are kept for the player to recover: in both cases nothing is written.
+    /// </summary>
     public void SaveOnQuit()
     {
         var main = UI.useMain;
-        if (main?.StartMenu == null || main.StartMenu.activeSelf) return;
+        if (main?.StartMenu == null || main.StartMenu.activeSelf || main.LoadFailed) return;
         SaveGame();
     }
 }

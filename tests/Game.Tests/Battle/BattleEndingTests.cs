@@ -64,11 +64,19 @@ public class BattleEndingTests
     }
 
     [Fact]
-    public void QuittingAtTheTitleWritesNoSave()
+    public void QuittingAtTheTitleOrAfterAnUnreadableSaveWritesNothing()
     {
         using var host = TestGame.Build();
+        string main = Path.Combine(UI.useSave.SaveFolder, Save.MainFile);
         host.Scene.NotifyApplicationQuit();
-        Assert.False(File.Exists(Path.Combine(UI.useSave.SaveFolder, Save.MainFile)));
+        Assert.False(File.Exists(main));
+
+        Directory.CreateDirectory(UI.useSave.SaveFolder);
+        File.WriteAllText(main, "damaged");
+        UI.useSave.SaveCheck();
+        Assert.True(host.Tap("ContinueButton"));
+        host.Scene.NotifyApplicationQuit();
+        Assert.Equal("damaged", File.ReadAllText(main));
     }
 
     [Fact]
