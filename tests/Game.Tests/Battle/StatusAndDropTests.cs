@@ -83,6 +83,23 @@ public class StatusAndDropTests
     }
 
     [Fact]
+    public void BonusesOnTheLargestHitSaturateInsteadOfWrapping()
+    {
+        var (b, unit) = Target();
+        using var _ = b;
+        b.Data.HeroLv[1] = b.Data.HeroLv[8] = int.MaxValue;
+        b.Data.HeroRank[1] = 2;
+        b.Data.HeroRank[8] = 4;
+        Damage.HasHero.Add(1);
+        Damage.HasHero.Add(8);
+        unit.HP = unit.MHP = float.MaxValue;
+        unit.SetFrozen(5);
+        unit.GetDamage(1);           // +20 % while frozen
+        unit.GetLacerationDamage(8); // doubled at rank 4
+        Assert.Equal(int.MaxValue, Damage.BulletDamageStats.Values.Min());
+    }
+
+    [Fact]
     public void LacerationRepeatsTheHitOnceWithoutBonusesAndIgnoresAnother()
     {
         var (b, unit) = Target();
