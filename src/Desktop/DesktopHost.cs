@@ -125,6 +125,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             if (services.DesktopApp.QuitRequested || last || (script?.Finished ?? false)) quit = true;
             if (services.DesktopApp.ReloadRequested) NewScene();
         }
+        // However the loop ended (window closed, quit control, end of a run), the game gets to save first.
+        Scene.NotifyApplicationQuit();
         return ExitCode;
     }
 
@@ -216,6 +218,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Key(KeyboardKey.Down, Platform.Key.Down, repeat: true);
         Key(KeyboardKey.Left, Platform.Key.Left, repeat: true);
         Key(KeyboardKey.Right, Platform.Key.Right, repeat: true);
+        // Scripts hold keys themselves; the keyboard's state would release them.
+        if (script == null)
+        {
+            HeldKey(Platform.Key.Left, KeyboardKey.Left, KeyboardKey.A);
+            HeldKey(Platform.Key.Right, KeyboardKey.Right, KeyboardKey.D);
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) HostKey("F3");
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) HostKey("F11");
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) HostKey("F12");
@@ -252,6 +260,14 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         // While a field has the focus, the keys that also type (digits, space) are text, not commands.
         if (events.Focused != null && key is Platform.Key.Space or >= Platform.Key.Digit1 and <= Platform.Key.Digit5) return;
         Scene.QueueInput(() => events.KeyDown(key));
+    }
+
+    /// <summary>Steering keys: an arrow, or its letter unless a field has the focus (the letter is typed there).</summary>
+    private void HeldKey(Platform.Key key, KeyboardKey arrow, KeyboardKey letter)
+    {
+        var events = Scene.Events;
+        bool down = Raylib.IsKeyDown(arrow) || (events.Focused == null && Raylib.IsKeyDown(letter));
+        if (down != events.IsKeyHeld(key)) Scene.QueueInput(() => events.SetKeyHeld(key, down));
     }
 
     public void HostKey(string name)

@@ -21,8 +21,9 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, int framesPerS
     private int next;
     private int waitFrames;
     private Vector2? holding;
+    private Key? holdingKey;
 
-    public bool Finished => next >= steps.Count && waitFrames == 0 && holding == null;
+    public bool Finished => next >= steps.Count && waitFrames == 0 && holding == null && holdingKey == null;
 
     public void Frame(IScriptTarget target)
     {
@@ -35,6 +36,11 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, int framesPerS
             {
                 holding = null;
                 scene.QueueInput(() => scene.Events.PointerUp(p));
+            }
+            if (holdingKey is Key held)
+            {
+                holdingKey = null;
+                scene.QueueInput(() => scene.Events.SetKeyHeld(held, false));
             }
         }
         while (next < steps.Count && waitFrames == 0)
@@ -88,6 +94,14 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, int framesPerS
                 else if (step.Text == "Ctrl+V") scene.QueueInput(() => scene.Events.Paste());
                 else target.HostKey(step.Text);
                 break;
+            case ScriptOp.HoldKey:
+            {
+                var steer = KeyOf(step.Text)!.Value;
+                scene.QueueInput(() => scene.Events.SetKeyHeld(steer, true));
+                holdingKey = steer;
+                waitFrames = Math.Max(1, (int)MathF.Round(step.Seconds * framesPerSecond));
+                break;
+            }
             case ScriptOp.Type:
                 scene.QueueInput(() => scene.Events.TypeText(step.Text));
                 break;

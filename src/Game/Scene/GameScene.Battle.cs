@@ -54,8 +54,9 @@ public sealed partial class GameScene
         spawn.transform.localPosition = new Vector3(0, Layout.SpawnY, 0);
         var enemies = new GameObject(scene, "Enemies", world);
 
-        // Damage numbers float above the battlefield on the shaking canvas.
+        // Damage numbers float above the battlefield on the shaking canvas, below the HUD built before them.
         var damageLayer = UiFactory.Node(scene, UiCanvas.transform, "DamageTxtLayer", Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
+        damageLayer.transform.SetAsFirstSibling();
 
         // The spawner.
         var spawnerObject = new GameObject(scene, "EnemySpawner");

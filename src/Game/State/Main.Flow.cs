@@ -35,10 +35,14 @@ public partial class Main
     /// <summary>True while the arithmetic puzzle's menu is open (no autosave then).</summary>
     public bool CountGameMenuShown { get; set; }
 
+    /// <summary>The continue found no readable save; leaving at once must not write over the unreadable files.</summary>
+    public bool LoadFailed { get; private set; }
+
     public void ContinueGame()
     {
         // No usable save left (the player has been told): stay on the title, which now offers a new game.
-        if (!UI.useSave.LoadGame())
+        LoadFailed = !UI.useSave.LoadGame();
+        if (LoadFailed)
         {
             UI.useSave.SaveCheck();
             return;

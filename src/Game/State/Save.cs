@@ -47,7 +47,11 @@ public partial class Save : Component
         SaveCheck();
     }
 
-    protected override void OnDestroy() => Services.FileDrop.FilesDropped -= OnFilesDropped;
+    protected override void OnDestroy()
+    {
+        Services.FileDrop.FilesDropped -= OnFilesDropped;
+        Scene.ApplicationQuitting -= SaveOnQuit;
+    }
 
     public static string MD5校验(string plainText)
     {

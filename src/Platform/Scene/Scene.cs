@@ -77,6 +77,15 @@ public sealed class Scene
     public int ScreenWidth { get; set; } = 1080;
     public int ScreenHeight { get; set; } = 1920;
 
+    /// <summary>Raised once when the application is about to close (window closed, quit control, end of a run).</summary>
+    public event Action? ApplicationQuitting;
+
+    public void NotifyApplicationQuit()
+    {
+        try { ApplicationQuitting?.Invoke(); }
+        catch (Exception e) { Services.Log.Error("Quit handler failed: " + e.Message); }
+    }
+
     public IReadOnlyList<GameObject> Roots => roots;
 
     /// <summary>Every component attached, in creation order of those with an Update (diagnostics).</summary>
