@@ -23,6 +23,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private readonly List<Label> labelScratch = new();
     private SceneRenderer renderer = null!;
     private GlyphCache regular = null!, bold = null!;
+    private FontSet fonts = FontSet.Approximate;
     private AudioOutput audio = null!;
     private FrameStats stats = null!;
     private FixedStepDriver driver = null!;
@@ -71,8 +72,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Log.Info($"Wavekeeper {services.App.Version}, data folder {services.DataFolder.Path}");
 
         var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        regular = LoadFont(Path.Combine(fontDir, "NotoSansSC-Regular.ttf"));
-        bold = LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"));
+        regular = LoadFont(Path.Combine(fontDir, "NotoSansSC-Regular.ttf"), out var regularMetrics);
+        bold = LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"), out var boldMetrics);
+        fonts = new FontSet(regularMetrics, boldMetrics);
         renderer = new SceneRenderer(regular, bold);
         audio = new AudioOutput(Log);
         stats = new FrameStats(options.LogFrameTimes);
@@ -128,10 +130,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         return ExitCode;
     }
 
-    private GlyphCache LoadFont(string path)
+    private GlyphCache LoadFont(string path, out FontMetrics metrics)
     {
         var bytes = File.ReadAllBytes(path);
-        var cache = new GlyphCache(bytes, TrueTypeInfo.Read(bytes));
+        var info = TrueTypeInfo.Read(bytes);
+        metrics = info.Metrics;
+        var cache = new GlyphCache(bytes, info);
         var ascii = new List<int>();
         for (int c = 0x20; c < 0x7F; c++) ascii.Add(c);
         cache.Ensure(ascii);
@@ -145,6 +149,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         {
             ScreenWidth = Math.Max(1, Raylib.GetRenderWidth()),
             ScreenHeight = Math.Max(1, Raylib.GetRenderHeight()),
+            Fonts = fonts,
         };
         scene.Build(() => buildScene(scene, new GameOptions { DeveloperMode = options.Dev }));
         Scene = scene;
