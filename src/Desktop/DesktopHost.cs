@@ -19,7 +19,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private readonly HostOptions options;
     private readonly ScriptRunner? script;
     private readonly DesktopServices services;
-    private readonly List<string> pendingShots = new();
+    /// <summary>Screenshots for this frame; a required one (asked for by an option or a script) that fails fails the run.</summary>
+    private readonly List<(string Path, bool Required)> pendingShots = new();
     private readonly List<Label> labelScratch = new();
     private SceneRenderer renderer = null!;
     private GlyphCache regular = null!, bold = null!;
@@ -47,7 +48,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
 
     public Scene Scene { get; private set; } = null!;
     public ILog Log => services.Log;
-    /// <summary>Exit code: 0, or 3 after a script step failed.</summary>
+    /// <summary>Exit code: 0; 3 after a script step failed; 4 when a requested screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
 
     public int Run()
@@ -118,8 +119,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             double drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             drawn++;
             bool last = options.Frames is int n && drawn >= n;
-            if (last && options.Screenshot != null) pendingShots.Add(options.Screenshot);
-            foreach (var shot in pendingShots) WriteScreenshot(shot);
+            if (last && options.Screenshot != null) pendingShots.Add((options.Screenshot, true));
+            foreach (var shot in pendingShots)
+                if (!WriteScreenshot(shot.Path) && shot.Required && ExitCode == 0) ExitCode = 4;
             pendingShots.Clear();
             Raylib.EndDrawing();
             stats.Add(real, simulated, simulateMs, drawMs);
@@ -249,16 +251,16 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             case "F3": overlay = !overlay; break;
             case "F11": Raylib.ToggleBorderlessWindowed(); break;
             case "F12":
-                pendingShots.Add(Path.Combine(services.DataFolder.Path, "Screenshots", $"wavekeeper-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                pendingShots.Add((Path.Combine(services.DataFolder.Path, "Screenshots", $"wavekeeper-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), false));
                 break;
         }
     }
 
-    public void RequestScreenshot(string path) => pendingShots.Add(path);
+    public void RequestScreenshot(string path) => pendingShots.Add((path, true));
 
     public void Quit() => quit = true;
 
-    private void WriteScreenshot(string path)
+    private bool WriteScreenshot(string path)
     {
         try
         {
@@ -270,16 +272,20 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             Raylib.UnloadImage(image);
             if (ok) Log.Info($"Screenshot {full}");
             else Log.Error($"Screenshot could not be written: {full}");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+            return false;
         }
     }
 
     public void Dispose()
     {
-        stats?.Dispose();
+        // The frame-time file flushes as it closes; on a full disk that fails, and the rest must still close.
+        try { stats?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Frame-time log could not be closed: {e.Message}"); }
         audio?.Dispose();
         renderer?.Dispose();
         regular?.Dispose();

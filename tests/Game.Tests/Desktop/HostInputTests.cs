@@ -66,6 +66,45 @@ public class HostOptionsTests
     }
 }
 
+public sealed class HostPathCheckTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("wk-paths-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    // Each row: the options (with {d} for a scratch folder holding a file "file" and a folder "folder") and a
+    // piece of the message; an empty piece means the paths are fine.
+    [Theory]
+    [InlineData("--data-dir {d}/file", "is a file")]
+    [InlineData("--data-dir {d}/file/sub", "cannot be written")]
+    [InlineData("--log-frame-times {d}/folder", "is a folder")]
+    [InlineData("--log-frame-times {d}/file/times.csv", "cannot be written")]
+    [InlineData("--screenshot {d}/file/shot.png", "cannot be written")]
+    [InlineData("--screenshot {d}/folder", "is a folder")]
+    [InlineData("--script {d}/missing.txt", "no such file")]
+    [InlineData("--script {d}/folder", "is a folder")]
+    [InlineData("--data-dir {d}/new/data --screenshot {d}/new/shots/a.png --log-frame-times {d}/t.csv --script {d}/file", "")]
+    public void Paths_are_checked_before_the_window_opens(string args, string problem)
+    {
+        File.WriteAllText(Path.Combine(dir, "file"), "wait 1\n");
+        Directory.CreateDirectory(Path.Combine(dir, "folder"));
+        var argv = args.Replace("{d}", dir).Split(' ');
+        var options = HostOptions.Parse(argv, out _)!;
+        var error = HostPathCheck.Check(options, Path.Combine(dir, "default"));
+        if (problem.Length == 0)
+        {
+            Assert.Null(error);
+            Assert.True(Directory.Exists(Path.Combine(dir, "new", "shots"))); // made for the screenshot
+            return;
+        }
+        Assert.NotNull(error);
+        Assert.Contains(problem, error);
+        Assert.Contains(argv[0], error);
+        // The program itself stops with code 2 and opens no window.
+        Assert.Equal(2, Program.Main(argv));
+    }
+}
+
 public class ScriptParserTests
 {
     [Fact]
