@@ -12,7 +12,7 @@ namespace Wavekeeper.Desktop;
 /// The window and its loop: input → script → fixed simulation steps → audio → drawing → screenshots → reload.
 /// The game knows nothing of Raylib; everything Raylib is here and in the renderer.
 /// </summary>
-public sealed class DesktopHost : IScriptTarget, IDisposable
+public sealed partial class DesktopHost : IScriptTarget, IDisposable
 {
     private const double TickSeconds = 1.0 / 60.0;
 
@@ -30,8 +30,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private FixedStepDriver driver = null!;
     private bool quit;
     private bool overlay;
-    private bool pointerDown;
-    private Vector2 lastPointer = new(float.NaN);
+    private readonly PointerQueue pointer = new();
     private string? lastDrawError;
     private string? lastFrameError;
 
@@ -63,6 +62,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+        if (ButtonEventHook.TryInstall(pointer, out var noHook)) Log.Info("Pointer: every button event is seen");
+        else Log.Info($"Pointer: button state sampled per frame ({noHook})");
         // VSync paces the loop where the driver honours it; the frame cap keeps it from spinning where it does not.
         // Scripted and screenshot runs go as fast as they can.
         if (!options.Deterministic)
@@ -156,7 +157,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         scene.Build(() => buildScene(scene, new GameOptions { DeveloperMode = options.Dev }));
         Scene = scene;
         driver = new FixedStepDriver(scene);
-        pointerDown = false;
+        pointer.Reset();
         // Rasterise the glyphs of every text the scene already holds in one go, not a page per label later.
         scene.FindAll(labelScratch, includeInactive: true);
         var sb = new StringBuilder();
@@ -180,68 +181,6 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             Raylib.EndScissorMode();
         }
         if (overlay) renderer.DrawOverlay(stats.Text + $"  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} view {renderer.View}  glyphs {regular.GlyphCount}/{regular.PageCount}p  textures {renderer.Textures.Count}");
-    }
-
-    // ---- input -------------------------------------------------------------------------------------------
-
-    private void ReadInput()
-    {
-        var scene = Scene;
-        var events = scene.Events;
-        var p = Letterbox.WindowToCanvas(Raylib.GetMousePosition(), renderer.View);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            pointerDown = true;
-            scene.QueueInput(() => events.PointerDown(p));
-        }
-        else if (p != lastPointer) scene.QueueInput(() => events.PointerMove(p));
-        if (pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            pointerDown = false;
-            scene.QueueInput(() => events.PointerUp(p));
-        }
-        lastPointer = p;
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) scene.QueueInput(() => events.Scroll(p, wheel));
-
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) scene.QueueInput(() => events.Paste());
-        Key(KeyboardKey.Escape, Platform.Key.Escape);
-        Key(KeyboardKey.Space, Platform.Key.Space);
-        Key(KeyboardKey.Enter, Platform.Key.Enter);
-        Key(KeyboardKey.KpEnter, Platform.Key.Enter);
-        Key(KeyboardKey.Backspace, Platform.Key.Backspace, repeat: true);
-        Key(KeyboardKey.One, Platform.Key.Digit1);
-        Key(KeyboardKey.Two, Platform.Key.Digit2);
-        Key(KeyboardKey.Three, Platform.Key.Digit3);
-        Key(KeyboardKey.Four, Platform.Key.Digit4);
-        Key(KeyboardKey.Five, Platform.Key.Digit5);
-        Key(KeyboardKey.Up, Platform.Key.Up, repeat: true);
-        Key(KeyboardKey.Down, Platform.Key.Down, repeat: true);
-        Key(KeyboardKey.Left, Platform.Key.Left, repeat: true);
-        Key(KeyboardKey.Right, Platform.Key.Right, repeat: true);
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) HostKey("F3");
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) HostKey("F11");
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) HostKey("F12");
-
-        StringBuilder? typed = null;
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 0x20 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF)) (typed ??= new()).Append(char.ConvertFromUtf32(c));
-        if (typed != null)
-        {
-            string text = typed.ToString();
-            // Typed digits and spaces go to a focused field, not to the game's shortcuts.
-            scene.QueueInput(() => events.TypeText(text));
-        }
-    }
-
-    private void Key(KeyboardKey raylibKey, Platform.Key key, bool repeat = false)
-    {
-        if (!Raylib.IsKeyPressed(raylibKey) && !(repeat && Raylib.IsKeyPressedRepeat(raylibKey))) return;
-        var events = Scene.Events;
-        // While a field has the focus, the keys that also type (digits, space) are text, not commands.
-        if (events.Focused != null && key is Platform.Key.Space or >= Platform.Key.Digit1 and <= Platform.Key.Digit5) return;
-        Scene.QueueInput(() => events.KeyDown(key));
     }
 
     public void HostKey(string name)
@@ -283,6 +222,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
 
     public void Dispose()
     {
+        ButtonEventHook.Detach();
         // The frame-time file flushes as it closes; on a full disk that fails, and the rest must still close.
         try { stats?.Dispose(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Frame-time log could not be closed: {e.Message}"); }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wavekeeper.Desktop;
 using Wavekeeper.Platform;
+using Wavekeeper.Tests.Platform;
 using Xunit;
 
 namespace Wavekeeper.Tests.Desktop;
@@ -63,6 +64,61 @@ public class HostOptionsTests
     {
         Assert.Null(HostOptions.Parse(args, out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+}
+
+public class PointerQueueTests
+{
+    private static readonly Vector2 OnButton = new(0, 0), Elsewhere = new(400, 700);
+
+    // One frame each: the button events the window recorded (d = down, u = up, x = up away from the button), and
+    // the frame's state as raylib reports it (Down, Pressed, Released). Clicks counted after all frames.
+    [Theory]
+    [InlineData("du|", 1)]                       // press and release between two frames: a tap
+    [InlineData("dudu|", 2)]                     // two quick clicks, two taps
+    [InlineData("d|D,u|", 1)]                    // held across a frame, then released
+    [InlineData("dx|", 0)]                       // released away from the button
+    [InlineData("|R", 1)]                        // no events seen, only the release: the press came within the frame
+    [InlineData("|PR", 1)]                       // both edges in one frame
+    [InlineData("|P", 1)]                        // the press seen, the release lost: made up from the state
+    [InlineData("|DP,|D,|R", 1)]                 // edges only, a normal click over three frames
+    public void Every_press_and_release_arrives_in_order(string frames, int clicks)
+    {
+        int clicked = 0;
+        using var host = UiFixture.Host((s, canvas) =>
+        {
+            var go = UiFixture.Rect(s, canvas, "Button", OnButton, new Vector2(200, 100));
+            go.AddComponent<Button>().onClick += () => clicked++;
+        });
+        host.Step();
+        var queue = new PointerQueue();
+        foreach (var frame in frames.Split(','))
+        {
+            var (events, state) = (frame.Split('|')[0], frame.Split('|')[1]);
+            var at = OnButton;
+            foreach (char e in events)
+            {
+                at = e == 'x' ? Elsewhere : OnButton;
+                queue.Record(e == 'd', at);
+            }
+            queue.Deliver(host.Scene, new PointerFrame(at, state.Contains('D'), state.Contains('P'), state.Contains('R')), p => p);
+            host.Step();
+        }
+        Assert.Equal(clicks, clicked);
+        Assert.False(queue.IsDown);
+    }
+}
+
+public class ButtonEventHookTests
+{
+    [Fact]
+    public void The_shipped_raylib_library_names_the_functions_the_hook_needs()
+    {
+        var lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        var found = ElfSymbols.ReadFunctions(File.ReadAllBytes(lib), "GetWindowHandle", "glfwSetMouseButtonCallback", "MouseButtonCallback", "NoSuchFunction");
+        Assert.Equal(new[] { "GetWindowHandle", "MouseButtonCallback", "glfwSetMouseButtonCallback" }, found.Keys.Order(StringComparer.Ordinal));
+        Assert.All(found.Values, v => Assert.True(v > 0));
+        Assert.Throws<InvalidDataException>(() => ElfSymbols.ReadFunctions(new byte[100], "x"));
     }
 }
 
