@@ -21,7 +21,7 @@ public sealed partial class DesktopHost
         var button = new PointerFrame(window, Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
         pointer.Deliver(scene, button, w => Letterbox.WindowToCanvas(w, view));
-        float wheel = Raylib.GetMouseWheelMove();
+        float wheel = ButtonEventHook.WheelHooked ? ButtonEventHook.TakeWheel() : Raylib.GetMouseWheelMove();
         if (wheel != 0) scene.QueueInput(() => events.Scroll(p, wheel));
 
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);

@@ -11,43 +11,59 @@ namespace Wavekeeper.Desktop;
 /// touchpad tap, a remote desktop, a slow frame) leave no trace in it. Its GLFW layer does see each event: on
 /// Linux, where the shipped raylib library carries its symbol table, this hook finds GLFW's
 /// glfwSetMouseButtonCallback there and puts a callback in front of raylib's own, which records every left-button
-/// event with the pointer's position at that moment and then hands the event on to raylib unchanged. It checks
-/// that the callback it replaced is raylib's; when anything does not match (another platform, a stripped or
+/// event with the pointer's position at that moment and then hands the event on to raylib unchanged; the wheel is
+/// hooked the same way, since raylib keeps only the last wheel step of a frame. It checks
+/// that each callback it replaced is raylib's; when anything does not match (another platform, a stripped or
 /// different library) it installs nothing and the host falls back to the per-frame edges.
 /// </summary>
 public static unsafe class ButtonEventHook
 {
     private static PointerQueue? target;
-    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> previous;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> previousButton;
+    private static delegate* unmanaged[Cdecl]<IntPtr, double, double, void> previousScroll;
+    private static double wheel;
+
+    private static bool installed;
+
+    /// <summary>True when the wheel is hooked too: <see cref="TakeWheel"/> then counts every wheel step.</summary>
+    public static bool WheelHooked { get; private set; }
 
     /// <summary>Installs the hook for the open window; false (with the reason) when it cannot be done safely.</summary>
     public static bool TryInstall(PointerQueue queue, out string reason)
     {
         reason = "";
+        if (installed) { target = queue; return true; }
         if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) { reason = "only on 64-bit Linux"; return false; }
         try
         {
             var path = LoadedLibraryPath("libraylib.so");
             if (path == null) { reason = "raylib library not found among the loaded ones"; return false; }
-            var symbols = ElfSymbols.ReadFunctions(File.ReadAllBytes(path), "GetWindowHandle", "glfwSetMouseButtonCallback", "MouseButtonCallback");
-            if (symbols.Count < 3) { reason = "raylib library without the GLFW symbols"; return false; }
+            var symbols = ElfSymbols.ReadFunctions(File.ReadAllBytes(path), "GetWindowHandle",
+                "glfwSetMouseButtonCallback", "MouseButtonCallback", "glfwSetScrollCallback", "MouseScrollCallback");
+            if (symbols.Count < 5) { reason = "raylib library without the GLFW symbols"; return false; }
             var lib = NativeLibrary.Load(path);
-            long exported = NativeLibrary.GetExport(lib, "GetWindowHandle");
-            long baseAddress = exported - (long)symbols["GetWindowHandle"];
-            var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(baseAddress + (long)symbols["glfwSetMouseButtonCallback"]);
+            long baseAddress = NativeLibrary.GetExport(lib, "GetWindowHandle") - (long)symbols["GetWindowHandle"];
             var window = (IntPtr)Raylib.GetWindowHandle();
             if (window == IntPtr.Zero) { reason = "no window"; return false; }
 
-            delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> ours = &OnButton;
-            var old = setCallback(window, (IntPtr)ours);
-            if (old != (IntPtr)(baseAddress + (long)symbols["MouseButtonCallback"]))
+            // Each setter returns the callback it replaces: it must be raylib's, else it goes back at once.
+            IntPtr Chain(string setter, string raylibCallback, IntPtr ours)
             {
-                setCallback(window, old); // not raylib's callback: put it back and stay out of the way
-                reason = "the window's button callback is not raylib's";
-                return false;
+                var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(baseAddress + (long)symbols[setter]);
+                var old = set(window, ours);
+                if (old == (IntPtr)(baseAddress + (long)symbols[raylibCallback])) return old;
+                set(window, old);
+                return IntPtr.Zero;
             }
-            previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)old;
+            delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> onButton = &OnButton;
+            var button = Chain("glfwSetMouseButtonCallback", "MouseButtonCallback", (IntPtr)onButton);
+            if (button == IntPtr.Zero) { reason = "the window's button callback is not raylib's"; return false; }
+            previousButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)button;
+            delegate* unmanaged[Cdecl]<IntPtr, double, double, void> onScroll = &OnScroll;
+            previousScroll = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)Chain("glfwSetScrollCallback", "MouseScrollCallback", (IntPtr)onScroll);
             target = queue;
+            installed = true;
+            WheelHooked = previousScroll != null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException or KeyNotFoundException or ArgumentOutOfRangeException or OverflowException)
@@ -57,20 +73,35 @@ public static unsafe class ButtonEventHook
         }
     }
 
-    /// <summary>Stops recording (the window is closing); raylib's callback keeps working behind it.</summary>
+    /// <summary>Stops recording (the window is closing); raylib's callbacks keep working behind the hook.</summary>
     public static void Detach() => target = null;
 
+    /// <summary>The wheel steps since the last call (raylib keeps only the last step of a frame).</summary>
+    public static float TakeWheel()
+    {
+        float w = (float)wheel;
+        wheel = 0;
+        return w;
+    }
+
+    // GLFW calls these on the main thread inside the event poll; raylib's pointer position is up to date with the
+    // cursor events before each one. Nothing may unwind into native code.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnButton(IntPtr window, int button, int action, int mods)
     {
-        // GLFW calls this on the main thread inside the event poll; raylib's position is up to date with the
-        // cursor events before this one.
         try
         {
             if (button == 0 && action is 0 or 1) target?.Record(action == 1, Raylib.GetMousePosition());
         }
-        catch (Exception) { } // nothing may unwind into native code
-        if (previous != null) previous(window, button, action, mods);
+        catch (Exception) { }
+        if (previousButton != null) previousButton(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnScroll(IntPtr window, double x, double y)
+    {
+        if (target != null && double.IsFinite(y)) wheel += y;
+        if (previousScroll != null) previousScroll(window, x, y);
     }
 
     private static string? LoadedLibraryPath(string fileName)
