@@ -252,7 +252,10 @@ public sealed partial class GameScene
         text = UiFactory.Label(scene, view.transform, name + "Txt", Vector2.Zero, new Vector2(Help.PopupTextWidth, Help.PopupTextMin), "", 40f, TextAlign.Center);
         var content = text.GetComponent<RectTransform>()!;
         content.pivot = new Vector2(0.5f, 1);
-        view.AddComponent(new ScrollRect { content = content });
+        var scroll = view.AddComponent(new ScrollRect { content = content });
+        var bar = UiFactory.Image(scene, box.transform, "ScrollBar", Vector2.Zero, new Vector2(8, 100), Art.White, UiFactory.DimText.WithAlpha(0.6f));
+        bar.GetComponent<Image>()!.raycastTarget = false;
+        scroll.onValueChanged += _ => Help.PlaceScrollBar(scroll);
         var target = popup;
         UiFactory.Button(scene, box.transform, "Close", Vector2.Zero, new Vector2(320, 104), Art.GreenButton, close, () =>
         {

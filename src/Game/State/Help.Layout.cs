@@ -9,8 +9,8 @@ public static partial class Help
     public const float PopupTextWidth = 820f;
     /// <summary>The text area of a popup is never shorter than this (short texts keep the box they always had)…</summary>
     public const float PopupTextMin = 450f;
-    /// <summary>…nor taller than this; a longer text scrolls inside it.</summary>
-    public const float PopupTextMax = 1370f;
+    /// <summary>…nor taller than this (the box then leaves the top bar in view); a longer text scrolls inside it.</summary>
+    public const float PopupTextMax = 1200f;
     private const float PopupTop = 110f;     // box top to text top: margin and title
     private const float PopupBottom = 160f;  // text bottom to box bottom: close button and margins
 
@@ -38,6 +38,23 @@ public static partial class Help
         Place(box.Find("helpPanelTxt2"), viewY - shown / 2 - 10);
         Place(box.Find("Close"), -top + 80);
         view.verticalOffset = 0;
+        PlaceScrollBar(view);
+    }
+
+    /// <summary>The thin bar beside a popup's text that scrolls: as long as the part shown, where it is shown.</summary>
+    public static void PlaceScrollBar(ScrollRect view)
+    {
+        var bar = view.transform.parent?.Find("ScrollBar")?.gameObject;
+        var viewRect = view.GetComponent<RectTransform>();
+        if (bar == null || viewRect == null || view.content == null) return;
+        float shown = viewRect.sizeDelta.Y, total = view.content.sizeDelta.Y;
+        bar.SetActive(total > shown + 0.5f);
+        if (!bar.activeSelf) return;
+        float length = MathF.Max(40f, shown * shown / total);
+        float along = view.MaxOffset > 0 ? view.verticalOffset / view.MaxOffset : 0f;
+        float y = view.transform.localPosition.Y + shown / 2 - length / 2 - along * (shown - length);
+        Size(bar, new Vector2(8, length));
+        bar.transform.localPosition = new Vector3(viewRect.sizeDelta.X / 2 + 6, y, 0);
     }
 
     private static void Size(GameObject go, Vector2 size)

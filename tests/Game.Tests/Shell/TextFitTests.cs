@@ -89,14 +89,20 @@ public sealed class TextFitTests : IDisposable
         var view = ViewOf(Help.helpPanelTxt);
         Assert.Equal(Help.PopupTextMax, Rect(view.gameObject).Size.Y, 1);
         Assert.True(view.MaxOffset > 1000);
+        var bar = Help.helpPanel.transform.Find("Box")!.Find("ScrollBar")!.gameObject;
+        Assert.True(bar.activeSelf);
+        float barTop = Rect(bar).Min.Y + Rect(bar).Size.Y;
         host.Scroll("TextView", -5);
         Assert.True(view.verticalOffset > 0);
+        Assert.True(Rect(bar).Min.Y + Rect(bar).Size.Y < barTop, "the bar follows the text");
+        AssertInside("bar", Rect(bar), Rect(view.gameObject) with { Size = Rect(view.gameObject).Size + new Vector2(40, 0) });
 
         // The next text starts from its top in a box that fits it.
         Help.GetHelp("");
         AssertPopupFits("empty", Help.helpPanel);
         Assert.Equal(0, view.verticalOffset);
         Assert.Equal(Help.PopupTextMin, Rect(view.gameObject).Size.Y, 1);
+        Assert.False(bar.activeSelf);
     }
 
     [Fact]
