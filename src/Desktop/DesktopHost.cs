@@ -12,24 +12,25 @@ namespace Wavekeeper.Desktop;
 /// The window and its loop: input → script → fixed simulation steps → audio → drawing → screenshots → reload.
 /// The game knows nothing of Raylib; everything Raylib is here and in the renderer.
 /// </summary>
-public sealed class DesktopHost : IScriptTarget, IDisposable
+public sealed partial class DesktopHost : IScriptTarget, IDisposable
 {
     private const double TickSeconds = 1.0 / 60.0;
 
     private readonly HostOptions options;
     private readonly ScriptRunner? script;
     private readonly DesktopServices services;
-    private readonly List<string> pendingShots = new();
+    /// <summary>Screenshots for this frame; a required one (asked for by an option or a script) that fails fails the run.</summary>
+    private readonly List<(string Path, bool Required)> pendingShots = new();
     private readonly List<Label> labelScratch = new();
     private SceneRenderer renderer = null!;
     private GlyphCache regular = null!, bold = null!;
+    private FontSet fonts = FontSet.Approximate;
     private AudioOutput audio = null!;
     private FrameStats stats = null!;
     private FixedStepDriver driver = null!;
     private bool quit;
     private bool overlay;
-    private bool pointerDown;
-    private Vector2 lastPointer = new(float.NaN);
+    private readonly PointerQueue pointer = new();
     private string? lastDrawError;
     private string? lastFrameError;
 
@@ -46,7 +47,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
 
     public Scene Scene { get; private set; } = null!;
     public ILog Log => services.Log;
-    /// <summary>Exit code: 0, or 3 after a script step failed.</summary>
+    /// <summary>Exit code: 0; 3 after a script step failed; 4 when a requested screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
 
     public int Run()
@@ -61,6 +62,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+        if (ButtonEventHook.TryInstall(pointer, out var noHook)) Log.Info("Pointer: every button event is seen");
+        else Log.Info($"Pointer: button state sampled per frame ({noHook})");
         // VSync paces the loop where the driver honours it; the frame cap keeps it from spinning where it does not.
         // Scripted and screenshot runs go as fast as they can.
         if (!options.Deterministic)
@@ -71,8 +74,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Log.Info($"Wavekeeper {services.App.Version}, data folder {services.DataFolder.Path}");
 
         var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        regular = LoadFont(Path.Combine(fontDir, "NotoSansSC-Regular.ttf"));
-        bold = LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"));
+        regular = LoadFont(Path.Combine(fontDir, "NotoSansSC-Regular.ttf"), out var regularMetrics);
+        bold = LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"), out var boldMetrics);
+        fonts = new FontSet(regularMetrics, boldMetrics);
         renderer = new SceneRenderer(regular, bold);
         audio = new AudioOutput(Log);
         stats = new FrameStats(options.LogFrameTimes);
@@ -116,8 +120,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             double drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             drawn++;
             bool last = options.Frames is int n && drawn >= n;
-            if (last && options.Screenshot != null) pendingShots.Add(options.Screenshot);
-            foreach (var shot in pendingShots) WriteScreenshot(shot);
+            if (last && options.Screenshot != null) pendingShots.Add((options.Screenshot, true));
+            foreach (var shot in pendingShots)
+                if (!WriteScreenshot(shot.Path) && shot.Required && ExitCode == 0) ExitCode = 4;
             pendingShots.Clear();
             Raylib.EndDrawing();
             stats.Add(real, simulated, simulateMs, drawMs);
@@ -130,10 +135,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         return ExitCode;
     }
 
-    private GlyphCache LoadFont(string path)
+    private GlyphCache LoadFont(string path, out FontMetrics metrics)
     {
         var bytes = File.ReadAllBytes(path);
-        var cache = new GlyphCache(bytes, TrueTypeInfo.Read(bytes));
+        var info = TrueTypeInfo.Read(bytes);
+        metrics = info.Metrics;
+        var cache = new GlyphCache(bytes, info);
         var ascii = new List<int>();
         for (int c = 0x20; c < 0x7F; c++) ascii.Add(c);
         cache.Ensure(ascii);
@@ -148,11 +155,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         {
             ScreenWidth = Math.Max(1, Raylib.GetRenderWidth()),
             ScreenHeight = Math.Max(1, Raylib.GetRenderHeight()),
+            Fonts = fonts,
         };
         scene.Build(() => buildScene(scene, new GameOptions { DeveloperMode = options.Dev, AccountServer = options.AccountServer }));
         Scene = scene;
         driver = new FixedStepDriver(scene);
-        pointerDown = false;
+        pointer.Reset();
         // Rasterise the glyphs of every text the scene already holds in one go, not a page per label later.
         scene.FindAll(labelScratch, includeInactive: true);
         var sb = new StringBuilder();
@@ -178,98 +186,6 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         if (overlay) renderer.DrawOverlay(stats.Text + $"  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} view {renderer.View}  glyphs {regular.GlyphCount}/{regular.PageCount}p  textures {renderer.Textures.Count}");
     }
 
-    // ---- input -------------------------------------------------------------------------------------------
-
-    private void ReadInput()
-    {
-        var scene = Scene;
-        var events = scene.Events;
-        var p = Letterbox.WindowToCanvas(Raylib.GetMousePosition(), renderer.View);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            pointerDown = true;
-            scene.QueueInput(() => events.PointerDown(p));
-        }
-        else if (p != lastPointer) scene.QueueInput(() => events.PointerMove(p));
-        if (pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            pointerDown = false;
-            scene.QueueInput(() => events.PointerUp(p));
-        }
-        lastPointer = p;
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) scene.QueueInput(() => events.Scroll(p, wheel));
-
-        ReadDroppedFiles(scene);
-
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) scene.QueueInput(() => events.Paste());
-        Key(KeyboardKey.Escape, Platform.Key.Escape);
-        Key(KeyboardKey.Space, Platform.Key.Space);
-        Key(KeyboardKey.Enter, Platform.Key.Enter);
-        Key(KeyboardKey.KpEnter, Platform.Key.Enter);
-        Key(KeyboardKey.Backspace, Platform.Key.Backspace, repeat: true);
-        Key(KeyboardKey.One, Platform.Key.Digit1);
-        Key(KeyboardKey.Two, Platform.Key.Digit2);
-        Key(KeyboardKey.Three, Platform.Key.Digit3);
-        Key(KeyboardKey.Four, Platform.Key.Digit4);
-        Key(KeyboardKey.Five, Platform.Key.Digit5);
-        Key(KeyboardKey.Up, Platform.Key.Up, repeat: true);
-        Key(KeyboardKey.Down, Platform.Key.Down, repeat: true);
-        Key(KeyboardKey.Left, Platform.Key.Left, repeat: true);
-        Key(KeyboardKey.Right, Platform.Key.Right, repeat: true);
-        // Scripts hold keys themselves; the keyboard's state would release them.
-        if (script == null)
-        {
-            HeldKey(Platform.Key.Left, KeyboardKey.Left, KeyboardKey.A);
-            HeldKey(Platform.Key.Right, KeyboardKey.Right, KeyboardKey.D);
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) HostKey("F3");
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) HostKey("F11");
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) HostKey("F12");
-
-        StringBuilder? typed = null;
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 0x20 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF)) (typed ??= new()).Append(char.ConvertFromUtf32(c));
-        if (typed != null)
-        {
-            string text = typed.ToString();
-            // Typed digits and spaces go to a focused field, not to the game's shortcuts.
-            scene.QueueInput(() => events.TypeText(text));
-        }
-    }
-
-    private unsafe void ReadDroppedFiles(Scene scene)
-    {
-        if (!Raylib.IsFileDropped()) return;
-        var list = Raylib.LoadDroppedFiles();
-        var paths = new List<string>((int)list.Count);
-        try
-        {
-            for (int i = 0; i < list.Count; i++)
-                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is string path) paths.Add(path);
-        }
-        finally { Raylib.UnloadDroppedFiles(list); }
-        scene.QueueInput(() => services.DropEvents.Raise(paths));
-    }
-
-    private void Key(KeyboardKey raylibKey, Platform.Key key, bool repeat = false)
-    {
-        if (!Raylib.IsKeyPressed(raylibKey) && !(repeat && Raylib.IsKeyPressedRepeat(raylibKey))) return;
-        var events = Scene.Events;
-        // While a field has the focus, the keys that also type (digits, space) are text, not commands.
-        if (events.Focused != null && key is Platform.Key.Space or >= Platform.Key.Digit1 and <= Platform.Key.Digit5) return;
-        Scene.QueueInput(() => events.KeyDown(key));
-    }
-
-    /// <summary>Steering keys: an arrow, or its letter unless a field has the focus (the letter is typed there).</summary>
-    private void HeldKey(Platform.Key key, KeyboardKey arrow, KeyboardKey letter)
-    {
-        var events = Scene.Events;
-        bool down = Raylib.IsKeyDown(arrow) || (events.Focused == null && Raylib.IsKeyDown(letter));
-        if (down != events.IsKeyHeld(key)) Scene.QueueInput(() => events.SetKeyHeld(key, down));
-    }
-
     public void HostKey(string name)
     {
         switch (name)
@@ -277,16 +193,16 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             case "F3": overlay = !overlay; break;
             case "F11": Raylib.ToggleBorderlessWindowed(); break;
             case "F12":
-                pendingShots.Add(Path.Combine(services.DataFolder.Path, "Screenshots", $"wavekeeper-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                pendingShots.Add((Path.Combine(services.DataFolder.Path, "Screenshots", $"wavekeeper-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), false));
                 break;
         }
     }
 
-    public void RequestScreenshot(string path) => pendingShots.Add(path);
+    public void RequestScreenshot(string path) => pendingShots.Add((path, true));
 
     public void Quit() => quit = true;
 
-    private void WriteScreenshot(string path)
+    private bool WriteScreenshot(string path)
     {
         try
         {
@@ -298,16 +214,21 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             Raylib.UnloadImage(image);
             if (ok) Log.Info($"Screenshot {full}");
             else Log.Error($"Screenshot could not be written: {full}");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+            return false;
         }
     }
 
     public void Dispose()
     {
-        stats?.Dispose();
+        ButtonEventHook.Detach();
+        // The frame-time file flushes as it closes; on a full disk that fails, and the rest must still close.
+        try { stats?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Frame-time log could not be closed: {e.Message}"); }
         audio?.Dispose();
         renderer?.Dispose();
         regular?.Dispose();

@@ -17,16 +17,34 @@ public static class Program
             return 0;
         }
 
+        if (HostPathCheck.Check(options, Services.DesktopDataFolder.DefaultPath) is { } pathError)
+        {
+            Console.Error.WriteLine($"Wavekeeper: {pathError}");
+            return 2;
+        }
+
         List<ScriptStep>? steps = null;
         if (options.Script != null)
         {
             try { steps = ScriptParser.Parse(File.ReadAllText(options.Script)); }
             catch (ScriptException e) { Console.Error.WriteLine($"{options.Script}: {e.Message}"); return 3; }
-            catch (IOException e) { Console.Error.WriteLine($"Script {options.Script} cannot be read: {e.Message}"); return 3; }
-            catch (UnauthorizedAccessException e) { Console.Error.WriteLine($"Script {options.Script} cannot be read: {e.Message}"); return 3; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Wavekeeper: --script {options.Script} cannot be read: {e.Message}");
+                return 2;
+            }
         }
 
-        using var host = new DesktopHost(options, steps);
-        return host.Run();
+        try
+        {
+            using var host = new DesktopHost(options, steps);
+            return host.Run();
+        }
+        catch (Exception e)
+        {
+            // Whatever escapes the host's own guards ends the run with its reason, not with an abort.
+            Console.Error.WriteLine($"Wavekeeper: stopped by an unexpected error: {e}");
+            return 1;
+        }
     }
 }

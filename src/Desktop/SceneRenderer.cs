@@ -456,19 +456,10 @@ public sealed class SceneRenderer : IDisposable
         IReadOnlyList<RichRun> runs = plain ? RichText.Plain(text) : RichText.Parse(text);
         foreach (var run in runs) if (run.Kind == RichRunKind.Text) fonts.Ensure(run.Text);
 
-        float em = fontSize;
-        float lineFactor = fonts.LineHeightPerEm;
-        float maxW = label.wrap ? size.X : float.PositiveInfinity;
-        List<RichLine> lines;
-        while (true)
-        {
-            float e = em;
-            lines = RichTextLayout.Layout(runs, maxW, cp => fonts.Advance(cp, e), e);
-            if (!label.autoSize || em <= fontSize / 2) break;
-            bool fits = lines.Count * em * lineFactor <= size.Y + 0.5f && (label.wrap || lines.Max(l => l.Width) <= size.X + 0.5f);
-            if (fits) break;
-            em = MathF.Max(fontSize / 2, em * 0.92f);
-        }
+        // The engine's layout, with the metrics the game measures its panels by, so both break lines alike.
+        var fitted = TextFit.Fit(runs, size, fontSize, label.wrap, label.autoSize, scene.Fonts.For(label.bold));
+        float em = fitted.Em;
+        var lines = fitted.Lines;
         cached.Text = text;
         cached.Plain = plain;
         cached.Bold = label.bold;

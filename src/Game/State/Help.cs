@@ -50,6 +50,8 @@ public static partial class Help
     {
         panel?.SetActive(true);
         var label = textObject?.GetComponent<Label>() ?? textObject?.GetComponentInChildren<Label>(true);
-        if (label != null) label.text = text ?? "";
+        if (label == null) return;
+        label.text = text ?? "";
+        FitPopup(label);
     }
 }

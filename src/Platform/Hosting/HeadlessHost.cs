@@ -11,15 +11,18 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly Action<Scene> buildScene;
 
-    public HeadlessHost(Action<Scene> buildScene, TestServices? services = null)
+    /// <param name="fonts">Metrics to lay labels out with (the real fonts' in tests that measure texts).</param>
+    public HeadlessHost(Action<Scene> buildScene, TestServices? services = null, FontSet? fonts = null)
     {
         this.buildScene = buildScene;
+        Fonts = fonts ?? FontSet.Approximate;
         Services = services ?? new TestServices();
         Scene = CreateScene();
         Driver = new FixedStepDriver(Scene);
     }
 
     public TestServices Services { get; }
+    public FontSet Fonts { get; }
     public Scene Scene { get; private set; }
     public FixedStepDriver Driver { get; private set; }
     public MemoryLog Log => Services.MemoryLog;
@@ -27,7 +30,7 @@ public sealed class HeadlessHost : IDisposable
     private Scene CreateScene()
     {
         Services.FakeFileDrop.ClearListeners();
-        var scene = new Scene(Services);
+        var scene = new Scene(Services) { Fonts = Fonts };
         scene.Build(() => buildScene(scene));
         return scene;
     }

@@ -73,6 +73,9 @@ public sealed class Scene
     /// <summary>Pictures that rich text shows with &lt;sprite name=…&gt;.</summary>
     public Dictionary<string, Sprite> InlineSprites { get; } = new();
 
+    /// <summary>The metrics labels are laid out with: the host's fonts, or an approximation where it gave none.</summary>
+    public FontSet Fonts { get; set; } = FontSet.Approximate;
+
     /// <summary>The window's (or test screen's) size in pixels, as the camera guard reads it.</summary>
     public int ScreenWidth { get; set; } = 1080;
     public int ScreenHeight { get; set; } = 1920;

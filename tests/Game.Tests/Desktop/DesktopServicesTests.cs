@@ -47,6 +47,20 @@ public sealed class DesktopServicesTests : IDisposable
     }
 
     [Fact]
+    public void Log_on_a_full_disk_gives_up_the_file_and_closes_without_an_exception()
+    {
+        if (!File.Exists("/dev/full")) return; // writes to /dev/full fail as on a full disk (Linux)
+        Directory.CreateDirectory(Path.Combine(dir, "logs"));
+        File.CreateSymbolicLink(Path.Combine(dir, "logs", "wavekeeper.log"), "/dev/full");
+        var log = new DesktopLog(dir, console: false);
+        for (int i = 0; i < 50; i++) log.Info("line " + i);
+        log.Dispose();
+        log.Info("after closing");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
+    [Fact]
     public void Clock_reads_back_its_own_short_dates_only()
     {
         var clock = new DesktopClock();
