@@ -26,6 +26,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private AudioOutput audio = null!;
     private FrameStats stats = null!;
     private FixedStepDriver driver = null!;
+    private WindowKeeper? window;
     private bool quit;
     private bool overlay;
     private bool pointerDown;
@@ -53,12 +54,15 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, GameNames.Title + " Wavekeeper");
+        window = new WindowKeeper(services.DataFolder.Path, Log, options);
+        Raylib.InitWindow(window.StartWidth, window.StartHeight, GameNames.Title + " Wavekeeper");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened.");
             return 1;
         }
+        WindowIcon.Apply();
+        window.Restore();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         // VSync paces the loop where the driver honours it; the frame cap keeps it from spinning where it does not.
@@ -242,7 +246,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         switch (name)
         {
             case "F3": overlay = !overlay; break;
-            case "F11": Raylib.ToggleBorderlessWindowed(); break;
+            case "F11": window?.ToggleFullscreen(); break;
             case "F12":
                 pendingShots.Add(Path.Combine(services.DataFolder.Path, "Screenshots", $"wavekeeper-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 break;
@@ -279,6 +283,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         renderer?.Dispose();
         regular?.Dispose();
         bold?.Dispose();
+        window?.SaveOnClose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         services.Dispose();
     }

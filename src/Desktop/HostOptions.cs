@@ -8,6 +8,8 @@ public sealed record HostOptions
     public string? DataDir { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>The command line named a size, which then wins over the remembered one.</summary>
+    public bool SizeGiven { get; init; }
     public string? Screenshot { get; init; }
     /// <summary>Frames to draw before writing <see cref="Screenshot"/> and exiting (or just exiting).</summary>
     public int? Frames { get; init; }
@@ -74,7 +76,7 @@ public sealed record HostOptions
                         error = $"--size needs WxH, for example 540x960 (got '{v}')";
                         return null;
                     }
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
                 case "--frames":
