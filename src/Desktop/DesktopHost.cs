@@ -125,6 +125,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             pendingShots.Clear();
             Raylib.EndDrawing();
             stats.Add(real, simulated, simulateMs, drawMs);
+            if (drawn == 1) Log.Info($"First frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
 
             if (services.DesktopApp.QuitRequested || last || (script?.Finished ?? false)) quit = true;
             if (services.DesktopApp.ReloadRequested) NewScene();

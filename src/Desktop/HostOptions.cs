@@ -24,7 +24,7 @@ public sealed record HostOptions
     public const string Usage = """
         Usage: Wavekeeper [options]
           --data-dir DIR            keep saves, logs and screenshots in DIR
-          --size WxH                window size in pixels (default 540x960)
+          --size WxH                window size in pixels (default: as last closed, else 540x960)
           --screenshot FILE         with --frames: write a PNG of the window after the frames, then exit
           --frames N                draw N frames, then exit (default 60 with --screenshot)
           --script FILE             replay the steps of FILE, then exit
