@@ -52,9 +52,10 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
 
     public int Run()
     {
+        // Read before any window flag is set: the remembered settings include window options (Msaa).
+        window = new WindowKeeper(services.DataFolder.Path, Log, options);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        window = new WindowKeeper(services.DataFolder.Path, Log, options);
         Raylib.InitWindow(window.StartWidth, window.StartHeight, GameNames.Title + " Wavekeeper");
         if (!Raylib.IsWindowReady())
         {

@@ -11,6 +11,7 @@ public static unsafe class WindowIcon
     /// <summary>GLFW copies the pixels, so they need to stay fixed only during the call. macOS windows have no icon (the app bundle's is used).</summary>
     public static void Apply()
     {
+        if (OperatingSystem.IsMacOS()) return; // GLFW would only report that Cocoa windows have no icon
         var pictures = Sizes.Select(AppIcon.Draw).ToArray();
         fixed (byte* small = pictures[0].Pixels, large = pictures[1].Pixels)
         {
