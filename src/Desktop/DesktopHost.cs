@@ -54,6 +54,11 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     {
         // Read before any window flag is set: the remembered settings include window options (Msaa).
         window = new WindowKeeper(services.DataFolder.Path, Log, options);
+        if (NativePreflight.WindowProblem() is string missing)
+        {
+            Log.Error($"The window cannot be opened: {missing}. The README lists the libraries the game needs.");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(window.StartWidth, window.StartHeight, GameNames.Title + " Wavekeeper");
