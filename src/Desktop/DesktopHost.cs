@@ -28,6 +28,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     private AudioOutput audio = null!;
     private FrameStats stats = null!;
     private FixedStepDriver driver = null!;
+    private WindowKeeper? window;
     private bool quit;
     private bool overlay;
     private readonly PointerQueue pointer = new();
@@ -52,14 +53,23 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
 
     public int Run()
     {
+        // Read before any window flag is set: the remembered settings include window options (Msaa).
+        window = new WindowKeeper(services.DataFolder.Path, Log, options);
+        if (NativePreflight.WindowProblem() is string missing)
+        {
+            Log.Error($"The window cannot be opened: {missing}. The README lists the libraries the game needs.");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, GameNames.Title + " Wavekeeper");
+        Raylib.InitWindow(window.StartWidth, window.StartHeight, GameNames.Title + " Wavekeeper");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened.");
             return 1;
         }
+        WindowIcon.Apply();
+        window.Restore();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         if (ButtonEventHook.TryInstall(pointer, out var noHook)) Log.Info("Pointer: every button event is seen");
@@ -126,6 +136,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
             pendingShots.Clear();
             Raylib.EndDrawing();
             stats.Add(real, simulated, simulateMs, drawMs);
+            if (drawn == 1) Log.Info($"First frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
 
             if (services.DesktopApp.QuitRequested || last || (script?.Finished ?? false)) quit = true;
             if (services.DesktopApp.ReloadRequested) NewScene();
@@ -157,7 +168,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
             ScreenHeight = Math.Max(1, Raylib.GetRenderHeight()),
             Fonts = fonts,
         };
-        scene.Build(() => buildScene(scene, new GameOptions { DeveloperMode = options.Dev, AccountServer = options.AccountServer }));
+        scene.Build(() => buildScene(scene, new GameOptions { DeveloperMode = options.Dev, AccountServer = window?.AccountServer(options) ?? options.AccountServer }));
         Scene = scene;
         driver = new FixedStepDriver(scene);
         pointer.Reset();
@@ -191,7 +202,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         switch (name)
         {
             case "F3": overlay = !overlay; break;
-            case "F11": Raylib.ToggleBorderlessWindowed(); break;
+            case "F11": window?.ToggleFullscreen(); break;
             case "F12":
                 pendingShots.Add((Path.Combine(services.DataFolder.Path, "Screenshots", $"wavekeeper-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), false));
                 break;
@@ -233,6 +244,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         renderer?.Dispose();
         regular?.Dispose();
         bold?.Dispose();
+        window?.SaveOnClose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         services.Dispose();
     }

@@ -8,6 +8,8 @@ public sealed record HostOptions
     public string? DataDir { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>The command line named a size, which then wins over the remembered one.</summary>
+    public bool SizeGiven { get; init; }
     public string? Screenshot { get; init; }
     /// <summary>Frames to draw before writing <see cref="Screenshot"/> and exiting (or just exiting).</summary>
     public int? Frames { get; init; }
@@ -26,14 +28,14 @@ public sealed record HostOptions
     public const string Usage = """
         Usage: Wavekeeper [options]
           --data-dir DIR            keep saves, logs and screenshots in DIR
-          --size WxH                window size in pixels (default 540x960)
+          --size WxH                window size in pixels (default: as last closed, else 540x960)
           --screenshot FILE         with --frames: write a PNG of the window after the frames, then exit
           --frames N                draw N frames, then exit (default 60 with --screenshot)
           --script FILE             replay the steps of FILE, then exit
           --dev                     developer panel
           --log-frame-times FILE    write the time of every drawn frame to FILE (CSV)
           --ads MODE                sponsor clips: ready (default), slow, fail-load, fail-play
-          --account-server URL      base address of the account server, for example http://127.0.0.1:5080
+          --account-server URL      base address of the account server (remembered), e.g. http://127.0.0.1:5080
           --help                    this text
         """;
 
@@ -80,7 +82,7 @@ public sealed record HostOptions
                         error = $"--size needs WxH, for example 540x960 (got '{v}')";
                         return null;
                     }
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
                 case "--frames":
@@ -108,7 +110,7 @@ public sealed record HostOptions
                 case "--account-server":
                 {
                     var v = Value();
-                    if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    if (v == null || !HostSettings.IsServerAddress(v))
                     {
                         error = $"--account-server needs an http or https address (got '{v}')";
                         return null;

@@ -4,6 +4,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A check for builds, not a player's option: it opens no window and stands apart from the host options.
+        if (args is [SaveRoundTripCheck.Option, var fixture]) return SaveRoundTripCheck.Run(fixture, Console.Out);
+
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {

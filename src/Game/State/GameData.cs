@@ -73,7 +73,8 @@ public sealed class GameData
                 if (field.GetValue(this) is Array array) Array.Clear(array);
             }
             else if (type == typeof(string)) field.SetValue(this, "");
-            else if (type.IsValueType) field.SetValue(this, Activator.CreateInstance(type));
+            // A one-entry array holds the zero of any value type without needing its constructor.
+            else if (type.IsValueType) field.SetValue(this, Array.CreateInstance(type, 1).GetValue(0));
         }
         NormalizeArrays();
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Wavekeeper.Platform;
@@ -7,6 +8,9 @@ namespace Wavekeeper.Platform;
 /// A behaviour attached to a scene object. Override the lifecycle methods you need; they are called by
 /// the scene in the frame order documented on <see cref="Scene"/>.
 /// </summary>
+// The scene looks up each component type's Update override by reflection; the annotation keeps those methods
+// of every derived type in a trimmed build.
+[DynamicallyAccessedMembers(Scene.ComponentMembers)]
 public abstract class Component
 {
     private GameObject? owner;

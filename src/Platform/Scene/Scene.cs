@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -21,6 +22,7 @@ namespace Wavekeeper.Platform;
 public sealed class Scene
 {
     private static readonly Dictionary<Type, bool> HasUpdateCache = new();
+    internal const DynamicallyAccessedMemberTypes ComponentMembers = DynamicallyAccessedMemberTypes.NonPublicMethods;
 
     private static readonly Comparison<Component> ByOrderThenCreation = static (a, b) =>
     {
@@ -141,13 +143,14 @@ public sealed class Scene
         }
     }
 
-    private static bool HasUpdate(Type t)
+    private static bool HasUpdate([DynamicallyAccessedMembers(ComponentMembers)] Type t)
     {
         lock (HasUpdateCache)
         {
             if (!HasUpdateCache.TryGetValue(t, out bool has))
             {
-                var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+                // Update is protected internal, so every override of it is a non-public method.
+                var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
                 has = m != null && m.DeclaringType != typeof(Component);
                 HasUpdateCache[t] = has;
             }
