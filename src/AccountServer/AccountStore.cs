@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -61,12 +62,12 @@ public abstract class AccountStore : IAsyncDisposable
         var registered = false;
         if (existing is null)
         {
-            using (await EnterWriteAsync(cancel))
+            registered = await WriteAsync(async (writer, transaction, token) =>
             {
-                await using var insert = Command(connection, InsertAccount,
+                await using var insert = Command(writer, transaction, InsertAccount,
                     ("name", name), ("device", deviceId), ("uses", startingUses), ("now", UnixMilliseconds()));
-                registered = await insert.ExecuteNonQueryAsync(cancel) == 1;
-            }
+                return await insert.ExecuteNonQueryAsync(token) == 1;
+            }, cancel);
             // A concurrent first login of the same name may have won the insert: read whose it is.
             existing = await ReadAccountAsync(connection, name, cancel)
                 ?? throw new InvalidOperationException($"account {name} vanished after its registration");
@@ -79,13 +80,13 @@ public abstract class AccountStore : IAsyncDisposable
 
     public async Task<SpendResult> SpendAsync(string name, string deviceId, CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
-        using (await EnterWriteAsync(cancel))
+        var left = await WriteAsync(async (writer, transaction, token) =>
         {
-            await using var spend = Command(connection, SpendOne, ("name", name), ("device", deviceId));
-            if (await spend.ExecuteScalarAsync(cancel) is { } left)
-                return new SpendResult(SpendOutcome.Spent, Convert.ToInt32(left));
-        }
+            await using var spend = Command(writer, transaction, SpendOne, ("name", name), ("device", deviceId));
+            return await spend.ExecuteScalarAsync(token) is { } value ? Convert.ToInt32(value) : (int?)null;
+        }, cancel);
+        if (left is { } usesLeft) return new SpendResult(SpendOutcome.Spent, usesLeft);
+        await using var connection = await OpenAsync(cancel);
         var account = await ReadAccountAsync(connection, name, cancel);
         return account is { } found && string.Equals(found.DeviceId, deviceId, StringComparison.Ordinal)
             ? new SpendResult(SpendOutcome.NoUsesLeft, 0)
@@ -96,14 +97,14 @@ public abstract class AccountStore : IAsyncDisposable
     public async Task<GrantResult> GrantAsync(string name, int uses, CancellationToken cancel = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(uses);
-        await using var connection = await OpenAsync(cancel);
-        using (await EnterWriteAsync(cancel))
+        var total = await WriteAsync(async (writer, transaction, token) =>
         {
-            await using var grant = Command(connection, AddUses,
+            await using var grant = Command(writer, transaction, AddUses,
                 ("name", name), ("uses", uses), ("ceiling", int.MaxValue - uses));
-            if (await grant.ExecuteScalarAsync(cancel) is { } total)
-                return new GrantResult(GrantOutcome.Granted, Convert.ToInt32(total));
-        }
+            return await grant.ExecuteScalarAsync(token) is { } value ? Convert.ToInt32(value) : (int?)null;
+        }, cancel);
+        if (total is { } granted) return new GrantResult(GrantOutcome.Granted, granted);
+        await using var connection = await OpenAsync(cancel);
         return await ReadAccountAsync(connection, name, cancel) is { } account
             ? new GrantResult(GrantOutcome.WouldOverflow, account.Uses)
             : new GrantResult(GrantOutcome.UnknownAccount, 0);
@@ -118,9 +119,16 @@ public abstract class AccountStore : IAsyncDisposable
 
     public abstract ValueTask DisposeAsync();
 
-    /// <summary>Serialises writers where the engine allows only one at a time; a no-op elsewhere.</summary>
-    protected internal virtual ValueTask<IDisposable> EnterWriteAsync(CancellationToken cancel) =>
-        ValueTask.FromResult<IDisposable>(NoGate.Instance);
+    /// <summary>
+    /// Runs one write and returns once it is committed. Here each write is its own autocommitted statement on a
+    /// pooled connection; an engine with a single writer may instead gather concurrent writes into one commit.
+    /// </summary>
+    protected internal virtual async Task<T> WriteAsync<T>(
+        Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> write, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        return await write(connection, null, cancel);
+    }
 
     /// <summary>Run once before the first migration, outside any transaction.</summary>
     protected internal virtual Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancel) =>
@@ -131,9 +139,14 @@ public abstract class AccountStore : IAsyncDisposable
 
     protected ValueTask DisposeDataSourceAsync() => dataSource.DisposeAsync();
 
-    internal static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)
+    internal static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters) =>
+        Command(connection, null, sql, parameters);
+
+    internal static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql,
+        params (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = sql;
         foreach (var (parameterName, value) in parameters)
         {
@@ -155,36 +168,51 @@ public abstract class AccountStore : IAsyncDisposable
         if (!await reader.ReadAsync(cancel)) return null;
         return (reader.GetString(0), Convert.ToInt32(reader.GetValue(1)));
     }
-
-    private sealed class NoGate : IDisposable
-    {
-        public static readonly NoGate Instance = new();
-        public void Dispose() { }
-    }
 }
 
-/// <summary>A SQLite file in write-ahead-log mode. One process writes at a time; readers never wait.</summary>
+/// <summary>
+/// A SQLite file in write-ahead-log mode. Readers never wait. SQLite has one writer at a time and every commit
+/// waits for the disk, so this process's writes queue to one writer that commits whatever has gathered meanwhile
+/// in one transaction (group commit): each write is still its own conditional statement, and its caller hears
+/// of it only once it is on disk.
+/// </summary>
 public sealed class SqliteAccountStore : AccountStore
 {
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private const int MaxBatch = 256;
+
+    private readonly Channel<PendingWrite> queue = Channel.CreateUnbounded<PendingWrite>(
+        new UnboundedChannelOptions { SingleReader = true });
+    private readonly Lazy<Task> writer;
     private readonly string path;
 
-    public SqliteAccountStore(string path) : base(CreateDataSource(path)) => this.path = path;
+    public SqliteAccountStore(string path) : base(CreateDataSource(path))
+    {
+        this.path = path;
+        writer = new Lazy<Task>(() => Task.Run(WriteLoopAsync));
+    }
 
     public override string Description => "SQLite " + path;
 
     public override async ValueTask DisposeAsync()
     {
+        queue.Writer.TryComplete();
+        if (writer.IsValueCreated) await writer.Value;
         await DisposeDataSourceAsync();
-        writeGate.Dispose();
     }
 
-    // Writers of this process queue here instead of spinning on SQLite's busy lock; another process (the grant
-    // command) still meets the busy timeout of the connection string.
-    protected internal override async ValueTask<IDisposable> EnterWriteAsync(CancellationToken cancel)
+    protected internal override Task<T> WriteAsync<T>(
+        Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> write, CancellationToken cancel)
     {
-        await writeGate.WaitAsync(cancel);
-        return new Release(writeGate);
+        cancel.ThrowIfCancellationRequested();
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        T result = default!;
+        var pending = new PendingWrite(
+            async (connection, transaction) => result = await write(connection, transaction, CancellationToken.None),
+            () => done.TrySetResult(result),
+            error => done.TrySetException(error));
+        if (!queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(SqliteAccountStore));
+        _ = writer.Value;
+        return done.Task;
     }
 
     protected internal override async Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancel)
@@ -193,6 +221,37 @@ public sealed class SqliteAccountStore : AccountStore
         var mode = Convert.ToString(await wal.ExecuteScalarAsync(cancel));
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException($"SQLite file {path} refused write-ahead logging (mode {mode}).");
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<PendingWrite>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next)) batch.Add(next);
+            await CommitAsync(batch);
+        }
+    }
+
+    // All or nothing: the only failures left to a guarded statement are the disk's and the lock's, and after
+    // those SQLite may already have undone the transaction, so no write of the batch is reported as done.
+    private async Task CommitAsync(List<PendingWrite> batch)
+    {
+        try
+        {
+            await using var connection = await OpenAsync(CancellationToken.None);
+            // BEGIN IMMEDIATE: takes the write lock now, waiting out another process (the grant command).
+            await using var transaction = await connection.BeginTransactionAsync();
+            foreach (var write in batch) await write.Run(connection, transaction);
+            await transaction.CommitAsync();
+        }
+        catch (Exception error)
+        {
+            foreach (var write in batch) write.Fail(error);
+            return;
+        }
+        foreach (var write in batch) write.Complete();
     }
 
     private static DbDataSource CreateDataSource(string path)
@@ -209,11 +268,8 @@ public sealed class SqliteAccountStore : AccountStore
         return SqliteFactory.Instance.CreateDataSource(connectionString);
     }
 
-    private sealed class Release(SemaphoreSlim gate) : IDisposable
-    {
-        private SemaphoreSlim? held = gate;
-        public void Dispose() => Interlocked.Exchange(ref held, null)?.Release();
-    }
+    private sealed record PendingWrite(
+        Func<DbConnection, DbTransaction, Task> Run, Action Complete, Action<Exception> Fail);
 }
 
 /// <summary>A PostgreSQL database (or a compatible distributed one) that several server instances may share.</summary>

@@ -43,7 +43,6 @@ internal sealed class SchemaMigrator(AccountStore store)
 
         for (var version = current + 1; version <= LatestVersion; version++)
         {
-            using var gate = await store.EnterWriteAsync(cancel);
             await using var transaction = await connection.BeginTransactionAsync(cancel);
             await using (var claim = AccountStore.Command(connection, ClaimVersion,
                              ("version", version), ("now", AccountStore.UnixMilliseconds())))
