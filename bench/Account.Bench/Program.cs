@@ -38,7 +38,7 @@ var schema = "wk_bench_" + Guid.NewGuid().ToString("N");
 await ExecuteAsync(postgres, $"CREATE SCHEMA {schema}");
 try
 {
-    var connection = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 100 };
+    var connection = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema };
     await RunStoreAsync("PostgreSQL", [$"--ConnectionStrings:Accounts={connection}"]);
 }
 finally

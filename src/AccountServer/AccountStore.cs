@@ -57,8 +57,9 @@ public abstract class AccountStore : IAsyncDisposable
     public async Task<LoginResult> LoginAsync(string name, string deviceId, int startingUses,
         CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
-        var existing = await ReadAccountAsync(connection, name, cancel);
+        // No connection is held across a write: with a bounded pool, requests holding one while waiting for
+        // another would starve each other.
+        var existing = await ReadAccountAsync(name, cancel);
         var registered = false;
         if (existing is null)
         {
@@ -69,7 +70,7 @@ public abstract class AccountStore : IAsyncDisposable
                 return await insert.ExecuteNonQueryAsync(token) == 1;
             }, cancel);
             // A concurrent first login of the same name may have won the insert: read whose it is.
-            existing = await ReadAccountAsync(connection, name, cancel)
+            existing = await ReadAccountAsync(name, cancel)
                 ?? throw new InvalidOperationException($"account {name} vanished after its registration");
         }
         var (boundDevice, uses) = existing.Value;
@@ -86,8 +87,7 @@ public abstract class AccountStore : IAsyncDisposable
             return await spend.ExecuteScalarAsync(token) is { } value ? Convert.ToInt32(value) : (int?)null;
         }, cancel);
         if (left is { } usesLeft) return new SpendResult(SpendOutcome.Spent, usesLeft);
-        await using var connection = await OpenAsync(cancel);
-        var account = await ReadAccountAsync(connection, name, cancel);
+        var account = await ReadAccountAsync(name, cancel);
         return account is { } found && string.Equals(found.DeviceId, deviceId, StringComparison.Ordinal)
             ? new SpendResult(SpendOutcome.NoUsesLeft, 0)
             : new SpendResult(SpendOutcome.UnknownAccount, 0);
@@ -104,8 +104,7 @@ public abstract class AccountStore : IAsyncDisposable
             return await grant.ExecuteScalarAsync(token) is { } value ? Convert.ToInt32(value) : (int?)null;
         }, cancel);
         if (total is { } granted) return new GrantResult(GrantOutcome.Granted, granted);
-        await using var connection = await OpenAsync(cancel);
-        return await ReadAccountAsync(connection, name, cancel) is { } account
+        return await ReadAccountAsync(name, cancel) is { } account
             ? new GrantResult(GrantOutcome.WouldOverflow, account.Uses)
             : new GrantResult(GrantOutcome.UnknownAccount, 0);
     }
@@ -160,9 +159,9 @@ public abstract class AccountStore : IAsyncDisposable
 
     internal static long UnixMilliseconds() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    private static async Task<(string DeviceId, int Uses)?> ReadAccountAsync(DbConnection connection, string name,
-        CancellationToken cancel)
+    private async Task<(string DeviceId, int Uses)?> ReadAccountAsync(string name, CancellationToken cancel)
     {
+        await using var connection = await OpenAsync(cancel);
         await using var select = Command(connection, SelectAccount, ("name", name));
         await using var reader = await select.ExecuteReaderAsync(cancel);
         if (!await reader.ReadAsync(cancel)) return null;
@@ -275,12 +274,28 @@ public sealed class SqliteAccountStore : AccountStore
 /// <summary>A PostgreSQL database (or a compatible distributed one) that several server instances may share.</summary>
 public sealed class PostgresAccountStore : AccountStore
 {
+    /// <summary>
+    /// Connections one instance opens at most, unless the connection string names its own Maximum Pool Size.
+    /// Npgsql's own default (100) lets two instances exhaust a server's default max_connections (100) and be
+    /// refused; beyond the pool, requests wait their turn for a connection.
+    /// </summary>
+    public const int DefaultMaxPoolSize = 20;
+
+    private const int NpgsqlDefaultMaxPoolSize = 100;
+
     private readonly string description;
 
-    public PostgresAccountStore(string connectionString) : base(NpgsqlDataSource.Create(connectionString))
+    public PostgresAccountStore(string connectionString) : this(new NpgsqlConnectionStringBuilder(connectionString))
     {
-        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+    }
+
+    private PostgresAccountStore(NpgsqlConnectionStringBuilder builder) : base(CreateDataSource(builder)) =>
         description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
+
+    private static NpgsqlDataSource CreateDataSource(NpgsqlConnectionStringBuilder builder)
+    {
+        if (builder.MaxPoolSize == NpgsqlDefaultMaxPoolSize) builder.MaxPoolSize = DefaultMaxPoolSize;
+        return NpgsqlDataSource.Create(builder);
     }
 
     public override string Description => description;

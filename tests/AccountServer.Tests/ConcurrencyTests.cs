@@ -38,4 +38,16 @@ public sealed class ConcurrencyTests
         Assert.All(replies.Where(reply => reply.Device != winner.Device),
             reply => Assert.Equal(AccountPolicy.NameBoundElsewhere, reply.Reply));
     }
+
+    [PostgresFact]
+    public async Task RequestsBeyondTheConnectionPoolWaitTheirTurnInsteadOfStarvingEachOther()
+    {
+        await using var store = await TestStore.CreateAsync(StoreKind.Postgres, postgresPoolSize: 2);
+        await using var server = await TestServer.StartAsync(store);
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 30).Select(index =>
+            Task.Run(async () => (await server.LoginAsync($"守望{index}", "d1"), await server.SpendAsync($"守望{index}", "d1")))));
+
+        Assert.All(replies, reply => Assert.Equal((" 登录成功|3", "2"), reply));
+    }
 }

@@ -56,7 +56,8 @@ public sealed class TestStore : IAsyncDisposable
     /// <summary>Settings, in command-line form, that point a server or the grant command at this store.</summary>
     public string[] ServerArgs { get; }
 
-    public static async Task<TestStore> CreateAsync(StoreKind kind)
+    /// <param name="postgresPoolSize">The PostgreSQL connection string's Maximum Pool Size, when given.</param>
+    public static async Task<TestStore> CreateAsync(StoreKind kind, int? postgresPoolSize = null)
     {
         if (kind == StoreKind.Sqlite)
         {
@@ -67,7 +68,8 @@ public sealed class TestStore : IAsyncDisposable
             ?? throw new InvalidOperationException(PostgresForTests.SkipReason);
         var schema = "wk_test_" + Guid.NewGuid().ToString("N");
         await ExecuteAsync(baseConnection, $"CREATE SCHEMA {schema}");
-        var connection = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema }.ToString();
+        var connection = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema };
+        if (postgresPoolSize is { } size) connection.MaxPoolSize = size;
         return new TestStore([$"--ConnectionStrings:Accounts={connection}"], null, schema);
     }
 
