@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Net;
 using System.Threading.RateLimiting;
@@ -38,10 +39,20 @@ public static class AccountServerApp
     /// <summary>The command line: <c>grant NAME N</c>, or no command to serve.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
-        if (args.Length > 0 && args[0] == "grant") return await GrantCommand.RunAsync(args[1..], Console.Out, Console.Error);
-        await using var app = Build(args);
-        await app.RunAsync();
-        return 0;
+        try
+        {
+            if (args.Length > 0 && args[0] == "grant")
+                return await GrantCommand.RunAsync(args[1..], Console.Out, Console.Error);
+            await using var app = Build(args);
+            await app.RunAsync();
+            return 0;
+        }
+        catch (Exception error) when (error is InvalidOperationException or DbException)
+        {
+            // A bad setting or an unreachable database: say which, without a stack trace.
+            await Console.Error.WriteLineAsync("account server: " + error.Message);
+            return 1;
+        }
     }
 
     /// <summary>

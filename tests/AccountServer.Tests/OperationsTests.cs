@@ -33,7 +33,8 @@ public sealed class OperationsTests
         Assert.Equal(AccountPolicy.TooManyRequests, await limited.Content.ReadAsStringAsync());
         using var health = await server.Client.GetAsync("health");
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
-        Assert.Equal(" 登录成功|3", await new TestServerLogin(store).LoginAsync("守望", "d1"));
+        // The refused spend took nothing.
+        Assert.Equal(new LoginResult(LoginOutcome.LoggedIn, 3), await server.Server.Store.LoginAsync("守望", "d1", 3));
     }
 
     [Fact]
@@ -59,16 +60,6 @@ public sealed class OperationsTests
         Assert.Contains(lines, line => line.Contains("name=%E5%AE%88%E6%9C%9B%0A"));
         Assert.DoesNotContain(lines, line => line.Contains(deviceId, StringComparison.OrdinalIgnoreCase));
         Assert.DoesNotContain(lines, line => line.Contains('\n'));
-    }
-
-    /// <summary>A second server over the same store, so a test can read it past the first one's rate limit.</summary>
-    private sealed class TestServerLogin(TestStore store)
-    {
-        public async Task<string> LoginAsync(string name, string deviceId)
-        {
-            await using var server = await TestServer.StartAsync(store);
-            return await server.LoginAsync(name, deviceId);
-        }
     }
 
     private sealed class CollectingLoggerProvider(ConcurrentQueue<string> lines) : ILoggerProvider
