@@ -2,7 +2,12 @@
 // SQLite file, once over PostgreSQL when WAVEKEEPER_TEST_PG holds a connection string (a schema of its own, dropped
 // afterwards). Every phase is bounded in requests and in time.
 //
+// Two kinds of phase: "max" runs closed-loop clients flat out (the throughput; its latency is mostly queueing), and
+// "at N/s" sends requests on a fixed schedule, timing each from the moment it was due, so a stall shows in the p99
+// instead of slowing the sender down.
+//
 //   dotnet run -c Release --project bench/Account.Bench -- [--seconds 5] [--concurrency 64] [--requests 200000]
+//       [--rate 5000]
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
@@ -12,6 +17,7 @@ using Wavekeeper.AccountServer;
 var seconds = Option("--seconds", 5);
 var concurrency = Option("--concurrency", 64);
 var maxRequests = Option("--requests", 200_000);
+var rate = Option("--rate", 5_000);
 const int Accounts = 1_000;
 
 Console.WriteLine($"account server on loopback: {concurrency} concurrent clients, at most {maxRequests} requests " +
@@ -63,8 +69,12 @@ async Task RunStoreAsync(string label, string[] storeArgs)
 
     Report(label, "registrations", await MeasureAsync(client, LoginUri, Accounts, reply => reply.StartsWith(AccountPolicy.LoginMarker), sequential: true));
     await MeasureAsync(client, LoginUri, 5_000, _ => true); // warm-up
-    Report(label, "logins", await MeasureAsync(client, LoginUri, maxRequests, reply => reply.StartsWith(AccountPolicy.LoginMarker)));
-    Report(label, "spends", await MeasureAsync(client, SpendUri, maxRequests, reply => int.TryParse(reply, out _)));
+    Func<string, bool> isLogin = reply => reply.StartsWith(AccountPolicy.LoginMarker);
+    Func<string, bool> isCount = reply => int.TryParse(reply, out _);
+    Report(label, "logins max", await MeasureAsync(client, LoginUri, maxRequests, isLogin));
+    Report(label, "spends max", await MeasureAsync(client, SpendUri, maxRequests, isCount));
+    Report(label, $"logins {rate}/s", await PacedAsync(client, LoginUri, isLogin));
+    Report(label, $"spends {rate}/s", await PacedAsync(client, SpendUri, isCount));
 }
 
 async Task<Measurement> MeasureAsync(HttpClient client, Func<int, string> uri, int limit, Func<string, bool> isGood,
@@ -88,17 +98,61 @@ async Task<Measurement> MeasureAsync(HttpClient client, Func<int, string> uri, i
     }
     await Task.WhenAll(Enumerable.Range(0, sequential ? 1 : concurrency).Select(_ => Task.Run(WorkerAsync)));
     var elapsed = deadline.Elapsed.TotalSeconds;
-    var done = Math.Min(limit, issued + 1 - (sequential ? 0 : 0));
-    // Requests issued past the deadline check never ran: count only those with a latency.
-    var measured = latencies.Take(done).Where(ms => ms > 0).Order().ToArray();
+    // Indexes drawn past the limit never ran.
+    var measured = latencies.Take(Math.Min(limit, issued + 1)).Order().ToArray();
     return new Measurement(measured.Length, elapsed, bad, measured);
 }
 
-void Report(string store, string phase, Measurement m) =>
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{store,-10} {phase,-13} {m.Count,7} requests in {m.Seconds,5:0.00} s = {m.Count / m.Seconds,8:0} /s   " +
+async Task<Measurement> PacedAsync(HttpClient client, Func<int, string> uri, Func<string, bool> isGood)
+{
+    var total = Math.Min(maxRequests, rate * seconds);
+    var latencies = new double[total];
+    var lateness = new double[total];
+    var bad = 0;
+    var pending = new List<Task>(total);
+    var start = Stopwatch.GetTimestamp();
+    async Task SendAsync(int index, long due)
+    {
+        lateness[index] = Stopwatch.GetElapsedTime(due).TotalMilliseconds;
+        var reply = await client.GetStringAsync(uri(index % Accounts));
+        latencies[index] = Stopwatch.GetElapsedTime(due).TotalMilliseconds;
+        if (!isGood(reply)) Interlocked.Increment(ref bad);
+    }
+    // A thread of its own that watches the clock: a timer's millisecond ticks would make every request late.
+    var sender = new Thread(() =>
+    {
+        for (var next = 0; next < total;)
+        {
+            var now = Stopwatch.GetTimestamp();
+            for (; next < total; next++)
+            {
+                var due = start + next * Stopwatch.Frequency / rate;
+                if (due > now) break;
+                var index = next;
+                lock (pending) pending.Add(SendAsync(index, due));
+            }
+            Thread.Yield();
+        }
+    }) { IsBackground = true, Priority = ThreadPriority.AboveNormal };
+    sender.Start();
+    await Task.Run(sender.Join);
+    Task[] sent;
+    lock (pending) sent = [.. pending];
+    await Task.WhenAll(sent);
+    var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+    return new Measurement(total, elapsed, bad, latencies.Order().ToArray(), lateness.Order().ToArray());
+}
+
+void Report(string store, string phase, Measurement m)
+{
+    var line = string.Create(CultureInfo.InvariantCulture,
+        $"{store,-10} {phase,-17} {m.Count,7} requests in {m.Seconds,5:0.00} s = {m.Count / m.Seconds,8:0} /s   " +
         $"p50 {Percentile(m.Sorted, 0.50),6:0.00} ms   p99 {Percentile(m.Sorted, 0.99),6:0.00} ms   " +
-        $"max {(m.Sorted.Length > 0 ? m.Sorted[^1] : 0),7:0.00} ms   wrong replies {m.Bad}"));
+        $"max {(m.Sorted.Length > 0 ? m.Sorted[^1] : 0),7:0.00} ms   wrong replies {m.Bad}");
+    if (m.SenderLate is { } late)
+        line += string.Create(CultureInfo.InvariantCulture, $"   sender late p99 {Percentile(late, 0.99):0.00} ms");
+    Console.WriteLine(line);
+}
 
 static double Percentile(double[] sorted, double fraction) =>
     sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(fraction * sorted.Length) - 1)];
@@ -117,7 +171,9 @@ static async Task ExecuteAsync(string connectionString, string sql)
     await command.ExecuteNonQueryAsync();
 }
 
-internal readonly record struct Measurement(int Count, double Seconds, int Bad, double[] Sorted);
+/// <param name="SenderLate">For a scheduled phase: how late the sender itself started each request (a busy
+/// machine's share of the latency).</param>
+internal readonly record struct Measurement(int Count, double Seconds, int Bad, double[] Sorted, double[]? SenderLate = null);
 
 internal sealed class DiscardingLoggerProvider : ILoggerProvider
 {

@@ -178,16 +178,19 @@ public abstract class AccountStore : IAsyncDisposable
 public sealed class SqliteAccountStore : AccountStore
 {
     private const int MaxBatch = 256;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(500);
 
     private readonly Channel<PendingWrite> queue = Channel.CreateUnbounded<PendingWrite>(
         new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource stopping = new();
     private readonly Lazy<Task> writer;
     private readonly string path;
+    private int writtenSinceCheckpoint;
 
     public SqliteAccountStore(string path) : base(CreateDataSource(path))
     {
         this.path = path;
-        writer = new Lazy<Task>(() => Task.Run(WriteLoopAsync));
+        writer = new Lazy<Task>(() => Task.WhenAll(Task.Run(WriteLoopAsync), Task.Run(CheckpointLoopAsync)));
     }
 
     public override string Description => "SQLite " + path;
@@ -195,7 +198,9 @@ public sealed class SqliteAccountStore : AccountStore
     public override async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
+        await stopping.CancelAsync();
         if (writer.IsValueCreated) await writer.Value;
+        stopping.Dispose();
         await DisposeDataSourceAsync();
     }
 
@@ -240,10 +245,14 @@ public sealed class SqliteAccountStore : AccountStore
         try
         {
             await using var connection = await OpenAsync(CancellationToken.None);
+            // The checkpoint loop copies the log back into the file; done here, it would stall every writer.
+            await using (var noCheckpoint = Command(connection, "PRAGMA wal_autocheckpoint = 0"))
+                await noCheckpoint.ExecuteNonQueryAsync();
             // BEGIN IMMEDIATE: takes the write lock now, waiting out another process (the grant command).
             await using var transaction = await connection.BeginTransactionAsync();
             foreach (var write in batch) await write.Run(connection, transaction);
             await transaction.CommitAsync();
+            Interlocked.Increment(ref writtenSinceCheckpoint);
         }
         catch (Exception error)
         {
@@ -251,6 +260,34 @@ public sealed class SqliteAccountStore : AccountStore
             return;
         }
         foreach (var write in batch) write.Complete();
+    }
+
+    // A passive checkpoint runs beside the writer and the readers, never waiting for them.
+    private async Task CheckpointLoopAsync()
+    {
+        try
+        {
+            while (!stopping.IsCancellationRequested)
+            {
+                await Task.Delay(CheckpointInterval, stopping.Token);
+                if (Interlocked.Exchange(ref writtenSinceCheckpoint, 0) == 0) continue;
+                try
+                {
+                    await using var connection = await OpenAsync(stopping.Token);
+                    await using var checkpoint = Command(connection, "PRAGMA wal_checkpoint(PASSIVE)");
+                    await checkpoint.ExecuteNonQueryAsync(stopping.Token);
+                }
+                catch (SqliteException)
+                {
+                    // Busy or failing disk: the log only grows until the next round manages it.
+                    Interlocked.Increment(ref writtenSinceCheckpoint);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The store is closing; SQLite checkpoints when its last connection closes.
+        }
     }
 
     private static DbDataSource CreateDataSource(string path)
