@@ -43,6 +43,19 @@ public sealed class SchemaTests
         Assert.Contains($"schema version {SchemaMigrator.LatestVersion + 1}", error.Message);
     }
 
+    [Fact]
+    public async Task TheSqliteFileIsMadeInWriteAheadLogMode()
+    {
+        await using var store = await TestStore.CreateAsync(StoreKind.Sqlite);
+        await using (var server = await TestServer.StartAsync(store)) await server.LoginAsync("守望", "d1");
+
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
+            $"Data Source={store.Settings().ResolvedSqlitePath};Mode=ReadOnly;Pooling=False");
+        await connection.OpenAsync();
+        await using var mode = AccountStore.Command(connection, "PRAGMA journal_mode");
+        Assert.Equal("wal", await mode.ExecuteScalarAsync());
+    }
+
     private static async Task<int[]> VersionsAsync(TestStore store)
     {
         await using var open = store.Open();
