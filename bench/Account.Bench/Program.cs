@@ -73,8 +73,11 @@ async Task RunStoreAsync(string label, string[] storeArgs)
     Func<string, bool> isCount = reply => int.TryParse(reply, out _);
     Report(label, "logins max", await MeasureAsync(client, LoginUri, maxRequests, isLogin));
     Report(label, "spends max", await MeasureAsync(client, SpendUri, maxRequests, isCount));
-    Report(label, $"logins {rate}/s", await PacedAsync(client, LoginUri, isLogin));
-    Report(label, $"spends {rate}/s", await PacedAsync(client, SpendUri, isCount));
+    // The schedule must not wait for a free connection: that would be the client's queue, not the server's.
+    using var unbounded = new HttpClient { BaseAddress = server.BaseAddress };
+    await MeasureAsync(unbounded, LoginUri, 5_000, _ => true);
+    Report(label, $"logins {rate}/s", await PacedAsync(unbounded, LoginUri, isLogin));
+    Report(label, $"spends {rate}/s", await PacedAsync(unbounded, SpendUri, isCount));
 }
 
 async Task<Measurement> MeasureAsync(HttpClient client, Func<int, string> uri, int limit, Func<string, bool> isGood,
