@@ -5,6 +5,7 @@ using Wavekeeper.Platform;
 
 // Headless battle benchmark of the weapons: a whole wave fought by five rank-4 heroes casting every card
 // as soon as it is ready. Prints speed, step times, allocation per step and peak memory.
+if (args.Contains("--save")) { SaveTimes(200); return; }
 int[] lineup = args.Length > 0 ? args[0].Split(',').Select(int.Parse).ToArray() : new[] { 3, 6, 7, 9, 12 };
 float cap = args.Length > 1 ? float.Parse(args[1]) : 600f;
 
@@ -86,4 +87,29 @@ static string Windows(List<double> w)
     if (w.Count <= 12) return string.Join(" ", w.Select(x => x.ToString("0")));
     int n = w.Count / 4;
     return $"first {n} windows mean {w.Take(n).Average():0}, last {n} windows mean {w.Skip(w.Count - n).Average():0} ({w.Count} windows, max {w.Max():0})";
+}
+
+// The autosave runs on the frame's thread: time a save (check of the current file, durable backup copy, durable
+// write, rename, folder flush) on the disk of the temporary folder, with every table filled.
+static void SaveTimes(int saves)
+{
+    var folder = Path.Combine(Path.GetTempPath(), "wavekeeper-bench-save-" + Guid.NewGuid().ToString("N"));
+    using var services = new TestServices(folder);
+    using var host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()), services);
+    host.Step();
+    host.Tap("NewGameButton");
+    var d = UI.gameData;
+    foreach (var table in new[] { d.HeroLv, d.HeroRank, d.BuildLv, d.EquipLv, d.CheckPoint }) Array.Fill(table, 123456);
+    var times = new List<double>();
+    for (int i = 0; i < saves; i++)
+    {
+        d.NowWave = 2 + i;
+        long t = Stopwatch.GetTimestamp();
+        if (!UI.useSave.SaveGame()) throw new InvalidOperationException("save failed");
+        times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+    }
+    times.Sort();
+    long bytes = new FileInfo(Path.Combine(folder, "Save", "SaveData.sav")).Length;
+    Console.WriteLine($"SaveGame x{saves}, {bytes} bytes: median {times[saves / 2]:F2} ms, 95th {times[saves * 95 / 100]:F2} ms, max {times[^1]:F2} ms");
+    Directory.Delete(folder, true);
 }

@@ -40,7 +40,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     {
         this.options = options;
         this.buildScene = buildScene ?? GameSetup.BuildScene;
-        services = new DesktopServices(options.DataDir);
+        services = new DesktopServices(options.DataDir, options.Ads);
         if (steps != null) script = new ScriptRunner(steps);
     }
 
@@ -125,6 +125,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             if (services.DesktopApp.QuitRequested || last || (script?.Finished ?? false)) quit = true;
             if (services.DesktopApp.ReloadRequested) NewScene();
         }
+        // However the loop ended (window closed, quit control, end of a run), the game gets to save first.
+        Scene.NotifyApplicationQuit();
         return ExitCode;
     }
 
@@ -141,12 +143,13 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private void NewScene()
     {
         services.DesktopApp.ReloadRequested = false;
+        services.DropEvents.ClearListeners(); // the old scene's listeners go with it
         var scene = new Scene(services)
         {
             ScreenWidth = Math.Max(1, Raylib.GetRenderWidth()),
             ScreenHeight = Math.Max(1, Raylib.GetRenderHeight()),
         };
-        scene.Build(() => buildScene(scene, new GameOptions { DeveloperMode = options.Dev }));
+        scene.Build(() => buildScene(scene, new GameOptions { DeveloperMode = options.Dev, AccountServer = options.AccountServer }));
         Scene = scene;
         driver = new FixedStepDriver(scene);
         pointerDown = false;
@@ -197,6 +200,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) scene.QueueInput(() => events.Scroll(p, wheel));
 
+        ReadDroppedFiles(scene);
+
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) scene.QueueInput(() => events.Paste());
         Key(KeyboardKey.Escape, Platform.Key.Escape);
@@ -213,6 +218,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Key(KeyboardKey.Down, Platform.Key.Down, repeat: true);
         Key(KeyboardKey.Left, Platform.Key.Left, repeat: true);
         Key(KeyboardKey.Right, Platform.Key.Right, repeat: true);
+        // Scripts hold keys themselves; the keyboard's state would release them.
+        if (script == null)
+        {
+            HeldKey(Platform.Key.Left, KeyboardKey.Left, KeyboardKey.A);
+            HeldKey(Platform.Key.Right, KeyboardKey.Right, KeyboardKey.D);
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) HostKey("F3");
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) HostKey("F11");
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) HostKey("F12");
@@ -228,6 +239,20 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         }
     }
 
+    private unsafe void ReadDroppedFiles(Scene scene)
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is string path) paths.Add(path);
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
+        scene.QueueInput(() => services.DropEvents.Raise(paths));
+    }
+
     private void Key(KeyboardKey raylibKey, Platform.Key key, bool repeat = false)
     {
         if (!Raylib.IsKeyPressed(raylibKey) && !(repeat && Raylib.IsKeyPressedRepeat(raylibKey))) return;
@@ -235,6 +260,14 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         // While a field has the focus, the keys that also type (digits, space) are text, not commands.
         if (events.Focused != null && key is Platform.Key.Space or >= Platform.Key.Digit1 and <= Platform.Key.Digit5) return;
         Scene.QueueInput(() => events.KeyDown(key));
+    }
+
+    /// <summary>Steering keys: an arrow, or its letter unless a field has the focus (the letter is typed there).</summary>
+    private void HeldKey(Platform.Key key, KeyboardKey arrow, KeyboardKey letter)
+    {
+        var events = Scene.Events;
+        bool down = Raylib.IsKeyDown(arrow) || (events.Focused == null && Raylib.IsKeyDown(letter));
+        if (down != events.IsKeyHeld(key)) Scene.QueueInput(() => events.SetKeyHeld(key, down));
     }
 
     public void HostKey(string name)

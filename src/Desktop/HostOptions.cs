@@ -15,6 +15,10 @@ public sealed record HostOptions
     public bool Dev { get; init; }
     public string? LogFrameTimes { get; init; }
     public bool Help { get; init; }
+    /// <summary>How the sponsor clips behave (--ads).</summary>
+    public Services.AdMode Ads { get; init; } = Services.AdMode.Ready;
+    /// <summary>Base address of the account server (--account-server); none: every account request fails.</summary>
+    public string? AccountServer { get; init; }
 
     /// <summary>Scripted and screenshot runs advance exactly one tick per drawn frame, so they replay identically.</summary>
     public bool Deterministic => Script != null || Frames != null;
@@ -28,6 +32,8 @@ public sealed record HostOptions
           --script FILE             replay the steps of FILE, then exit
           --dev                     developer panel
           --log-frame-times FILE    write the time of every drawn frame to FILE (CSV)
+          --ads MODE                sponsor clips: ready (default), slow, fail-load, fail-play
+          --account-server URL      base address of the account server, for example http://127.0.0.1:5080
           --help                    this text
         """;
 
@@ -82,6 +88,32 @@ public sealed record HostOptions
                     var v = Value();
                     if (v == null || !TryPositive(v, out int n)) { error = $"--frames needs a positive number (got '{v}')"; return null; }
                     o = o with { Frames = n };
+                    break;
+                }
+                case "--ads":
+                {
+                    var v = Value();
+                    Services.AdMode? ads = v switch
+                    {
+                        "ready" => Services.AdMode.Ready,
+                        "slow" => Services.AdMode.Slow,
+                        "fail-load" => Services.AdMode.FailLoad,
+                        "fail-play" => Services.AdMode.FailPlay,
+                        _ => null,
+                    };
+                    if (ads == null) { error = $"--ads needs ready, slow, fail-load or fail-play (got '{v}')"; return null; }
+                    o = o with { Ads = ads.Value };
+                    break;
+                }
+                case "--account-server":
+                {
+                    var v = Value();
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = $"--account-server needs an http or https address (got '{v}')";
+                        return null;
+                    }
+                    o = o with { AccountServer = v };
                     break;
                 }
                 default:

@@ -357,7 +357,7 @@ public sealed class SceneRenderer : IDisposable
         bool caret = field is { isFocused: true } && (scene.Time.unscaledTime % 1.0) < 0.55;
         if (string.IsNullOrEmpty(text) && !caret) return;
 
-        var layout = Layout(label, text, field != null, size, fonts);
+        var layout = Layout(label, text, field != null || !label.richText, size, fonts);
         var lines = layout.Lines;
         float em = layout.Em;
         float lineFactor = fonts.LineHeightPerEm;
@@ -452,10 +452,8 @@ public sealed class SceneRenderer : IDisposable
             && cached.FontSize == fontSize && cached.Width == size.X && cached.Height == size.Y)
             return cached;
 
-        // Typed text is shown as typed: no tags.
-        IReadOnlyList<RichRun> runs = plain
-            ? (text.Length == 0 ? Array.Empty<RichRun>() : new[] { new RichRun(RichRunKind.Text, text) })
-            : RichText.Parse(text);
+        // Typed text, and text from outside, is shown as it is: no tags.
+        IReadOnlyList<RichRun> runs = plain ? RichText.Plain(text) : RichText.Parse(text);
         foreach (var run in runs) if (run.Kind == RichRunKind.Text) fonts.Ensure(run.Text);
 
         float em = fontSize;

@@ -15,6 +15,8 @@ public partial class DropItem : Component
     public bool isMoving;
     public Vector3 targetPosition;
     public float moveSpeed = 20f;
+    /// <summary>Set once the value is credited; the flight that may follow only takes the item away.</summary>
+    public bool credited;
 
     public void StartMoving()
     {
@@ -56,6 +58,17 @@ public partial class DropItem : Component
             source.clip = UI.ItemgetSound;
             source.Play();
         }
+        Credit();
+        TargetEM.DropItemList.Remove(this);
+        Destroy(gameObject);
+    }
+
+    /// <summary>Adds the drop's value once: on arrival, or earlier when the battle ends and saves before it lands.</summary>
+    public void Credit()
+    {
+        if (credited) return;
+        credited = true;
+        var source = UI.audioSource;
         var data = UI.gameData;
         switch (Type)
         {
@@ -78,7 +91,5 @@ public partial class DropItem : Component
                 }
                 break;
         }
-        TargetEM.DropItemList.Remove(this);
-        Destroy(gameObject);
     }
 }

@@ -56,8 +56,10 @@ public sealed partial class GameScene
         BuildRestartMenu();
         BuildSettingsMenu();
         BuildSpeedUpMenu();
+        BuildSpeedUpEntry();
         BuildPopups();
         BuildTitleMenu();
+        BuildSaveMenu();
     }
 
     /// <summary>Runs after every part has built its objects: the hero slots need the weapons component.</summary>

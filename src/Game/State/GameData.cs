@@ -79,6 +79,19 @@ public sealed class GameData
     }
 
     /// <summary>
+    /// Returns every field to the value a new record has (volumes 0.5, both options on, the rest empty), the
+    /// state a fresh install starts from; what a loaded or imported text leaves out takes these values.
+    /// </summary>
+    public void ResetToDefaults() => CopyFrom(new GameData());
+
+    /// <summary>Takes every field of <paramref name="other"/> (arrays by reference; the other record is discarded).</summary>
+    public void CopyFrom(GameData other)
+    {
+        foreach (var field in Fields) field.SetValue(this, field.GetValue(other));
+        NormalizeArrays();
+    }
+
+    /// <summary>
     /// Extends missing or short arrays with zeros to their construction lengths, so that no index used by
     /// the game falls outside an array after a load. Longer arrays are kept as they are.
     /// </summary>

@@ -26,6 +26,7 @@ public sealed class HeadlessHost : IDisposable
 
     private Scene CreateScene()
     {
+        Services.FakeFileDrop.ClearListeners();
         var scene = new Scene(Services);
         scene.Build(() => buildScene(scene));
         return scene;
@@ -63,6 +64,13 @@ public sealed class HeadlessHost : IDisposable
         Scene.QueueInput(() => tapped = Scene.Events.Tap(go));
         Step();
         return tapped;
+    }
+
+    /// <summary>Drops files on the window in the next frame's input phase and runs that frame.</summary>
+    public void Drop(params string[] paths)
+    {
+        Scene.QueueInput(() => Services.FakeFileDrop.Raise(paths));
+        Step();
     }
 
     /// <summary>Presses and releases at a canvas point in one frame.</summary>

@@ -7,7 +7,7 @@ namespace Wavekeeper.Platform;
 /// The one scene: its objects, components, clock, routines, trigger contacts, UI events and audio.
 ///
 /// One frame (<see cref="RunFrame"/>) runs, in this order:
-///   1. input and UI events queued by the host (taps, keys, typed text);
+///   1. input and UI events queued by the host (taps, keys, typed text), then the rewarded-video events;
 ///   2. Start of components enabled since the last frame that have not started yet, then Update of every
 ///      active, enabled component that has started (both by <see cref="Component.ExecutionOrder"/>, then
 ///      creation order; a component added during the Update loop starts in the next frame);
@@ -76,6 +76,15 @@ public sealed class Scene
     /// <summary>The window's (or test screen's) size in pixels, as the camera guard reads it.</summary>
     public int ScreenWidth { get; set; } = 1080;
     public int ScreenHeight { get; set; } = 1920;
+
+    /// <summary>Raised once when the application is about to close (window closed, quit control, end of a run).</summary>
+    public event Action? ApplicationQuitting;
+
+    public void NotifyApplicationQuit()
+    {
+        try { ApplicationQuitting?.Invoke(); }
+        catch (Exception e) { Services.Log.Error("Quit handler failed: " + e.Message); }
+    }
 
     public IReadOnlyList<GameObject> Roots => roots;
 
@@ -316,6 +325,8 @@ public sealed class Scene
             inputRunning.Clear();
         }
         Events.Tick(realDt);
+        // Ad providers answer whenever they like; their events reach the game here, on the main thread.
+        Services.RewardedVideo.Update(realDt);
 
         // 2. start, then update
         RunStarts();

@@ -92,4 +92,24 @@ public sealed class DesktopServicesTests : IDisposable
         Assert.Equal(404, result.StatusCode);
         Assert.Equal("missing", result.Body);
     }
+
+    [Fact]
+    public void The_file_manager_gets_the_folder_as_one_argument_and_a_missing_one_is_reported()
+    {
+        if (OperatingSystem.IsWindows()) return; // the recording opener below is a shell script
+        Directory.CreateDirectory(dir);
+        string record = Path.Combine(dir, "args.txt");
+        string opener = Path.Combine(dir, "opener.sh");
+        File.WriteAllText(opener, "#!/bin/sh\nprintf '%s|%s' \"$#\" \"$1\" > \"" + record + "\"\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string folder = Path.Combine(dir, "my saves; rm -rf $HOME 'x'");
+
+        var log = new MemoryLog();
+        Assert.True(new DesktopFileManager(log, opener).OpenFolder(folder));
+        for (int i = 0; i < 200 && !(File.Exists(record) && new FileInfo(record).Length > 0); i++) Thread.Sleep(10);
+        Assert.Equal("1|" + folder, File.ReadAllText(record));
+
+        Assert.False(new DesktopFileManager(log, Path.Combine(dir, "no-such-opener")).OpenFolder(folder));
+        Assert.Contains(log.Warnings, w => w.StartsWith("Could not open "));
+    }
 }
