@@ -9,10 +9,14 @@ using Wavekeeper.Platform;
 // kills, escapes, casts, hits), live enemies sampled every step, allocation per step and peak memory.
 // Steps that wrote the save (its fsync) are timed apart. Built with the game's own JIT settings (see the
 // project file); the first wave of the process is printed apart from the warm figures.
+// Options: LINEUP CAP (e.g. 3,6,7,9,12 600), --first-wave (the fresh wave only), --crowded (the crowded battle only), --idle.
 int[] lineup = args.Length > 0 && !args[0].StartsWith("--") ? args[0].Split(',').Select(int.Parse).ToArray() : new[] { 3, 6, 7, 9, 12 };
-float cap = args.Length > 1 && !args[1].StartsWith("--") ? float.Parse(args[1]) : 600f;
+bool capGiven = args.Length > 1 && !args[1].StartsWith("--");
+float cap = capGiven ? float.Parse(args[1]) : 600f;
 
 Console.WriteLine($"JIT: {JitSettings()}");
+var crowded = new Scenario("Crowded: Lunatic wave 300 kept at 800 live units, heroes that cannot keep up", 4, 300, lineup, capGiven ? cap : 60, Rank: 0, Level: 1) { KeepLive = 800 };
+if (args.Contains("--crowded")) { Run(crowded); return; }
 if (args.Contains("--idle")) { Run(new("Lunatic wave 300, no heroes", 4, 300, Array.Empty<int>(), 30)); return; }
 Run(new("Lunatic wave 300, first wave of a fresh process", 4, 300, lineup, cap) { Fresh = true });
 if (args.Contains("--first-wave")) return;
@@ -23,7 +27,7 @@ Run(new("Lunatic wave 300, fought again and again for 20 minutes of game time", 
 Run(new("Hard wave 250", 3, 250, lineup, cap));
 Run(new("Lunatic wave 300, heroes 1 2 4 5 8", 4, 300, new[] { 1, 2, 4, 5, 8 }, cap));
 Run(new("Lunatic wave 300, heroes 10 11 12 3 6", 4, 300, new[] { 10, 11, 12, 3, 6 }, cap));
-Run(new("Crowded: Lunatic wave 300 kept at 800 live units, heroes that cannot keep up", 4, 300, lineup, 60, Rank: 0, Level: 1) { KeepLive = 800 });
+Run(crowded);
 
 static void Run(Scenario sc)
 {

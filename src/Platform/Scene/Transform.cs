@@ -4,11 +4,22 @@ namespace Wavekeeper.Platform;
 
 /// <summary>
 /// Position, rotation (degrees about z, counter-clockwise) and scale relative to the parent.
-/// World values are composed on demand; hierarchies here are shallow.
+/// World values (matrix, position, rotation, scale) are composed when first read and kept until this
+/// transform or one of its ancestors changes: a change marks the transform and its whole subtree stale and
+/// moves <see cref="WorldVersion"/> on, which is how colliders know their cached bounds are stale.
+/// A stale transform's descendants are all stale too, so marking stops at one that already is.
 /// </summary>
 public sealed class Transform
 {
     private readonly List<Transform> children = new();
+    private Vector3 localPositionValue;
+    private float localRotationValue;
+    private Vector3 localScaleValue = Vector3.One;
+    private bool worldValid;
+    private Matrix3x2 worldMatrix;
+    private Vector3 worldPosition;
+    private float worldRotation;
+    private Vector3 worldScale;
 
     internal Transform(GameObject owner) => gameObject = owner;
 
@@ -19,10 +30,64 @@ public sealed class Transform
     public Transform GetChild(int index) => children[index];
     public string name => gameObject.Name;
 
-    public Vector3 localPosition { get; set; }
+    public Vector3 localPosition
+    {
+        get => localPositionValue;
+        set { localPositionValue = value; Invalidate(); }
+    }
+
     /// <summary>Rotation about z in degrees.</summary>
-    public float localRotation { get; set; }
-    public Vector3 localScale { get; set; } = Vector3.One;
+    public float localRotation
+    {
+        get => localRotationValue;
+        set { localRotationValue = value; Invalidate(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScaleValue;
+        set { localScaleValue = value; Invalidate(); }
+    }
+
+    /// <summary>Moves on whenever the world values of this transform go stale (its own or an ancestor's change, a new parent).</summary>
+    internal int WorldVersion { get; private set; }
+
+    private void Invalidate()
+    {
+        if (!worldValid) return;
+        worldValid = false;
+        WorldVersion++;
+        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+    }
+
+    // Composes the world values from the parent's (composed first); the same arithmetic as composing them
+    // afresh on every read, so cached and fresh values are bit for bit equal.
+    private void EnsureWorld()
+    {
+        if (worldValid) return;
+        var local = Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y)
+                    * Matrix3x2.CreateRotation(localRotationValue * MathF.PI / 180f)
+                    * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
+        var p = parent;
+        if (p == null)
+        {
+            worldMatrix = local;
+            worldPosition = localPositionValue;
+            worldRotation = localRotationValue;
+            worldScale = localScaleValue;
+        }
+        else
+        {
+            p.EnsureWorld();
+            worldMatrix = local * p.worldMatrix;
+            var xy = Vector2.Transform(new Vector2(localPositionValue.X, localPositionValue.Y), p.worldMatrix);
+            worldPosition = new Vector3(xy, localPositionValue.Z + p.worldPosition.Z);
+            worldRotation = localRotationValue + p.worldRotation;
+            var ps = p.worldScale;
+            worldScale = new Vector3(localScaleValue.X * ps.X, localScaleValue.Y * ps.Y, localScaleValue.Z * ps.Z);
+        }
+        worldValid = true;
+    }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
@@ -36,6 +101,7 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        Invalidate();
         gameObject.Scene.OnParentChanged(gameObject);
         if (worldPositionStays)
         {
@@ -95,10 +161,8 @@ public sealed class Transform
     {
         get
         {
-            var m = Matrix3x2.CreateScale(localScale.X, localScale.Y)
-                    * Matrix3x2.CreateRotation(localRotation * MathF.PI / 180f)
-                    * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
-            return parent == null ? m : m * parent.LocalToWorld;
+            EnsureWorld();
+            return worldMatrix;
         }
     }
 
@@ -106,9 +170,9 @@ public sealed class Transform
     {
         get
         {
-            if (parent == null) return localPosition;
-            var p = Vector2.Transform(new Vector2(localPosition.X, localPosition.Y), parent.LocalToWorld);
-            return new Vector3(p, localPosition.Z + parent.position.Z);
+            if (parent == null) return localPositionValue;
+            EnsureWorld();
+            return worldPosition;
         }
         set
         {
@@ -123,7 +187,12 @@ public sealed class Transform
     /// <summary>World rotation about z in degrees.</summary>
     public float rotation
     {
-        get => parent == null ? localRotation : localRotation + parent.rotation;
+        get
+        {
+            if (parent == null) return localRotationValue;
+            EnsureWorld();
+            return worldRotation;
+        }
         set => localRotation = parent == null ? value : value - parent.rotation;
     }
 
@@ -131,9 +200,9 @@ public sealed class Transform
     {
         get
         {
-            if (parent == null) return localScale;
-            var ps = parent.lossyScale;
-            return new Vector3(localScale.X * ps.X, localScale.Y * ps.Y, localScale.Z * ps.Z);
+            if (parent == null) return localScaleValue;
+            EnsureWorld();
+            return worldScale;
         }
     }
 
@@ -164,5 +233,6 @@ public sealed class Transform
     {
         parent?.children.Remove(this);
         parent = null;
+        Invalidate();
     }
 }

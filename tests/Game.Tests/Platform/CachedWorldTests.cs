@@ -1,0 +1,167 @@
+using System.Numerics;
+using Wavekeeper.Platform;
+using Xunit;
+
+namespace Wavekeeper.Tests.Platform;
+
+/// <summary>World values and collider shapes are cached; every change above or on an object must reach them.</summary>
+public class CachedWorldTests
+{
+    // The world values composed afresh from the local ones, as the transform defines them.
+    private static Matrix3x2 FreshMatrix(Transform t)
+    {
+        var m = Matrix3x2.CreateScale(t.localScale.X, t.localScale.Y)
+                * Matrix3x2.CreateRotation(t.localRotation * MathF.PI / 180f)
+                * Matrix3x2.CreateTranslation(t.localPosition.X, t.localPosition.Y);
+        return t.parent == null ? m : m * FreshMatrix(t.parent);
+    }
+
+    private static Vector3 FreshPosition(Transform t)
+    {
+        if (t.parent == null) return t.localPosition;
+        var p = Vector2.Transform(new Vector2(t.localPosition.X, t.localPosition.Y), FreshMatrix(t.parent));
+        return new Vector3(p, t.localPosition.Z + FreshPosition(t.parent).Z);
+    }
+
+    private static float FreshRotation(Transform t) => t.parent == null ? t.localRotation : t.localRotation + FreshRotation(t.parent);
+
+    private static Vector3 FreshScale(Transform t) => t.parent == null ? t.localScale : t.localScale * FreshScale(t.parent);
+
+    private static void AssertCurrent(Transform t)
+    {
+        Assert.Equal(FreshMatrix(t), t.LocalToWorld);
+        Assert.Equal(FreshPosition(t), t.position);
+        Assert.Equal(FreshRotation(t), t.rotation);
+        Assert.Equal(FreshScale(t), t.lossyScale);
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "root moves", "root turns", "root is scaled", "middle moves", "middle turns", "middle is scaled",
+        "middle goes under the other root", "middle goes under the other root, local values kept", "middle becomes a root",
+        "child goes under the other root", "other root moves after taking the middle", "child is set to a world place",
+        "root is set to a world turn", "middle is translated",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void ChildWorldValuesFollowEveryChangeOfItselfOrAnAncestor(string change)
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        var root = new GameObject(s, "Root").transform;
+        root.localPosition = new Vector3(1, 2, 0.5f);
+        root.localRotation = 30;
+        root.localScale = new Vector3(2, 1.5f, 1);
+        var middle = new GameObject(s, "Middle", root).transform;
+        middle.localPosition = new Vector3(0.3f, -1, 0.25f);
+        middle.localRotation = -45;
+        var child = new GameObject(s, "Child", middle).transform;
+        child.localPosition = new Vector3(1, 1, 0);
+        child.localScale = new Vector3(0.5f, 0.5f, 1);
+        var other = new GameObject(s, "Other").transform;
+        other.localPosition = new Vector3(-4, 3, 0);
+        other.localRotation = 90;
+        other.localScale = new Vector3(3, 3, 1);
+        AssertCurrent(child);   // the values are cached from here on
+
+        switch (change)
+        {
+            case "root moves": root.localPosition = new Vector3(-2, 5, 1); break;
+            case "root turns": root.localRotation = 170; break;
+            case "root is scaled": root.localScale = new Vector3(0.25f, 4, 1); break;
+            case "middle moves": middle.localPosition = new Vector3(7, 7, 0); break;
+            case "middle turns": middle.localRotation = 12.5f; break;
+            case "middle is scaled": middle.localScale = new Vector3(-1, 2, 1); break;
+            case "middle goes under the other root": middle.SetParent(other); break;
+            case "middle goes under the other root, local values kept": middle.SetParent(other, worldPositionStays: false); break;
+            case "middle becomes a root": middle.SetParent(null, worldPositionStays: false); break;
+            case "child goes under the other root": child.SetParent(other, worldPositionStays: false); break;
+            case "other root moves after taking the middle":
+                middle.SetParent(other);
+                AssertCurrent(child);
+                other.localPosition = new Vector3(10, -10, 0);
+                break;
+            case "child is set to a world place": child.position = new Vector3(3, -3, 2); break;
+            case "root is set to a world turn": root.rotation = -60; break;
+            case "middle is translated": middle.Translate(new Vector3(0, 2, 0)); break;
+        }
+
+        AssertCurrent(child);
+        AssertCurrent(middle);
+        AssertCurrent(other);
+    }
+
+    [Fact]
+    public void ColliderBoundsFollowTheirObjectTheParentAndTheirOwnShape()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        var parent = new GameObject(s, "Parent").transform;
+        var boxObject = new GameObject(s, "Box", parent);
+        var box = boxObject.AddComponent(new BoxCollider2D { size = new Vector2(2, 1) });
+        var circle = new GameObject(s, "Circle", parent).AddComponent(new CircleCollider2D { radius = 0.5f });
+        Assert.Equal(new Bounds(new(-1, -0.5f), new(1, 0.5f)), box.bounds);
+
+        parent.localPosition = new Vector3(10, 0, 0);
+        Assert.Equal(new Bounds(new(9, -0.5f), new(11, 0.5f)), box.bounds);
+        Assert.Equal(new Bounds(new(9.5f, -0.5f), new(10.5f, 0.5f)), circle.bounds);
+
+        parent.localScale = new Vector3(2, 2, 1);
+        Assert.Equal(new Bounds(new(8, -1), new(12, 1)), box.bounds);
+        Assert.Equal(1f, circle.WorldRadius);
+
+        box.size = new Vector2(1, 1);
+        box.offset = new Vector2(1, 0);
+        Assert.Equal(new Bounds(new(11, -1), new(13, 1)), box.bounds);
+        circle.radius = 2;
+        Assert.Equal(new Bounds(new(6, -4), new(14, 4)), circle.bounds);
+
+        boxObject.transform.localRotation = 90;
+        var turned = box.bounds;
+        Assert.Equal(10f, turned.center.X, 4);
+        Assert.Equal(2f, turned.center.Y, 4);
+
+        boxObject.transform.SetParent(null, worldPositionStays: false);
+        Assert.Equal(0f, box.bounds.center.X, 4);
+        Assert.Equal(1f, box.bounds.center.Y, 4);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        box.GetCorners(corners);
+        Assert.Equal(new Vector2(0.5f, 0.5f), new Vector2(MathF.Round(corners[0].X, 4), MathF.Round(corners[0].Y, 4)));
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Hits;
+        protected override void OnTriggerEnter2D(Collider2D other) => Hits++;
+    }
+
+    [Fact]
+    public void ContactsSeeAColliderWhoseParentMovedOrGrew()
+    {
+        Transform holder = null!;
+        CircleCollider2D shot = null!;
+        Counter target = null!;
+        using var host = new HeadlessHost(s =>
+        {
+            s.Physics.SetLayersMeet(1, 2, true);
+            holder = new GameObject(s, "Holder").transform;
+            holder.localPosition = new Vector3(-5, 0, 0);
+            shot = new GameObject(s, "Shot", holder) { Layer = 1 }.AddComponent(new CircleCollider2D { radius = 0.4f });
+            var t = new GameObject(s, "Target") { Layer = 2 };
+            t.transform.localPosition = new Vector3(2, 0, 0);
+            t.AddComponent(new BoxCollider2D { size = new(1, 1) });
+            target = t.AddComponent<Counter>();
+        });
+        host.Step(2);
+        Assert.Equal(0, target.Hits);
+        holder.localPosition = new Vector3(2, 0, 0);     // only the parent moves
+        host.Step();
+        Assert.Equal(1, target.Hits);
+        holder.localPosition = new Vector3(4, 0, 0);     // apart again: 1.1 from the box's edge
+        host.Step();
+        holder.localScale = new Vector3(4, 4, 1);        // the radius grows to 1.6 and reaches the box
+        host.Step();
+        Assert.Equal(2, target.Hits);
+    }
+}
