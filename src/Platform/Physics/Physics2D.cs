@@ -5,7 +5,9 @@ namespace Wavekeeper.Platform;
 /// <summary>
 /// Trigger overlaps between the layers that are set to meet, and line casts. Every pair of overlapping
 /// colliders is reported once, in the frame where the overlap begins; a pair that separates and meets
-/// again is reported again.
+/// again is reported again. Within a frame the reports follow the layers' order, then the order in which the
+/// colliders were added. Between two layers only pairs whose boxes can meet along x are tested (a sweep over
+/// the smaller layer sorted by left edge); boxes come from the colliders' cached shapes.
 /// </summary>
 public sealed class Physics2D
 {
@@ -16,6 +18,12 @@ public sealed class Physics2D
     private HashSet<long> touching = new();
     private HashSet<long> touchingNext = new();
     private readonly List<(Collider2D A, Collider2D B)> begun = new();
+    // Per begun contact: its place in a plain pass over the pairs (index in the first layer, then the second).
+    private readonly List<long> begunOrder = new();
+    private float[] sweepKeys = new float[64];
+    private int[] sweepOrder = new int[64];
+    private long[] sortKeys = new long[16];
+    private (Collider2D, Collider2D)[] sortPairs = new (Collider2D, Collider2D)[16];
     private readonly List<Collider2D>[] byLayer;
     private readonly List<Bounds>[] boundsByLayer;
     private readonly List<RaycastHit2D> castBuffer = new();
@@ -72,6 +80,7 @@ public sealed class Physics2D
 
         touchingNext.Clear();
         begun.Clear();
+        begunOrder.Clear();
         for (int la = 0; la < LayerCount; la++)
         {
             var listA = byLayer[la];
@@ -81,24 +90,8 @@ public sealed class Physics2D
                 if (!meets[la, lb]) continue;
                 var listB = byLayer[lb];
                 if (listB.Count == 0) continue;
-                var boundsA = boundsByLayer[la];
-                var boundsB = boundsByLayer[lb];
-                for (int i = 0; i < listA.Count; i++)
-                {
-                    var a = listA[i];
-                    var ba = boundsA[i];
-                    for (int j = la == lb ? i + 1 : 0; j < listB.Count; j++)
-                    {
-                        var bb = boundsB[j];
-                        if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y) continue;
-                        var b = listB[j];
-                        if (a.gameObject == b.gameObject) continue;
-                        if (!Overlap(a, b)) continue;
-                        long key = PairKey(a, b);
-                        touchingNext.Add(key);
-                        if (!touching.Contains(key)) begun.Add((a, b));
-                    }
-                }
+                if (la == lb) MeetWithin(listA, boundsByLayer[la]);
+                else MeetBetween(listA, boundsByLayer[la], listB, boundsByLayer[lb]);
             }
         }
         (touching, touchingNext) = (touchingNext, touching);
@@ -109,6 +102,115 @@ public sealed class Physics2D
             Notify(a, b);
             Notify(b, a);
         }
+    }
+
+    // Colliders of one layer that meets itself: every pair once.
+    private void MeetWithin(List<Collider2D> list, List<Bounds> bounds)
+    {
+        for (int i = 0; i < list.Count; i++)
+            for (int j = i + 1; j < list.Count; j++)
+                Consider(list, bounds, i, list, bounds, j);
+    }
+
+    // Colliders of two layers. The smaller list is sorted by the left edges of its boxes, and each collider of
+    // the other list looks only at the slice whose boxes can reach its own along x. The begun contacts are then
+    // put back in the order of a plain pass over every pair (i of the first layer, then j of the second), so
+    // handlers run in the same order as they always have.
+    private void MeetBetween(List<Collider2D> listA, List<Bounds> boundsA, List<Collider2D> listB, List<Bounds> boundsB)
+    {
+        bool sweepB = listB.Count <= listA.Count;
+        var sorted = sweepB ? boundsB : boundsA;
+        var other = sweepB ? boundsA : boundsB;
+        int n = sorted.Count;
+        if (sweepKeys.Length < n) { sweepKeys = new float[Math.Max(n, sweepKeys.Length * 2)]; sweepOrder = new int[sweepKeys.Length]; }
+        float widest = 0;
+        for (int k = 0; k < n; k++)
+        {
+            var b = sorted[k];
+            float width = b.Max.X - b.Min.X;
+            if (!float.IsFinite(width) || !float.IsFinite(b.Min.X))
+            {
+                // A box that is not finite (a broken position) cannot be sorted: test every pair.
+                for (int i = 0; i < listA.Count; i++)
+                    for (int j = 0; j < listB.Count; j++)
+                        Consider(listA, boundsA, i, listB, boundsB, j);
+                return;
+            }
+            sweepKeys[k] = b.Min.X;
+            sweepOrder[k] = k;
+            if (width > widest) widest = width;
+        }
+        Array.Sort(sweepKeys, sweepOrder, 0, n);
+
+        int begunFrom = begun.Count;
+        for (int o = 0; o < other.Count; o++)
+        {
+            var q = other[o];
+            int from = 0, to = n;
+            if (float.IsFinite(q.Min.X) && float.IsFinite(q.Max.X))
+            {
+                // A little wider than exact, against rounding: the full test below decides.
+                float reach = q.Min.X - widest - (MathF.Abs(q.Min.X) + widest) * 1e-5f - 1e-5f;
+                from = FirstKeyAtLeast(reach, n);
+                to = FirstKeyAbove(q.Max.X, n);
+            }
+            for (int s = from; s < to; s++)
+            {
+                int k = sweepOrder[s];
+                if (sweepB) Consider(listA, boundsA, o, listB, boundsB, k);
+                else Consider(listA, boundsA, k, listB, boundsB, o);
+            }
+        }
+        int found = begun.Count - begunFrom;
+        if (found > 1) SortBegun(begunFrom, found);
+    }
+
+    private int FirstKeyAtLeast(float value, int n)
+    {
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (sweepKeys[mid] < value) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    private int FirstKeyAbove(float value, int n)
+    {
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (sweepKeys[mid] <= value) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    private void SortBegun(int from, int count)
+    {
+        if (sortKeys.Length < count) { sortKeys = new long[Math.Max(count, sortKeys.Length * 2)]; sortPairs = new (Collider2D, Collider2D)[sortKeys.Length]; }
+        for (int k = 0; k < count; k++) { sortKeys[k] = begunOrder[from + k]; sortPairs[k] = begun[from + k]; }
+        Array.Sort(sortKeys, sortPairs, 0, count);
+        for (int k = 0; k < count; k++) begun[from + k] = sortPairs[k];
+        Array.Clear(sortPairs, 0, count);
+    }
+
+    // The test of one pair: boxes first, then the shapes; a pair that overlaps now and did not last frame begins.
+    private void Consider(List<Collider2D> listA, List<Bounds> boundsA, int i, List<Collider2D> listB, List<Bounds> boundsB, int j)
+    {
+        var ba = boundsA[i];
+        var bb = boundsB[j];
+        if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y) return;
+        var a = listA[i];
+        var b = listB[j];
+        if (a.gameObject == b.gameObject) return;
+        if (!Overlap(a, b)) return;
+        long key = PairKey(a, b);
+        touchingNext.Add(key);
+        if (touching.Contains(key)) return;
+        begun.Add((a, b));
+        begunOrder.Add(((long)i << 32) | (uint)j);
     }
 
     private void Notify(Collider2D self, Collider2D other)

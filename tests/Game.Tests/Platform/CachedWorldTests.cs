@@ -165,3 +165,86 @@ public class CachedWorldTests
         Assert.Equal(2, target.Hits);
     }
 }
+
+/// <summary>Contacts between two layers are found by a sweep; what is reported, and in which order, must be a plain pass's.</summary>
+public class ContactSweepTests
+{
+    private sealed class Recorder : Component
+    {
+        public List<(string Self, string Other)> Log = null!;
+        protected override void OnTriggerEnter2D(Collider2D other) => Log.Add((name, other.name));
+    }
+
+    [Fact]
+    public void BegunContactsOfAFrameComeInTheOrderOfAPlainPassOverThePairs()
+    {
+        var log = new List<(string, string)>();
+        using var host = new HeadlessHost(s =>
+        {
+            s.Physics.SetLayersMeet(1, 2, true);
+            // Created right to left, so sorting by left edge reverses them.
+            foreach (var (name, layer, x) in new[] { ("A1", 1, 0.6f), ("A2", 1, 0f), ("B1", 2, 0.4f), ("B2", 2, 0.2f), ("B3", 2, -0.8f) })
+            {
+                var go = new GameObject(s, name) { Layer = layer };
+                go.transform.localPosition = new Vector3(x, 0, 0);
+                go.AddComponent(new BoxCollider2D { size = new Vector2(1.2f, 1) });
+                go.AddComponent(new Recorder { Log = log });
+            }
+        });
+        host.Step();
+        Assert.Equal(new[]
+        {
+            ("A1", "B1"), ("B1", "A1"), ("A1", "B2"), ("B2", "A1"),
+            ("A2", "B1"), ("B1", "A2"), ("A2", "B2"), ("B2", "A2"), ("A2", "B3"), ("B3", "A2"),
+        }, log);
+    }
+
+    [Fact]
+    public void ASweptCrowdReportsExactlyWhatAPlainPassFinds()
+    {
+        var log = new List<(string, string)>();
+        var many = new List<Collider2D>();
+        var few = new List<Collider2D>();
+        var random = new Random(7);
+        using var host = new HeadlessHost(s =>
+        {
+            s.Physics.SetLayersMeet(3, 5, true);
+            for (int i = 0; i < 90; i++)
+            {
+                bool crowd = i % 6 != 0;
+                var go = new GameObject(s, (crowd ? "E" : "S") + i) { Layer = crowd ? 3 : 5 };
+                go.transform.localPosition = new Vector3(random.NextSingle() * 10 - 5, random.NextSingle() * 10 - 5, 0);
+                go.transform.localRotation = random.NextSingle() * 360;
+                Collider2D c = i % 4 == 0
+                    ? go.AddComponent(new CircleCollider2D { radius = 0.2f + random.NextSingle() })
+                    : go.AddComponent(new BoxCollider2D { size = new Vector2(0.3f + random.NextSingle(), 0.3f + random.NextSingle()) });
+                if (i is 13 or 18) ((BoxCollider2D)c).size = new Vector2(12, 0.2f);   // beams across the whole field
+                go.AddComponent(new Recorder { Log = log });
+                (crowd ? many : few).Add(c);
+            }
+        });
+        var touching = new HashSet<(Collider2D, Collider2D)>();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            foreach (var c in many.Concat(few))
+                c.transform.localPosition += new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, 0);
+            if (frame == 20) many[3].transform.localPosition = new Vector3(float.NaN, 0, 0);   // one broken position on the way
+            var expected = new List<(string, string)>();
+            var now = new HashSet<(Collider2D, Collider2D)>();
+            foreach (var a in many)
+                foreach (var b in few)
+                {
+                    // Boxes apart on either axis rule a pair out (a box that is not a number rules nothing out), then the shapes decide.
+                    Bounds ba = a.bounds, bb = b.bounds;
+                    if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y) continue;
+                    if (!Physics2D.Overlap(a, b)) continue;
+                    now.Add((a, b));
+                    if (!touching.Contains((a, b))) { expected.Add((a.name, b.name)); expected.Add((b.name, a.name)); }
+                }
+            touching = now;
+            log.Clear();
+            host.Step();
+            Assert.Equal(expected, log);
+        }
+    }
+}
