@@ -32,8 +32,8 @@ public sealed class GameObject
     public IReadOnlyList<Component> Components => components;
     public bool activeSelf => selfActive;
 
-    // Routines owned by components of this object that the scheduler still holds (lets stopping skip objects without any).
-    internal int RoutineCount;
+    // Routines owned by components of this object that the scheduler still holds (stopping them looks only here).
+    internal List<Routine>? Routines;
 
     public bool activeInHierarchy
     {

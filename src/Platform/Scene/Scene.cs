@@ -48,6 +48,7 @@ public sealed class Scene
     private int componentIds;
     private int buildDepth;
     private bool componentsRemoved;
+    private bool updatablesRemoved;
 
     public Scene(IServices services)
     {
@@ -121,7 +122,7 @@ public sealed class Scene
         c.CreationIndex = ++componentIds;
         if (c is Collider2D col) Physics.Add(col);
         if (c is Camera cam && MainCamera == null) MainCamera = cam;
-        if (HasUpdate(c.GetType())) { InsertOrdered(updatables, c); updatablesChanged = true; }
+        if (HasUpdate(c.GetType())) { InsertOrdered(updatables, c); c.Updatable = true; updatablesChanged = true; }
         if (c.gameObject.activeInHierarchy)
         {
             if (buildDepth > 0) awakePending.Add(c);
@@ -395,8 +396,19 @@ public sealed class Scene
             componentsRemoved = true;
         }
         if (!componentsRemoved) return;
-        if (updatables.RemoveAll(static c => c.gameObject.IsDestroyed) > 0) updatablesChanged = true;
-        startPending.RemoveAll(static c => c.gameObject.IsDestroyed);
+        if (updatablesRemoved)
+        {
+            // Keeps the order of the others; no delegate per component.
+            int kept = 0;
+            for (int i = 0; i < updatables.Count; i++)
+            {
+                var c = updatables[i];
+                if (!c.gameObject.IsDestroyed) updatables[kept++] = c;
+            }
+            if (kept < updatables.Count) { updatables.RemoveRange(kept, updatables.Count - kept); updatablesChanged = true; }
+            updatablesRemoved = false;
+        }
+        if (startPending.Count > 0) startPending.RemoveAll(static c => c.gameObject.IsDestroyed);
         componentsRemoved = false;
     }
 
@@ -413,6 +425,7 @@ public sealed class Scene
             var c = comps[i];
             if (wasActive) CallDisable(c);
             if (c.Awoken) Guard(c, Lifecycle.OnDestroy);
+            if (c.Updatable) updatablesRemoved = true;
             if (c is Collider2D col) Physics.Remove(col);
             if (c is Camera cam && MainCamera == cam) MainCamera = null;
         }
