@@ -35,6 +35,10 @@ public sealed class GameObject
     // Routines owned by components of this object that the scheduler still holds (stopping them looks only here).
     internal List<Routine>? Routines;
 
+    // The pool that made this object (it goes back there when released), and whether it is parked there now.
+    internal TemplatePool? Pool;
+    internal bool Parked;
+
     public bool activeInHierarchy
     {
         get

@@ -44,6 +44,7 @@ public sealed class Scene
     private List<Action> inputQueue = new();
     private List<Action> inputRunning = new();
     private readonly Stack<List<Component>> componentListPool = new();
+    private readonly Dictionary<Template, TemplatePool> pools = new();
     private int objectIds;
     private int componentIds;
     private int buildDepth;
@@ -277,6 +278,36 @@ public sealed class Scene
         if (target == null || target.IsDestroyRequested || target.IsDestroyed) return;
         MarkDestroy(target);
         destroyPending.Add(target);
+    }
+
+    /// <summary>The reuse pool of a template in this scene, made on first use (see <see cref="TemplatePool"/>).</summary>
+    public TemplatePool Pool(Template template)
+    {
+        if (!pools.TryGetValue(template, out var pool)) pools[template] = pool = new TemplatePool(this, template);
+        return pool;
+    }
+
+    /// <summary>Lets an object go: one a pool made is parked there for reuse, any other is destroyed.</summary>
+    public void Release(GameObject? target)
+    {
+        if (target == null || target.IsDestroyRequested || target.IsDestroyed) return;
+        if (target.Pool != null) target.Pool.Park(target);
+        else Destroy(target);
+    }
+
+    // A reused object gets fresh creation numbers, so that draws, Updates and contacts order it as a new one.
+    internal void Renumber(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            c.CreationIndex = ++componentIds;
+            if (c.Updatable && updatables.Remove(c)) { InsertOrdered(updatables, c); updatablesChanged = true; }
+            if (c is Collider2D col) { Physics.Remove(col); Physics.Add(col); }
+        }
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) Renumber(children[i].gameObject);
     }
 
     /// <summary>Destroys after the given seconds of game time.</summary>
