@@ -65,17 +65,20 @@ static void Run(Scenario sc)
     long steps = 0, saveSteps = 0, crowdedSteps = 0;
     double worst = 0, total = 0, saveTotal = 0, saveWorst = 0, crowdedTotal = 0;
     long alloc = 0, saveAlloc = 0;
+    double cpuTotal = 0;
     var windows = new List<double>();
     long windowAlloc = 0, windowSteps = 0;
     int maxOthers = 0;
     int logLines = log.Lines.Count;
     while (!battle.Finished && battle.Elapsed < sc.CapSeconds)
     {
+        double c0 = ThreadCpu.Milliseconds();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         host.Step();
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        double cpu = ThreadCpu.Milliseconds() - c0;
         if (WroteSave(log, ref logLines))
         {
             saveSteps++;
@@ -87,6 +90,7 @@ static void Run(Scenario sc)
         {
             steps++;
             total += ms;
+            cpuTotal += cpu;
             worst = Math.Max(worst, ms);
             alloc += bytes;
             windowAlloc += bytes;
@@ -112,7 +116,8 @@ static void Run(Scenario sc)
     Console.WriteLine($"  {(battle.Finished ? "ended" : "stopped at cap")} after {battle.Elapsed:0.0} s of game time: {battle.Laps} lap(s), {battle.Wins} won");
     Console.WriteLine($"  {tally.Kills} kills, {tally.Escapes} escapes, {battle.Casts} cards cast, {hits} hits reported by the heroes' shots");
     Console.WriteLine($"  simulated {simSeconds:0.0} s in {total / 1000:0.000} s of step time: {simSeconds / (total / 1000):0} x real time");
-    Console.WriteLine($"  step mean {total / steps * 1000:0.0} us, worst {worst:0.00} ms");
+    Console.WriteLine($"  step mean {total / steps * 1000:0.0} us, worst {worst:0.00} ms"
+        + (ThreadCpu.Available ? $"; CPU time of the stepping thread {cpuTotal / steps * 1000:0.0} us a step = {simSeconds / (cpuTotal / 1000):0} x real time (less disturbed by other load)" : ""));
     if (crowdedFrom > 0)
         Console.WriteLine($"  with {crowdedFrom}+ live enemies: {crowdedSteps} steps, mean {crowdedTotal / Math.Max(1, crowdedSteps) * 1000:0.0} us = {1000.0 / 60 / (crowdedTotal / Math.Max(1, crowdedSteps)):0} x real time");
     Console.WriteLine(saveSteps == 0
@@ -157,6 +162,31 @@ static string JitSettings()
     string gc = GCSettings.IsServerGC ? "server" : "workstation";
     string concurrent = GCSettings.LatencyMode == GCLatencyMode.Batch ? "non-concurrent" : "concurrent";
     return $"tiered compilation {tiered}, quick JIT for loops {quickLoops}, tiered PGO {pgo}; {gc} {concurrent} GC; .NET {Environment.Version}";
+}
+
+// CPU time of the calling thread (Linux), which other processes on a busy machine disturb less than wall time.
+internal static class ThreadCpu
+{
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+    public static readonly bool Available = OperatingSystem.IsLinux() && Probe();
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static bool Probe()
+    {
+        try { return ClockGetTime(ThreadCpuClock, out _) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    public static double Milliseconds()
+    {
+        if (!Available || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
 }
 
 internal sealed record Scenario(string Title, int Hard, int Wave, int[] Lineup, float CapSeconds, float RepeatFor = 0, int Rank = 4, int Level = 1000)

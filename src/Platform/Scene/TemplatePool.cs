@@ -5,7 +5,7 @@ namespace Wavekeeper.Platform;
 /// <summary>
 /// Instances of one template kept for reuse, for things made and let go many times a second (damage numbers,
 /// drops). <see cref="Take(Transform?)"/> hands out a parked instance or builds a new one; <see cref="Scene.Release"/>
-/// parks an instance the pool made (inactive, where it is) and destroys any other object.
+/// parks an instance the pool made (inactive, under the pool's own inactive root object) and destroys any other.
 ///
 /// A reused instance is placed as a new one would be: under the asked parent as its last child, at the asked
 /// world position, and renumbered, so it draws and sorts after the objects made before it. It keeps the state its
@@ -17,6 +17,7 @@ public sealed class TemplatePool
 {
     private readonly Scene scene;
     private readonly Stack<GameObject> parked = new();
+    private GameObject? holder;
 
     internal TemplatePool(Scene scene, Template template)
     {
@@ -42,9 +43,8 @@ public sealed class TemplatePool
             if (go.IsDestroyRequested || go.IsDestroyed) continue;
             go.Parked = false;
             var t = go.transform;
-            if (t.parent != parent) t.SetParent(parent, false);
-            else if (parent != null) t.SetAsLastSibling();
-            else scene.MoveRootToEnd(go);
+            t.SetParent(parent, false);
+            if (parent == null) scene.MoveRootToEnd(go);
             if (position.HasValue) t.position = position.Value;
             scene.Renumber(go);
             go.SetActive(true);
@@ -60,6 +60,13 @@ public sealed class TemplatePool
         if (go.Parked) return;
         go.Parked = true;
         go.SetActive(false);
+        // Parked apart, so the lists of live objects (a layer of numbers) do not fill up with idle ones.
+        if (holder == null || holder.IsDestroyRequested)
+        {
+            holder = new GameObject(scene, "Pool " + Template.Name);
+            holder.SetActive(false);
+        }
+        go.transform.SetParent(holder.transform, false);
         parked.Push(go);
     }
 }

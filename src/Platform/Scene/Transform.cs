@@ -98,7 +98,7 @@ public sealed class Transform
         float worldRot = rotation;
         Vector3 worldScale = lossyScale;
         bool wasActive = gameObject.activeInHierarchy;
-        parent?.children.Remove(this);
+        parent?.RemoveChild(this);
         parent = newParent;
         newParent?.children.Add(this);
         Invalidate();
@@ -123,21 +123,21 @@ public sealed class Transform
     public void SetAsLastSibling()
     {
         if (parent == null) { gameObject.Scene.MoveRootToEnd(gameObject); return; }
-        parent.children.Remove(this);
+        parent.RemoveChild(this);
         parent.children.Add(this);
     }
 
     public void SetAsFirstSibling()
     {
         if (parent == null) return;
-        parent.children.Remove(this);
+        parent.RemoveChild(this);
         parent.children.Insert(0, this);
     }
 
     public void SetSiblingIndex(int index)
     {
         if (parent == null) return;
-        parent.children.Remove(this);
+        parent.RemoveChild(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
     }
 
@@ -227,11 +227,19 @@ public sealed class Transform
 
     public void Translate(Vector3 delta) => localPosition += delta;
 
+    // Lists of many children mostly lose their newest (a reused or short-lived object) or their oldest: look at the end first.
+    private void RemoveChild(Transform child)
+    {
+        int last = children.Count - 1;
+        if (last >= 0 && children[last] == child) children.RemoveAt(last);
+        else children.Remove(child);
+    }
+
     private static float Divide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     internal void DetachAll()
     {
-        parent?.children.Remove(this);
+        parent?.RemoveChild(this);
         parent = null;
         Invalidate();
     }

@@ -62,18 +62,19 @@ public class TemplatePoolTests
     }
 
     [Fact]
-    public void AParkedInstanceThatWentWithItsParentIsNotHandedOut()
+    public void AParkedInstanceLeavesTheLiveListAndOneDestroyedMeanwhileIsNotHandedOut()
     {
         using var host = new HeadlessHost(_ => { });
         var s = host.Scene;
         var template = new Template("Chip", (sc, parent) => new GameObject(sc, "Chip", parent));
-        var holder = new GameObject(s, "Holder");
+        var layer = new GameObject(s, "Layer");
         var pool = s.Pool(template);
-        var chip = pool.Take(holder.transform);
+        var chip = pool.Take(layer.transform);
         s.Release(chip);
         s.Release(chip);                               // twice: parked once
         Assert.Equal(1, pool.ParkedCount);
-        s.Destroy(holder);
+        Assert.Equal(0, layer.transform.childCount);
+        s.Destroy(chip);                               // someone kept a reference
         host.Step();
         var fresh = pool.Take(null);
         Assert.NotSame(chip, fresh);
