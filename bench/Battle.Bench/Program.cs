@@ -70,6 +70,8 @@ static void Run(Scenario sc)
     long windowAlloc = 0, windowSteps = 0;
     int maxOthers = 0;
     int logLines = log.Lines.Count;
+    var phases = new FramePhaseTimes();
+    host.Scene.PhaseTimes = phases;
     while (!battle.Finished && battle.Elapsed < sc.CapSeconds)
     {
         double c0 = ThreadCpu.Milliseconds();
@@ -123,6 +125,7 @@ static void Run(Scenario sc)
     Console.WriteLine(saveSteps == 0
         ? "  no step wrote the save"
         : $"  {saveSteps} step(s) wrote the save (timed apart): mean {saveTotal / saveSteps:0.00} ms, worst {saveWorst:0.00} ms, {saveAlloc / saveSteps} B each");
+    Console.WriteLine("  frame phases (us a frame): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p.ToString().ToLowerInvariant()} {phases.MeanMilliseconds(p) * 1000:0.0}")));
     Console.WriteLine($"  allocated {alloc / (double)steps:0.0} B per step; per 10 s window: {Windows(windows)}");
     Console.WriteLine($"  live enemies (every step): peak {tally.PeakLive}, mean {tally.LiveSum / (double)Math.Max(1, tally.Samples):0.0}; peak ~{maxOthers} colliders besides enemies");
     Console.WriteLine($"  peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB, {wall:0.00} s wall in all");

@@ -335,6 +335,7 @@ public sealed class Scene
         Time.unscaledDeltaTime = realDt;
         Time.time += gameDt;
         Time.unscaledTime += realDt;
+        PhaseTimes?.Start();
 
         // 1. input
         if (inputQueue.Count > 0)
@@ -349,15 +350,21 @@ public sealed class Scene
         }
         Events.Tick(realDt);
 
+        var times = PhaseTimes;
+        long mark = times != null ? times.Mark(FramePhase.Input, 0) : 0;
+
         // 2. start, then update
         RunStarts();
         RunUpdates();
+        if (times != null) mark = times.Mark(FramePhase.Update, mark);
 
         // 3. routines
         Routines.Resume(gameDt, realDt);
+        if (times != null) mark = times.Mark(FramePhase.Routines, mark);
 
         // 4. trigger contacts
         Physics.ReportContacts();
+        if (times != null) mark = times.Mark(FramePhase.Contacts, mark);
 
         // 5. end-of-frame destruction
         for (int i = timedDestroy.Count - 1; i >= 0; i--)
@@ -373,9 +380,15 @@ public sealed class Scene
         }
         FlushDestroy();
 
+        if (times != null) mark = times.Mark(FramePhase.Destruction, mark);
+
         // 6. layout
         Layout.Run();
+        times?.Mark(FramePhase.Layout, mark);
     }
+
+    /// <summary>When set, each frame adds the time of its phases there (benchmarks); null costs nothing.</summary>
+    public FramePhaseTimes? PhaseTimes { get; set; }
 
     private void RunStarts()
     {

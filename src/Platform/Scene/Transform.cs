@@ -102,6 +102,7 @@ public sealed class Transform
         parent = newParent;
         newParent?.children.Add(this);
         Invalidate();
+        gameObject.RefreshActiveInTree();
         gameObject.Scene.OnParentChanged(gameObject);
         if (worldPositionStays)
         {

@@ -92,6 +92,49 @@ public class CachedWorldTests
         AssertCurrent(other);
     }
 
+    // Active in the tree: its own flag and every ancestor's, walked afresh.
+    private static bool FreshActive(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+            if (!t.gameObject.activeSelf) return false;
+        return !go.IsDestroyed;
+    }
+
+    [Fact]
+    public void ActiveInHierarchyFollowsEveryFlagAndParentChange()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        var root = new GameObject(s, "Root");
+        var middle = new GameObject(s, "Middle", root.transform);
+        var child = new GameObject(s, "Child", middle.transform);
+        var hidden = new GameObject(s, "Hidden");
+        hidden.SetActive(false);
+        var all = new[] { root, middle, child, hidden };
+        void Check() { foreach (var go in all) Assert.True(FreshActive(go) == go.activeInHierarchy, go.name); }
+
+        var steps = new Action[]
+        {
+            () => root.SetActive(false),
+            () => child.SetActive(false),
+            () => root.SetActive(true),
+            () => child.SetActive(true),
+            () => middle.transform.SetParent(hidden.transform),
+            () => hidden.SetActive(true),
+            () => middle.SetActive(false),
+            () => middle.transform.SetParent(null),
+            () => middle.SetActive(true),
+            () => child.transform.SetParent(hidden.transform, false),
+            () => hidden.SetActive(false),
+            () => s.Destroy(hidden),
+        };
+        Check();
+        foreach (var step in steps) { step(); Check(); }
+        host.Step();
+        Check();
+        Assert.False(child.activeInHierarchy);   // went with the destroyed object
+    }
+
     [Fact]
     public void ColliderBoundsFollowTheirObjectTheParentAndTheirOwnShape()
     {
