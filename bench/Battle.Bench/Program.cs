@@ -8,13 +8,16 @@ using Wavekeeper.Platform;
 // ready, and a crowded wave the heroes cannot keep up with. Prints speed, step times, what happened (wins,
 // kills, escapes, casts, hits), live enemies sampled every step, allocation per step and peak memory.
 // Steps that wrote the save (its fsync) are timed apart. Built with the game's own JIT settings (see the
-// project file); the first wave of the process is printed apart from the warm figures.
+// project file); the first wave of the process is printed apart from the warm figures. `dotnet run -c Release`
+// runs the game's code JIT-compiled, as `dotnet run` of the game does; the published game is precompiled
+// (ReadyToRun), which `dotnet publish bench/Battle.Bench -c Release -r linux-x64 --self-contained false -o DIR`
+// gives the benchmark too (`dotnet DIR/Battle.Bench.dll`). The first line says which it is.
 // Options: LINEUP CAP (e.g. 3,6,7,9,12 600), --first-wave (the fresh wave only), --crowded (the crowded battle only), --idle.
 int[] lineup = args.Length > 0 && !args[0].StartsWith("--") ? args[0].Split(',').Select(int.Parse).ToArray() : new[] { 3, 6, 7, 9, 12 };
 bool capGiven = args.Length > 1 && !args[1].StartsWith("--");
 float cap = capGiven ? float.Parse(args[1]) : 600f;
 
-Console.WriteLine($"JIT: {JitSettings()}");
+Console.WriteLine($"JIT: {JitSettings()}; game code {CodeForm(typeof(GameSetup).Assembly)}");
 var crowded = new Scenario("Crowded: Lunatic wave 300 kept at 800 live units, heroes that cannot keep up", 4, 300, lineup, capGiven ? cap : 60, Rank: 0, Level: 1) { KeepLive = 800 };
 if (args.Contains("--crowded")) { Run(crowded); return; }
 if (args.Contains("--idle")) { Run(new("Lunatic wave 300, no heroes", 4, 300, Array.Empty<int>(), 30)); return; }
@@ -56,6 +59,10 @@ static void Run(Scenario sc)
     Projectile.Hit += count;
     var tally = new EnemyTally();
     var log = host.Log;
+    // The scenes of earlier scenarios are garbage now: collect them before this one starts, not in its steps.
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    GC.Collect();
     long wallStart = Stopwatch.GetTimestamp();
     battle.Begin();
     // A fresh process is measured from the first step of its first wave; the others skip the first two seconds.
@@ -70,6 +77,9 @@ static void Run(Scenario sc)
     long windowAlloc = 0, windowSteps = 0;
     int maxOthers = 0;
     int logLines = log.Lines.Count;
+    var jitStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+    long jitMethodsStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+    int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
     var phases = new FramePhaseTimes();
     host.Scene.PhaseTimes = phases;
     while (!battle.Finished && battle.Elapsed < sc.CapSeconds)
@@ -109,6 +119,9 @@ static void Run(Scenario sc)
         maxOthers = Math.Max(maxOthers, host.Scene.Physics.ColliderCount - tally.Live);
     }
     double wall = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
+    double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitStart).TotalMilliseconds;
+    long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethodsStart;
+    string collections = $"{GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}";
     Projectile.Hit -= count;
     if (sc.Quiet) { Console.WriteLine($"({sc.Title}: {battle.Laps} laps in {wall:0.0} s wall)"); return; }
 
@@ -125,7 +138,9 @@ static void Run(Scenario sc)
     Console.WriteLine(saveSteps == 0
         ? "  no step wrote the save"
         : $"  {saveSteps} step(s) wrote the save (timed apart): mean {saveTotal / saveSteps:0.00} ms, worst {saveWorst:0.00} ms, {saveAlloc / saveSteps} B each");
+    Console.WriteLine($"  during the steps: {jitMethods} methods compiled on the stepping thread ({jitMs:0.0} ms of the step time), GC collections gen0/1/2 {collections}");
     Console.WriteLine("  frame phases (us a frame): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p.ToString().ToLowerInvariant()} {phases.MeanMilliseconds(p) * 1000:0.0}")));
+    Console.WriteLine("  allocated by phase (B a frame): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p.ToString().ToLowerInvariant()} {phases.MeanBytes(p):0}")));
     Console.WriteLine($"  allocated {alloc / (double)steps:0.0} B per step; per 10 s window: {Windows(windows)}");
     Console.WriteLine($"  live enemies (every step): peak {tally.PeakLive}, mean {tally.LiveSum / (double)Math.Max(1, tally.Samples):0.0}; peak ~{maxOthers} colliders besides enemies");
     Console.WriteLine($"  peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB, {wall:0.00} s wall in all");
@@ -168,6 +183,22 @@ static string JitSettings()
 }
 
 // CPU time of the calling thread (Linux), which other processes on a busy machine disturb less than wall time.
+// Precompiled assemblies carry a native code header beside their IL.
+static string CodeForm(System.Reflection.Assembly assembly)
+{
+    try
+    {
+        using var stream = File.OpenRead(assembly.Location);
+        using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+        bool precompiled = pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+        return precompiled ? "precompiled (ReadyToRun, as published)" : "JIT-compiled (as with dotnet run)";
+    }
+    catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException or ArgumentException)
+    {
+        return "of unknown form";
+    }
+}
+
 internal static class ThreadCpu
 {
     private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
