@@ -20,8 +20,7 @@ public sealed class Physics2D
     private readonly List<(Collider2D A, Collider2D B)> begun = new();
     // Per begun contact: its place in a plain pass over the pairs (index in the first layer, then the second).
     private readonly List<long> begunOrder = new();
-    private float[] sweepKeys = new float[64];
-    private int[] sweepOrder = new int[64];
+    private readonly CellGrid grid = new();
     private long[] sortKeys = new long[16];
     private (Collider2D, Collider2D)[] sortPairs = new (Collider2D, Collider2D)[16];
     private readonly List<Collider2D>[] byLayer;
@@ -112,79 +111,140 @@ public sealed class Physics2D
                 Consider(list, bounds, i, list, bounds, j);
     }
 
-    // Colliders of two layers. The smaller list is sorted by the left edges of its boxes, and each collider of
-    // the other list looks only at the slice whose boxes can reach its own along x. The begun contacts are then
-    // put back in the order of a plain pass over every pair (i of the first layer, then j of the second), so
-    // handlers run in the same order as they always have.
+    // Colliders of two layers. The boxes of the larger layer are put in a grid of cells over the area they
+    // cover, and each collider of the other layer tests only those in the cells its box touches (a box larger
+    // than a few cells, a beam, is tested against everything). The begun contacts are then put back in the
+    // order of a plain pass over every pair (i of the first layer, then j of the second), so handlers run in
+    // the same order as they always have.
     private void MeetBetween(List<Collider2D> listA, List<Bounds> boundsA, List<Collider2D> listB, List<Bounds> boundsB)
     {
-        bool sweepB = listB.Count <= listA.Count;
-        var sorted = sweepB ? boundsB : boundsA;
-        var other = sweepB ? boundsA : boundsB;
-        int n = sorted.Count;
-        if (sweepKeys.Length < n) { sweepKeys = new float[Math.Max(n, sweepKeys.Length * 2)]; sweepOrder = new int[sweepKeys.Length]; }
-        float widest = 0;
-        for (int k = 0; k < n; k++)
+        bool gridOfA = listA.Count >= listB.Count;
+        var gridded = gridOfA ? boundsA : boundsB;
+        var queries = gridOfA ? boundsB : boundsA;
+        if (!grid.Build(gridded))
         {
-            var b = sorted[k];
-            float width = b.Max.X - b.Min.X;
-            if (!float.IsFinite(width) || !float.IsFinite(b.Min.X))
-            {
-                // A box that is not finite (a broken position) cannot be sorted: test every pair.
-                for (int i = 0; i < listA.Count; i++)
-                    for (int j = 0; j < listB.Count; j++)
-                        Consider(listA, boundsA, i, listB, boundsB, j);
-                return;
-            }
-            sweepKeys[k] = b.Min.X;
-            sweepOrder[k] = k;
-            if (width > widest) widest = width;
+            // A box that is not finite (a broken position) has no cell: test every pair.
+            for (int i = 0; i < listA.Count; i++)
+                for (int j = 0; j < listB.Count; j++)
+                    Consider(listA, boundsA, i, listB, boundsB, j);
+            return;
         }
-        Array.Sort(sweepKeys, sweepOrder, 0, n);
-
         int begunFrom = begun.Count;
-        for (int o = 0; o < other.Count; o++)
+        for (int q = 0; q < queries.Count; q++)
         {
-            var q = other[o];
-            int from = 0, to = n;
-            if (float.IsFinite(q.Min.X) && float.IsFinite(q.Max.X))
+            var box = queries[q];
+            if (!IsFinite(box))
             {
-                // A little wider than exact, against rounding: the full test below decides.
-                float reach = q.Min.X - widest - (MathF.Abs(q.Min.X) + widest) * 1e-5f - 1e-5f;
-                from = FirstKeyAtLeast(reach, n);
-                to = FirstKeyAbove(q.Max.X, n);
+                for (int k = 0; k < gridded.Count; k++) Pair(gridOfA, k, q);
+                continue;
             }
-            for (int s = from; s < to; s++)
-            {
-                int k = sweepOrder[s];
-                if (sweepB) Consider(listA, boundsA, o, listB, boundsB, k);
-                else Consider(listA, boundsA, k, listB, boundsB, o);
-            }
+            var large = grid.Large;
+            for (int k = 0; k < large.Count; k++) Pair(gridOfA, large[k], q);
+            grid.Span(box, out int x0, out int y0, out int x1, out int y1);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int cell = grid.Cell(x, y);
+                    for (int e = grid.Start[cell], end = grid.Start[cell + 1]; e < end; e++)
+                    {
+                        int k = grid.Items[e];
+                        // A pair whose boxes share several cells is taken in one of them: the cell of the corner
+                        // where the boxes' overlap begins.
+                        var other = gridded[k];
+                        if (grid.CellOf(MathF.Max(box.Min.X, other.Min.X), MathF.Max(box.Min.Y, other.Min.Y)) != cell) continue;
+                        Pair(gridOfA, k, q);
+                    }
+                }
         }
         int found = begun.Count - begunFrom;
         if (found > 1) SortBegun(begunFrom, found);
+
+        void Pair(bool aIsGridded, int g, int q)
+        {
+            if (aIsGridded) Consider(listA, boundsA, g, listB, boundsB, q);
+            else Consider(listA, boundsA, q, listB, boundsB, g);
+        }
     }
 
-    private int FirstKeyAtLeast(float value, int n)
-    {
-        int lo = 0, hi = n;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (sweepKeys[mid] < value) lo = mid + 1; else hi = mid;
-        }
-        return lo;
-    }
+    private static bool IsFinite(Bounds b) => float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y);
 
-    private int FirstKeyAbove(float value, int n)
+    /// <summary>
+    /// Boxes bucketed into a square grid of cells over the area they cover, rebuilt each frame into arrays
+    /// that are kept (no allocation once grown). Boxes spanning more than a few cells are kept apart.
+    /// </summary>
+    private sealed class CellGrid
     {
-        int lo = 0, hi = n;
-        while (lo < hi)
+        private const int MaxCellsPerBox = 16;
+        private float originX, originY, inverseWidth, inverseHeight;
+        private int side;
+        public int[] Start = new int[2];
+        public int[] Items = new int[64];
+        public readonly List<int> Large = new();
+        private int[] spans = new int[64 * 4];
+
+        /// <summary>False when a box is not finite (nothing is built then).</summary>
+        public bool Build(List<Bounds> boxes)
         {
-            int mid = (lo + hi) >> 1;
-            if (sweepKeys[mid] <= value) lo = mid + 1; else hi = mid;
+            int n = boxes.Count;
+            float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+            for (int k = 0; k < n; k++)
+            {
+                var b = boxes[k];
+                if (!IsFinite(b)) return false;
+                minX = MathF.Min(minX, b.Min.X); minY = MathF.Min(minY, b.Min.Y);
+                maxX = MathF.Max(maxX, b.Max.X); maxY = MathF.Max(maxY, b.Max.Y);
+            }
+            side = Math.Clamp((int)MathF.Sqrt(n), 1, 64);
+            originX = minX;
+            originY = minY;
+            float width = maxX - minX, height = maxY - minY;
+            inverseWidth = width > 0 && float.IsFinite(side / width) ? side / width : 0;
+            inverseHeight = height > 0 && float.IsFinite(side / height) ? side / height : 0;
+
+            int cells = side * side;
+            if (Start.Length < cells + 1) Start = new int[Math.Max(cells + 1, Start.Length * 2)];
+            Array.Clear(Start, 0, cells + 1);
+            if (spans.Length < n * 4) spans = new int[Math.Max(n * 4, spans.Length * 2)];
+            Large.Clear();
+            int total = 0;
+            for (int k = 0; k < n; k++)
+            {
+                Span(boxes[k], out int x0, out int y0, out int x1, out int y1);
+                int count = (x1 - x0 + 1) * (y1 - y0 + 1);
+                if (count > MaxCellsPerBox) { Large.Add(k); spans[k * 4] = -1; continue; }
+                spans[k * 4] = x0; spans[k * 4 + 1] = y0; spans[k * 4 + 2] = x1; spans[k * 4 + 3] = y1;
+                for (int y = y0; y <= y1; y++)
+                    for (int x = x0; x <= x1; x++) Start[Cell(x, y) + 1]++;
+                total += count;
+            }
+            for (int c = 0; c < cells; c++) Start[c + 1] += Start[c];
+            if (Items.Length < total) Items = new int[Math.Max(total, Items.Length * 2)];
+            // Fill each cell from its start, in ascending box order; Start[c] runs up to the next cell's start meanwhile.
+            for (int k = 0; k < n; k++)
+            {
+                if (spans[k * 4] < 0) continue;
+                for (int y = spans[k * 4 + 1]; y <= spans[k * 4 + 3]; y++)
+                    for (int x = spans[k * 4]; x <= spans[k * 4 + 2]; x++) Items[Start[Cell(x, y)]++] = k;
+            }
+            for (int c = cells; c > 0; c--) Start[c] = Start[c - 1];
+            Start[0] = 0;
+            return true;
         }
-        return lo;
+
+        public int Cell(int x, int y) => y * side + x;
+
+        public int CellOf(float x, float y) => Cell(Column(x), Row(y));
+
+        /// <summary>The cells a finite box touches, clamped to the grid.</summary>
+        public void Span(Bounds b, out int x0, out int y0, out int x1, out int y1)
+        {
+            x0 = Column(b.Min.X); x1 = Column(b.Max.X);
+            y0 = Row(b.Min.Y); y1 = Row(b.Max.Y);
+        }
+
+        // Monotonic in x, so a point inside a box falls in one of the box's cells.
+        private int Column(float x) => Math.Clamp((int)MathF.Floor((x - originX) * inverseWidth), 0, side - 1);
+        private int Row(float y) => Math.Clamp((int)MathF.Floor((y - originY) * inverseHeight), 0, side - 1);
     }
 
     private void SortBegun(int from, int count)
