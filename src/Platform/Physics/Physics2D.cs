@@ -111,14 +111,14 @@ public sealed class Physics2D
                 Consider(list, bounds, i, list, bounds, j);
     }
 
-    // Colliders of two layers. The boxes of the larger layer are put in a grid of cells over the area they
+    // Colliders of two layers. The boxes of the smaller layer are put in a grid of cells over the area they
     // cover, and each collider of the other layer tests only those in the cells its box touches (a box larger
-    // than a few cells, a beam, is tested against everything). The begun contacts are then put back in the
+    // than a few cells, a beam, is tested against everything; a box outside the area against nothing). The begun contacts are then put back in the
     // order of a plain pass over every pair (i of the first layer, then j of the second), so handlers run in
     // the same order as they always have.
     private void MeetBetween(List<Collider2D> listA, List<Bounds> boundsA, List<Collider2D> listB, List<Bounds> boundsB)
     {
-        bool gridOfA = listA.Count >= listB.Count;
+        bool gridOfA = listA.Count <= listB.Count;
         var gridded = gridOfA ? boundsA : boundsB;
         var queries = gridOfA ? boundsB : boundsA;
         if (!grid.Build(gridded))
@@ -138,6 +138,7 @@ public sealed class Physics2D
                 for (int k = 0; k < gridded.Count; k++) Pair(gridOfA, k, q);
                 continue;
             }
+            if (grid.Misses(box)) continue;
             var large = grid.Large;
             for (int k = 0; k < large.Count; k++) Pair(gridOfA, large[k], q);
             grid.Span(box, out int x0, out int y0, out int x1, out int y1);
@@ -175,7 +176,7 @@ public sealed class Physics2D
     private sealed class CellGrid
     {
         private const int MaxCellsPerBox = 16;
-        private float originX, originY, inverseWidth, inverseHeight;
+        private float originX, originY, inverseWidth, inverseHeight, endX, endY;
         private int side;
         public int[] Start = new int[2];
         public int[] Items = new int[64];
@@ -197,6 +198,8 @@ public sealed class Physics2D
             side = Math.Clamp((int)MathF.Sqrt(n), 1, 64);
             originX = minX;
             originY = minY;
+            endX = maxX;
+            endY = maxY;
             float width = maxX - minX, height = maxY - minY;
             inverseWidth = width > 0 && float.IsFinite(side / width) ? side / width : 0;
             inverseHeight = height > 0 && float.IsFinite(side / height) ? side / height : 0;
@@ -230,6 +233,9 @@ public sealed class Physics2D
             Start[0] = 0;
             return true;
         }
+
+        /// <summary>True when a box lies wholly beside the area of the boxes (so it meets none of them).</summary>
+        public bool Misses(Bounds b) => b.Max.X < originX || b.Min.X > endX || b.Max.Y < originY || b.Min.Y > endY;
 
         public int Cell(int x, int y) => y * side + x;
 
