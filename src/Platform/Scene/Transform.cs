@@ -98,12 +98,14 @@ public sealed class Transform
         float worldRot = rotation;
         Vector3 worldScale = lossyScale;
         bool wasActive = gameObject.activeInHierarchy;
+        bool wasRoot = parent == null;
         parent?.RemoveChild(this);
         parent = newParent;
         newParent?.children.Add(this);
         Invalidate();
         gameObject.RefreshActiveInTree();
-        gameObject.Scene.OnParentChanged(gameObject);
+        // Moving between two parents leaves the list of roots as it is.
+        if (wasRoot || newParent == null) gameObject.Scene.OnParentChanged(gameObject);
         if (worldPositionStays)
         {
             position = world;
