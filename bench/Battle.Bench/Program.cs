@@ -12,7 +12,8 @@ using Wavekeeper.Platform;
 // runs the game's code JIT-compiled, as `dotnet run` of the game does; the published game is precompiled
 // (ReadyToRun), which `dotnet publish bench/Battle.Bench -c Release -r linux-x64 --self-contained false -o DIR`
 // gives the benchmark too (`dotnet DIR/Battle.Bench.dll`). The first line says which it is.
-// Options: LINEUP CAP (e.g. 3,6,7,9,12 600), --first-wave (the fresh wave only), --crowded (the crowded battle only), --idle.
+// Options: LINEUP CAP (e.g. 3,6,7,9,12 600), --first-wave (the fresh wave only), --crowded (the crowded battle
+// only), --repeat (the 20 minutes of one wave only), --idle.
 int[] lineup = args.Length > 0 && !args[0].StartsWith("--") ? args[0].Split(',').Select(int.Parse).ToArray() : new[] { 3, 6, 7, 9, 12 };
 bool capGiven = args.Length > 1 && !args[1].StartsWith("--");
 float cap = capGiven ? float.Parse(args[1]) : 600f;
@@ -20,6 +21,7 @@ float cap = capGiven ? float.Parse(args[1]) : 600f;
 Console.WriteLine($"JIT: {JitSettings()}; game code {CodeForm(typeof(GameSetup).Assembly)}");
 var crowded = new Scenario("Crowded: Lunatic wave 300 kept at 800 live units, heroes that cannot keep up", 4, 300, lineup, capGiven ? cap : 60, Rank: 0, Level: 1) { KeepLive = 800 };
 if (args.Contains("--crowded")) { Run(crowded); return; }
+if (args.Contains("--repeat")) { Run(new("Lunatic wave 300, fought again and again for 20 minutes of game time", 4, 300, lineup, 1300, RepeatFor: 1200)); return; }
 if (args.Contains("--idle")) { Run(new("Lunatic wave 300, no heroes", 4, 300, Array.Empty<int>(), 30)); return; }
 Run(new("Lunatic wave 300, first wave of a fresh process", 4, 300, lineup, cap) { Fresh = true });
 if (args.Contains("--first-wave")) return;
