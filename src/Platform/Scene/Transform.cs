@@ -7,7 +7,9 @@ namespace Wavekeeper.Platform;
 /// World values (matrix, position, rotation, scale) are composed when first read and kept until this
 /// transform or one of its ancestors changes: a change marks the transform and its whole subtree stale and
 /// moves <see cref="WorldVersion"/> on, which is how colliders know their cached bounds are stale.
-/// A stale transform's descendants are all stale too, so marking stops at one that already is.
+/// A stale transform's descendants are all stale too, so marking stops at one that already is. The scale-and-turn
+/// part of the local matrix is kept across moves, and the world matrix's inverse (for placing children) is worked
+/// out once per change.
 /// </summary>
 public sealed class Transform
 {
@@ -16,6 +18,12 @@ public sealed class Transform
     private float localRotationValue;
     private Vector3 localScaleValue = Vector3.One;
     private bool worldValid;
+    // Scale times rotation, the part of the local matrix a move leaves alone (no sine and cosine per move).
+    private bool turnValid;
+    private Matrix3x2 scaleTurn;
+    // The inverse of the world matrix, for setting a child's world position; worked out when first needed.
+    private bool inverseValid, invertible;
+    private Matrix3x2 worldInverse;
     private Matrix3x2 worldMatrix;
     private Vector3 worldPosition;
     private float worldRotation;
@@ -40,13 +48,13 @@ public sealed class Transform
     public float localRotation
     {
         get => localRotationValue;
-        set { localRotationValue = value; Invalidate(); }
+        set { localRotationValue = value; turnValid = false; Invalidate(); }
     }
 
     public Vector3 localScale
     {
         get => localScaleValue;
-        set { localScaleValue = value; Invalidate(); }
+        set { localScaleValue = value; turnValid = false; Invalidate(); }
     }
 
     /// <summary>Moves on whenever the world values of this transform go stale (its own or an ancestor's change, a new parent).</summary>
@@ -56,6 +64,7 @@ public sealed class Transform
     {
         if (!worldValid) return;
         worldValid = false;
+        inverseValid = false;
         WorldVersion++;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
@@ -65,9 +74,12 @@ public sealed class Transform
     private void EnsureWorld()
     {
         if (worldValid) return;
-        var local = Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y)
-                    * Matrix3x2.CreateRotation(localRotationValue * MathF.PI / 180f)
-                    * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
+        if (!turnValid)
+        {
+            scaleTurn = Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y) * Matrix3x2.CreateRotation(localRotationValue * MathF.PI / 180f);
+            turnValid = true;
+        }
+        var local = scaleTurn * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
         var p = parent;
         if (p == null)
         {
@@ -181,10 +193,22 @@ public sealed class Transform
         {
             if (parent == null) { localPosition = value; return; }
             // Under a parent scaled to nothing every local point lands on the same world point: keep the local one.
-            if (!Matrix3x2.Invert(parent.LocalToWorld, out var inv)) { localPosition = new Vector3(localPosition.X, localPosition.Y, value.Z - parent.position.Z); return; }
+            if (!parent.TryGetInverse(out var inv)) { localPosition = new Vector3(localPosition.X, localPosition.Y, value.Z - parent.position.Z); return; }
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
             localPosition = new Vector3(p, value.Z - parent.position.Z);
         }
+    }
+
+    private bool TryGetInverse(out Matrix3x2 inverse)
+    {
+        EnsureWorld();
+        if (!inverseValid)
+        {
+            invertible = Matrix3x2.Invert(worldMatrix, out worldInverse);
+            inverseValid = true;
+        }
+        inverse = worldInverse;
+        return invertible;
     }
 
     /// <summary>World rotation about z in degrees.</summary>

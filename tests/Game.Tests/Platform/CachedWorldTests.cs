@@ -40,7 +40,7 @@ public class CachedWorldTests
         "root moves", "root turns", "root is scaled", "middle moves", "middle turns", "middle is scaled",
         "middle goes under the other root", "middle goes under the other root, local values kept", "middle becomes a root",
         "child goes under the other root", "other root moves after taking the middle", "child is set to a world place",
-        "root is set to a world turn", "middle is translated",
+        "root is set to a world turn", "middle is translated", "child is placed, the root turns, the child is placed again",
     };
 
     [Theory]
@@ -85,6 +85,13 @@ public class CachedWorldTests
             case "child is set to a world place": child.position = new Vector3(3, -3, 2); break;
             case "root is set to a world turn": root.rotation = -60; break;
             case "middle is translated": middle.Translate(new Vector3(0, 2, 0)); break;
+            case "child is placed, the root turns, the child is placed again":
+                child.position = new Vector3(3, -3, 2);
+                root.localRotation = -20;
+                child.position = new Vector3(3, -3, 2);
+                Assert.Equal(3f, child.position.X, 4);
+                Assert.Equal(-3f, child.position.Y, 4);
+                break;
         }
 
         AssertCurrent(child);
