@@ -6,7 +6,8 @@ namespace Wavekeeper.Game;
 
 /// <summary>
 /// A drop lying on the field until a sweep sends it to the collection point, where it is credited as Point or
-/// Power (or, in the gate-runner mode, as attack for the flyer).
+/// Power (or, in the gate-runner mode, as attack for the flyer). Picked up, it is released: a drop its pool made
+/// waits there for the next kill, any other is destroyed.
 /// </summary>
 public partial class DropItem : Component
 {
@@ -14,9 +15,19 @@ public partial class DropItem : Component
     public double Val;
     public bool isMoving;
     public Vector3 targetPosition;
-    public float moveSpeed = 20f;
+    public const float DefaultMoveSpeed = 20f;
+    public float moveSpeed = DefaultMoveSpeed;
     /// <summary>Set once the value is credited; the flight that may follow only takes the item away.</summary>
     public bool credited;
+
+    /// <summary>Lying again, as a newly made drop does (a reused one comes back with its last flight's state).</summary>
+    public void Lay()
+    {
+        isMoving = false;
+        targetPosition = default;
+        moveSpeed = DefaultMoveSpeed;
+        credited = false;
+    }
 
     public void StartMoving()
     {
@@ -60,7 +71,7 @@ public partial class DropItem : Component
         }
         Credit();
         TargetEM.DropItemList.Remove(this);
-        Destroy(gameObject);
+        Scene.Release(gameObject);
     }
 
     /// <summary>Adds the drop's value once: on arrival, or earlier when the battle ends and saves before it lands.</summary>

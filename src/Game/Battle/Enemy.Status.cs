@@ -63,7 +63,8 @@ public partial class Enemy
     private void ShowDamageNumber(int d)
     {
         if (UI.DamageTxtPrefab == null || damageTextLayer == null) return;
-        var txt = Instantiate(UI.DamageTxtPrefab, damageTextLayer);
+        // Numbers come and go several times a second: they are reused, not rebuilt.
+        var txt = Scene.Pool(UI.DamageTxtPrefab).Take(damageTextLayer);
         var world = Position;
         txt.transform.localPosition = new Vector3(world.X * Canvas.UnitsPerWorldUnit, world.Y * Canvas.UnitsPerWorldUnit, 0);
         var label = txt.GetComponent<Label>() ?? txt.GetComponentInChildren<Label>(true);
@@ -88,7 +89,7 @@ public partial class Enemy
             e += time.deltaTime;
             yield return null;
         }
-        damageTxt.Scene.Destroy(damageTxt);
+        damageTxt.Scene.Release(damageTxt);
     }
 
     public void SetFrozen(float time)

@@ -21,6 +21,8 @@ public abstract class Component
     internal bool StartQueued;
     internal bool Removed;
     internal bool EnabledCalled;
+    // In the scene's Update list (its type has an Update of its own).
+    internal bool Updatable;
     /// <summary>Order of attachment in the scene; draws and reports of equal rank follow it.</summary>
     public int CreationIndex { get; internal set; }
 

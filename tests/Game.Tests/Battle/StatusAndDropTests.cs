@@ -213,7 +213,30 @@ public class StatusAndDropTests
         Assert.InRange(number.transform.localPosition.Y - p0.Y, 100, 125);
         Assert.InRange(number.color.a, 0.4f, 0.6f);
         b.Run(1.1f);
-        Assert.True(number.gameObject.IsDestroyed);
+        // Gone from the screen, parked for the next number rather than destroyed.
+        Assert.False(number.gameObject.activeInHierarchy);
+        Assert.DoesNotContain(number, b.Scene.FindAll<Label>());
+    }
+
+    [Fact]
+    public void AReusedDamageNumberShowsAfreshAtTheNextHitOnTop()
+    {
+        var (b, unit) = Target();
+        using var _ = b;
+        b.Data.Set1 = 1;
+        unit.GetDamage(1);
+        var first = b.Scene.FindAll<Label>().Single(l => l.gameObject.Name == "DamageTxt(Clone)");
+        b.Run(2.1f);
+        unit.transform.position += new Vector3(0, -1, 0);
+        unit.GetDamage(1);
+        unit.GetDamage(1);
+        var shown = b.Scene.FindAll<Label>().Where(l => l.gameObject.Name == "DamageTxt(Clone)").ToList();
+        Assert.Equal(2, shown.Count);
+        Assert.Same(first, shown[0]);                       // the parked one came back for the first of the two
+        Assert.Equal(1f, first.color.a);
+        Assert.Equal(unit.transform.position.Y * 120, first.transform.localPosition.Y, 0);
+        var layer = first.transform.parent!;
+        Assert.Same(shown[1].transform, layer.GetChild(layer.childCount - 1));   // the newest is drawn last
     }
 
     [Fact]
