@@ -34,10 +34,10 @@ public sealed class AccountFlowTests : IAsyncLifetime
     public Task InitializeAsync() => Task.CompletedTask;
 
     /// <summary>Starts the server, then the game pointed at it with the desktop client's given timeout.</summary>
-    private async Task StartAsync(TimeSpan? clientTimeout = null)
+    private async Task StartAsync(TimeSpan? clientTimeout = null, int rateLimitPermits = 0)
     {
         server = await AccountServerApp.StartAsync(0,
-            ["--Account:RateLimitPermits=0", $"--Account:SqlitePath={Path.Combine(folder, "accounts.db")}"],
+            [$"--Account:RateLimitPermits={rateLimitPermits}", $"--Account:SqlitePath={Path.Combine(folder, "accounts.db")}"],
             builder => builder.Services.AddSingleton<IStartupFilter>(slowDown));
         http = new DesktopHttp(clientTimeout ?? TimeSpan.FromSeconds(5));
         scene = new MarketScene(new Platform.TestServices { Http = http }, new GameOptions { AccountServer = server.BaseAddress.ToString() });
@@ -145,6 +145,20 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.Equal(refusal, Msg);
         Assert.Equal(("", false, 0), (S.Data.UserName, Net.Login, Net.VIPtimes));
         Assert.True(Net.LoginF!.activeSelf);
+    }
+
+    [Fact]
+    public async Task A_reply_with_an_error_status_is_read_as_a_reply_not_as_a_network_error()
+    {
+        await StartAsync(rateLimitPermits: 1);
+        LogIn("潮汐");
+        Assert.True(Net.Login);
+        Tap("LogoutButton");
+
+        LogIn("潮汐"); // the second request in the window: 429
+        Assert.Equal(AccountPolicy.TooManyRequests, Msg);
+        Assert.Equal(("", false, 0), (S.Data.UserName, Net.Login, Net.VIPtimes));
+        Assert.False(Help.helpPanel.activeSelf);
     }
 
     [Fact]
