@@ -229,12 +229,16 @@ public sealed class AccountFlowTests : IAsyncLifetime
     [Fact]
     public async Task A_server_slower_than_the_clients_timeout_is_a_network_error()
     {
-        await StartAsync(clientTimeout: TimeSpan.FromMilliseconds(300));
+        await StartAsync(clientTimeout: TimeSpan.FromSeconds(1));
+        // A first request warms the server up, so that only the added delay can outlast the short timeout.
+        using (var warmUp = new HttpClient())
+            Assert.StartsWith(AccountPolicy.LoginMarker, await warmUp.GetStringAsync(
+                Net.RequestUrl(Server.BaseAddress.ToString(), "login.php", "潮汐", DeviceId)));
         LogIn("潮汐");
         Assert.True(Net.Login);
         CloseAccountPanel();
 
-        slowDown.Delay = TimeSpan.FromSeconds(3);
+        slowDown.Delay = TimeSpan.FromSeconds(5);
         // The re-check only changes the state line and logs out.
         Answer(() => Tap("黑市"));
         Assert.Equal("网络连接失败", Msg);
