@@ -215,7 +215,6 @@ public partial class Build : Component
 
     private int Level(int ID) => Math.Max(0, Entry(gameData.BuildLv, ID));
 
-    private static int Entry(int[]? array, int index) => array != null && index >= 0 && index < array.Length ? array[index] : 0;
 
     /// <summary>"Point price [Full price]" of the next level, or "Max".</summary>
     internal static string PriceText(double p, double f)

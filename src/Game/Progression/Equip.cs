@@ -229,7 +229,6 @@ public partial class Equip : Component
 
     private int Level(int ID) => Math.Max(0, Entry(gameData.EquipLv, ID));
 
-    private static int Entry(int[]? array, int index) => array != null && index >= 0 && index < array.Length ? array[index] : 0;
 
     private static void SetIcon(GameObject? target, int ID)
     {

@@ -353,7 +353,6 @@ public partial class HeroData
     private int HeroAt(int slot) => Entry(gameData.HeroSet, slot);
     private int Level(int hero) => Entry(gameData.HeroLv, hero);
     private int Rank(int hero) => Entry(gameData.HeroRank, hero);
-    private static int Entry(int[]? array, int index) => array != null && index >= 0 && index < array.Length ? array[index] : 0;
 
     /// <summary>A price on a button: green "Max" at 0, else the price, yellow when affordable, red when not.</summary>
     private static void ShowPrice(Button? button, Label? label, double price, double wallet, string prefix)
