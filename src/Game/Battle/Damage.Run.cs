@@ -10,15 +10,12 @@ public static partial class Damage
 {
     private const string SeedAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
-    /// <summary>Last wave of a difficulty; 0 outside 1..5.</summary>
-    public static int StageMaxWave(int H) => H switch { 1 => 50, 2 => 100, 3 => 250, 4 => 300, 5 => 999, _ => 0 };
-
     public static string StageHardName(int H) => H switch { 1 => "Easy", 2 => "Normal", 3 => "Hard", 4 => "Lunatic", 5 => "Extra", _ => "" };
 
     /// <summary>Marks lost as a share of the difficulty's waves (the night clock).</summary>
     public static float NightTimeBuff()
     {
-        int waves = StageMaxWave(gameData.NowHard);
+        int waves = WaveTable.LastWave(gameData.NowHard);
         return waves > 0 ? (float)gameData.NightTime / waves : gameData.NightTime;
     }
 

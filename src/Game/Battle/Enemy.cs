@@ -57,7 +57,6 @@ public partial class Enemy : Component
 
     /// <summary>Lowest height a jumping or weaving unit may reach before it is removed.</summary>
     public const float FloorY = -10f;
-    public const float LaneMin = -3f, LaneMax = 3f;
 
     // Per-type hop settings; NaN keeps the unit's own value.
     private static readonly (int IsBoss, float JumpHeight, float JumpDuration, float HorizontalRange, float JumpWait)[] TypeSettings =
@@ -82,6 +81,12 @@ public partial class Enemy : Component
         (0, 0.3f, 0.25f, 0.4f, 0.35f),
         (0, 0.4f, 0.3f, 0.8f, 0.4f),
     };
+
+    /// <summary>Types from here up are the bosses of the extra battles.</summary>
+    private const int FirstBossType = 1000;
+
+    /// <summary>Enemy types that carry an HP bar and survive base contact: those marked in the hop table, and every boss.</summary>
+    public static bool IsHeavyType(int id) => id >= FirstBossType || id >= 0 && id < TypeSettings.Length && TypeSettings[id].IsBoss > 0;
 
     private GameData Data => UI.gameData;
     private static bool TimeStopped => Damage.bomb4EffectTimer > 0;
@@ -128,14 +133,13 @@ public partial class Enemy : Component
         if (ID >= 0 && ID < TypeSettings.Length)
         {
             var t = TypeSettings[ID];
-            IsBoss = t.IsBoss;
             if (!float.IsNaN(t.JumpHeight)) jumpHeight = t.JumpHeight;
             if (!float.IsNaN(t.JumpDuration)) jumpDuration = t.JumpDuration;
             if (!float.IsNaN(t.HorizontalRange)) horizontalRange = t.HorizontalRange;
             if (!float.IsNaN(t.JumpWait)) jumpwait = t.JumpWait;
             if (ID == 12) Block = true;
         }
-        else if (ID >= 1000) IsBoss = 1;
+        IsBoss = IsHeavyType(ID) ? 1 : 0;
 
         var (g, h) = Data.NowHard switch { 2 => (1.3f, 1f), 3 => (1.6f, 1.3f), 4 => (2f, 1.5f), _ => (1f, 1f) };
         if (Data.NowWave > 250) g += 0.2f;
@@ -212,9 +216,9 @@ public partial class Enemy : Component
 
             var p = Position;
             float r = horizontalRange;
-            float offset = p.X <= LaneMin ? Range(0, r) : p.X >= LaneMax ? Range(-r, 0) : Range(-r, r);
+            float offset = p.X <= Layout.LaneMin ? Range(0, r) : p.X >= Layout.LaneMax ? Range(-r, 0) : Range(-r, r);
             立绘方向(offset);
-            var landing = new Vector3(Math.Clamp(p.X + offset, LaneMin, LaneMax), p.Y - moveSpeed2 * jumpDuration, 0);
+            var landing = new Vector3(Math.Clamp(p.X + offset, Layout.LaneMin, Layout.LaneMax), p.Y - moveSpeed2 * jumpDuration, 0);
             var apex = new Vector3(landing.X, p.Y + jumpHeight, 0);
             pathShift = Vector3.Zero;
 
@@ -259,7 +263,7 @@ public partial class Enemy : Component
                 else if (last > n) 立绘方向(-1);
                 last = n;
                 var p = Position;
-                Position = new Vector3(Math.Clamp(x0 + n, LaneMin, LaneMax), p.Y - moveSpeed * dt * (IsFrozen ? 0.25f : 1f), 0);
+                Position = new Vector3(Math.Clamp(x0 + n, Layout.LaneMin, Layout.LaneMax), p.Y - moveSpeed * dt * (IsFrozen ? 0.25f : 1f), 0);
                 phase += k * dt * 2;
                 if (Position.Y < FloorY)
                 {
@@ -384,14 +388,13 @@ public partial class Enemy : Component
         {
             // The barrier takes the blow and breaks.
             UI.useFireBullet?.StopSkill1();
-            UI.useAnima?.Shake(5, 0.3f);
+            UI.useAnima?.ShakeLight();
         }
         else
         {
             Damage.LifeDamage(ATK);
             UI.audioSource?.PlayOneShot(UI.MissSound);
-            bool heavy = ATK > Damage.LifeMax / 2 || Damage.Life <= 0;
-            UI.useAnima?.Shake(heavy ? 10 : 5, heavy ? 0.5f : 0.3f);
+            UI.useAnima?.ShakeForBaseHit(ATK);
         }
         if (IsBoss <= 0)
         {
@@ -405,19 +408,22 @@ public partial class Enemy : Component
         StartCoroutine(MoveUpAndResume());
     }
 
+    /// <summary>How far up a heavy unit is pushed by base contact, and over how many seconds.</summary>
+    private const float PushBackDistance = 3f, PushBackSeconds = 0.5f;
+
     /// <summary>
-    /// The push-back of a heavy unit: 3 units up over half a second. A hop under way goes on from the pushed
+    /// The push-back of a heavy unit: <see cref="PushBackDistance"/> units up over <see cref="PushBackSeconds"/>. A hop under way goes on from the pushed
     /// place; a movement routine that ended at its stop test meanwhile is started again, so the unit never
     /// stays frozen.
     /// </summary>
     public IEnumerator MoveUpAndResume()
     {
         var origin = Position;
-        var lift = new Vector3(0, 3, 0);
+        var lift = new Vector3(0, PushBackDistance, 0);
         float done = 0;
-        for (float e = 0; e < 0.5f;)
+        for (float e = 0; e < PushBackSeconds;)
         {
-            float f = Math.Clamp(e / 0.5f, 0f, 1f);
+            float f = Math.Clamp(e / PushBackSeconds, 0f, 1f);
             Position = origin + lift * f;
             pathShift += lift * (f - done);
             done = f;
@@ -442,7 +448,7 @@ public partial class Enemy : Component
         SpawnDropItem();
         Destroy(gameObject);
         TargetEM.UpdateClosestTarget();
-        if (Data.NowHard == 5 && ID >= 1000) UI.useEnemySpawner?.BattleWin();
+        if (Data.NowHard == 5 && ID >= FirstBossType) UI.useEnemySpawner?.BattleWin();
     }
 
     public IEnumerator BossShootRoutine()

@@ -33,7 +33,7 @@ public partial class HeroData
                 var yield = UI.重置收益?.GetComponent<Label>();
                 if (yield != null) yield.text = "<sprite name=Full>+" + Damage.ReStartFullGet();
             }
-            bool open = gameData.NowWave <= Damage.StageMaxWave(gameData.NowHard) || gameData.NowWave >= 999;
+            bool open = gameData.NowWave <= WaveTable.LastWave(gameData.NowHard) || gameData.NowWave >= 999;
             UI.战斗开始按钮?.SetActive(open);
             // The barrier skill belongs to a battle; its button must not outlive one.
             UI.Velmora结界按钮?.SetActive(false);

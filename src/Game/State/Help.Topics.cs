@@ -43,7 +43,7 @@ public static partial class Help
 
     public static void Hardhelp() => GetHelp("wave数：250\n最高<sprite name=Full>：28\n敌人MHP+60% ATK+30%\n熟悉游戏系统后可以挑战的难度，需要一定的养成才能过关");
 
-    public static void Lunatichelp() => GetHelp("wave数：" + Damage.StageMaxWave(4)
+    public static void Lunatichelp() => GetHelp("wave数：" + WaveTable.LastWave(4)
         + "（随版本调整）\n最高<sprite name=Full>：24\n敌人MHP+100% ATK+50%\n每一个阶段敌人强度会大幅度提高，并随版本更新增加wave数，需要进行大量的养成");
 
     public static void Extrahelp() => GetHelp("直接挑战Boss，可以在子选单设置挑战的Boss\n无法获得<sprite name=Power>，角色无法升级，只能靠Rank、设施等项目获得强度\n根据最高完成度，可以提升" + GameNames.Facility(3) + "的产量\n本难度不适用特质");

@@ -16,7 +16,7 @@ public class RunArithmeticTests
     [InlineData(6, 0, "")]
     public void StageTables(int hard, int lastWave, string name)
     {
-        Assert.Equal(lastWave, Damage.StageMaxWave(hard));
+        Assert.Equal(lastWave, WaveTable.LastWave(hard));
         Assert.Equal(name, Damage.StageHardName(hard));
     }
 
