@@ -53,7 +53,7 @@ public partial class FireBullet : Component
 
     private static readonly float[] Angles5 = { 0, 15, -15, 30, -30 };
 
-    private int Rank(int heroID) => heroID >= 0 && heroID < gameData.HeroRank.Length ? gameData.HeroRank[heroID] : 0;
+    private static int Rank(int heroID) => Damage.HeroRankOf(heroID);
 
     /// <summary>A roll: uniform integer 1..100.</summary>
     private int Roll() => Services.Random.Range(1, 101);
@@ -61,13 +61,17 @@ public partial class FireBullet : Component
     private static Transform? Target => Aim.Alive(TargetEM.ClosestTarget) ? TargetEM.ClosestTarget : null;
 
     /// <summary>The world position of the hero's slot, or null (with the warning) when the hero stands in none.</summary>
-    private Vector3? SlotOf(int heroID)
+    private Vector3? SlotOf(int heroID) => SlotObject(heroID, TargetEM.自机位置(heroID))?.transform.position;
+
+    /// <summary>The object of slot <paramref name="k"/> the hero fires from, or null (with the warning) when it is missing.</summary>
+    private GameObject? SlotObject(int heroID, int k)
     {
-        int k = TargetEM.自机位置(heroID);
-        if (k >= 1 && k < HeroArea.Length && HeroArea[k] is { } slot && !slot.IsDestroyRequested) return slot.transform.position;
-        Services.Log.Warning($"Hero {heroID} is not assigned to a valid position!");
+        if (k >= 1 && k < HeroArea.Length && HeroArea[k] is { } slot && !slot.IsDestroyRequested) return slot;
+        WarnNoSlot(heroID);
         return null;
     }
+
+    private void WarnNoSlot(int heroID) => Services.Log.Warning($"Hero {heroID} is not assigned to a valid position!");
 
     private GameObject Spawn(Template template, Vector3 position) => Instantiate(template, position, BulletParent);
 

@@ -156,11 +156,7 @@ public abstract class Projectile : Component
     /// <summary>A roll: uniform integer 1..100.</summary>
     protected int Roll() => Services.Random.Range(1, 101);
 
-    protected static int Rank(int heroID)
-    {
-        var ranks = UI.gameData.HeroRank;
-        return heroID >= 0 && heroID < ranks.Length ? ranks[heroID] : 0;
-    }
+    protected static int Rank(int heroID) => Damage.HeroRankOf(heroID);
 
     /// <summary>Puts entry <paramref name="index"/> of a sprite table on the renderer; a bad index keeps the current sprite.</summary>
     protected void SetSprite(Sprite[]? table, int index)
