@@ -197,7 +197,7 @@ public partial class CountGame : Component
     public void BattleWin()
     {
         IsOver = true;
-        StartCoroutine(EndAnimation(2));
+        StartCoroutine(BattleAnimation.SideModeGameOver(2));
         closing = StartCoroutine(延迟关闭());
     }
 
@@ -205,12 +205,9 @@ public partial class CountGame : Component
     {
         IsOver = true;
         UI.audioSource?.PlayOneShot(UI.MissSound);
-        StartCoroutine(EndAnimation(1));
+        StartCoroutine(BattleAnimation.SideModeGameOver(1));
         closing = StartCoroutine(延迟关闭());
     }
-
-    private static IEnumerator EndAnimation(int kind)
-        => BattleAnimation.GameOver(kind, "挑战失败", "调整思路，再试一次吧");
 
     public IEnumerator 延迟关闭()
     {

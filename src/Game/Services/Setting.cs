@@ -10,18 +10,16 @@ public partial class Setting : Component
     public Label? VersionTxt;
     /// <summary>Position in the current music, 0..1 (shown in the settings menu when it exists).</summary>
     public Slider? 音乐进度;
-    /// <summary>The save-format version.</summary>
-    public int VerCode = 2;
+    /// <summary>The save-format version this build writes.</summary>
+    public const int SaveFormatVersion = 2;
+    /// <summary>The save-format version (<see cref="SaveFormatVersion"/>).</summary>
+    public int VerCode = SaveFormatVersion;
     public int currentBGMID = -1;
     public int loopStart;
     public int loopEnd;
     private Routine? bgmChange;
 
-    protected override void Start()
-    {
-        VerCode = 2;
-        版本号();
-    }
+    protected override void Start() => 版本号();
 
     protected override void Update() => BGMLoop();
 

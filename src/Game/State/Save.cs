@@ -66,12 +66,15 @@ public partial class Save : Component
         return json + "Check" + MD5校验(json + SaveSalt.Value);
     }
 
+    /// <summary>The save-format version of this build: a save of a later one is neither overwritten nor imported.</summary>
+    private static int CurrentVersion => UI.useSetting != null ? UI.useSetting.VerCode : Setting.SaveFormatVersion;
+
     /// <summary>Writes the record; false when nothing was written (the player has been told why).</summary>
     public bool SaveGame()
     {
         Damage.AutoSaveTimer = 0;
         var log = Services.Log;
-        int version = UI.useSetting != null ? UI.useSetting.VerCode : 2;
+        int version = CurrentVersion;
         if (gameData.VSCode > version)
         {
             // Shown once, like a failed write: the autosave would otherwise bring it back every five seconds.
