@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Wavekeeper.Platform;
 
 namespace Wavekeeper.Game;
 
@@ -84,11 +85,11 @@ public static partial class Damage
         return b * m / 100;
     }
 
-    /// <summary>A fresh run seed: 8 characters of A–Z, a–z, 0–9.</summary>
-    public static string GenerateSeed()
+    /// <summary>A fresh run seed: 8 characters of A–Z, a–z, 0–9, drawn from the scene's random source.</summary>
+    public static string GenerateSeed(IRandomSource random)
     {
         var chars = new char[8];
-        for (int i = 0; i < chars.Length; i++) chars[i] = SeedAlphabet[Random.Range(0, SeedAlphabet.Length)];
+        for (int i = 0; i < chars.Length; i++) chars[i] = SeedAlphabet[random.Range(0, SeedAlphabet.Length)];
         return new string(chars);
     }
 

@@ -11,9 +11,8 @@ namespace Wavekeeper.Game;
 /// time, sweeps the drops, and at the end records the outcome, advances the tutorial, announces unlocks and saves.
 /// Every routine of a battle runs on this component, so that <see cref="BattleStop"/> ends them together.
 /// </summary>
-public partial class EnemySpawner : Component
+public partial class EnemySpawner : StateComponent
 {
-    public GameData gameData = new();
     public Main useMain = null!;
     public FireBullet useFireBullet = null!;
     /// <summary>Template per enemy type 0..18; the template of type k carries an <see cref="Enemy"/> whose ID is k.</summary>

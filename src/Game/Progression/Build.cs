@@ -6,9 +6,8 @@ namespace Wavekeeper.Game;
 /// The facility screen: eleven facilities bought level by level, the unlocks their levels trigger, the
 /// hourly stocks of facilities 1 and 3, the to-do list (计划书) and the collection book (图鉴).
 /// </summary>
-public partial class Build : Component
+public partial class Build : StateComponent
 {
-    public GameData gameData = new();
 
     /// <summary>Per facility ID: 0 its row, 1 its level-up button, 2 its level label, 3 its price label.</summary>
     public GameObject?[,] BuildListGrid = new GameObject?[12, 4];

@@ -6,9 +6,8 @@ namespace Wavekeeper.Game;
 /// The equipment screen: six items bought and levelled with Point (and Full at level 10), and the slots
 /// they are worn in; only worn items act in battle.
 /// </summary>
-public partial class Equip : Component
+public partial class Equip : StateComponent
 {
-    public GameData gameData = new();
 
     /// <summary>Per item ID: 0 its row, 1 its level-up button, 2 its level label, 3 its price label.</summary>
     public GameObject?[,] EquipListGrid = new GameObject?[10, 4];

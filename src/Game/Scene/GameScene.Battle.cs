@@ -59,7 +59,6 @@ public sealed partial class GameScene
         var spawnerObject = new GameObject(scene, "EnemySpawner");
         var spawner = spawnerObject.AddComponent(new EnemySpawner
         {
-            gameData = Init.gameData,
             useMain = MainFlow,
             spawnPoint = spawn.transform,
             Background = background,

@@ -16,7 +16,7 @@ public sealed partial class GameScene
 
     partial void BuildFacilities()
     {
-        var build = GameRoot.AddComponent(new Build { gameData = Init.gameData });
+        var build = GameRoot.AddComponent(new Build());
         Facilities = build;
 
         var menu = ProgressionScreen("BuildListMenu");

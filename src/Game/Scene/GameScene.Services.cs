@@ -14,14 +14,12 @@ public sealed partial class GameScene
     partial void BuildServices()
     {
         var root = GameRoot;
-        var gameData = Init.gameData;
         root.AddComponent<AdStartup>();
-        var ad = root.AddComponent(new ADbuff { gameData = gameData, useMain = MainFlow });
+        var ad = root.AddComponent(new ADbuff { useMain = MainFlow });
         var vantor = root.AddComponent(new VantorAD { useMain = MainFlow, useADbuff = ad });
         ad.useVantorAD = vantor;
         Init.useADbuff = ad;
         var net = Init.useNet;
-        net.gameData = gameData;
         net.useMain = MainFlow;
         net.useADbuff = ad;
         net.ServerAddress = options.AccountServer;

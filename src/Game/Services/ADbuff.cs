@@ -7,12 +7,11 @@ namespace Wavekeeper.Game;
 /// The black market: asks for consent once, then offers a rewarded video (2 Coin) while uses remain today,
 /// and an ad-free use (10 Coin) to a logged-in account that has some.
 /// </summary>
-public class ADbuff : Component
+public class ADbuff : StateComponent
 {
     public const string CoinShortText = "<sprite name=Coin>不足，可以通过黑市（播放广告）获得<sprite name=Coin>";
     public const double CoinCap = 100;
 
-    public GameData gameData = new();
     public Main useMain = null!;
     public VantorAD useVantorAD = null!;
     /// <summary>The black market's backdrop; shown when the menu opens and after consent is given.</summary>

@@ -4,9 +4,8 @@ using Wavekeeper.Platform;
 namespace Wavekeeper.Game;
 
 /// <summary>Settings, music with fades and sample-exact loop points, volumes, pause and battle speed.</summary>
-public partial class Setting : Component
+public partial class Setting : StateComponent
 {
-    public GameData gameData = new();
     public Label? VersionTxt;
     /// <summary>Position in the current music, 0..1 (shown in the settings menu when it exists).</summary>
     public Slider? 音乐进度;

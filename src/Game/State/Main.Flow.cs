@@ -69,7 +69,7 @@ public partial class Main
         gameData.HeroSet[2] = 2;
         gameData.HeroSet[3] = 3;
         gameData.NowWave = gameData.MaxWave = gameData.NowHard = gameData.MaxHard = 1;
-        gameData.Seed = Damage.GenerateSeed();
+        gameData.Seed = Damage.GenerateSeed(Services.Random);
         if (string.IsNullOrEmpty(gameData.DateYMD)) gameData.DateYMD = Services.Clock.ShortDate(Services.Clock.Now.Date);
 
         RefreshMainScreen();

@@ -145,7 +145,7 @@ public partial class Main
         }
         if (gameData.GameStage <= 4) gameData.GameStage = 5;
         gameData.FullPower += reward;
-        gameData.Seed = Damage.GenerateSeed();
+        gameData.Seed = Damage.GenerateSeed(Services.Random);
         gameData.RareEM = 0;
 
         ReStartMenu.SetActive(false);

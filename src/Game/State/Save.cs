@@ -11,7 +11,7 @@ namespace Wavekeeper.Game;
 /// A file that fails its check is never overwritten, never made the backup and never deleted: it is renamed
 /// to SaveData.sav.damaged-&lt;time&gt; (or SaveData.bak.damaged-&lt;time&gt;) and the player is told.
 /// </summary>
-public partial class Save : Component
+public partial class Save : StateComponent
 {
     public const string FolderName = "Save";
     public const string MainFile = "SaveData.sav";
@@ -19,7 +19,6 @@ public partial class Save : Component
     public const string BackupFile = "SaveData.bak";
     private const int EnvelopeTail = 37; // "Check" + 32 hex digits
 
-    public GameData gameData = new();
     public GameObject? ButtonNewGame;
     public GameObject? ButtonContinueGame;
     /// <summary>The title's way in to the import controls, shown with the new-game button.</summary>

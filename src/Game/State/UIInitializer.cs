@@ -115,14 +115,21 @@ public sealed class UIInitializer : Component
 
     protected override void Awake() => Fill();
 
+    /// <summary>
+    /// The one place the scene's record is handed out: the static handles of the registry, the battle
+    /// arithmetic and the help texts, and the field of every state component in the scene.
+    /// </summary>
+    private void ShareRecord()
+    {
+        UI.gameData = Help.gameData = Damage.gameData = gameData;
+        foreach (var holder in Scene.FindAll<StateComponent>(includeInactive: true)) holder.gameData = gameData;
+    }
+
     /// <summary>Copies every field into the registry, in the registry's order.</summary>
     public void Fill()
     {
-        UI.gameData = gameData;
-        Help.gameData = gameData;
-        Damage.gameData = gameData;
-        // The static helpers reach the scene's services through these.
-        Damage.Random = Services.Random;
+        ShareRecord();
+        // The static helpers reach the scene's services through this.
         Help.scene = Scene;
 
         UI.useMain = useMain;

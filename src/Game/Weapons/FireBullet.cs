@@ -7,9 +7,8 @@ namespace Wavekeeper.Game;
 /// The one emitter of the battle: each hero's normal attack (called once per second per occupied slot by
 /// the battle flow) and, in FireBullet.Cards.cs, the spell cards. It has no per-frame work of its own.
 /// </summary>
-public partial class FireBullet : Component
+public partial class FireBullet : StateComponent
 {
-    public GameData gameData = new();
     public GameObject? MainArea;
     public GameObject? Doll1;
     public GameObject? Doll2;

@@ -114,14 +114,8 @@ public class RunArithmeticTests
     {
         var random = new ScriptedRandomSource();
         foreach (var i in new[] { 0, 25, 26, 51, 52, 61, 1, 2 }) random.Ints.Enqueue(i);
-        var previous = Damage.Random;
-        Damage.Random = random;
-        try
-        {
-            Assert.Equal("AZaz09BC", Damage.GenerateSeed());
-            Assert.Matches("^[A-Za-z0-9]{8}$", Damage.GenerateSeed());
-        }
-        finally { Damage.Random = previous; }
+        Assert.Equal("AZaz09BC", Damage.GenerateSeed(random));
+        Assert.Matches("^[A-Za-z0-9]{8}$", Damage.GenerateSeed(random));
     }
 
     [Fact]
