@@ -59,10 +59,6 @@ public partial class Build : StateComponent
     protected override void Awake() => BuildAllBuild();
 
     // The stocks are settled only when the facility screen is opened or refreshed (ShowAllBuild), at that moment's rate.
-    protected override void Update()
-    {
-        popupShownLastFrame = (Help.helpPanel != null && Help.helpPanel.activeSelf) || (Help.TeachPanel != null && Help.TeachPanel.activeSelf);
-    }
 
     /// <summary>Finds each facility's row under 设施列表 by its display name and binds its level-up button.</summary>
     private void BuildAllBuild()
@@ -126,14 +122,10 @@ public partial class Build : StateComponent
         ShowStockButtons();
     }
 
-    // Esc handlers run in the input phase, after the help popup's own handler may have closed it.
-    private bool popupShownLastFrame;
-    internal bool HelpShownLastFrame => popupShownLastFrame;
-
-    /// <summary>Desktop Esc: closes the innermost open part of the facility screen, unless Esc closed a help popup.</summary>
+    /// <summary>Desktop Esc (see <see cref="Main.OnEscape"/>): closes the innermost open part of the facility screen; false when it is closed.</summary>
     public bool EscapeClose()
     {
-        if (popupShownLastFrame || BuildListMenu == null || !BuildListMenu.activeSelf) return false;
+        if (BuildListMenu == null || !BuildListMenu.activeSelf) return false;
         if (DictionaryEM.activeSelf) DictionaryEM.SetActive(false);
         else if (DictionaryListMenu.activeSelf) DictionaryListMenu.SetActive(false);
         else if (ToDoListMenu.activeSelf) ToDoListMenu.SetActive(false);

@@ -57,10 +57,10 @@ public partial class Equip : StateComponent
         _ => false,
     };
 
-    /// <summary>Desktop Esc: closes the selection popup, else the screen; nothing while a help popup was up.</summary>
-    public bool EscapeClose(bool helpWasShown)
+    /// <summary>Desktop Esc (see <see cref="Main.OnEscape"/>): closes the selection popup, else the screen; false when it is closed.</summary>
+    public bool EscapeClose()
     {
-        if (helpWasShown || EquipListMenu == null || !EquipListMenu.activeSelf) return false;
+        if (EquipListMenu == null || !EquipListMenu.activeSelf) return false;
         if (EquipSelectMenu.activeSelf) EquipSelectMenu.SetActive(false);
         else EquipListMenu.SetActive(false);
         return true;

@@ -90,10 +90,7 @@ public sealed partial class GameScene
         menu.SetActive(false);
         BelowHelp(menu);
 
-        scene.Events.KeyPressed += key =>
-        {
-            if (key != Key.Escape) return;
-            if (!equip.EscapeClose(build.HelpShownLastFrame)) build.EscapeClose();
-        };
+        MainFlow.EquipScreen = equip;
+        MainFlow.BuildScreen = build;
     }
 }

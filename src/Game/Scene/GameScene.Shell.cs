@@ -83,6 +83,7 @@ public sealed partial class GameScene
         if (setting.SettingMenu != null) MainFlow.PopupClosers[setting.SettingMenu] = setting.SettingMenuClose;
         if (setting.SpeedUpMenu != null) MainFlow.PopupClosers[setting.SpeedUpMenu] = setting.SpeedUpMenuClose;
         MainFlow.PopupClosers[MainFlow.ReStartMenu] = () => { UI.useSetting.PlayPauseSound(); UI.useMain.ReStartMenuClose(); };
+        scene.Events.KeyPressed += key => { if (key == Key.Escape) MainFlow.OnEscape(); };
     }
 
     private void FillContent()
