@@ -80,7 +80,6 @@ public partial class CountGame : Component
         this.Stage = Stage;
 
         CountGameMenu.SetActive(true);
-        if (UI.useMain != null) UI.useMain.CountGameMenuShown = true;
         if (StageTitle != null) StageTitle.text = Stage is >= 1 and <= 5 ? "算数解谜 第" + Stage + "关" : "算数解谜";
 
         if (Stage is >= 1 and <= 5)
@@ -100,7 +99,6 @@ public partial class CountGame : Component
         if (closing != null) StopCoroutine(closing);
         closing = null;
         CountGameMenu.SetActive(false);
-        if (UI.useMain != null) UI.useMain.CountGameMenuShown = false;
     }
 
     public CountEM BuildOneEM(int ListID, int Img, string EF, int Val)

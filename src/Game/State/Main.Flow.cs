@@ -33,7 +33,7 @@ public partial class Main
     }
 
     /// <summary>True while the arithmetic puzzle's menu is open (no autosave then).</summary>
-    public bool CountGameMenuShown { get; set; }
+    public bool CountGameMenuShown => UI.useCountGame?.CountGameMenu is { activeSelf: true };
 
     /// <summary>The continue found no readable save; leaving at once must not write over the unreadable files.</summary>
     public bool LoadFailed { get; private set; }
