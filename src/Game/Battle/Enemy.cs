@@ -58,26 +58,26 @@ public partial class Enemy : Component
     /// <summary>Lowest height a jumping or weaving unit may reach before it is removed.</summary>
     public const float FloorY = -10f;
 
-    // Per-type hop settings; NaN keeps the unit's own value.
-    private static readonly (int IsBoss, float JumpHeight, float JumpDuration, float HorizontalRange, float JumpWait)[] TypeSettings =
+    // Per-type hop settings; null keeps the unit's own value.
+    private static readonly (int IsBoss, float? JumpHeight, float? JumpDuration, float? HorizontalRange, float? JumpWait)[] TypeSettings =
     {
         (0, 0.3f, 0.3f, 0.4f, 0.5f),
         (1, 0.4f, 0.4f, 0.4f, 0.4f),
         (0, 0.3f, 0.2f, 0.5f, 0.3f),
-        (0, float.NaN, float.NaN, 1f, float.NaN),
+        (0, null, null, 1f, null),
         (1, 0.3f, 0.4f, 0.1f, 0.6f),
         (1, 0.4f, 0.4f, 0.1f, 0.5f),
         (0, 0.3f, 0.3f, 0.5f, 0.4f),
         (0, 0.2f, 0.2f, 0.2f, 0.5f),
-        (0, float.NaN, float.NaN, float.NaN, float.NaN),
-        (0, float.NaN, float.NaN, 1.5f, float.NaN),
+        (0, null, null, null, null),
+        (0, null, null, 1.5f, null),
         (0, 0.3f, 0.2f, 0.5f, 0.2f),
         (0, 0.3f, 0.2f, 0.5f, 0.2f),
-        (0, float.NaN, float.NaN, float.NaN, float.NaN),
+        (0, null, null, null, null),
         (0, 0.3f, 0.2f, 0.5f, 0.4f),
         (0, 0.2f, 0.15f, 0.3f, 0.4f),
         (1, 0.2f, 0.3f, 0.1f, 0.7f),
-        (0, float.NaN, float.NaN, 1.5f, float.NaN),
+        (0, null, null, 1.5f, null),
         (0, 0.3f, 0.25f, 0.4f, 0.35f),
         (0, 0.4f, 0.3f, 0.8f, 0.4f),
     };
@@ -133,10 +133,10 @@ public partial class Enemy : Component
         if (ID >= 0 && ID < TypeSettings.Length)
         {
             var t = TypeSettings[ID];
-            if (!float.IsNaN(t.JumpHeight)) jumpHeight = t.JumpHeight;
-            if (!float.IsNaN(t.JumpDuration)) jumpDuration = t.JumpDuration;
-            if (!float.IsNaN(t.HorizontalRange)) horizontalRange = t.HorizontalRange;
-            if (!float.IsNaN(t.JumpWait)) jumpwait = t.JumpWait;
+            jumpHeight = t.JumpHeight ?? jumpHeight;
+            jumpDuration = t.JumpDuration ?? jumpDuration;
+            horizontalRange = t.HorizontalRange ?? horizontalRange;
+            jumpwait = t.JumpWait ?? jumpwait;
             if (ID == 12) Block = true;
         }
         IsBoss = IsHeavyType(ID) ? 1 : 0;
@@ -330,7 +330,11 @@ public partial class Enemy : Component
     }
 
     /// <summary>One wandering step: mostly sideways, up a little or down more.</summary>
-    private Vector3 WanderStep(float maxX, float minY)
+    /// <summary>Wandering units never go above this height.</summary>
+    private const float WanderTop = 4.5f;
+
+    /// <summary>The next point of a wander: within ±<paramref name="maxX"/>, below <see cref="WanderTop"/> and, when <paramref name="minY"/> is given, not below it.</summary>
+    private Vector3 WanderStep(float maxX, float? minY)
     {
         float v = Services.Random.Value;
         float dx = v > 0.5f ? Range(1f, 2f) : Range(-2f, -1f);
@@ -338,7 +342,7 @@ public partial class Enemy : Component
         float dy = w > 0.5f ? Range(0.5f, 1f) : Range(-2f, -1f);
         var p = Position;
         float y = p.Y + dy;
-        return new Vector3(Math.Clamp(p.X + dx, -maxX, maxX), minY > float.MinValue ? Math.Clamp(y, minY, 4.5f) : MathF.Min(y, 4.5f), 0);
+        return new Vector3(Math.Clamp(p.X + dx, -maxX, maxX), minY is { } floor ? Math.Clamp(y, floor, WanderTop) : MathF.Min(y, WanderTop), 0);
     }
 
     /// <summary>The boss's wander inside the upper field; it never stops for pushes or madness.</summary>
@@ -369,7 +373,7 @@ public partial class Enemy : Component
     {
         while (Crazy > 0)
         {
-            var target = WanderStep(3f, float.MinValue);
+            var target = WanderStep(3f, minY: null);
             var direction = Normalized(target - Position);
             while (Crazy > 0)
             {
