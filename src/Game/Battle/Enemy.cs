@@ -469,7 +469,7 @@ public partial class Enemy : Component
     public void FireBossBullet(Vector3 targetPosition)
     {
         if (UI.BulletBossPrefab == null) return;
-        var shot = Instantiate(UI.BulletBossPrefab, Position, UI.useFireBullet?.BulletParent);
+        var shot = Instantiate(UI.BulletBossPrefab, Position);
         shot.transform.localRotation = 0;
         var bullet = shot.GetComponent<BulletBoss>();
         if (bullet == null) return;

@@ -78,7 +78,8 @@ public partial class Setting : StateComponent
         {
             if (source.isPlaying)
             {
-                if (source.clip != null && (source.timeSamples >= loopEnd || source.timeSamples >= source.clip.samples))
+                // The player keeps its position inside the clip, so only the loop end needs a test.
+                if (source.clip != null && source.timeSamples >= loopEnd)
                     source.timeSamples = loopStart;
             }
             else

@@ -34,9 +34,6 @@ public partial class FireBullet : StateComponent
     public Template Bomb12BPrefab = null!;
     public Routine? Velmora协程;
 
-    /// <summary>Parent of created projectiles (null: scene roots).</summary>
-    public Transform? BulletParent;
-
     private const string NoTargets = "No valid targets available!";
 
     // Each no-target line once per battle: every volley after the last kill would repeat it.
@@ -72,7 +69,7 @@ public partial class FireBullet : StateComponent
 
     private void WarnNoSlot(int heroID) => Services.Log.Warning($"Hero {heroID} is not assigned to a valid position!");
 
-    private GameObject Spawn(Template template, Vector3 position) => Instantiate(template, position, BulletParent);
+    private GameObject Spawn(Template template, Vector3 position) => Instantiate(template, position);
 
     private static Vector3 AimAt(Vector3 origin, Transform target, float angleOffset)
         => Aim.Rotate(Aim.From(origin, target.position), angleOffset);

@@ -55,10 +55,17 @@ public abstract class Projectile : Component
         spriteRenderer = GetComponent<SpriteRenderer>() ?? spriteRenderer;
     }
 
-    protected override void Update()
+    /// <summary>Every frame: the life clock, which no class can lose, then the class's <see cref="Step"/>.</summary>
+    protected sealed override void Update()
     {
         float dt = Time.deltaTime;
         lived += dt;
+        Step(dt);
+    }
+
+    /// <summary>The frame's movement, spin and area step; the classes with a path or a clock of their own override it.</summary>
+    protected virtual void Step(float dt)
+    {
         Move(dt);
         float spin = SpinDegreesPerSecond;
         if (spin != 0) transform.rotation += spin * dt;
