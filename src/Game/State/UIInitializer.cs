@@ -129,8 +129,6 @@ public sealed class UIInitializer : Component
     public void Fill()
     {
         ShareRecord();
-        // The static helpers reach the scene's services through this.
-        Help.scene = Scene;
 
         UI.useMain = useMain;
         UI.useHeroData = useHeroData;

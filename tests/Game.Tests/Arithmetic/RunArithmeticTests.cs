@@ -123,7 +123,7 @@ public class RunArithmeticTests
     {
         StaticState.Fresh();
         using var services = new TestServices();
-        Help.scene = new Scene(services);
+        StaticState.UseScene(new Scene(services));
         services.FakeClock.Now = new DateTime(2, 1, 1, 0, 0, 1, 500);
         Assert.Equal(365L * 86400 + 1, Damage.NowTime());
     }
