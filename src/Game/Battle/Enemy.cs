@@ -205,6 +205,13 @@ public partial class Enemy : Component
 
     private float Range(float min, float max) => Services.Random.Range(min, max);
 
+    /// <summary>A frozen unit moves at this share of its speed (and weaves this share as wide).</summary>
+    private const float FrozenSpeed = 0.5f;
+    /// <summary>A frozen weaving or dashing unit comes down at this share of its speed.</summary>
+    private const float FrozenSink = 0.25f;
+    /// <summary>A unit heading for a point has reached it within this distance.</summary>
+    private const float ArriveDistance = 0.1f;
+
     /// <summary>Jumping: hop by hop, each with a sideways offset kept inside the lanes, then a pause.</summary>
     public IEnumerator Move()
     {
@@ -212,7 +219,7 @@ public partial class Enemy : Component
         {
             if (!isMoving) yield break;
             if (TimeStopped) { yield return null; continue; }
-            moveSpeed2 = IsFrozen ? moveSpeed * 0.5f : moveSpeed;
+            moveSpeed2 = IsFrozen ? moveSpeed * FrozenSpeed : moveSpeed;
 
             var p = Position;
             float r = horizontalRange;
@@ -256,14 +263,14 @@ public partial class Enemy : Component
             if (!TimeStopped)
             {
                 float dt = Time.deltaTime;
-                float k = IsFrozen ? 0.5f : 1f;
+                float k = IsFrozen ? FrozenSpeed : 1f;
                 moveSpeed2 = moveSpeed * k;
                 float n = MathF.Sin(phase) * horizontalRange * k;
                 if (last < n) 立绘方向(1);
                 else if (last > n) 立绘方向(-1);
                 last = n;
                 var p = Position;
-                Position = new Vector3(Math.Clamp(x0 + n, Layout.LaneMin, Layout.LaneMax), p.Y - moveSpeed * dt * (IsFrozen ? 0.25f : 1f), 0);
+                Position = new Vector3(Math.Clamp(x0 + n, Layout.LaneMin, Layout.LaneMax), p.Y - moveSpeed * dt * (IsFrozen ? FrozenSink : 1f), 0);
                 phase += k * dt * 2;
                 if (Position.Y < FloorY)
                 {
@@ -276,7 +283,7 @@ public partial class Enemy : Component
     }
 
     /// <summary>The dash target: low on the field, on the other half from where the unit stands.</summary>
-    private Vector3 CrossTarget(float x) => new(x < 0 ? Range(0.5f, 3f) : Range(-3f, -0.5f), -6.5f, 0);
+    private Vector3 CrossTarget(float x) => new(x < 0 ? Range(0.5f, Layout.LaneMax) : Range(Layout.LaneMin, -0.5f), -6.5f, 0);
 
     /// <summary>Straight dash across to the other half; stops at its target.</summary>
     public IEnumerator Move3()
@@ -291,9 +298,9 @@ public partial class Enemy : Component
             if (!TimeStopped)
             {
                 立绘方向(direction.X);
-                moveSpeed2 = IsFrozen ? moveSpeed * 0.5f : moveSpeed;
-                Position += direction * moveSpeed * Time.deltaTime * (IsFrozen ? 0.25f : 1f);
-                if (Vector3.Distance(Position, target) < 0.1f) yield break;
+                moveSpeed2 = IsFrozen ? moveSpeed * FrozenSpeed : moveSpeed;
+                Position += direction * moveSpeed * Time.deltaTime * (IsFrozen ? FrozenSink : 1f);
+                if (Vector3.Distance(Position, target) < ArriveDistance) yield break;
             }
             yield return null;
         }
@@ -313,11 +320,11 @@ public partial class Enemy : Component
             {
                 var direction = Normalized(target - Position);
                 立绘方向(direction.X);
-                Position += direction * moveSpeed * Time.deltaTime * (IsFrozen ? 0.5f : 1f);
+                Position += direction * moveSpeed * Time.deltaTime * (IsFrozen ? FrozenSpeed : 1f);
                 if (!escaped && Position.Y <= -2f)
                 {
                     escaped = true;
-                    target = new Vector3(Range(-3f, 3f), 6.35f, 0);
+                    target = new Vector3(Range(Layout.LaneMin, Layout.LaneMax), 6.35f, 0);
                 }
                 if (escaped && Position.Y >= 6f)
                 {
@@ -329,11 +336,13 @@ public partial class Enemy : Component
         }
     }
 
-    /// <summary>One wandering step: mostly sideways, up a little or down more.</summary>
     /// <summary>Wandering units never go above this height.</summary>
     private const float WanderTop = 4.5f;
 
-    /// <summary>The next point of a wander: within ±<paramref name="maxX"/>, below <see cref="WanderTop"/> and, when <paramref name="minY"/> is given, not below it.</summary>
+    /// <summary>
+    /// One wandering step: mostly sideways, up a little or down more; within ±<paramref name="maxX"/>, below
+    /// <see cref="WanderTop"/> and, when <paramref name="minY"/> is given, not below it.
+    /// </summary>
     private Vector3 WanderStep(float maxX, float? minY)
     {
         float v = Services.Random.Value;
@@ -356,9 +365,9 @@ public partial class Enemy : Component
             while (true)
             {
                 if (TimeStopped) { yield return null; continue; }
-                moveSpeed2 = IsFrozen ? moveSpeed * 0.5f : moveSpeed;
+                moveSpeed2 = IsFrozen ? moveSpeed * FrozenSpeed : moveSpeed;
                 Position += direction * moveSpeed2 * Time.deltaTime;
-                if (Vector3.Distance(Position, target) < 0.1f)
+                if (Vector3.Distance(Position, target) < ArriveDistance)
                 {
                     yield return new WaitForSeconds(0.2f);
                     break;
@@ -379,7 +388,7 @@ public partial class Enemy : Component
             {
                 if (TimeStopped) { yield return null; continue; }
                 Position += direction * Time.deltaTime;
-                if (Vector3.Distance(Position, target) < 0.1f) break;
+                if (Vector3.Distance(Position, target) < ArriveDistance) break;
                 yield return null;
             }
         }
@@ -455,14 +464,17 @@ public partial class Enemy : Component
         if (Data.NowHard == 5 && ID >= FirstBossType) UI.useEnemySpawner?.BattleWin();
     }
 
+    /// <summary>Seconds before the boss's first shot and between its shots.</summary>
+    private const float BossShotInterval = 2f;
+
     public IEnumerator BossShootRoutine()
     {
         var aim = new Vector3(0, -6, 0);
-        yield return new WaitForSeconds(2f);
+        yield return new WaitForSeconds(BossShotInterval);
         while (true)
         {
             if (!TimeStopped) FireBossBullet(aim);
-            yield return new WaitForSeconds(2f);
+            yield return new WaitForSeconds(BossShotInterval);
         }
     }
 
