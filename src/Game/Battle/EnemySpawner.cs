@@ -126,7 +126,7 @@ public partial class EnemySpawner : StateComponent
         StartCoroutine(SpawnEnemiesInBossBattle());
     }
 
-    private int HeroInSlot(int k) => gameData.HeroSet != null && k < gameData.HeroSet.Length ? gameData.HeroSet[k] : 0;
+    private int HeroInSlot(int k) => Entry(gameData.HeroSet, k);
 
     public IEnumerator SpawnEnemies()
     {

@@ -12,7 +12,7 @@ public partial class HeroData
         {
             var slot = area[k];
             if (slot == null) continue;
-            int h = k < gameData.HeroSet.Length ? gameData.HeroSet[k] : 0;
+            int h = HeroAt(k);
             var sprite = h > 0 && h < UI.HeroImg.Length ? UI.HeroImg[h] : UI.None;
             var renderer = slot.GetComponent<SpriteRenderer>();
             if (renderer != null) renderer.sprite = sprite;
