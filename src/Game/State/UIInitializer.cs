@@ -4,7 +4,8 @@ using Wavekeeper.Platform;
 namespace Wavekeeper.Game;
 
 /// <summary>
-/// Fills the registry <see cref="UI"/> and hands the state record and the counter labels to Damage and Help.
+/// Fills the registry <see cref="UI"/>, hands the state record to the registry, Damage, Help and every
+/// <see cref="StateComponent"/> of the scene, and the counter labels to Damage and Help.
 /// Its Awake runs ahead of every other component's start-up step, on every build of the scene.
 /// </summary>
 public sealed class UIInitializer : Component
