@@ -262,10 +262,13 @@ public partial class EnemySpawner : StateComponent
         }
     }
 
-    /// <summary>Waits 5 seconds, then hands over to the sweep, which sweeps every 5 seconds: 10 s, 15 s, 20 s…</summary>
+    /// <summary>Seconds between two sweeps of the lying drops.</summary>
+    private const float DropSweepInterval = 5f;
+
+    /// <summary>Waits one interval, then hands over to the sweep, which sweeps every interval: 10 s, 15 s, 20 s…</summary>
     public IEnumerator CheckDropItems()
     {
-        yield return new WaitForSeconds(5f);
+        yield return new WaitForSeconds(DropSweepInterval);
         if (Running) yield return HandleDropItems();
     }
 
@@ -273,7 +276,7 @@ public partial class EnemySpawner : StateComponent
     {
         while (Running)
         {
-            yield return new WaitForSeconds(5f);
+            yield return new WaitForSeconds(DropSweepInterval);
             if (!Running) yield break;
             SweepDrops();
         }

@@ -19,13 +19,16 @@ public partial class Main
         if (gameData.Model1 > 0) Damage.UpdateVelmoraTimer(dt);
     }
 
-    /// <summary>Saves every 5 seconds of game time once a battle has been won in the run.</summary>
+    /// <summary>Seconds of game time between two autosaves.</summary>
+    private const float AutoSaveInterval = 5f;
+
+    /// <summary>Saves every <see cref="AutoSaveInterval"/> seconds of game time once a battle has been won in the run.</summary>
     public void AutoSave()
     {
         if (gameData.NowWave < 2) return;
         if (CountGameMenuShown) return;
         Damage.AutoSaveTimer += Time.deltaTime;
-        if (Damage.AutoSaveTimer >= 5f)
+        if (Damage.AutoSaveTimer >= AutoSaveInterval)
         {
             UI.useSave.SaveGame();
             Damage.AutoSaveTimer = 0f;
