@@ -84,11 +84,14 @@ public class ADbuff : StateComponent
         TimeCheckAD = 0;
     }
 
+    /// <summary>Coin for one sponsor clip watched to its end, and for one ad-free use.</summary>
+    public const int ClipReward = 2, AdFreeReward = 10;
+
     /// <summary>One watched ad.</summary>
-    public void GetADBuff() => Grant(2);
+    public void GetADBuff() => Grant(ClipReward);
 
     /// <summary>One ad-free use, after the server has taken it.</summary>
-    public void GetADBuffVIP() => Grant(10);
+    public void GetADBuffVIP() => Grant(AdFreeReward);
 
     /// <summary>
     /// A reward adds up to the cap of 100 but never takes Coin away: a balance already above the cap stays.
