@@ -8,7 +8,7 @@ public sealed record SoakSetup(int Hard, int Wave, int Barrier, int Night, int[]
     public static SoakSetup Random(Random r)
     {
         int hard = r.Next(1, 6);
-        int wave = hard == 5 ? r.Next(1, 301) : r.Next(1, Damage.StageMaxWave(hard) + 1);
+        int wave = hard == 5 ? r.Next(1, 301) : r.Next(1, WaveTable.LastWave(hard) + 1);
         int count = r.Next(0, 6);
         var heroes = Enumerable.Range(1, 12).OrderBy(_ => r.Next()).Take(count).ToArray();
         // Slots may stay empty anywhere in the row.

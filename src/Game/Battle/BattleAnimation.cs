@@ -56,6 +56,9 @@ public static class BattleAnimation
         go.Scene.Destroy(go);
     }
 
+    /// <summary>The end animation of a side mode: its defeat speaks of the challenge, not of the defence line.</summary>
+    public static IEnumerator SideModeGameOver(int Type) => GameOver(Type, "挑战失败", "调整思路，再试一次吧");
+
     /// <summary>
     /// The end animation: type 1 defeat shows the child "Image"; type 2 win hides it and shows the clear picture.
     /// A side mode names its own defeat (the battle's words speak of the defence line).

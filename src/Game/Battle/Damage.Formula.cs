@@ -77,8 +77,6 @@ public static partial class Damage
         _ => bulletType,
     };
 
-    // Reads that tolerate a short or missing array: an entry that is not there counts as 0.
-    private static int Entry(int[]? array, int index) => array != null && index >= 0 && index < array.Length ? array[index] : 0;
     internal static int HeroLevel(int hero) => Entry(gameData.HeroLv, hero);
     internal static int HeroRankOf(int hero) => Entry(gameData.HeroRank, hero);
     internal static int BuildLevel(int facility) => Entry(gameData.BuildLv, facility);

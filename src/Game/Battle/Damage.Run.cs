@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Wavekeeper.Platform;
 
 namespace Wavekeeper.Game;
 
@@ -10,15 +11,12 @@ public static partial class Damage
 {
     private const string SeedAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
-    /// <summary>Last wave of a difficulty; 0 outside 1..5.</summary>
-    public static int StageMaxWave(int H) => H switch { 1 => 50, 2 => 100, 3 => 250, 4 => 300, 5 => 999, _ => 0 };
-
     public static string StageHardName(int H) => H switch { 1 => "Easy", 2 => "Normal", 3 => "Hard", 4 => "Lunatic", 5 => "Extra", _ => "" };
 
     /// <summary>Marks lost as a share of the difficulty's waves (the night clock).</summary>
     public static float NightTimeBuff()
     {
-        int waves = StageMaxWave(gameData.NowHard);
+        int waves = WaveTable.LastWave(gameData.NowHard);
         return waves > 0 ? (float)gameData.NightTime / waves : gameData.NightTime;
     }
 
@@ -87,11 +85,11 @@ public static partial class Damage
         return b * m / 100;
     }
 
-    /// <summary>A fresh run seed: 8 characters of A–Z, a–z, 0–9.</summary>
-    public static string GenerateSeed()
+    /// <summary>A fresh run seed: 8 characters of A–Z, a–z, 0–9, drawn from the scene's random source.</summary>
+    public static string GenerateSeed(IRandomSource random)
     {
         var chars = new char[8];
-        for (int i = 0; i < chars.Length; i++) chars[i] = SeedAlphabet[Random.Range(0, SeedAlphabet.Length)];
+        for (int i = 0; i < chars.Length; i++) chars[i] = SeedAlphabet[random.Range(0, SeedAlphabet.Length)];
         return new string(chars);
     }
 

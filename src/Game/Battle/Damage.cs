@@ -39,10 +39,4 @@ public static partial class Damage
     public static float VelmoraTimer;
     /// <summary>Damage dealt in this battle per attack (bullet type with 2000 removed), in first-hit order.</summary>
     public static Dictionary<int, int> BulletDamageStats = new();
-
-    /// <summary>
-    /// The uniform source for rolls made by static code. The scene start-up replaces it with the scene's
-    /// source so that tests can script rolls.
-    /// </summary>
-    public static IRandomSource Random = new SystemRandomSource();
 }

@@ -7,9 +7,8 @@ namespace Wavekeeper.Game;
 /// The developer panel (host option --dev): sets difficulty, wave, traits, currencies, a hero's rank and level,
 /// and places any hero in any slot. Empty fields leave their value alone; only outside a battle.
 /// </summary>
-public sealed class DevPanel : Component
+public sealed class DevPanel : StateComponent
 {
-    public GameData gameData = new();
     public GameObject panel = null!;
     public Label message = null!;
     public readonly Dictionary<string, InputField> fields = new();

@@ -13,7 +13,7 @@ public partial class Enemy
 
     /// <summary>The two rare types: every hit takes exactly 1 HP, and they shrug off laceration, madness and teleport.</summary>
     private bool IsRare => ID is 10 or 11;
-    private bool IsExtraBoss => ID >= 1000;
+    private bool IsExtraBoss => ID >= FirstBossType;
 
     protected override void Update()
     {

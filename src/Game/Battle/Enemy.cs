@@ -57,31 +57,36 @@ public partial class Enemy : Component
 
     /// <summary>Lowest height a jumping or weaving unit may reach before it is removed.</summary>
     public const float FloorY = -10f;
-    public const float LaneMin = -3f, LaneMax = 3f;
 
-    // Per-type hop settings; NaN keeps the unit's own value.
-    private static readonly (int IsBoss, float JumpHeight, float JumpDuration, float HorizontalRange, float JumpWait)[] TypeSettings =
+    // Per-type hop settings; null keeps the unit's own value.
+    private static readonly (int IsBoss, float? JumpHeight, float? JumpDuration, float? HorizontalRange, float? JumpWait)[] TypeSettings =
     {
         (0, 0.3f, 0.3f, 0.4f, 0.5f),
         (1, 0.4f, 0.4f, 0.4f, 0.4f),
         (0, 0.3f, 0.2f, 0.5f, 0.3f),
-        (0, float.NaN, float.NaN, 1f, float.NaN),
+        (0, null, null, 1f, null),
         (1, 0.3f, 0.4f, 0.1f, 0.6f),
         (1, 0.4f, 0.4f, 0.1f, 0.5f),
         (0, 0.3f, 0.3f, 0.5f, 0.4f),
         (0, 0.2f, 0.2f, 0.2f, 0.5f),
-        (0, float.NaN, float.NaN, float.NaN, float.NaN),
-        (0, float.NaN, float.NaN, 1.5f, float.NaN),
+        (0, null, null, null, null),
+        (0, null, null, 1.5f, null),
         (0, 0.3f, 0.2f, 0.5f, 0.2f),
         (0, 0.3f, 0.2f, 0.5f, 0.2f),
-        (0, float.NaN, float.NaN, float.NaN, float.NaN),
+        (0, null, null, null, null),
         (0, 0.3f, 0.2f, 0.5f, 0.4f),
         (0, 0.2f, 0.15f, 0.3f, 0.4f),
         (1, 0.2f, 0.3f, 0.1f, 0.7f),
-        (0, float.NaN, float.NaN, 1.5f, float.NaN),
+        (0, null, null, 1.5f, null),
         (0, 0.3f, 0.25f, 0.4f, 0.35f),
         (0, 0.4f, 0.3f, 0.8f, 0.4f),
     };
+
+    /// <summary>Types from here up are the bosses of the extra battles.</summary>
+    private const int FirstBossType = 1000;
+
+    /// <summary>Enemy types that carry an HP bar and survive base contact: those marked in the hop table, and every boss.</summary>
+    public static bool IsHeavyType(int id) => id >= FirstBossType || id >= 0 && id < TypeSettings.Length && TypeSettings[id].IsBoss > 0;
 
     private GameData Data => UI.gameData;
     private static bool TimeStopped => Damage.bomb4EffectTimer > 0;
@@ -128,14 +133,13 @@ public partial class Enemy : Component
         if (ID >= 0 && ID < TypeSettings.Length)
         {
             var t = TypeSettings[ID];
-            IsBoss = t.IsBoss;
-            if (!float.IsNaN(t.JumpHeight)) jumpHeight = t.JumpHeight;
-            if (!float.IsNaN(t.JumpDuration)) jumpDuration = t.JumpDuration;
-            if (!float.IsNaN(t.HorizontalRange)) horizontalRange = t.HorizontalRange;
-            if (!float.IsNaN(t.JumpWait)) jumpwait = t.JumpWait;
+            jumpHeight = t.JumpHeight ?? jumpHeight;
+            jumpDuration = t.JumpDuration ?? jumpDuration;
+            horizontalRange = t.HorizontalRange ?? horizontalRange;
+            jumpwait = t.JumpWait ?? jumpwait;
             if (ID == 12) Block = true;
         }
-        else if (ID >= 1000) IsBoss = 1;
+        IsBoss = IsHeavyType(ID) ? 1 : 0;
 
         var (g, h) = Data.NowHard switch { 2 => (1.3f, 1f), 3 => (1.6f, 1.3f), 4 => (2f, 1.5f), _ => (1f, 1f) };
         if (Data.NowWave > 250) g += 0.2f;
@@ -201,6 +205,13 @@ public partial class Enemy : Component
 
     private float Range(float min, float max) => Services.Random.Range(min, max);
 
+    /// <summary>A frozen unit moves at this share of its speed (and weaves this share as wide).</summary>
+    private const float FrozenSpeed = 0.5f;
+    /// <summary>A frozen weaving or dashing unit comes down at this share of its speed.</summary>
+    private const float FrozenSink = 0.25f;
+    /// <summary>A unit heading for a point has reached it within this distance.</summary>
+    private const float ArriveDistance = 0.1f;
+
     /// <summary>Jumping: hop by hop, each with a sideways offset kept inside the lanes, then a pause.</summary>
     public IEnumerator Move()
     {
@@ -208,13 +219,13 @@ public partial class Enemy : Component
         {
             if (!isMoving) yield break;
             if (TimeStopped) { yield return null; continue; }
-            moveSpeed2 = IsFrozen ? moveSpeed * 0.5f : moveSpeed;
+            moveSpeed2 = IsFrozen ? moveSpeed * FrozenSpeed : moveSpeed;
 
             var p = Position;
             float r = horizontalRange;
-            float offset = p.X <= LaneMin ? Range(0, r) : p.X >= LaneMax ? Range(-r, 0) : Range(-r, r);
+            float offset = p.X <= Layout.LaneMin ? Range(0, r) : p.X >= Layout.LaneMax ? Range(-r, 0) : Range(-r, r);
             立绘方向(offset);
-            var landing = new Vector3(Math.Clamp(p.X + offset, LaneMin, LaneMax), p.Y - moveSpeed2 * jumpDuration, 0);
+            var landing = new Vector3(Math.Clamp(p.X + offset, Layout.LaneMin, Layout.LaneMax), p.Y - moveSpeed2 * jumpDuration, 0);
             var apex = new Vector3(landing.X, p.Y + jumpHeight, 0);
             pathShift = Vector3.Zero;
 
@@ -252,14 +263,14 @@ public partial class Enemy : Component
             if (!TimeStopped)
             {
                 float dt = Time.deltaTime;
-                float k = IsFrozen ? 0.5f : 1f;
+                float k = IsFrozen ? FrozenSpeed : 1f;
                 moveSpeed2 = moveSpeed * k;
                 float n = MathF.Sin(phase) * horizontalRange * k;
                 if (last < n) 立绘方向(1);
                 else if (last > n) 立绘方向(-1);
                 last = n;
                 var p = Position;
-                Position = new Vector3(Math.Clamp(x0 + n, LaneMin, LaneMax), p.Y - moveSpeed * dt * (IsFrozen ? 0.25f : 1f), 0);
+                Position = new Vector3(Math.Clamp(x0 + n, Layout.LaneMin, Layout.LaneMax), p.Y - moveSpeed * dt * (IsFrozen ? FrozenSink : 1f), 0);
                 phase += k * dt * 2;
                 if (Position.Y < FloorY)
                 {
@@ -272,7 +283,7 @@ public partial class Enemy : Component
     }
 
     /// <summary>The dash target: low on the field, on the other half from where the unit stands.</summary>
-    private Vector3 CrossTarget(float x) => new(x < 0 ? Range(0.5f, 3f) : Range(-3f, -0.5f), -6.5f, 0);
+    private Vector3 CrossTarget(float x) => new(x < 0 ? Range(0.5f, Layout.LaneMax) : Range(Layout.LaneMin, -0.5f), -6.5f, 0);
 
     /// <summary>Straight dash across to the other half; stops at its target.</summary>
     public IEnumerator Move3()
@@ -287,9 +298,9 @@ public partial class Enemy : Component
             if (!TimeStopped)
             {
                 立绘方向(direction.X);
-                moveSpeed2 = IsFrozen ? moveSpeed * 0.5f : moveSpeed;
-                Position += direction * moveSpeed * Time.deltaTime * (IsFrozen ? 0.25f : 1f);
-                if (Vector3.Distance(Position, target) < 0.1f) yield break;
+                moveSpeed2 = IsFrozen ? moveSpeed * FrozenSpeed : moveSpeed;
+                Position += direction * moveSpeed * Time.deltaTime * (IsFrozen ? FrozenSink : 1f);
+                if (Vector3.Distance(Position, target) < ArriveDistance) yield break;
             }
             yield return null;
         }
@@ -309,11 +320,11 @@ public partial class Enemy : Component
             {
                 var direction = Normalized(target - Position);
                 立绘方向(direction.X);
-                Position += direction * moveSpeed * Time.deltaTime * (IsFrozen ? 0.5f : 1f);
+                Position += direction * moveSpeed * Time.deltaTime * (IsFrozen ? FrozenSpeed : 1f);
                 if (!escaped && Position.Y <= -2f)
                 {
                     escaped = true;
-                    target = new Vector3(Range(-3f, 3f), 6.35f, 0);
+                    target = new Vector3(Range(Layout.LaneMin, Layout.LaneMax), 6.35f, 0);
                 }
                 if (escaped && Position.Y >= 6f)
                 {
@@ -325,8 +336,14 @@ public partial class Enemy : Component
         }
     }
 
-    /// <summary>One wandering step: mostly sideways, up a little or down more.</summary>
-    private Vector3 WanderStep(float maxX, float minY)
+    /// <summary>Wandering units never go above this height.</summary>
+    private const float WanderTop = 4.5f;
+
+    /// <summary>
+    /// One wandering step: mostly sideways, up a little or down more; within ±<paramref name="maxX"/>, below
+    /// <see cref="WanderTop"/> and, when <paramref name="minY"/> is given, not below it.
+    /// </summary>
+    private Vector3 WanderStep(float maxX, float? minY)
     {
         float v = Services.Random.Value;
         float dx = v > 0.5f ? Range(1f, 2f) : Range(-2f, -1f);
@@ -334,7 +351,7 @@ public partial class Enemy : Component
         float dy = w > 0.5f ? Range(0.5f, 1f) : Range(-2f, -1f);
         var p = Position;
         float y = p.Y + dy;
-        return new Vector3(Math.Clamp(p.X + dx, -maxX, maxX), minY > float.MinValue ? Math.Clamp(y, minY, 4.5f) : MathF.Min(y, 4.5f), 0);
+        return new Vector3(Math.Clamp(p.X + dx, -maxX, maxX), minY is { } floor ? Math.Clamp(y, floor, WanderTop) : MathF.Min(y, WanderTop), 0);
     }
 
     /// <summary>The boss's wander inside the upper field; it never stops for pushes or madness.</summary>
@@ -348,9 +365,9 @@ public partial class Enemy : Component
             while (true)
             {
                 if (TimeStopped) { yield return null; continue; }
-                moveSpeed2 = IsFrozen ? moveSpeed * 0.5f : moveSpeed;
+                moveSpeed2 = IsFrozen ? moveSpeed * FrozenSpeed : moveSpeed;
                 Position += direction * moveSpeed2 * Time.deltaTime;
-                if (Vector3.Distance(Position, target) < 0.1f)
+                if (Vector3.Distance(Position, target) < ArriveDistance)
                 {
                     yield return new WaitForSeconds(0.2f);
                     break;
@@ -365,13 +382,13 @@ public partial class Enemy : Component
     {
         while (Crazy > 0)
         {
-            var target = WanderStep(3f, float.MinValue);
+            var target = WanderStep(3f, minY: null);
             var direction = Normalized(target - Position);
             while (Crazy > 0)
             {
                 if (TimeStopped) { yield return null; continue; }
                 Position += direction * Time.deltaTime;
-                if (Vector3.Distance(Position, target) < 0.1f) break;
+                if (Vector3.Distance(Position, target) < ArriveDistance) break;
                 yield return null;
             }
         }
@@ -384,14 +401,13 @@ public partial class Enemy : Component
         {
             // The barrier takes the blow and breaks.
             UI.useFireBullet?.StopSkill1();
-            UI.useAnima?.Shake(5, 0.3f);
+            UI.useAnima?.ShakeLight();
         }
         else
         {
             Damage.LifeDamage(ATK);
             UI.audioSource?.PlayOneShot(UI.MissSound);
-            bool heavy = ATK > Damage.LifeMax / 2 || Damage.Life <= 0;
-            UI.useAnima?.Shake(heavy ? 10 : 5, heavy ? 0.5f : 0.3f);
+            UI.useAnima?.ShakeForBaseHit(ATK);
         }
         if (IsBoss <= 0)
         {
@@ -405,19 +421,22 @@ public partial class Enemy : Component
         StartCoroutine(MoveUpAndResume());
     }
 
+    /// <summary>How far up a heavy unit is pushed by base contact, and over how many seconds.</summary>
+    private const float PushBackDistance = 3f, PushBackSeconds = 0.5f;
+
     /// <summary>
-    /// The push-back of a heavy unit: 3 units up over half a second. A hop under way goes on from the pushed
+    /// The push-back of a heavy unit: <see cref="PushBackDistance"/> units up over <see cref="PushBackSeconds"/>. A hop under way goes on from the pushed
     /// place; a movement routine that ended at its stop test meanwhile is started again, so the unit never
     /// stays frozen.
     /// </summary>
     public IEnumerator MoveUpAndResume()
     {
         var origin = Position;
-        var lift = new Vector3(0, 3, 0);
+        var lift = new Vector3(0, PushBackDistance, 0);
         float done = 0;
-        for (float e = 0; e < 0.5f;)
+        for (float e = 0; e < PushBackSeconds;)
         {
-            float f = Math.Clamp(e / 0.5f, 0f, 1f);
+            float f = Math.Clamp(e / PushBackSeconds, 0f, 1f);
             Position = origin + lift * f;
             pathShift += lift * (f - done);
             done = f;
@@ -442,24 +461,27 @@ public partial class Enemy : Component
         SpawnDropItem();
         Destroy(gameObject);
         TargetEM.UpdateClosestTarget();
-        if (Data.NowHard == 5 && ID >= 1000) UI.useEnemySpawner?.BattleWin();
+        if (Data.NowHard == 5 && ID >= FirstBossType) UI.useEnemySpawner?.BattleWin();
     }
+
+    /// <summary>Seconds before the boss's first shot and between its shots.</summary>
+    private const float BossShotInterval = 2f;
 
     public IEnumerator BossShootRoutine()
     {
         var aim = new Vector3(0, -6, 0);
-        yield return new WaitForSeconds(2f);
+        yield return new WaitForSeconds(BossShotInterval);
         while (true)
         {
             if (!TimeStopped) FireBossBullet(aim);
-            yield return new WaitForSeconds(2f);
+            yield return new WaitForSeconds(BossShotInterval);
         }
     }
 
     public void FireBossBullet(Vector3 targetPosition)
     {
         if (UI.BulletBossPrefab == null) return;
-        var shot = Instantiate(UI.BulletBossPrefab, Position, UI.useFireBullet?.BulletParent);
+        var shot = Instantiate(UI.BulletBossPrefab, Position);
         shot.transform.localRotation = 0;
         var bullet = shot.GetComponent<BulletBoss>();
         if (bullet == null) return;

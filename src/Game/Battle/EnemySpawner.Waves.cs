@@ -26,7 +26,7 @@ public partial class EnemySpawner
 
     private void AddRareEnemies(int hard, int wave, int bandLevel, List<EnemyInfo> entries)
     {
-        int forest = gameData.BuildLv is { Length: > 6 } levels ? levels[6] : 0;
+        int forest = Entry(gameData.BuildLv, 6);
         if (forest < 1 || hard is < 2 or > 4) return;
 
         // The first ten waves are short of level; rare enemies there get a fixed one.

@@ -11,9 +11,8 @@ namespace Wavekeeper.Game;
 /// time, sweeps the drops, and at the end records the outcome, advances the tutorial, announces unlocks and saves.
 /// Every routine of a battle runs on this component, so that <see cref="BattleStop"/> ends them together.
 /// </summary>
-public partial class EnemySpawner : Component
+public partial class EnemySpawner : StateComponent
 {
-    public GameData gameData = new();
     public Main useMain = null!;
     public FireBullet useFireBullet = null!;
     /// <summary>Template per enemy type 0..18; the template of type k carries an <see cref="Enemy"/> whose ID is k.</summary>
@@ -127,7 +126,7 @@ public partial class EnemySpawner : Component
         StartCoroutine(SpawnEnemiesInBossBattle());
     }
 
-    private int HeroInSlot(int k) => gameData.HeroSet != null && k < gameData.HeroSet.Length ? gameData.HeroSet[k] : 0;
+    private int HeroInSlot(int k) => Entry(gameData.HeroSet, k);
 
     public IEnumerator SpawnEnemies()
     {
@@ -263,10 +262,13 @@ public partial class EnemySpawner : Component
         }
     }
 
-    /// <summary>Waits 5 seconds, then hands over to the sweep, which sweeps every 5 seconds: 10 s, 15 s, 20 s…</summary>
+    /// <summary>Seconds between two sweeps of the lying drops.</summary>
+    private const float DropSweepInterval = 5f;
+
+    /// <summary>Waits one interval, then hands over to the sweep, which sweeps every interval: 10 s, 15 s, 20 s…</summary>
     public IEnumerator CheckDropItems()
     {
-        yield return new WaitForSeconds(5f);
+        yield return new WaitForSeconds(DropSweepInterval);
         if (Running) yield return HandleDropItems();
     }
 
@@ -274,7 +276,7 @@ public partial class EnemySpawner : Component
     {
         while (Running)
         {
-            yield return new WaitForSeconds(5f);
+            yield return new WaitForSeconds(DropSweepInterval);
             if (!Running) yield break;
             SweepDrops();
         }

@@ -6,10 +6,14 @@ namespace Wavekeeper.Game;
 /// </summary>
 public static class WaveTable
 {
-    /// <summary>The last wave each difficulty offers (index = difficulty 1..4).</summary>
-    private static readonly int[] LastWaves = { 0, 50, 100, 250, 300 };
+    /// <summary>The last wave each difficulty offers (index = difficulty 1..5; Extra's one battle is wave 999).</summary>
+    private static readonly int[] LastWaves = { 0, 50, 100, 250, 300, 999 };
 
-    public static int LastWave(int hard) => hard is >= 1 and <= 4 ? LastWaves[hard] : 0;
+    /// <summary>Difficulties whose waves are composed from the bands below; Extra spawns its own battle.</summary>
+    private const int LastComposedDifficulty = 4;
+
+    /// <summary>Last wave of a difficulty; 0 outside 1..5.</summary>
+    public static int LastWave(int hard) => hard >= 1 && hard < LastWaves.Length ? LastWaves[hard] : 0;
 
     /// <summary>
     /// Appends the groups and the closing enemy of a wave, unsorted, and returns the wave's level. A wave the
@@ -17,7 +21,7 @@ public static class WaveTable
     /// </summary>
     public static int Compose(int hard, int wave, List<EnemyInfo> entries)
     {
-        if (wave < 1 || wave > LastWave(hard)) return 1;
+        if (hard > LastComposedDifficulty || wave < 1 || wave > LastWave(hard)) return 1;
         var b = new Builder(entries);
         if (wave <= 10) Waves1To10(hard, wave, b);
         else if (wave <= 50) Waves11To50(hard, wave, b);

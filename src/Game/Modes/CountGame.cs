@@ -80,7 +80,6 @@ public partial class CountGame : Component
         this.Stage = Stage;
 
         CountGameMenu.SetActive(true);
-        if (UI.useMain != null) UI.useMain.CountGameMenuShown = true;
         if (StageTitle != null) StageTitle.text = Stage is >= 1 and <= 5 ? "算数解谜 第" + Stage + "关" : "算数解谜";
 
         if (Stage is >= 1 and <= 5)
@@ -100,7 +99,6 @@ public partial class CountGame : Component
         if (closing != null) StopCoroutine(closing);
         closing = null;
         CountGameMenu.SetActive(false);
-        if (UI.useMain != null) UI.useMain.CountGameMenuShown = false;
     }
 
     public CountEM BuildOneEM(int ListID, int Img, string EF, int Val)
@@ -197,7 +195,7 @@ public partial class CountGame : Component
     public void BattleWin()
     {
         IsOver = true;
-        StartCoroutine(EndAnimation(2));
+        StartCoroutine(BattleAnimation.SideModeGameOver(2));
         closing = StartCoroutine(延迟关闭());
     }
 
@@ -205,12 +203,9 @@ public partial class CountGame : Component
     {
         IsOver = true;
         UI.audioSource?.PlayOneShot(UI.MissSound);
-        StartCoroutine(EndAnimation(1));
+        StartCoroutine(BattleAnimation.SideModeGameOver(1));
         closing = StartCoroutine(延迟关闭());
     }
-
-    private static IEnumerator EndAnimation(int kind)
-        => BattleAnimation.GameOver(kind, "挑战失败", "调整思路，再试一次吧");
 
     public IEnumerator 延迟关闭()
     {

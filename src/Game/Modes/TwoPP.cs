@@ -248,20 +248,17 @@ public partial class TwoPP : Component
         // One ending per run: a second contact in the same frame, or a drop arriving late, changes nothing.
         if (!IsRunning) return;
         UI.audioSource?.PlayOneShot(UI.MissSound);
-        StartCoroutine(EndAnimation(1));
+        StartCoroutine(BattleAnimation.SideModeGameOver(1));
         Stop2PGame();
     }
 
     public void BattleWin()
     {
         if (!IsRunning) return;
-        StartCoroutine(EndAnimation(2));
+        StartCoroutine(BattleAnimation.SideModeGameOver(2));
         Stop2PGame();
         if (StageNo == 1) StageNo = 2;
     }
-
-    private static IEnumerator EndAnimation(int kind)
-        => BattleAnimation.GameOver(kind, "挑战失败", "调整思路，再试一次吧");
 
     public void Stop2PGame()
     {

@@ -5,9 +5,22 @@ namespace Wavekeeper.Game;
 /// <summary>The offline income of facilities 1 (Power) and 3 (Point) and the stock popup's options.</summary>
 public partial class Build
 {
+    private const long SecondsPerHour = 3600;
+
+    /// <summary>A stock holds at most this many hours of production.</summary>
+    private const int StockCapHours = 24;
+
+    /// <summary>Coin price of doubling one hour of a stock (collecting the whole stock doubled costs this per hour held).</summary>
+    public const int DoubleHourPrice = 2;
+
+    /// <summary>Coin price of buying one hour's production at once.</summary>
+    public const int BuyHourPrice = 5;
+
+    /// <summary>The option of <see cref="GetGain"/> that buys an hour on the open stock: 5 on the Power stock, 3 on the Point stock.</summary>
+    public int BuyHourOption => GainType == 1 ? 5 : 3;
 
     /// <summary>
-    /// Adds every whole hour since the last settlement at the current rate, up to 24 hours' worth. A clock
+    /// Adds every whole hour since the last settlement at the current rate, up to <see cref="StockCapHours"/> hours' worth. A clock
     /// earlier than the trusted threshold settles nothing (false). A clock set back before the stored moment
     /// neither adds nor removes anything and brings the moment back to now, so that income resumes at once
     /// instead of waiting (perhaps for years) until the clock passes the moment again.
@@ -24,11 +37,11 @@ public partial class Build
     {
         if (moment == 0 || moment > now) moment = now;
         long elapsed = now - moment;
-        if (elapsed < 3600) return;
-        long hours = elapsed / 3600;
-        moment += 3600 * hours;
+        if (elapsed < SecondsPerHour) return;
+        long hours = elapsed / SecondsPerHour;
+        moment += SecondsPerHour * hours;
         stock += rate * hours;
-        if (stock >= 24 * rate) stock = 24 * rate;
+        if (stock >= StockCapHours * rate) stock = StockCapHours * rate;
     }
 
     private void ShowStockButtons()
@@ -54,11 +67,11 @@ public partial class Build
         if (image != null) image.sprite = stock > 0 ? UI.OrangeButton : UI.GreyButton;
     }
 
-    /// <summary>Coin price of collecting the stock doubled: 2 per whole hour held, at least 2.</summary>
+    /// <summary>Coin price of collecting the stock doubled: <see cref="DoubleHourPrice"/> per whole hour held, at least one hour's.</summary>
     internal static double DoubleCost(double stock, double rate)
     {
         double hours = rate > 0 ? Math.Floor(stock / rate) : 0;
-        return 2 * Math.Max(1, hours);
+        return DoubleHourPrice * Math.Max(1, hours);
     }
 
     /// <summary>Opens the stock popup: 1 the Power stock (not in Extra), 2 the Point stock.</summary>
@@ -85,9 +98,9 @@ public partial class Build
         GainMenu.SetActive(true);
         long now = Damage.NowTime();
         GainInf.text = first
-            + "当前产量 " + Damage.Text(rate) + "/小时 存量上限24小时\n"
-            + "存量 " + Damage.Text(stock) + " / " + Damage.Text(24 * rate) + "\n"
-            + "距离下次结算时间 " + Help.ShowCostTime(moment - now + 3600)
+            + "当前产量 " + Damage.Text(rate) + "/小时 存量上限" + StockCapHours + "小时\n"
+            + "存量 " + Damage.Text(stock) + " / " + Damage.Text(StockCapHours * rate) + "\n"
+            + "距离下次结算时间 " + Help.ShowCostTime(moment - now + SecondsPerHour)
             + "\n可以通过黑市（播放广告）获得<sprite name=Coin>";
 
         bool any = stock > 0;
@@ -95,11 +108,11 @@ public partial class Build
         Gain无货.SetActive(!any);
         // Nothing to double or buy while the facility produces nothing.
         GainBuyHour?.SetActive(rate > 0);
-        CoinFace(GainBuyHour, 5);
+        CoinFace(GainBuyHour, BuyHourPrice);
         if (any)
         {
             Gain1H.SetActive(rate > 0 && stock >= rate);
-            CoinFace(Gain1H, 2);
+            CoinFace(Gain1H, DoubleHourPrice);
             double cost = DoubleCost(stock, rate);
             GainGCostTxt.text = "消耗" + Damage.Text(cost) + "<sprite name=Coin>获得两倍量";
             CoinFace(GainGCostTxt.transform.parent?.gameObject, cost);
@@ -115,7 +128,7 @@ public partial class Build
 
     /// <summary>
     /// The stock popup's options on the open stock: 0 collect, 1 collect doubled, 2 take one hour doubled,
-    /// and buying one hour's production (5 on the Power stock, 3 on the Point stock).
+    /// and buying one hour's production (<see cref="BuyHourOption"/>).
     /// </summary>
     public void GetGain(int Type)
     {
@@ -123,7 +136,6 @@ public partial class Build
         if (GainType != 1 && GainType != 2) return;
         double rate = power ? Help.收获P量() : Help.收获点量();
         double stock = power ? gameData.BankPower : gameData.BankScore;
-        int buyHour = power ? 5 : 3;
 
         if (Type == 0)
         {
@@ -147,19 +159,19 @@ public partial class Build
         else if (Type == 2)
         {
             if (rate <= 0) return;
-            if (gameData.Coin < 2 || stock < rate) { ADbuff.CoinShort(); return; }
-            gameData.Coin -= 2;
+            if (gameData.Coin < DoubleHourPrice || stock < rate) { ADbuff.CoinShort(); return; }
+            gameData.Coin -= DoubleHourPrice;
             SetStock(power, stock - rate);
             Credit(power, 2 * rate);
             Collected();
             ShowAllBuild();
             GainOpen(GainType);
         }
-        else if (Type == buyHour)
+        else if (Type == BuyHourOption)
         {
             if (rate <= 0) return;
-            if (gameData.Coin < 5) { ADbuff.CoinShort(); return; }
-            gameData.Coin -= 5;
+            if (gameData.Coin < BuyHourPrice) { ADbuff.CoinShort(); return; }
+            gameData.Coin -= BuyHourPrice;
             Credit(power, rate);
             Collected();
             ShowAllBuild();

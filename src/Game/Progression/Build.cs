@@ -6,9 +6,8 @@ namespace Wavekeeper.Game;
 /// The facility screen: eleven facilities bought level by level, the unlocks their levels trigger, the
 /// hourly stocks of facilities 1 and 3, the to-do list (计划书) and the collection book (图鉴).
 /// </summary>
-public partial class Build : Component
+public partial class Build : StateComponent
 {
-    public GameData gameData = new();
 
     /// <summary>Per facility ID: 0 its row, 1 its level-up button, 2 its level label, 3 its price label.</summary>
     public GameObject?[,] BuildListGrid = new GameObject?[12, 4];
@@ -60,10 +59,6 @@ public partial class Build : Component
     protected override void Awake() => BuildAllBuild();
 
     // The stocks are settled only when the facility screen is opened or refreshed (ShowAllBuild), at that moment's rate.
-    protected override void Update()
-    {
-        popupShownLastFrame = (Help.helpPanel != null && Help.helpPanel.activeSelf) || (Help.TeachPanel != null && Help.TeachPanel.activeSelf);
-    }
 
     /// <summary>Finds each facility's row under 设施列表 by its display name and binds its level-up button.</summary>
     private void BuildAllBuild()
@@ -127,14 +122,10 @@ public partial class Build : Component
         ShowStockButtons();
     }
 
-    // Esc handlers run in the input phase, after the help popup's own handler may have closed it.
-    private bool popupShownLastFrame;
-    internal bool HelpShownLastFrame => popupShownLastFrame;
-
-    /// <summary>Desktop Esc: closes the innermost open part of the facility screen, unless Esc closed a help popup.</summary>
+    /// <summary>Desktop Esc (see <see cref="Main.OnEscape"/>): closes the innermost open part of the facility screen; false when it is closed.</summary>
     public bool EscapeClose()
     {
-        if (popupShownLastFrame || BuildListMenu == null || !BuildListMenu.activeSelf) return false;
+        if (BuildListMenu == null || !BuildListMenu.activeSelf) return false;
         if (DictionaryEM.activeSelf) DictionaryEM.SetActive(false);
         else if (DictionaryListMenu.activeSelf) DictionaryListMenu.SetActive(false);
         else if (ToDoListMenu.activeSelf) ToDoListMenu.SetActive(false);
@@ -215,7 +206,6 @@ public partial class Build : Component
 
     private int Level(int ID) => Math.Max(0, Entry(gameData.BuildLv, ID));
 
-    private static int Entry(int[]? array, int index) => array != null && index >= 0 && index < array.Length ? array[index] : 0;
 
     /// <summary>"Point price [Full price]" of the next level, or "Max".</summary>
     internal static string PriceText(double p, double f)

@@ -6,9 +6,8 @@ namespace Wavekeeper.Game;
 /// The equipment screen: six items bought and levelled with Point (and Full at level 10), and the slots
 /// they are worn in; only worn items act in battle.
 /// </summary>
-public partial class Equip : Component
+public partial class Equip : StateComponent
 {
-    public GameData gameData = new();
 
     /// <summary>Per item ID: 0 its row, 1 its level-up button, 2 its level label, 3 its price label.</summary>
     public GameObject?[,] EquipListGrid = new GameObject?[10, 4];
@@ -58,10 +57,10 @@ public partial class Equip : Component
         _ => false,
     };
 
-    /// <summary>Desktop Esc: closes the selection popup, else the screen; nothing while a help popup was up.</summary>
-    public bool EscapeClose(bool helpWasShown)
+    /// <summary>Desktop Esc (see <see cref="Main.OnEscape"/>): closes the selection popup, else the screen; false when it is closed.</summary>
+    public bool EscapeClose()
     {
-        if (helpWasShown || EquipListMenu == null || !EquipListMenu.activeSelf) return false;
+        if (EquipListMenu == null || !EquipListMenu.activeSelf) return false;
         if (EquipSelectMenu.activeSelf) EquipSelectMenu.SetActive(false);
         else EquipListMenu.SetActive(false);
         return true;
@@ -229,7 +228,6 @@ public partial class Equip : Component
 
     private int Level(int ID) => Math.Max(0, Entry(gameData.EquipLv, ID));
 
-    private static int Entry(int[]? array, int index) => array != null && index >= 0 && index < array.Length ? array[index] : 0;
 
     private static void SetIcon(GameObject? target, int ID)
     {

@@ -12,7 +12,7 @@ public partial class HeroData
         {
             var slot = area[k];
             if (slot == null) continue;
-            int h = k < gameData.HeroSet.Length ? gameData.HeroSet[k] : 0;
+            int h = HeroAt(k);
             var sprite = h > 0 && h < UI.HeroImg.Length ? UI.HeroImg[h] : UI.None;
             var renderer = slot.GetComponent<SpriteRenderer>();
             if (renderer != null) renderer.sprite = sprite;
@@ -33,7 +33,7 @@ public partial class HeroData
                 var yield = UI.重置收益?.GetComponent<Label>();
                 if (yield != null) yield.text = "<sprite name=Full>+" + Damage.ReStartFullGet();
             }
-            bool open = gameData.NowWave <= Damage.StageMaxWave(gameData.NowHard) || gameData.NowWave >= 999;
+            bool open = gameData.NowWave <= WaveTable.LastWave(gameData.NowHard) || gameData.NowWave >= 999;
             UI.战斗开始按钮?.SetActive(open);
             // The barrier skill belongs to a battle; its button must not outlive one.
             UI.Velmora结界按钮?.SetActive(false);

@@ -20,19 +20,11 @@ public partial class HeroData
                 return "普通攻击\n" + NormalAttack(ID, r, BaseDMG);
             case 2:
                 if (ID < 1 || ID > 12) return "主动 ";
-                return "主动 " + GameNames.SpellCard(ID) + "\n<sprite name=SP>1 CD:" + Num(CardCooldown(ID)) + "\n" + SpellCardText(ID, r, BaseDMG);
+                return "主动 " + GameNames.SpellCard(ID) + "\n<sprite name=SP>" + SpellCardCost.SP + " CD:" + Num(SpellCardCost.Cooldown(ID)) + "\n" + SpellCardText(ID, r, BaseDMG);
             default:
                 return "未定义";
         }
     }
-
-    /// <summary>Spell-card cooldown in seconds by hero ID.</summary>
-    private static float CardCooldown(int ID) => ID switch
-    {
-        3 or 4 or 6 or 9 or 11 or 12 => 15,
-        5 or 10 => 12,
-        _ => 10,
-    };
 
     private static string NormalAttack(int ID, int r, Func<int, string> BaseDMG)
     {

@@ -342,18 +342,11 @@ public partial class HeroData
     }
 
     /// <summary>The slot 1..5 that hero <paramref name="ID"/> stands in, or 0.</summary>
-    private int SlotOf(int ID)
-    {
-        var set = gameData.HeroSet;
-        for (int k = 1; k <= 5 && k < set.Length; k++)
-            if (set[k] == ID) return k;
-        return 0;
-    }
+    private static int SlotOf(int ID) => TargetEM.自机位置(ID) is var k and >= 1 and <= 5 ? k : 0;
 
     private int HeroAt(int slot) => Entry(gameData.HeroSet, slot);
     private int Level(int hero) => Entry(gameData.HeroLv, hero);
     private int Rank(int hero) => Entry(gameData.HeroRank, hero);
-    private static int Entry(int[]? array, int index) => array != null && index >= 0 && index < array.Length ? array[index] : 0;
 
     /// <summary>A price on a button: green "Max" at 0, else the price, yellow when affordable, red when not.</summary>
     private static void ShowPrice(Button? button, Label? label, double price, double wallet, string prefix)

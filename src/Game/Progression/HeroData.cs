@@ -3,9 +3,8 @@ using Wavekeeper.Platform;
 namespace Wavekeeper.Game;
 
 /// <summary>The hero roster: slots, portraits, the battle and non-battle look of the hero area.</summary>
-public partial class HeroData : Component
+public partial class HeroData : StateComponent
 {
-    public GameData gameData = new();
     public Main useMain = null!;
     public FireBullet useFireBullet = null!;
     /// <summary>Overlay of each slot (index = slot 1..5); spell-card banners are placed on it.</summary>

@@ -18,9 +18,6 @@ public sealed partial class GameScene
     /// <summary>World width of an enemy's picture by size class (1 normal, 2 large).</summary>
     public static float EnemyWorldSize(int big) => big >= 2 ? 1.35f : 0.85f;
 
-    /// <summary>Enemy types that carry an HP bar and survive base contact.</summary>
-    private static bool IsHeavyType(int id) => id is 1 or 4 or 5 or 15 or >= 1000;
-
     public EnemySpawner Spawner { get; private set; } = null!;
 
     partial void BuildBattle()
@@ -62,7 +59,6 @@ public sealed partial class GameScene
         var spawnerObject = new GameObject(scene, "EnemySpawner");
         var spawner = spawnerObject.AddComponent(new EnemySpawner
         {
-            gameData = Init.gameData,
             useMain = MainFlow,
             spawnPoint = spawn.transform,
             Background = background,
@@ -103,7 +99,7 @@ public sealed partial class GameScene
     {
         string name = "Enemy" + id;
         var stats = TargetEM.EMData(id);
-        bool heavy = IsHeavyType(id);
+        bool heavy = Enemy.IsHeavyType(id);
         return new Template(name, (s, parent) =>
         {
             float size = EnemyWorldSize(stats.Big);

@@ -12,7 +12,7 @@ public sealed partial class GameScene
         var art = Art;
         var canvas = new GameObject(scene, "开发者画布");
         canvas.AddComponent(new Canvas { sortingOrder = 95 });
-        var dev = canvas.AddComponent(new DevPanel { gameData = Init.gameData });
+        var dev = canvas.AddComponent(new DevPanel());
 
         var panel = UiFactory.Image(scene, canvas.transform, "DevPanel", new Vector2(0, 60), new Vector2(1000, 1320), art.Panel, Color.FromRgb(0x0B1018, 0.96f), sliced: true);
         dev.panel = panel;

@@ -11,7 +11,7 @@ public sealed partial class GameScene
     partial void BuildEquipment()
     {
         var build = Facilities;
-        var equip = GameRoot.AddComponent(new Equip { gameData = Init.gameData, useBuild = build });
+        var equip = GameRoot.AddComponent(new Equip { useBuild = build });
         Equipment = equip;
 
         var menu = ProgressionScreen("EquipListMenu");
@@ -90,10 +90,7 @@ public sealed partial class GameScene
         menu.SetActive(false);
         BelowHelp(menu);
 
-        scene.Events.KeyPressed += key =>
-        {
-            if (key != Key.Escape) return;
-            if (!equip.EscapeClose(build.HelpShownLastFrame)) build.EscapeClose();
-        };
+        MainFlow.EquipScreen = equip;
+        MainFlow.BuildScreen = build;
     }
 }

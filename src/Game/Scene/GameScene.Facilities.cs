@@ -16,7 +16,7 @@ public sealed partial class GameScene
 
     partial void BuildFacilities()
     {
-        var build = GameRoot.AddComponent(new Build { gameData = Init.gameData });
+        var build = GameRoot.AddComponent(new Build());
         Facilities = build;
 
         var menu = ProgressionScreen("BuildListMenu");
@@ -152,13 +152,13 @@ public sealed partial class GameScene
         UiFactory.Button(scene, full.transform, "GainCollect", new Vector2(-225, 70), new Vector2(400, 116), Art.GreenButton, "收获", () => build.GetGain(0), 46f);
         var doubled = UiFactory.Button(scene, full.transform, "GainDouble", new Vector2(225, 70), new Vector2(420, 116), Art.YellowButton, "", () => build.GetGain(1));
         build.GainGCostTxt = UiFactory.Label(scene, doubled.transform, "GainGCostTxt", Vector2.Zero, new Vector2(400, 104), "", 32f, TextAlign.Center, DarkText);
-        var hour = UiFactory.Button(scene, full.transform, "Gain1H", new Vector2(0, -70), new Vector2(850, 116), Art.YellowButton, "消耗2<sprite name=Coin>获得一小时两倍量", () => build.GetGain(2), 38f);
+        var hour = UiFactory.Button(scene, full.transform, "Gain1H", new Vector2(0, -70), new Vector2(850, 116), Art.YellowButton, "消耗" + Game.Build.DoubleHourPrice + "<sprite name=Coin>获得一小时两倍量", () => build.GetGain(2), 38f);
         build.Gain1H = hour.gameObject;
 
         var empty = UiFactory.Label(scene, box.transform, "Gain无货", new Vector2(0, -70), new Vector2(880, 120), "当前没有存量，请稍后再来", 40f, TextAlign.Center, UiFactory.DimText);
         build.Gain无货 = empty.gameObject;
 
-        var buy = UiFactory.Button(scene, box.transform, "GainBuyHour", new Vector2(0, -300), new Vector2(850, 116), Art.YellowButton, "消耗5<sprite name=Coin>立即获得一小时产量", () => build.GetGain(build.GainType == 1 ? 5 : 3), 38f);
+        var buy = UiFactory.Button(scene, box.transform, "GainBuyHour", new Vector2(0, -300), new Vector2(850, 116), Art.YellowButton, "消耗" + Game.Build.BuyHourPrice + "<sprite name=Coin>立即获得一小时产量", () => build.GetGain(build.BuyHourOption), 38f);
         build.GainBuyHour = buy.gameObject;
         UiFactory.Button(scene, box.transform, "GainCloseButton", new Vector2(0, -480), new Vector2(300, 110), Art.GreyButton, "返回", () =>
         {

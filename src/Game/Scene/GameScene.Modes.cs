@@ -28,8 +28,6 @@ public sealed partial class GameScene
         BuildMiniGameMenu();
         BuildCountGame();
         BuildTwoPP();
-        var keys = GameRoot.AddComponent<ModeKeys>();
-        scene.Events.KeyPressed += keys.OnKey;
     }
 
     // ---- the mini-game menu --------------------------------------------------------------------------------

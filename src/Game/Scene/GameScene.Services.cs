@@ -14,14 +14,12 @@ public sealed partial class GameScene
     partial void BuildServices()
     {
         var root = GameRoot;
-        var gameData = Init.gameData;
         root.AddComponent<AdStartup>();
-        var ad = root.AddComponent(new ADbuff { gameData = gameData, useMain = MainFlow });
+        var ad = root.AddComponent(new ADbuff { useMain = MainFlow });
         var vantor = root.AddComponent(new VantorAD { useMain = MainFlow, useADbuff = ad });
         ad.useVantorAD = vantor;
         Init.useADbuff = ad;
         var net = Init.useNet;
-        net.gameData = gameData;
         net.useMain = MainFlow;
         net.useADbuff = ad;
         net.ServerAddress = options.AccountServer;
@@ -52,10 +50,10 @@ public sealed partial class GameScene
         ad.ADInf = UiFactory.Label(scene, menu.transform, "ADInf", new Vector2(0, 340), new Vector2(820, 380), "", 34f);
         ad.ADUseTimesTxt = UiFactory.Label(scene, menu.transform, "ADUseTimesTxt", new Vector2(0, 100), new Vector2(820, 60), "", 40f, TextAlign.Center, UiFactory.Accent);
         vantor.MSG = UiFactory.Label(scene, menu.transform, "MSG", new Vector2(0, 20), new Vector2(820, 56), "", 36f, TextAlign.Center, UiFactory.DimText);
-        ad.ADOKButton = UiFactory.Button(scene, menu.transform, "ADOKButton", new Vector2(0, -130), new Vector2(620, 130), Art.YellowButton, "观看赞助短片：2<sprite name=Coin>", () => UI.useADbuff.useVantorAD.showAutoAd(), 46f).gameObject;
+        ad.ADOKButton = UiFactory.Button(scene, menu.transform, "ADOKButton", new Vector2(0, -130), new Vector2(620, 130), Art.YellowButton, "观看赞助短片：" + ADbuff.ClipReward + "<sprite name=Coin>", () => UI.useADbuff.useVantorAD.showAutoAd(), 46f).gameObject;
 
         var noAd = UiFactory.Button(scene, menu.transform, "NOAD", new Vector2(0, -300), new Vector2(620, 140), Art.GreenButton, "", () => UI.useNet.Do消耗次数());
-        UiFactory.Label(scene, noAd.transform, "Caption", new Vector2(0, 22), new Vector2(600, 60), "免广告领取：10<sprite name=Coin>", 44f, TextAlign.Center, DarkText);
+        UiFactory.Label(scene, noAd.transform, "Caption", new Vector2(0, 22), new Vector2(600, 60), "免广告领取：" + ADbuff.AdFreeReward + "<sprite name=Coin>", 44f, TextAlign.Center, DarkText);
         ad.NOADTxt = UiFactory.Label(scene, noAd.transform, "NOADTxt", new Vector2(0, -34), new Vector2(600, 44), "", 32f, TextAlign.Center, DarkText);
         ad.NOAD = noAd.gameObject;
 

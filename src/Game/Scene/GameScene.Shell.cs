@@ -33,9 +33,9 @@ public sealed partial class GameScene
 
         // Components of the game flow.
         var root = GameRoot;
-        MainFlow = root.AddComponent(new Main { gameData = gameData, DEFArea = WorldRoot, DEFUI = UiCanvas, MainArea = WorldRoot });
-        var heroData = root.AddComponent(new HeroData { gameData = gameData, useMain = MainFlow });
-        var setting = root.AddComponent(new Setting { gameData = gameData });
+        MainFlow = root.AddComponent(new Main { DEFArea = WorldRoot, DEFUI = UiCanvas, MainArea = WorldRoot });
+        var heroData = root.AddComponent(new HeroData { useMain = MainFlow });
+        var setting = root.AddComponent(new Setting());
         var anima = root.AddComponent(new Anima { UICanvas = UiCanvas });
         Init.useMain = MainFlow;
         Init.useHeroData = heroData;
@@ -83,6 +83,7 @@ public sealed partial class GameScene
         if (setting.SettingMenu != null) MainFlow.PopupClosers[setting.SettingMenu] = setting.SettingMenuClose;
         if (setting.SpeedUpMenu != null) MainFlow.PopupClosers[setting.SpeedUpMenu] = setting.SpeedUpMenuClose;
         MainFlow.PopupClosers[MainFlow.ReStartMenu] = () => { UI.useSetting.PlayPauseSound(); UI.useMain.ReStartMenuClose(); };
+        scene.Events.KeyPressed += key => { if (key == Key.Escape) MainFlow.OnEscape(); };
     }
 
     private void FillContent()
@@ -284,7 +285,6 @@ public sealed partial class GameScene
         var cont = UiFactory.Button(scene, menu.transform, "ContinueButton", new Vector2(0, -320), new Vector2(560, 150), Art.GreenButton, "继续游戏", () => UI.useMain.ContinueGame(), 58f);
         cont.gameObject.SetActive(false);
         var save = Init.useSave;
-        save.gameData = Init.gameData;
         save.ButtonNewGame = fresh.gameObject;
         save.ButtonContinueGame = cont.gameObject;
         UiFactory.Label(scene, menu.transform, "Version", new Vector2(0, -900), new Vector2(900, 50), "v" + scene.Services.App.Version, 30f, TextAlign.Center, UiFactory.DimText);

@@ -13,7 +13,6 @@ public sealed partial class GameScene
         var art = Art;
         var go = new GameObject(scene, "FireBullet");
         var fire = go.AddComponent<FireBullet>();
-        fire.gameData = Init.gameData;
         Init.useFireBullet = fire;
 
         // The hero slots (fire.HeroArea, the shot origins) are added by the shell once every part is built.

@@ -10,6 +10,7 @@ public static class Layout
 {
     /// <summary>Enemies appear here (x is chosen per spawn within the lanes).</summary>
     public const float SpawnY = 6.5f;
+    /// <summary>The horizontal limits of the enemies' lanes: no move takes an enemy beyond them.</summary>
     public const float LaneMin = -3f;
     public const float LaneMax = 3f;
 

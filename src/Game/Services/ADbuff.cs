@@ -7,12 +7,11 @@ namespace Wavekeeper.Game;
 /// The black market: asks for consent once, then offers a rewarded video (2 Coin) while uses remain today,
 /// and an ad-free use (10 Coin) to a logged-in account that has some.
 /// </summary>
-public class ADbuff : Component
+public class ADbuff : StateComponent
 {
     public const string CoinShortText = "<sprite name=Coin>不足，可以通过黑市（播放广告）获得<sprite name=Coin>";
     public const double CoinCap = 100;
 
-    public GameData gameData = new();
     public Main useMain = null!;
     public VantorAD useVantorAD = null!;
     /// <summary>The black market's backdrop; shown when the menu opens and after consent is given.</summary>
@@ -85,11 +84,14 @@ public class ADbuff : Component
         TimeCheckAD = 0;
     }
 
+    /// <summary>Coin for one sponsor clip watched to its end, and for one ad-free use.</summary>
+    public const int ClipReward = 2, AdFreeReward = 10;
+
     /// <summary>One watched ad.</summary>
-    public void GetADBuff() => Grant(2);
+    public void GetADBuff() => Grant(ClipReward);
 
     /// <summary>One ad-free use, after the server has taken it.</summary>
-    public void GetADBuffVIP() => Grant(10);
+    public void GetADBuffVIP() => Grant(AdFreeReward);
 
     /// <summary>
     /// A reward adds up to the cap of 100 but never takes Coin away: a balance already above the cap stays.

@@ -8,14 +8,13 @@ namespace Wavekeeper.Game;
 /// The online account: the account panel, the login (also the re-check of a stored login) and the spending of
 /// one ad-free use, each a timed routine that waits for the HTTP request on the main thread.
 /// </summary>
-public partial class Net : Component
+public partial class Net : StateComponent
 {
     /// <summary>The server's login success marker: a space and four characters.</summary>
     public const string Marker = " 登录成功";
     public const string NetworkErrorPopup = "网络连接失败，或者土豆服务器崩了";
     public const string MismatchPopup = "网络数据与本地数据不匹配，或土豆服务器崩了，可以尝试关闭广告界面后重试";
 
-    public GameData gameData = new();
     public Main useMain = null!;
     public ADbuff useADbuff = null!;
     public GameObject? LoginMenu;

@@ -72,18 +72,18 @@ public partial class Setting
         if (image != null) image.sprite = factor > 1f ? UI.二速 : UI.一速;
     }
 
-    /// <summary>
-    /// Desktop keys: Esc closes the popup on top (help, teaching, speed-up menu), else pauses or resumes a battle;
-    /// Space switches the battle speed.
-    /// </summary>
+    /// <summary>Desktop Space: switches the battle speed (not while paused).</summary>
     public void OnBattleKey(Key key)
     {
-        if (key == Key.Escape)
-        {
-            if (UI.useMain != null && UI.useMain.CloseTopPopup()) return;
-            if (pauseMenuUI != null && pauseMenuUI.activeSelf) ResumeGame();
-            else if (InBattle) PauseGame();
-        }
-        else if (key == Key.Space && InBattle && Time.timeScale > 0f) BattleSpeedSet();
+        if (key == Key.Space && InBattle && Time.timeScale > 0f) BattleSpeedSet();
+    }
+
+    /// <summary>Desktop Esc (see <see cref="Main.OnEscape"/>): resumes from the pause menu, else pauses a running battle; false when neither applies.</summary>
+    public bool EscapePause()
+    {
+        if (pauseMenuUI != null && pauseMenuUI.activeSelf) ResumeGame();
+        else if (InBattle) PauseGame();
+        else return false;
+        return true;
     }
 }

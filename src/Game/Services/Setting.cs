@@ -4,24 +4,21 @@ using Wavekeeper.Platform;
 namespace Wavekeeper.Game;
 
 /// <summary>Settings, music with fades and sample-exact loop points, volumes, pause and battle speed.</summary>
-public partial class Setting : Component
+public partial class Setting : StateComponent
 {
-    public GameData gameData = new();
     public Label? VersionTxt;
     /// <summary>Position in the current music, 0..1 (shown in the settings menu when it exists).</summary>
     public Slider? 音乐进度;
-    /// <summary>The save-format version.</summary>
-    public int VerCode = 2;
+    /// <summary>The save-format version this build writes.</summary>
+    public const int SaveFormatVersion = 2;
+    /// <summary>The save-format version (<see cref="SaveFormatVersion"/>).</summary>
+    public int VerCode = SaveFormatVersion;
     public int currentBGMID = -1;
     public int loopStart;
     public int loopEnd;
     private Routine? bgmChange;
 
-    protected override void Start()
-    {
-        VerCode = 2;
-        版本号();
-    }
+    protected override void Start() => 版本号();
 
     protected override void Update() => BGMLoop();
 
@@ -81,7 +78,8 @@ public partial class Setting : Component
         {
             if (source.isPlaying)
             {
-                if (source.clip != null && (source.timeSamples >= loopEnd || source.timeSamples >= source.clip.samples))
+                // The player keeps its position inside the clip, so only the loop end needs a test.
+                if (source.clip != null && source.timeSamples >= loopEnd)
                     source.timeSamples = loopStart;
             }
             else

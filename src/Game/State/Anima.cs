@@ -18,6 +18,17 @@ public partial class Anima : Component
         shake = StartCoroutine(ShakeRoutine(amplitude, duration));
     }
 
+    /// <summary>The light shake of a blow on the base or on the barrier in front of it.</summary>
+    public void ShakeLight() => Shake(5, 0.3f);
+
+    /// <summary>The shake of a blow of <paramref name="attack"/> on the base, made after the blow was taken:
+    /// strong when it was worth more than half the full Life or ended it.</summary>
+    public void ShakeForBaseHit(float attack)
+    {
+        if (attack > Damage.LifeMax / 2 || Damage.Life <= 0) Shake(10, 0.5f);
+        else ShakeLight();
+    }
+
     public bool IsShaking => shake != null && !shake.IsDone;
 
     private IEnumerator ShakeRoutine(float amplitude, float duration)

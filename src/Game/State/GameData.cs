@@ -85,16 +85,19 @@ public sealed class GameData
     /// </summary>
     public void ResetToDefaults() => CopyFrom(new GameData());
 
-    /// <summary>Takes every field of <paramref name="other"/> (arrays by reference; the other record is discarded).</summary>
+    /// <summary>
+    /// Takes every field of <paramref name="other"/> (arrays by reference; the other record is discarded). A record
+    /// is whole already: a new one by construction, one read from a text by <see cref="TryOverwriteFromJson"/>.
+    /// </summary>
     public void CopyFrom(GameData other)
     {
         foreach (var field in Fields) field.SetValue(this, field.GetValue(other));
-        NormalizeArrays();
     }
 
     /// <summary>
     /// Extends missing or short arrays with zeros to their construction lengths, so that no index used by
-    /// the game falls outside an array after a load. Longer arrays are kept as they are.
+    /// the game falls outside an array after a load (<see cref="TryOverwriteFromJson"/>, the one way a text's
+    /// arrays enter a record) or a reset. Longer arrays are kept as they are.
     /// </summary>
     public void NormalizeArrays()
     {

@@ -6,7 +6,7 @@ namespace Wavekeeper.Game;
 /// Put on a control: raises <see cref="onLongPress"/> once per press held longer than
 /// <see cref="durationThreshold"/> seconds of game time (so a press does not count while the game is paused).
 /// </summary>
-public sealed class LongPressEventTrigger : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+public sealed class LongPressEventTrigger : StateComponent, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
     // Game time is summed from float frame times, so a hold of exactly the threshold can come out a hair
     // longer; this margin (far below one frame) keeps such a hold from counting.
@@ -18,7 +18,6 @@ public sealed class LongPressEventTrigger : Component, IPointerDownHandler, IPoi
     public bool longPressTriggered;
     /// <summary>Game clock at the press; kept in double so long sessions do not blur the threshold.</summary>
     public double timePressStarted;
-    public GameData gameData = UI.gameData;
 
     public void OnPointerDown(PointerEventData eventData)
     {

@@ -13,12 +13,9 @@ public static partial class Help
     public static GameObject TeachPanelTxt = null!;
 
     /// <summary>
-    /// The scene the static helpers work in (log, clock, speed factor, last pressed control) when no game-flow
-    /// component is registered, as in tests that run the helpers without the game's scene.
+    /// The scene the static helpers work in (log, clock, speed factor, last pressed control): the registered
+    /// game-flow component's (refreshed at every scene build); none before one is registered.
     /// </summary>
-    public static Scene? scene;
-
-    /// <summary>The registered game-flow component's scene (refreshed at every scene build), else <see cref="scene"/>.</summary>
     internal static Scene? CurrentScene
     {
         get
@@ -30,7 +27,7 @@ public static partial class Help
                 try { return main.Scene; }
                 catch (InvalidOperationException) { }
             }
-            return scene;
+            return null;
         }
     }
 

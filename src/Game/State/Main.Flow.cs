@@ -19,13 +19,16 @@ public partial class Main
         if (gameData.Model1 > 0) Damage.UpdateVelmoraTimer(dt);
     }
 
-    /// <summary>Saves every 5 seconds of game time once a battle has been won in the run.</summary>
+    /// <summary>Seconds of game time between two autosaves.</summary>
+    private const float AutoSaveInterval = 5f;
+
+    /// <summary>Saves every <see cref="AutoSaveInterval"/> seconds of game time once a battle has been won in the run.</summary>
     public void AutoSave()
     {
         if (gameData.NowWave < 2) return;
         if (CountGameMenuShown) return;
         Damage.AutoSaveTimer += Time.deltaTime;
-        if (Damage.AutoSaveTimer >= 5f)
+        if (Damage.AutoSaveTimer >= AutoSaveInterval)
         {
             UI.useSave.SaveGame();
             Damage.AutoSaveTimer = 0f;
@@ -33,7 +36,7 @@ public partial class Main
     }
 
     /// <summary>True while the arithmetic puzzle's menu is open (no autosave then).</summary>
-    public bool CountGameMenuShown { get; set; }
+    public bool CountGameMenuShown => UI.useCountGame?.CountGameMenu is { activeSelf: true };
 
     /// <summary>The continue found no readable save; leaving at once must not write over the unreadable files.</summary>
     public bool LoadFailed { get; private set; }
@@ -69,7 +72,7 @@ public partial class Main
         gameData.HeroSet[2] = 2;
         gameData.HeroSet[3] = 3;
         gameData.NowWave = gameData.MaxWave = gameData.NowHard = gameData.MaxHard = 1;
-        gameData.Seed = Damage.GenerateSeed();
+        gameData.Seed = Damage.GenerateSeed(Services.Random);
         if (string.IsNullOrEmpty(gameData.DateYMD)) gameData.DateYMD = Services.Clock.ShortDate(Services.Clock.Now.Date);
 
         RefreshMainScreen();

@@ -67,7 +67,7 @@ public partial class Main
         }
 
         int hard = gameData.NowHard;
-        string progress = gameData.NowWave > Damage.StageMaxWave(hard) ? "Clear" : gameData.NowWave.ToString();
+        string progress = gameData.NowWave > WaveTable.LastWave(hard) ? "Clear" : gameData.NowWave.ToString();
         ReStartGetTxt.text = Damage.StageHardName(hard) + " Wave" + progress + "\n<sprite name=Full>+" + Damage.ReStartFullGet();
 
         NextModel[1] = gameData.Model1;
@@ -145,7 +145,7 @@ public partial class Main
         }
         if (gameData.GameStage <= 4) gameData.GameStage = 5;
         gameData.FullPower += reward;
-        gameData.Seed = Damage.GenerateSeed();
+        gameData.Seed = Damage.GenerateSeed(Services.Random);
         gameData.RareEM = 0;
 
         ReStartMenu.SetActive(false);

@@ -3,9 +3,8 @@ using Wavekeeper.Platform;
 namespace Wavekeeper.Game;
 
 /// <summary>Game flow: title menu, new game, continue, per-frame battle timers and autosave, prestige reset.</summary>
-public partial class Main : Component
+public partial class Main : StateComponent
 {
-    public GameData gameData = new();
     public EnemySpawner useEnemySpawner = null!;
     public FireBullet useFireBullet = null!;
     public GameObject MainArea = null!;

@@ -177,7 +177,7 @@ public partial class Save
             Help.GetHelp("存档内容无法读取，导入已取消");
             return;
         }
-        int version = UI.useSetting != null ? UI.useSetting.VerCode : 2;
+        int version = CurrentVersion;
         if (imported.VSCode > version)
         {
             log.Warning($"Import refused: the save's version {imported.VSCode} is newer than {version}.");

@@ -11,7 +11,7 @@ namespace Wavekeeper.Game;
 /// A file that fails its check is never overwritten, never made the backup and never deleted: it is renamed
 /// to SaveData.sav.damaged-&lt;time&gt; (or SaveData.bak.damaged-&lt;time&gt;) and the player is told.
 /// </summary>
-public partial class Save : Component
+public partial class Save : StateComponent
 {
     public const string FolderName = "Save";
     public const string MainFile = "SaveData.sav";
@@ -19,7 +19,6 @@ public partial class Save : Component
     public const string BackupFile = "SaveData.bak";
     private const int EnvelopeTail = 37; // "Check" + 32 hex digits
 
-    public GameData gameData = new();
     public GameObject? ButtonNewGame;
     public GameObject? ButtonContinueGame;
     /// <summary>The title's way in to the import controls, shown with the new-game button.</summary>
@@ -66,12 +65,15 @@ public partial class Save : Component
         return json + "Check" + MD5校验(json + SaveSalt.Value);
     }
 
+    /// <summary>The save-format version of this build: a save of a later one is neither overwritten nor imported.</summary>
+    private static int CurrentVersion => UI.useSetting != null ? UI.useSetting.VerCode : Setting.SaveFormatVersion;
+
     /// <summary>Writes the record; false when nothing was written (the player has been told why).</summary>
     public bool SaveGame()
     {
         Damage.AutoSaveTimer = 0;
         var log = Services.Log;
-        int version = UI.useSetting != null ? UI.useSetting.VerCode : 2;
+        int version = CurrentVersion;
         if (gameData.VSCode > version)
         {
             // Shown once, like a failed write: the autosave would otherwise bring it back every five seconds.

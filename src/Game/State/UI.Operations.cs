@@ -10,7 +10,7 @@ public static partial class UI
         int hard = gameData.NowHard;
         int wave = gameData.NowWave;
         string name = Damage.StageHardName(hard);
-        int last = Damage.StageMaxWave(hard);
+        int last = WaveTable.LastWave(hard);
         string text = wave > last ? name + "\nWave Clear" : name + "\nWave " + wave;
         var label = TitleWave?.GetComponent<Label>();
         if (label != null) label.text = text;

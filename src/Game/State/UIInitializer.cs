@@ -4,7 +4,8 @@ using Wavekeeper.Platform;
 namespace Wavekeeper.Game;
 
 /// <summary>
-/// Fills the registry <see cref="UI"/> and hands the state record and the counter labels to Damage and Help.
+/// Fills the registry <see cref="UI"/>, hands the state record to the registry, Damage, Help and every
+/// <see cref="StateComponent"/> of the scene, and the counter labels to Damage and Help.
 /// Its Awake runs ahead of every other component's start-up step, on every build of the scene.
 /// </summary>
 public sealed class UIInitializer : Component
@@ -115,15 +116,20 @@ public sealed class UIInitializer : Component
 
     protected override void Awake() => Fill();
 
+    /// <summary>
+    /// The one place the scene's record is handed out: the static handles of the registry, the battle
+    /// arithmetic and the help texts, and the field of every state component in the scene.
+    /// </summary>
+    private void ShareRecord()
+    {
+        UI.gameData = Help.gameData = Damage.gameData = gameData;
+        foreach (var holder in Scene.FindAll<StateComponent>(includeInactive: true)) holder.gameData = gameData;
+    }
+
     /// <summary>Copies every field into the registry, in the registry's order.</summary>
     public void Fill()
     {
-        UI.gameData = gameData;
-        Help.gameData = gameData;
-        Damage.gameData = gameData;
-        // The static helpers reach the scene's services through these.
-        Damage.Random = Services.Random;
-        Help.scene = Scene;
+        ShareRecord();
 
         UI.useMain = useMain;
         UI.useHeroData = useHeroData;

@@ -18,7 +18,7 @@ public partial class FireBullet
     {
         int k = TargetEM.自机位置(heroID);
         if (k >= 1 && k < Damage.BombCD.Length) return k;
-        Services.Log.Warning($"Hero {heroID} is not assigned to a valid position!");
+        WarnNoSlot(heroID);
         return -1;
     }
 
@@ -40,28 +40,20 @@ public partial class FireBullet
     }
 
     /// <summary>Pays the cast and announces it: SP, cooldown, banner, sound.</summary>
-    private void Spend(int heroID, int k, int cd)
+    private void Spend(int heroID, int k)
     {
-        Damage.SpellCardDamage(1);
-        Damage.BombCD[k] += cd;
+        Damage.SpellCardDamage(SpellCardCost.SP);
+        Damage.BombCD[k] += SpellCardCost.Cooldown(heroID);
         if (UI.BombMSGArea != null) StartCoroutine(BombMSG(GameNames.SpellCard(heroID), UI.BombMSGArea));
         if (gameData.Set2 == 1 && UI.audioSource != null && heroID >= 0 && heroID < UI.SkillSE.Length)
             UI.audioSource.PlayOneShot(UI.SkillSE[heroID]);
-    }
-
-    /// <summary>The hero's slot object for cards that fire from it; warns when it is missing.</summary>
-    private GameObject? SlotObject(int heroID, int k)
-    {
-        if (k >= 1 && k < HeroArea.Length && HeroArea[k] is { } slot && !slot.IsDestroyRequested) return slot;
-        Services.Log.Warning($"Hero {heroID} is not assigned to a valid position!");
-        return null;
     }
 
     public void Bomb1()
     {
         int k = CastSlot(1);
         if (k < 0 || !CooldownAndSP(k)) return;
-        Spend(1, k, 10);
+        Spend(1, k);
         foreach (var enemy in TargetEM.enemyList.ToArray())
             if (enemy != null && !enemy.gameObject.IsDestroyRequested) enemy.SetFrozen(3);
     }
@@ -74,7 +66,7 @@ public partial class FireBullet
         if (target == null) { Refuse(k, MsgNoTarget); return; }
         if (!CooldownAndSP(k)) return;
         if (SlotObject(2, k) is not { } slot) return;
-        Spend(2, k, 10);
+        Spend(2, k);
         var origin = slot.transform.position;
         var d = Aim.From(origin, target.position);
 
@@ -91,7 +83,7 @@ public partial class FireBullet
     {
         int k = CastSlot(3);
         if (k < 0 || !CooldownAndSP(k)) return;
-        Spend(3, k, 15);
+        Spend(3, k);
         Damage.bomb3EffectTimer = Rank(3) >= 1 ? 5 : 3;
     }
 
@@ -99,7 +91,7 @@ public partial class FireBullet
     {
         int k = CastSlot(4);
         if (k < 0 || !CooldownAndSP(k)) return;
-        Spend(4, k, 15);
+        Spend(4, k);
         Damage.bomb4EffectTimer = Rank(4) >= 4 ? 2.5f : 2f;
     }
 
@@ -108,7 +100,7 @@ public partial class FireBullet
         int k = CastSlot(5);
         if (k < 0 || !CooldownAndSP(k)) return;
         if (!Aim.Alive(TargetEM.GetHighestHPEnemy())) { Refuse(k, MsgNoTarget); return; }
-        Spend(5, k, 12);
+        Spend(5, k);
         int waves = 1 + (Rank(5) >= 2 ? 1 : 0) + (gameData.Model1 == 1 ? 1 : 0);
         StartCoroutine(Bomb5Routine(waves));
     }
@@ -144,7 +136,7 @@ public partial class FireBullet
         if (k < 0 || !CooldownAndSP(k)) return;
         var target = TargetEM.GetHighestHPEnemy();
         if (!Aim.Alive(target)) { Services.Log.Info(NoTargetFound); return; }
-        Spend(6, k, 15);
+        Spend(6, k);
         StartCoroutine(Bomb6Routine(target!.position, Rank(6) >= 3 ? 7 : 4, 0.2f));
     }
 
@@ -183,7 +175,7 @@ public partial class FireBullet
         if (!Aim.Alive(target)) { Services.Log.Info(NoTargetFound); return; }
         if (!CooldownAndSP(k)) return;
         if (SlotObject(7, k) is not { } slot) return;
-        Spend(7, k, 10);
+        Spend(7, k);
         var h = slot.transform.position;
         var laser = UI.LaserBulletImg;
         Sprite? Img(int i) => laser != null && i < laser.Length ? laser[i] : null;
@@ -216,7 +208,7 @@ public partial class FireBullet
     {
         int k = CastSlot(8);
         if (k < 0 || !CooldownAndSP(k)) return;
-        Spend(8, k, 10);
+        Spend(8, k);
         Damage.bomb8Effect += Rank(8) >= 3 ? 5 : 3;
     }
 
@@ -224,7 +216,7 @@ public partial class FireBullet
     {
         int k = CastSlot(9);
         if (k < 0 || !CooldownAndSP(k)) return;
-        Spend(9, k, 15);
+        Spend(9, k);
         int n = (Rank(9) >= 2 ? 6 : 4) + (gameData.Model2 == 1 ? 2 : 0);
         StartCoroutine(Bomb9Routine(n, 0.2f));
     }
@@ -267,7 +259,7 @@ public partial class FireBullet
     {
         int k = CastSlot(10);
         if (k < 0 || !CooldownAndSP(k)) return;
-        Spend(10, k, 12);
+        Spend(10, k);
         int n = 2 + (Rank(10) >= 2 ? 1 : 0) + (gameData.Model2 == 1 ? 1 : 0);
         StartCoroutine(Bomb10Routine(n, 0.2f));
     }
@@ -304,7 +296,7 @@ public partial class FireBullet
         if (k < 0) return;
         if (!Aim.Alive(TargetEM.GetRandomEnemy())) { Refuse(k, MsgNoObject); return; }
         if (!CooldownAndSP(k)) return;
-        Spend(11, k, 15);
+        Spend(11, k);
         StartCoroutine(Bomb11Routine(gameData.Model1 == 1 ? 6 : 4));
     }
 
@@ -331,7 +323,7 @@ public partial class FireBullet
         var target = TargetEM.GetHighestHPEnemy();
         if (!Aim.Alive(target)) { Services.Log.Info(NoTargetFound); return; }
         if (!CooldownAndSP(k)) return;
-        Spend(12, k, 15);
+        Spend(12, k);
         for (int i = 0; i < 5; i++) FireBomb12AFromPosition(new Vector3(-3 + 1.5f * i, -5, 0), target!, i, 0);
         int n = (Rank(12) >= 3 ? 6 : 4) + (gameData.Model2 == 1 ? 2 : 0);
         StartCoroutine(Bomb12BRoutine(n, 0.2f));

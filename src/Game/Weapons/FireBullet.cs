@@ -7,9 +7,8 @@ namespace Wavekeeper.Game;
 /// The one emitter of the battle: each hero's normal attack (called once per second per occupied slot by
 /// the battle flow) and, in FireBullet.Cards.cs, the spell cards. It has no per-frame work of its own.
 /// </summary>
-public partial class FireBullet : Component
+public partial class FireBullet : StateComponent
 {
-    public GameData gameData = new();
     public GameObject? MainArea;
     public GameObject? Doll1;
     public GameObject? Doll2;
@@ -35,9 +34,6 @@ public partial class FireBullet : Component
     public Template Bomb12BPrefab = null!;
     public Routine? Velmora协程;
 
-    /// <summary>Parent of created projectiles (null: scene roots).</summary>
-    public Transform? BulletParent;
-
     private const string NoTargets = "No valid targets available!";
 
     // Each no-target line once per battle: every volley after the last kill would repeat it.
@@ -53,7 +49,7 @@ public partial class FireBullet : Component
 
     private static readonly float[] Angles5 = { 0, 15, -15, 30, -30 };
 
-    private int Rank(int heroID) => heroID >= 0 && heroID < gameData.HeroRank.Length ? gameData.HeroRank[heroID] : 0;
+    private static int Rank(int heroID) => Damage.HeroRankOf(heroID);
 
     /// <summary>A roll: uniform integer 1..100.</summary>
     private int Roll() => Services.Random.Range(1, 101);
@@ -61,15 +57,19 @@ public partial class FireBullet : Component
     private static Transform? Target => Aim.Alive(TargetEM.ClosestTarget) ? TargetEM.ClosestTarget : null;
 
     /// <summary>The world position of the hero's slot, or null (with the warning) when the hero stands in none.</summary>
-    private Vector3? SlotOf(int heroID)
+    private Vector3? SlotOf(int heroID) => SlotObject(heroID, TargetEM.自机位置(heroID))?.transform.position;
+
+    /// <summary>The object of slot <paramref name="k"/> the hero fires from, or null (with the warning) when it is missing.</summary>
+    private GameObject? SlotObject(int heroID, int k)
     {
-        int k = TargetEM.自机位置(heroID);
-        if (k >= 1 && k < HeroArea.Length && HeroArea[k] is { } slot && !slot.IsDestroyRequested) return slot.transform.position;
-        Services.Log.Warning($"Hero {heroID} is not assigned to a valid position!");
+        if (k >= 1 && k < HeroArea.Length && HeroArea[k] is { } slot && !slot.IsDestroyRequested) return slot;
+        WarnNoSlot(heroID);
         return null;
     }
 
-    private GameObject Spawn(Template template, Vector3 position) => Instantiate(template, position, BulletParent);
+    private void WarnNoSlot(int heroID) => Services.Log.Warning($"Hero {heroID} is not assigned to a valid position!");
+
+    private GameObject Spawn(Template template, Vector3 position) => Instantiate(template, position);
 
     private static Vector3 AimAt(Vector3 origin, Transform target, float angleOffset)
         => Aim.Rotate(Aim.From(origin, target.position), angleOffset);

@@ -125,7 +125,7 @@ public class BattleCountersTests
         var data = StaticState.Fresh();
         using var services = new TestServices();
         var scene = new Scene(services);
-        Help.scene = scene;
+        StaticState.UseScene(scene);
         UI.SpeedUpTimeTxt = new GameObject(scene, "SpeedUpTimeTxt");
         var label = UI.SpeedUpTimeTxt.AddComponent<Label>();
         data.SpeedUpTime = 7;

@@ -16,7 +16,7 @@ public class RunArithmeticTests
     [InlineData(6, 0, "")]
     public void StageTables(int hard, int lastWave, string name)
     {
-        Assert.Equal(lastWave, Damage.StageMaxWave(hard));
+        Assert.Equal(lastWave, WaveTable.LastWave(hard));
         Assert.Equal(name, Damage.StageHardName(hard));
     }
 
@@ -114,14 +114,8 @@ public class RunArithmeticTests
     {
         var random = new ScriptedRandomSource();
         foreach (var i in new[] { 0, 25, 26, 51, 52, 61, 1, 2 }) random.Ints.Enqueue(i);
-        var previous = Damage.Random;
-        Damage.Random = random;
-        try
-        {
-            Assert.Equal("AZaz09BC", Damage.GenerateSeed());
-            Assert.Matches("^[A-Za-z0-9]{8}$", Damage.GenerateSeed());
-        }
-        finally { Damage.Random = previous; }
+        Assert.Equal("AZaz09BC", Damage.GenerateSeed(random));
+        Assert.Matches("^[A-Za-z0-9]{8}$", Damage.GenerateSeed(random));
     }
 
     [Fact]
@@ -129,7 +123,7 @@ public class RunArithmeticTests
     {
         StaticState.Fresh();
         using var services = new TestServices();
-        Help.scene = new Scene(services);
+        StaticState.UseScene(new Scene(services));
         services.FakeClock.Now = new DateTime(2, 1, 1, 0, 0, 1, 500);
         Assert.Equal(365L * 86400 + 1, Damage.NowTime());
     }

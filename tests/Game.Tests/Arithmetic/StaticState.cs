@@ -16,7 +16,6 @@ internal static class StaticState
         Damage.LifeTxt = Damage.LifeSlider = Damage.SpellCardTxt = Damage.SpellCardSlider = null!;
         Damage.PowerTxt = Damage.ScoreTxt = Damage.FullTxt = Damage.CoinTxt = null!;
         Help.helpPanel = Help.helpPanelTxt = Help.TeachPanel = Help.TeachPanelTxt = null!;
-        Help.scene = null;
         UI.useMain = null!;
         UI.useEnemySpawner = null!;
         UI.SpeedUpTimeTxt = null!;
@@ -24,10 +23,13 @@ internal static class StaticState
         return data;
     }
 
+    /// <summary>Makes <paramref name="scene"/> the one the static helpers work in, as the game's start-up does: through the registered game flow.</summary>
+    public static void UseScene(Scene scene) => UI.useMain = new GameObject(scene, "GameFlow").AddComponent<Main>();
+
     /// <summary>A scene with a help popup and its label wired into Help; returns the label.</summary>
     public static Label WireHelpPopup(Scene scene)
     {
-        Help.scene = scene;
+        UseScene(scene);
         Help.helpPanel = new GameObject(scene, "helpPanel");
         Help.helpPanel.SetActive(false);
         Help.helpPanelTxt = new GameObject(scene, "helpPanelTxt", Help.helpPanel.transform);

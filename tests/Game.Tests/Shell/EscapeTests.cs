@@ -28,4 +28,16 @@ public class EscapeTests
         Assert.False(UI.useMain.isBattle);
         Assert.Equal(1f, s.Host.Scene.Time.timeScale);
     }
+
+    [Fact]
+    public void EscapeJudgesThePopupsAsTheyAreAtTheKeyNotAFrameBefore()
+    {
+        using var m = new Wavekeeper.Tests.Modes.ModeScene();
+        m.Puzzle.BuildAllEM(1);
+        m.Host.Step();
+        Help.GetHelp("提示"); // opened in the same frame as the key
+        m.Host.PressKey(Key.Escape);
+        Assert.False(Help.helpPanel.activeSelf);
+        Assert.True(m.Puzzle.CountGameMenu.activeSelf);
+    }
 }

@@ -162,7 +162,7 @@ public class RestartTests
         Assert.Equal(2, Saves(s));
         s.Host.Scene.Time.timeScale = 1;
 
-        UI.useMain.CountGameMenuShown = true;
+        UI.useCountGame.CountGameMenu.SetActive(true);
         s.Host.Step(12 * 60);
         Assert.Equal(2, Saves(s));
     }

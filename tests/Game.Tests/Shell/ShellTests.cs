@@ -147,5 +147,9 @@ public class ShellTests
         Assert.NotSame(firstMain, UI.useMain);
         Assert.Same(UI.gameData, Damage.gameData);
         Assert.Same(UI.gameData, Help.gameData);
+        // Every component of the new scene holds the new scene's record, none the old one or one of its own.
+        var holders = s.Host.Scene.FindAll<StateComponent>(includeInactive: true);
+        Assert.Contains(holders, h => h is Build);
+        Assert.All(holders, h => Assert.Same(UI.gameData, h.gameData));
     }
 }

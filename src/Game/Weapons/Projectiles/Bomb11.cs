@@ -22,10 +22,10 @@ public sealed class Bomb11 : Projectile
     protected override bool Blockable => false;
     protected override int Code(Enemy enemy) => 1011;
 
-    protected override void Update()
+    protected override void Step(float dt)
     {
         if (timer >= fadeDuration) return;
-        timer += Time.deltaTime;
+        timer += dt;
         SetAlpha(0.5f + 0.5f * MathF.Min(1f, timer / fadeDuration));
     }
 

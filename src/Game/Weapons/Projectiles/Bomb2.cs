@@ -20,10 +20,10 @@ public sealed class Bomb2 : Projectile
     protected override bool Blockable => false;
     protected override int Code(Enemy enemy) => 1002;
 
-    protected override void Update()
+    protected override void Step(float dt)
     {
-        lifeTime -= Time.deltaTime;
-        base.Update();
+        lifeTime -= dt;
+        base.Step(dt);
     }
 
     protected override void OnAreaCheck()

@@ -19,9 +19,8 @@ public sealed class Bullet2 : Projectile
 
     protected override Vector3 Heading => initialDirection;
 
-    protected override void Update()
+    protected override void Step(float dt)
     {
-        float dt = Time.deltaTime;
         timer += dt;
         timerlife += dt;
         Move(dt);

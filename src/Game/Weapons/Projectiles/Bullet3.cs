@@ -75,7 +75,7 @@ public sealed class Bullet3 : Component
     public void AdjustLaserWidth()
     {
         bool active = Damage.IsBomb3Active();
-        float wanted = active ? (UI.gameData.HeroRank[3] >= 1 ? 5 : 4) : 1;
+        float wanted = active ? (Damage.HeroRankOf(3) >= 1 ? 5 : 4) : 1;
         if (MathF.Abs(wanted - width) > float.Epsilon)
         {
             width = wanted;

@@ -27,9 +27,8 @@ public sealed class Bullet5 : Projectile
     protected override ContactKind Contact => ContactKind.Piercing;
     protected override int Code(Enemy enemy) => 5;
 
-    protected override void Update()
+    protected override void Step(float dt)
     {
-        float dt = Time.deltaTime;
         Move(dt);
         timeElapsed += dt;
         if (timeElapsed >= duration) Destroy(gameObject);

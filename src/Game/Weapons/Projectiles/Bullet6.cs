@@ -32,7 +32,7 @@ internal static class Hero6Effects
 {
     public static void Apply(Projectile shot, Enemy enemy, int color)
     {
-        if (UI.gameData.HeroRank[6] < 4 || color > 1) return;
+        if (Damage.HeroRankOf(6) < 4 || color > 1) return;
         if (shot.Services.Random.Range(1, 101) > 20) return;
         if (color == 1) enemy.SetFrozen(3);
         else enemy.GetLaceration(6);

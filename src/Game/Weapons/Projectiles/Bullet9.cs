@@ -45,14 +45,13 @@ public sealed class Bullet9 : Projectile
     protected override Vector3 Heading => initialDirection;
     // Its timer runs at twice the frame time, so the 0.2 s throttle tests every 0.1 s.
     protected override float TimerRate => 2f;
-    protected override float MinimumLife => lifeTime;
     protected override ContactKind Contact => isPiercing ? ContactKind.Piercing : ContactKind.SingleHit;
     protected override int Code(Enemy enemy) => 9;
 
-    protected override void Update()
+    protected override void Step(float dt)
     {
-        timerlife += Time.deltaTime;
-        base.Update();
+        timerlife += dt;
+        base.Step(dt);
     }
 
     protected override void OnAreaCheck()

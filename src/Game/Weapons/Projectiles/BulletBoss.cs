@@ -23,8 +23,7 @@ public sealed class BulletBoss : Projectile
         if (gameObject.IsDestroyRequested) return;
         Damage.LifeDamage(ATK);
         UI.audioSource?.PlayOneShot(UI.ItemgetSound);
-        bool heavy = ATK > Damage.LifeMax / 2 || Damage.Life <= 0;
-        UI.useAnima?.Shake(heavy ? 10 : 5, heavy ? 0.5f : 0.3f);
+        UI.useAnima?.ShakeForBaseHit(ATK);
         Destroy(gameObject);
     }
 }

@@ -55,10 +55,17 @@ public abstract class Projectile : Component
         spriteRenderer = GetComponent<SpriteRenderer>() ?? spriteRenderer;
     }
 
-    protected override void Update()
+    /// <summary>Every frame: the life clock, which no class can lose, then the class's <see cref="Step"/>.</summary>
+    protected sealed override void Update()
     {
         float dt = Time.deltaTime;
         lived += dt;
+        Step(dt);
+    }
+
+    /// <summary>The frame's movement, spin and area step; the classes with a path or a clock of their own override it.</summary>
+    protected virtual void Step(float dt)
+    {
         Move(dt);
         float spin = SpinDegreesPerSecond;
         if (spin != 0) transform.rotation += spin * dt;
@@ -156,11 +163,7 @@ public abstract class Projectile : Component
     /// <summary>A roll: uniform integer 1..100.</summary>
     protected int Roll() => Services.Random.Range(1, 101);
 
-    protected static int Rank(int heroID)
-    {
-        var ranks = UI.gameData.HeroRank;
-        return heroID >= 0 && heroID < ranks.Length ? ranks[heroID] : 0;
-    }
+    protected static int Rank(int heroID) => Damage.HeroRankOf(heroID);
 
     /// <summary>Puts entry <paramref name="index"/> of a sprite table on the renderer; a bad index keeps the current sprite.</summary>
     protected void SetSprite(Sprite[]? table, int index)
