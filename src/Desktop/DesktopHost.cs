@@ -20,7 +20,6 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private readonly ScriptRunner? script;
     private readonly DesktopServices services;
     private readonly List<string> pendingShots = new();
-    private readonly List<Label> labelScratch = new();
     private SceneRenderer renderer = null!;
     private GlyphCache regular = null!, bold = null!;
     private AudioOutput audio = null!;
@@ -52,7 +51,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint; // off by default: it doubles a frame's cost on software GL
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, GameNames.Title + " Wavekeeper");
         if (!Raylib.IsWindowReady())
         {
@@ -150,12 +151,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Scene = scene;
         driver = new FixedStepDriver(scene);
         pointerDown = false;
-        // Rasterise the glyphs of every text the scene already holds in one go, not a page per label later.
-        scene.FindAll(labelScratch, includeInactive: true);
-        var sb = new StringBuilder();
-        foreach (var l in labelScratch) sb.Append(RichText.StripTags(l.text));
-        regular.Ensure(sb.ToString());
-        bold.Ensure(sb.ToString());
+        // Upload the pictures and rasterise the glyphs now, in one go, rather than in the first frames that show them.
+        renderer.Warm(scene, buildScene == (Action<Scene, GameOptions>)GameSetup.BuildScene ? SceneRenderer.SpritesIn(GameArt.Shared) : []);
     }
 
     private void Draw()

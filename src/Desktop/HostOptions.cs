@@ -14,6 +14,8 @@ public sealed record HostOptions
     public string? Script { get; init; }
     public bool Dev { get; init; }
     public string? LogFrameTimes { get; init; }
+    /// <summary>4× multisampling: smoother edges, about twice the cost of a frame on a software renderer.</summary>
+    public bool Msaa { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Scripted and screenshot runs advance exactly one tick per drawn frame, so they replay identically.</summary>
@@ -28,6 +30,7 @@ public sealed record HostOptions
           --script FILE             replay the steps of FILE, then exit
           --dev                     developer panel
           --log-frame-times FILE    write the time of every drawn frame to FILE (CSV)
+          --msaa                    smooth edges with 4x multisampling (costs speed)
           --help                    this text
         """;
 
@@ -51,6 +54,9 @@ public sealed record HostOptions
                     break;
                 case "--dev":
                     o = o with { Dev = true };
+                    break;
+                case "--msaa":
+                    o = o with { Msaa = true };
                     break;
                 case "--data-dir" or "--screenshot" or "--script" or "--log-frame-times":
                 {

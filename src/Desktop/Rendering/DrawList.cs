@@ -1,0 +1,159 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Wavekeeper.Desktop.Rendering;
+
+/// <summary>A textured quad as the renderer records it: Raylib's DrawTexturePro arguments plus its clip.</summary>
+public struct Quad
+{
+    public Texture2D Texture;
+    public Rectangle Source, Dest;
+    public Vector2 Origin;
+    public float Rotation;
+    public Color Colour;
+    public int Clip;
+    /// <summary>Every texel the quad samples is opaque and its colour is opaque: what is under it cannot show.</summary>
+    public bool Opaque;
+}
+
+/// <summary>
+/// One frame's quads in drawing order, recorded before anything reaches the GPU. <see cref="Submit"/> starts at
+/// the last opaque quad that covers the whole view (everything before it would be painted over) and issues the
+/// rest through Raylib's batch, which breaks into a draw call wherever the texture or the scissor changes.
+/// Plain rectangles sample the white block each atlas page keeps, so they do not switch textures either.
+/// </summary>
+public sealed class DrawList
+{
+    /// <summary>The white block of an atlas page (texels 0..3 on both axes), sampled well inside.</summary>
+    public static readonly Rectangle WhiteSource = new(1, 1, 2, 2);
+
+    /// <summary>The textures that hold the white block; lists made from one another share it.</summary>
+    private sealed class WhitePages
+    {
+        public readonly HashSet<uint> Ids = new();
+        public Texture2D Fallback;
+    }
+
+    private readonly WhitePages white;
+    private Quad[] quads = new Quad[1024];
+    private readonly List<Rectangle> clips = new();
+    private int count;
+    private int clip = -1;
+
+    /// <param name="shareWhiteOf">Another list whose registered white pages this one uses too.</param>
+    public DrawList(DrawList? shareWhiteOf = null) => white = shareWhiteOf?.white ?? new WhitePages();
+
+    public int Count => count;
+    public ReadOnlySpan<Quad> Quads => quads.AsSpan(0, count);
+    public IReadOnlyList<Rectangle> Clips => clips;
+
+    /// <summary>Quads and draw calls issued by the last <see cref="Submit"/>, and quads it skipped as covered.</summary>
+    public int SubmittedQuads { get; private set; }
+    public int DrawCalls { get; private set; }
+    public int SkippedQuads { get; private set; }
+
+    /// <summary>Tells the list that a texture holds the white block; the first one also serves textures without it.</summary>
+    public void RegisterWhite(Texture2D page)
+    {
+        if (white.Ids.Count == 0) white.Fallback = page;
+        white.Ids.Add(page.Id);
+    }
+
+    public void Clear()
+    {
+        count = 0;
+        clips.Clear();
+        clip = -1;
+    }
+
+    /// <summary>The scissor (window pixels) of the quads that follow; an unchanged rectangle records nothing.</summary>
+    public void SetClip(Rectangle r)
+    {
+        if (clip >= 0 && clips[clip].Equals(r)) return;
+        clips.Add(r);
+        clip = clips.Count - 1;
+    }
+
+    public void Add(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color colour, bool opaqueTexels = false)
+    {
+        if (colour.A == 0) return; // nothing to see
+        if (count == quads.Length) Array.Resize(ref quads, count * 2);
+        quads[count++] = new Quad
+        {
+            Texture = texture, Source = source, Dest = dest, Origin = origin, Rotation = rotation, Colour = colour,
+            Clip = clip, Opaque = opaqueTexels && colour.A == 255,
+        };
+    }
+
+    /// <summary>A filled rectangle, from the white block of the texture drawn last when it has one.</summary>
+    public void Rect(Rectangle dest, Color colour)
+    {
+        var texture = count > 0 && white.Ids.Contains(quads[count - 1].Texture.Id) ? quads[count - 1].Texture : white.Fallback;
+        Add(texture, WhiteSource, dest, Vector2.Zero, 0, colour, opaqueTexels: true);
+    }
+
+    /// <summary>The first quad that is drawn: the last one that hides everything under it.</summary>
+    public int FirstVisible()
+    {
+        if (clips.Count == 0) return 0;
+        var view = clips[0];
+        for (int i = count - 1; i > 0; i--)
+        {
+            ref var q = ref quads[i];
+            if (!q.Opaque || q.Rotation != 0 || q.Origin != Vector2.Zero || q.Clip < 0 || !clips[q.Clip].Equals(view)) continue;
+            var d = q.Dest;
+            if (d.X <= view.X && d.Y <= view.Y && d.X + d.Width >= view.X + view.Width && d.Y + d.Height >= view.Y + view.Height) return i;
+        }
+        return 0;
+    }
+
+    public void Submit()
+    {
+        int first = FirstVisible();
+        SkippedQuads = first;
+        SubmittedQuads = count - first;
+        int calls = 0;
+        uint texture = uint.MaxValue;
+        Rectangle? scissor = null;
+        bool scissorOn = false;
+        for (int i = first; i < count; i++)
+        {
+            ref var q = ref quads[i];
+            Rectangle? want = q.Clip >= 0 ? clips[q.Clip] : null;
+            bool newCall = false;
+            if (!Nullable.Equals(want, scissor))
+            {
+                if (want is Rectangle r)
+                {
+                    Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+                    scissorOn = true;
+                }
+                else if (scissorOn)
+                {
+                    Raylib.EndScissorMode();
+                    scissorOn = false;
+                }
+                scissor = want;
+                newCall = true;
+            }
+            if (q.Texture.Id != texture)
+            {
+                texture = q.Texture.Id;
+                newCall = true;
+            }
+            if (newCall) calls++;
+            Raylib.DrawTexturePro(q.Texture, q.Source, q.Dest, q.Origin, q.Rotation, q.Colour);
+        }
+        if (scissorOn) Raylib.EndScissorMode();
+        DrawCalls = calls;
+    }
+
+    /// <summary>A copy of this frame, for replaying it later (the benchmark's recorded frames).</summary>
+    public DrawList Snapshot()
+    {
+        var copy = new DrawList(this) { quads = quads.AsSpan(0, count).ToArray(), count = count, clip = clip };
+        if (copy.quads.Length == 0) copy.quads = new Quad[1];
+        copy.clips.AddRange(clips);
+        return copy;
+    }
+}
