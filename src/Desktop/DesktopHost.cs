@@ -15,6 +15,8 @@ namespace Wavekeeper.Desktop;
 public sealed class DesktopHost : IScriptTarget, IDisposable
 {
     private const double TickSeconds = 1.0 / 60.0;
+    /// <summary>An unchanged frame is drawn again after this many frames all the same.</summary>
+    private const int RepresentEvery = 30;
 
     private readonly HostOptions options;
     private readonly ScriptRunner? script;
@@ -26,6 +28,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private FrameStats stats = null!;
     private FixedStepDriver driver = null!;
     private bool quit;
+    private bool wasFocused;
+    private int framesKept;
     private bool overlay;
     private bool pointerDown;
     private Vector2 lastPointer = new(float.NaN);
@@ -62,13 +66,10 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
-        // VSync paces the loop where the driver honours it; the frame cap keeps it from spinning where it does not.
-        // Scripted and screenshot runs go as fast as they can.
-        if (!options.Deterministic)
-        {
-            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(hz is >= 30 and <= 500 ? hz : 60);
-        }
+        // VSync paces the loop where the driver honours it; the pacer sleeps where it does not (Raylib's own frame
+        // cap ends each wait in a busy loop), and slows down in the background. Scripted and screenshot runs go as
+        // fast as they can.
+        var pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         Log.Info($"Wavekeeper {services.App.Version}, data folder {services.DataFolder.Path}");
 
         var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
@@ -80,10 +81,13 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         NewScene();
 
         int drawn = 0;
+        long previousStart = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!quit)
         {
             if (Raylib.WindowShouldClose()) break;
-            double real = Raylib.GetFrameTime();
+            long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            double real = (frameStart - previousStart) / (double)System.Diagnostics.Stopwatch.Frequency;
+            previousStart = frameStart;
             double step = options.Deterministic ? TickSeconds : real;
 
             Scene.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
@@ -111,20 +115,45 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             double simulateMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             audio.Pump(Scene.Audio, step);
 
-            Raylib.BeginDrawing();
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            Draw();
-            double drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            bool recorded = Record();
             drawn++;
             bool last = options.Frames is int n && drawn >= n;
             if (last && options.Screenshot != null) pendingShots.Add(options.Screenshot);
-            foreach (var shot in pendingShots) WriteScreenshot(shot);
-            pendingShots.Clear();
-            Raylib.EndDrawing();
-            stats.Add(real, simulated, simulateMs, drawMs);
+            // A frame the same as the one on screen is not drawn again (an idle screen costs next to nothing);
+            // now and then it is, in case the window system lost the picture.
+            bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            bool present = options.Deterministic || !recorded || overlay || pendingShots.Count > 0 || !renderer.FrameUnchanged
+                || focused != wasFocused || ++framesKept >= RepresentEvery;
+            wasFocused = focused;
+            double drawMs, presentMs = 0;
+            if (present)
+            {
+                framesKept = 0;
+                Raylib.BeginDrawing();
+                Submit();
+                drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+                foreach (var shot in pendingShots) WriteScreenshot(shot);
+                pendingShots.Clear();
+                long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+                Raylib.EndDrawing(); // flushes the last batch and swaps
+                presentMs = System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
+            }
+            else
+            {
+                drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+                Raylib.PollInputEvents();
+            }
+            double frameMs = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            stats.Add(frameMs, real, simulated, simulateMs, drawMs, presentMs, renderer.Frame.SubmittedQuads, renderer.Frame.DrawCalls);
 
             if (services.DesktopApp.QuitRequested || last || (script?.Finished ?? false)) quit = true;
             if (services.DesktopApp.ReloadRequested) NewScene();
+            if (!options.Deterministic && !quit)
+            {
+                double interval = pacer.IntervalFor(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+                FramePacer.WaitUntil(pacer.NextDeadline(frameStart, interval), () => audio.Pump(Scene.Audio, 0));
+            }
         }
         return ExitCode;
     }
@@ -155,21 +184,28 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         renderer.Warm(scene, buildScene == (Action<Scene, GameOptions>)GameSetup.BuildScene ? SceneRenderer.SpritesIn(GameArt.Shared) : []);
     }
 
-    private void Draw()
+    /// <summary>Records the frame; false when that failed (what was recorded is still drawn).</summary>
+    private bool Record()
     {
         try
         {
-            renderer.Draw(Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer.Record(Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             lastDrawError = null;
+            return true;
         }
         catch (Exception e)
         {
             // A drawing fault must not end the game or flood the log: report each distinct one once.
             if (e.Message != lastDrawError) Log.Error($"Drawing failed: {e}");
             lastDrawError = e.Message;
-            Raylib.EndScissorMode();
+            return false;
         }
-        if (overlay) renderer.DrawOverlay(stats.Text + $"  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} view {renderer.View}  glyphs {regular.GlyphCount}/{regular.PageCount}p  textures {renderer.Textures.Count}");
+    }
+
+    private void Submit()
+    {
+        renderer.Submit();
+        if (overlay) renderer.DrawOverlay(stats.Text + $"  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} view {renderer.View}  glyphs {regular.GlyphCount}/{regular.PageCount}p  textures {renderer.Textures.Count}/{renderer.Textures.PageCount}p  quads {renderer.Frame.SubmittedQuads} (+{renderer.Frame.SkippedQuads} covered)  calls {renderer.Frame.DrawCalls}");
     }
 
     // ---- input -------------------------------------------------------------------------------------------

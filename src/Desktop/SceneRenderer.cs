@@ -23,6 +23,7 @@ public sealed class SceneRenderer : IDisposable
     private static readonly PColor PressedTint = new(0.78f, 0.78f, 0.78f, 1f);
 
     private readonly DrawList list;
+    private readonly DrawList lastSubmitted;
     private readonly TextureCache textures;
     private readonly GlyphCache regular;
     private readonly GlyphCache bold;
@@ -45,6 +46,7 @@ public sealed class SceneRenderer : IDisposable
         this.regular = regular;
         this.bold = bold;
         this.list = list ?? new DrawList();
+        lastSubmitted = new DrawList(this.list);
         textures = new TextureCache(this.list);
     }
 
@@ -87,12 +89,33 @@ public sealed class SceneRenderer : IDisposable
         return Letterbox.ToPixels(rect, width, height);
     }
 
+    /// <summary>Records and draws a frame.</summary>
     public void Draw(Scene scene, int width, int height)
+    {
+        Record(scene, width, height);
+        Submit();
+    }
+
+    /// <summary>Whether the frame just recorded is the one drawn last, quad for quad.</summary>
+    public bool FrameUnchanged => list.SameAs(lastSubmitted);
+
+    /// <summary>Draws the recorded frame (between BeginDrawing and EndDrawing).</summary>
+    public void Submit()
+    {
+        Raylib.ClearBackground(RColor.Black);
+        list.Submit();
+        lastSubmitted.CopyFrom(list);
+    }
+
+    /// <summary>
+    /// Records the scene's frame into <see cref="Frame"/> without drawing it: uploads what is new (pictures,
+    /// glyphs) but issues no draw.
+    /// </summary>
+    public void Record(Scene scene, int width, int height)
     {
         this.scene = scene;
         view = ViewFor(scene, width, height);
         unitPx = view.Height / Canvas.Height;
-        Raylib.ClearBackground(RColor.Black);
         list.Clear();
         clips.Clear();
         PushClip(view);
@@ -121,7 +144,6 @@ public sealed class SceneRenderer : IDisposable
         textures.EndFrame();
         regular.Commit();
         bold.Commit();
-        list.Submit();
     }
 
     private static bool HasCanvasAbove(Canvas c)

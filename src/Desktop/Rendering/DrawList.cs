@@ -69,7 +69,7 @@ public sealed class DrawList
     /// <summary>The scissor (window pixels) of the quads that follow; an unchanged rectangle records nothing.</summary>
     public void SetClip(Rectangle r)
     {
-        if (clip >= 0 && clips[clip].Equals(r)) return;
+        if (clip >= 0 && Same(clips[clip], r)) return;
         clips.Add(r);
         clip = clips.Count - 1;
     }
@@ -100,7 +100,7 @@ public sealed class DrawList
         for (int i = count - 1; i > 0; i--)
         {
             ref var q = ref quads[i];
-            if (!q.Opaque || q.Rotation != 0 || q.Origin != Vector2.Zero || q.Clip < 0 || !clips[q.Clip].Equals(view)) continue;
+            if (!q.Opaque || q.Rotation != 0 || q.Origin != Vector2.Zero || q.Clip < 0 || !Same(clips[q.Clip], view)) continue;
             var d = q.Dest;
             if (d.X <= view.X && d.Y <= view.Y && d.X + d.Width >= view.X + view.Width && d.Y + d.Height >= view.Y + view.Height) return i;
         }
@@ -121,7 +121,7 @@ public sealed class DrawList
             ref var q = ref quads[i];
             Rectangle? want = q.Clip >= 0 ? clips[q.Clip] : null;
             bool newCall = false;
-            if (!Nullable.Equals(want, scissor))
+            if (want.HasValue != scissor.HasValue || (want is Rectangle w && !Same(w, scissor!.Value)))
             {
                 if (want is Rectangle r)
                 {
@@ -146,6 +146,35 @@ public sealed class DrawList
         }
         if (scissorOn) Raylib.EndScissorMode();
         DrawCalls = calls;
+    }
+
+    /// <summary>Whether another frame draws exactly the same quads with the same clips.</summary>
+    public bool SameAs(DrawList other)
+    {
+        if (other.count != count || other.clips.Count != clips.Count) return false;
+        for (int i = 0; i < clips.Count; i++) if (!Same(clips[i], other.clips[i])) return false;
+        for (int i = 0; i < count; i++)
+        {
+            ref var a = ref quads[i];
+            ref var b = ref other.quads[i];
+            if (a.Texture.Id != b.Texture.Id || !Same(a.Source, b.Source) || !Same(a.Dest, b.Dest) || a.Origin != b.Origin || a.Rotation != b.Rotation
+                || a.Colour.R != b.Colour.R || a.Colour.G != b.Colour.G || a.Colour.B != b.Colour.B || a.Colour.A != b.Colour.A || a.Clip != b.Clip)
+                return false;
+        }
+        return true;
+    }
+
+    private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+
+    /// <summary>Makes this list a copy of another (reusing its storage).</summary>
+    public void CopyFrom(DrawList other)
+    {
+        if (quads.Length < other.count) quads = new Quad[other.quads.Length];
+        other.Quads.CopyTo(quads);
+        count = other.count;
+        clip = other.clip;
+        clips.Clear();
+        clips.AddRange(other.clips);
     }
 
     /// <summary>A copy of this frame, for replaying it later (the benchmark's recorded frames).</summary>

@@ -154,3 +154,64 @@ public class AtlasPixelTests
         Assert.True(HostOptions.Parse(new[] { "--msaa" }, out _)!.Msaa);
     }
 }
+
+public class FrameLoopTests
+{
+    [Theory]
+    [InlineData(60, true, false, 1 / 60.0)]
+    [InlineData(144, true, false, 1 / 144.0)]
+    [InlineData(0, true, false, 1 / 60.0)]      // the display tells no rate
+    [InlineData(60, false, false, 1 / 12.0)]    // in the background
+    [InlineData(144, true, true, 1 / 12.0)]     // minimised
+    public void Frames_follow_the_display_and_slow_down_in_the_background(int hz, bool focused, bool minimised, double interval)
+        => Assert.Equal(interval, new FramePacer(hz).IntervalFor(focused, minimised), 6);
+
+    [Fact]
+    public void Deadlines_keep_an_even_rhythm_until_the_loop_falls_behind()
+    {
+        var pacer = new FramePacer(60);
+        long step = (long)(System.Diagnostics.Stopwatch.Frequency / 60.0);
+        long first = pacer.NextDeadline(1000, 1 / 60.0);
+        Assert.Equal(1000 + step, first);
+        // The next frame started a little late: its deadline stays on the rhythm.
+        Assert.Equal(first + step, pacer.NextDeadline(first + step / 10, 1 / 60.0));
+        // A long frame: the rhythm restarts from it rather than rushing to catch up.
+        long late = first + 10 * step;
+        Assert.Equal(late + step, pacer.NextDeadline(late, 1 / 60.0));
+    }
+
+    [Fact]
+    public void The_frame_log_writes_each_frame_on_its_own_line()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"wk-frames-{Guid.NewGuid():N}.csv");
+        try
+        {
+            using (var stats = new FrameStats(path))
+            {
+                stats.Add(4.5, 0.0167, 1, 0.2, 1.5, 2.5, 300, 4);
+                stats.Add(9, 0.0334, 2, 0.4, 3, 5, 310, 5);
+            }
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(new[] { FrameStats.Header, "1,4.500,1,0.200,1.500,2.500,16.700,300,4", "2,9.000,2,0.400,3.000,5.000,33.400,310,5" }, lines);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void An_unchanged_frame_is_recognised_and_any_difference_is_not()
+    {
+        static DrawList Make(byte alpha, float x)
+        {
+            var list = new DrawList();
+            list.SetClip(new Rectangle(0, 0, 540, 960));
+            list.Add(new Texture2D { Id = 3 }, new Rectangle(0, 0, 4, 4), new Rectangle(x, 0, 10, 10), Vector2.Zero, 0, new Color((byte)255, (byte)255, (byte)255, alpha));
+            return list;
+        }
+        var shown = new DrawList();
+        shown.CopyFrom(Make(255, 5));
+        Assert.True(Make(255, 5).SameAs(shown));
+        Assert.False(Make(254, 5).SameAs(shown));
+        Assert.False(Make(255, 5.5f).SameAs(shown));
+        Assert.False(new DrawList().SameAs(shown));
+    }
+}
