@@ -107,45 +107,117 @@ public sealed class DrawList
         return 0;
     }
 
+    /// <summary>Batches a quad may travel back across to join one of its own texture and clip.</summary>
+    private const int Lookback = 24;
+
+    // The batches of the last Submit: key, bounds of what they hold, and their quads as linked lists.
+    private uint[] batchTexture = new uint[64];
+    private int[] batchClip = new int[64], batchFirst = new int[64], batchLast = new int[64];
+    private Rectangle[] batchBounds = new Rectangle[64];
+    private int[] nextInBatch = new int[1024];
+    private int batches;
+
+    /// <summary>
+    /// Groups the visible quads into batches of one texture and clip. A quad joins an earlier batch of its own
+    /// kind when it overlaps nothing drawn in between, so the picture is the same as in recorded order (only
+    /// quads that do not touch change places) while a button's face and its label's glyphs, or sprites and
+    /// damage numbers, stop alternating between textures.
+    /// </summary>
+    public int Batch(int first)
+    {
+        batches = 0;
+        if (nextInBatch.Length < count) nextInBatch = new int[quads.Length];
+        for (int i = first; i < count; i++)
+        {
+            ref var q = ref quads[i];
+            var box = Bounds(q);
+            int target = -1;
+            for (int b = batches - 1; b >= 0 && b >= batches - Lookback; b--)
+            {
+                if (batchTexture[b] == q.Texture.Id && batchClip[b] == q.Clip) { target = b; break; }
+                if (Overlap(batchBounds[b], box)) break;
+            }
+            nextInBatch[i] = -1;
+            if (target < 0)
+            {
+                if (batches == batchTexture.Length) GrowBatches();
+                target = batches++;
+                batchTexture[target] = q.Texture.Id;
+                batchClip[target] = q.Clip;
+                batchFirst[target] = i;
+                batchBounds[target] = box;
+            }
+            else
+            {
+                nextInBatch[batchLast[target]] = i;
+                batchBounds[target] = Union(batchBounds[target], box);
+            }
+            batchLast[target] = i;
+        }
+        return batches;
+    }
+
     public void Submit()
     {
         int first = FirstVisible();
         SkippedQuads = first;
         SubmittedQuads = count - first;
-        int calls = 0;
-        uint texture = uint.MaxValue;
+        Batch(first);
         Rectangle? scissor = null;
-        bool scissorOn = false;
-        for (int i = first; i < count; i++)
+        for (int b = 0; b < batches; b++)
         {
-            ref var q = ref quads[i];
-            Rectangle? want = q.Clip >= 0 ? clips[q.Clip] : null;
-            bool newCall = false;
+            int c = batchClip[b];
+            Rectangle? want = c >= 0 ? clips[c] : null;
             if (want.HasValue != scissor.HasValue || (want is Rectangle w && !Same(w, scissor!.Value)))
             {
-                if (want is Rectangle r)
-                {
-                    Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
-                    scissorOn = true;
-                }
-                else if (scissorOn)
-                {
-                    Raylib.EndScissorMode();
-                    scissorOn = false;
-                }
+                if (want is Rectangle r) Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+                else Raylib.EndScissorMode();
                 scissor = want;
-                newCall = true;
             }
-            if (q.Texture.Id != texture)
+            for (int i = batchFirst[b]; i >= 0; i = nextInBatch[i])
             {
-                texture = q.Texture.Id;
-                newCall = true;
+                ref var q = ref quads[i];
+                Raylib.DrawTexturePro(q.Texture, q.Source, q.Dest, q.Origin, q.Rotation, q.Colour);
             }
-            if (newCall) calls++;
-            Raylib.DrawTexturePro(q.Texture, q.Source, q.Dest, q.Origin, q.Rotation, q.Colour);
         }
-        if (scissorOn) Raylib.EndScissorMode();
-        DrawCalls = calls;
+        if (scissor != null) Raylib.EndScissorMode();
+        DrawCalls = batches;
+    }
+
+    /// <summary>The quads of the last batching in drawing order (for checking it).</summary>
+    public IEnumerable<int> BatchedOrder()
+    {
+        for (int b = 0; b < batches; b++)
+            for (int i = batchFirst[b]; i >= 0; i = nextInBatch[i]) yield return i;
+    }
+
+    private void GrowBatches()
+    {
+        int n = batchTexture.Length * 2;
+        Array.Resize(ref batchTexture, n);
+        Array.Resize(ref batchClip, n);
+        Array.Resize(ref batchFirst, n);
+        Array.Resize(ref batchLast, n);
+        Array.Resize(ref batchBounds, n);
+    }
+
+    /// <summary>Window pixels a quad may touch, a pixel wider all round (a turned quad: the circle it turns in).</summary>
+    private static Rectangle Bounds(in Quad q)
+    {
+        var d = q.Dest;
+        if (q.Rotation == 0) return new Rectangle(d.X - q.Origin.X - 1, d.Y - q.Origin.Y - 1, d.Width + 2, d.Height + 2);
+        float rx = MathF.Max(q.Origin.X, d.Width - q.Origin.X), ry = MathF.Max(q.Origin.Y, d.Height - q.Origin.Y);
+        float r = MathF.Sqrt(rx * rx + ry * ry) + 1;
+        return new Rectangle(d.X - r, d.Y - r, 2 * r, 2 * r);
+    }
+
+    private static bool Overlap(Rectangle a, Rectangle b)
+        => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new Rectangle(x0, y0, MathF.Max(a.X + a.Width, b.X + b.Width) - x0, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y0);
     }
 
     /// <summary>Whether another frame draws exactly the same quads with the same clips.</summary>

@@ -90,6 +90,27 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Quads_of_one_texture_are_batched_across_others_they_do_not_touch()
+    {
+        var list = new DrawList();
+        list.SetClip(View);
+        void Add(Texture2D t, float x, float y, float rotation = 0) => list.Add(t, default, new Rectangle(x, y, 20, 20), Vector2.Zero, rotation, Color.White);
+        Add(PageA, 0, 0);      // 0 a button face
+        Add(PageB, 0, 0);      // 1 its label, on top of it
+        Add(PageA, 100, 0);    // 2 the next face: touches nothing of page B, joins 0
+        Add(PageB, 100, 0);    // 3 its label: joins 1
+        Add(PageA, 5, 5);      // 4 over label 1: must stay after it
+        Add(PageB, 300, 300);  // 5 far away: joins 1 (nothing in between touches it)
+        Add(PageA, 200, 0, 45);  // 6 turned: the circle it turns in touches nothing of page B, joins 4
+        Assert.Equal(3, list.Batch(0));
+        Assert.Equal(new[] { 0, 2, 1, 3, 5, 4, 6 }, list.BatchedOrder());
+        // A different clip is a different batch, even for the same texture.
+        list.SetClip(new Rectangle(0, 0, 50, 50));
+        Add(PageA, 400, 400);
+        Assert.Equal(4, list.Batch(0));
+    }
+
+    [Fact]
     public void Invisible_quads_and_repeated_clips_are_not_recorded()
     {
         var list = Frame((View, true, 0, 0));
