@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Wavekeeper.Desktop.Rendering;
 using Wavekeeper.Desktop.Services;
 using Wavekeeper.Desktop.Text;
 using Wavekeeper.Game;
@@ -73,9 +74,10 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         Log.Info($"Wavekeeper {services.App.Version}, data folder {services.DataFolder.Path}");
 
         var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        regular = LoadFont(Path.Combine(fontDir, "NotoSansSC-Regular.ttf"));
-        bold = LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"));
-        renderer = new SceneRenderer(regular, bold);
+        var frame = new DrawList();
+        regular = LoadFont(Path.Combine(fontDir, "NotoSansSC-Regular.ttf"), frame);
+        bold = LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"), frame);
+        renderer = new SceneRenderer(regular, bold, frame);
         audio = new AudioOutput(Log);
         stats = new FrameStats(options.LogFrameTimes);
         NewScene();
@@ -158,10 +160,11 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         return ExitCode;
     }
 
-    private GlyphCache LoadFont(string path)
+    /// <summary>A font face with its ASCII glyphs loaded; its pages serve the frame's rectangles too.</summary>
+    public static GlyphCache LoadFont(string path, DrawList frame)
     {
         var bytes = File.ReadAllBytes(path);
-        var cache = new GlyphCache(bytes, TrueTypeInfo.Read(bytes));
+        var cache = new GlyphCache(bytes, TrueTypeInfo.Read(bytes), frame);
         var ascii = new List<int>();
         for (int c = 0x20; c < 0x7F; c++) ascii.Add(c);
         cache.Ensure(ascii);

@@ -100,8 +100,8 @@ public sealed class DrawList
         for (int i = count - 1; i > 0; i--)
         {
             ref var q = ref quads[i];
-            if (!q.Opaque || q.Rotation != 0 || q.Origin != Vector2.Zero || q.Clip < 0 || !Same(clips[q.Clip], view)) continue;
-            var d = q.Dest;
+            if (!q.Opaque || q.Rotation != 0 || q.Clip < 0 || !Same(clips[q.Clip], view)) continue;
+            var d = new Rectangle(q.Dest.X - q.Origin.X, q.Dest.Y - q.Origin.Y, q.Dest.Width, q.Dest.Height);
             if (d.X <= view.X && d.Y <= view.Y && d.X + d.Width >= view.X + view.Width && d.Y + d.Height >= view.Y + view.Height) return i;
         }
         return 0;

@@ -60,6 +60,16 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_world_picture_placed_by_its_pivot_covers_where_it_lands()
+    {
+        var list = Frame((View, true, 255, 0));
+        list.Add(PageA, default, new Rectangle(270, 480, 540, 960), new Vector2(270, 480), 0, Color.White, true);
+        Assert.Equal(1, list.FirstVisible());
+        list.Add(PageA, default, new Rectangle(270, 480, 540, 960), new Vector2(260, 480), 0, Color.White, true);
+        Assert.Equal(1, list.FirstVisible()); // ten pixels off: the one before still counts
+    }
+
+    [Fact]
     public void A_cover_inside_a_smaller_clip_hides_nothing()
     {
         var list = Frame((View, true, 255, 0));

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Wavekeeper.Desktop;
+using Wavekeeper.Desktop.Rendering;
+using Wavekeeper.Game;
+using Wavekeeper.Platform;
+
+// Render benchmark: records the frames of a Lunatic wave-300 battle (five rank-4 Lv-1000 heroes casting every
+// card as soon as it is ready) through the game's renderer, then draws the recorded frames again and again in a
+// window and prints quads, draw calls and milliseconds per frame (the swap included, as the game's frames have
+// it). Run it under Xvfb for software GL:
+//   xvfb-run -a -s "-screen 0 1080x1920x24" taskset -c 0-7 dotnet run -c Release --project bench/Render.Bench -- --size 1080x1920
+// Options: --size WxH (540x960), --frames N recorded frames (600), --passes N replays of them (3), --msaa.
+int width = 540, height = 960, frames = 600, passes = 3;
+bool msaa = false;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--size" when i + 1 < args.Length:
+            var wh = args[++i].Split('x');
+            width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+            height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+            break;
+        case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--passes" when i + 1 < args.Length: passes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--msaa": msaa = true; break;
+        default:
+            Console.Error.WriteLine("usage: Render.Bench [--size WxH] [--frames N] [--passes N] [--msaa]");
+            return 2;
+    }
+}
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
+Raylib.InitWindow(width, height, "Render.Bench");
+if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (run under xvfb-run)"); return 1; }
+Raylib.SetTargetFPS(0);
+
+var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+var frame = new DrawList();
+var regular = DesktopHost.LoadFont(Path.Combine(fontDir, "NotoSansSC-Regular.ttf"), frame);
+var bold = DesktopHost.LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"), frame);
+var renderer = new SceneRenderer(regular, bold, frame);
+
+// The battle, as the headless battle benchmark sets it up.
+using var host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()));
+host.Scene.ScreenWidth = width;
+host.Scene.ScreenHeight = height;
+host.Step();
+UI.useMain.NewGame(); // from the title to the main screen
+host.Step();
+var data = UI.gameData;
+data.NowHard = 4;
+data.NowWave = 300;
+data.Set2 = 0;
+data.GameStage = 8; // no lessons
+Array.Clear(data.HeroSet);
+int[] lineup = { 3, 6, 7, 9, 12 };
+for (int k = 0; k < lineup.Length; k++)
+{
+    data.HeroSet[k + 1] = lineup[k];
+    data.HeroRank[lineup[k]] = 4;
+    data.HeroLv[lineup[k]] = 1000;
+}
+Array.Clear(Damage.BombCD);
+var load = Stopwatch.StartNew();
+renderer.Warm(host.Scene, SceneRenderer.SpritesIn(GameArt.Shared));
+Console.WriteLine($"warm-up (pictures and glyphs): {load.Elapsed.TotalMilliseconds:F0} ms");
+UI.useEnemySpawner.BattleStart();
+
+void Fight()
+{
+    Damage.Life = Damage.LifeMax;
+    for (int k = 1; k <= 5; k++)
+    {
+        if (data.HeroSet[k] <= 0 || Damage.BombCD[k] > 0) continue;
+        Damage.SpellCard = Damage.SpellCardMax;
+        UI.useHeroData.HeroOnClick(k);
+    }
+    host.Step();
+}
+
+for (int i = 0; i < 120 && UI.useMain.isBattle; i++) Fight();
+var recorded = new List<DrawList>();
+var recordMs = new List<double>();
+for (int i = 0; i < frames && UI.useMain.isBattle; i++)
+{
+    Fight();
+    long t0 = Stopwatch.GetTimestamp();
+    renderer.Record(host.Scene, width, height);
+    recordMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    recorded.Add(renderer.Frame.Snapshot());
+    // Draw as the game does, so that glyph pages and pictures are on the GPU before the replays.
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Raylib_cs.Color.Black);
+    recorded[^1].Submit();
+    Raylib.EndDrawing();
+}
+if (Environment.GetEnvironmentVariable("WK_DUMP") != null)
+    foreach (var q in recorded[^1].Quads[..6].ToArray()) Console.WriteLine($"tex {q.Texture.Id} {q.Texture.Width} src {q.Source.X},{q.Source.Y} {q.Source.Width}x{q.Source.Height} dst {q.Dest.X},{q.Dest.Y} {q.Dest.Width}x{q.Dest.Height} origin {q.Origin} rot {q.Rotation} a {q.Colour.A} opaque {q.Opaque} clip {q.Clip}");
+if (recorded.Count == 0) { Console.Error.WriteLine("the battle ended before any frame was recorded"); return 1; }
+
+var quads = new List<int>();
+var calls = new List<int>();
+var skipped = new List<int>();
+var ms = new List<double>();
+for (int pass = 0; pass < passes; pass++)
+{
+    foreach (var list in recorded)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        list.Submit();
+        Raylib.EndDrawing();
+        if (pass == 0) continue; // the first pass warms the driver
+        ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        quads.Add(list.SubmittedQuads);
+        calls.Add(list.DrawCalls);
+        skipped.Add(list.SkippedQuads);
+    }
+}
+renderer.Dispose();
+regular.Dispose();
+bold.Dispose();
+Raylib.CloseWindow();
+
+static string Figures(List<double> v)
+{
+    var sorted = v.OrderBy(x => x).ToList();
+    double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+    return FormattableString.Invariant($"mean {v.Average():F2}  p50 {P(0.5):F2}  p99 {P(0.99):F2}  max {sorted[^1]:F2}");
+}
+Console.WriteLine(FormattableString.Invariant($"Lunatic wave 300 at {width} x {height}{(msaa ? " with 4x MSAA" : "")}: {recorded.Count} recorded battle frames, drawn {passes - 1} times (after one warm-up pass)"));
+Console.WriteLine(FormattableString.Invariant($"  quads per frame: mean {quads.Average():F0}, max {quads.Max()} (plus {skipped.Average():F0} covered by an opaque layer, not drawn)"));
+Console.WriteLine(FormattableString.Invariant($"  draw calls per frame: mean {calls.Average():F1}, max {calls.Max()}"));
+Console.WriteLine($"  ms per frame (submit, flush, swap): {Figures(ms)}");
+Console.WriteLine(FormattableString.Invariant($"  frames over 16.7 ms: {ms.Count(x => x > 16.7) * 100.0 / ms.Count:F1} %"));
+Console.WriteLine($"  recording a frame (CPU, scene to draw list): {Figures(recordMs)}");
+return 0;
