@@ -119,6 +119,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
 
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             bool recorded = Record();
+            double recordMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             drawn++;
             bool last = options.Frames is int n && drawn >= n;
             if (last && options.Screenshot != null) pendingShots.Add(options.Screenshot);
@@ -147,7 +148,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                 Raylib.PollInputEvents();
             }
             double frameMs = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-            stats.Add(frameMs, real, simulated, simulateMs, drawMs, presentMs, renderer.Frame.SubmittedQuads, renderer.Frame.DrawCalls);
+            stats.Add(frameMs, real, simulated, simulateMs, drawMs, presentMs, renderer.Frame.SubmittedQuads, renderer.Frame.DrawCalls, recordMs);
 
             if (services.DesktopApp.QuitRequested || last || (script?.Finished ?? false)) quit = true;
             if (services.DesktopApp.ReloadRequested) NewScene();

@@ -22,7 +22,7 @@ public sealed class FrameStats : IDisposable
         csv.WriteLine(Header);
     }
 
-    public const string Header = "frame,ms,simulated_frames,simulate_ms,draw_ms,present_ms,interval_ms,quads,draw_calls";
+    public const string Header = "frame,ms,simulated_frames,simulate_ms,draw_ms,present_ms,interval_ms,quads,draw_calls,record_ms";
 
     public double Fps { get; private set; }
     public double MeanMs { get; private set; }
@@ -38,11 +38,12 @@ public sealed class FrameStats : IDisposable
     /// <param name="frameMs">The frame's own time, swap included.</param>
     /// <param name="intervalSeconds">Wall time since the previous frame started (what the rate is made of).</param>
     /// <param name="quads">Quads and draw calls the renderer issued.</param>
-    public void Add(double frameMs, double intervalSeconds, int simulatedFrames, double simulateMs, double drawMs, double presentMs, int quads = 0, int drawCalls = 0)
+    /// <param name="recordMs">The part of <paramref name="drawMs"/> spent turning the scene into quads.</param>
+    public void Add(double frameMs, double intervalSeconds, int simulatedFrames, double simulateMs, double drawMs, double presentMs, int quads = 0, int drawCalls = 0, double recordMs = 0)
     {
         double ms = intervalSeconds * 1000;
         frame++;
-        csv?.WriteLine(FormattableString.Invariant($"{frame},{frameMs:F3},{simulatedFrames},{simulateMs:F3},{drawMs:F3},{presentMs:F3},{ms:F3},{quads},{drawCalls}"));
+        csv?.WriteLine(FormattableString.Invariant($"{frame},{frameMs:F3},{simulatedFrames},{simulateMs:F3},{drawMs:F3},{presentMs:F3},{ms:F3},{quads},{drawCalls},{recordMs:F3}"));
         FrameMs += (frameMs - FrameMs) * 0.1;
         SimulateMs += (simulateMs - SimulateMs) * 0.1;
         DrawMs += (drawMs - DrawMs) * 0.1;
