@@ -11,9 +11,11 @@ using Wavekeeper.Platform;
 // window and prints quads, draw calls and milliseconds per frame (the swap included, as the game's frames have
 // it). Run it under Xvfb for software GL:
 //   xvfb-run -a -s "-screen 0 1080x1920x24" taskset -c 0-7 dotnet run -c Release --project bench/Render.Bench -- --size 1080x1920
-// Options: --size WxH (540x960), --frames N recorded frames (600), --passes N replays of them (3), --msaa.
+// Options: --size WxH (540x960), --frames N recorded frames (600), --passes N replays of them (3), --msaa,
+// --screen battle|main|title (which screen's frames: the battle by default).
 int width = 540, height = 960, frames = 600, passes = 3;
 bool msaa = false;
+string screen = "battle";
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -26,8 +28,9 @@ for (int i = 0; i < args.Length; i++)
         case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--passes" when i + 1 < args.Length: passes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--msaa": msaa = true; break;
+        case "--screen" when i + 1 < args.Length && args[i + 1] is "battle" or "main" or "title": screen = args[++i]; break;
         default:
-            Console.Error.WriteLine("usage: Render.Bench [--size WxH] [--frames N] [--passes N] [--msaa]");
+            Console.Error.WriteLine("usage: Render.Bench [--size WxH] [--frames N] [--passes N] [--msaa] [--screen battle|main|title]");
             return 2;
     }
 }
@@ -49,7 +52,7 @@ using var host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()
 host.Scene.ScreenWidth = width;
 host.Scene.ScreenHeight = height;
 host.Step();
-UI.useMain.NewGame(); // from the title to the main screen
+if (screen != "title") UI.useMain.NewGame(); // from the title to the main screen
 host.Step();
 var data = UI.gameData;
 data.NowHard = 4;
@@ -68,10 +71,12 @@ Array.Clear(Damage.BombCD);
 var load = Stopwatch.StartNew();
 renderer.Warm(host.Scene, SceneRenderer.SpritesIn(GameArt.Shared));
 Console.WriteLine($"warm-up (pictures and glyphs): {load.Elapsed.TotalMilliseconds:F0} ms");
-UI.useEnemySpawner.BattleStart();
+bool battle = screen == "battle";
+if (battle) UI.useEnemySpawner.BattleStart();
 
 void Fight()
 {
+    if (!battle) { host.Step(); return; }
     Damage.Life = Damage.LifeMax;
     for (int k = 1; k <= 5; k++)
     {
@@ -82,10 +87,11 @@ void Fight()
     host.Step();
 }
 
-for (int i = 0; i < 120 && UI.useMain.isBattle; i++) Fight();
+bool Going() => !battle || UI.useMain.isBattle;
+for (int i = 0; i < 120 && Going(); i++) Fight();
 var recorded = new List<DrawList>();
 var recordMs = new List<double>();
-for (int i = 0; i < frames && UI.useMain.isBattle; i++)
+for (int i = 0; i < frames && Going(); i++)
 {
     Fight();
     long t0 = Stopwatch.GetTimestamp();
@@ -99,7 +105,7 @@ for (int i = 0; i < frames && UI.useMain.isBattle; i++)
     Raylib.EndDrawing();
 }
 if (Environment.GetEnvironmentVariable("WK_DUMP") != null)
-    foreach (var q in recorded[^1].Quads[..6].ToArray()) Console.WriteLine($"tex {q.Texture.Id} {q.Texture.Width} src {q.Source.X},{q.Source.Y} {q.Source.Width}x{q.Source.Height} dst {q.Dest.X},{q.Dest.Y} {q.Dest.Width}x{q.Dest.Height} origin {q.Origin} rot {q.Rotation} a {q.Colour.A} opaque {q.Opaque} clip {q.Clip}");
+    foreach (var q in recorded[^1].Quads[recorded[^1].FirstVisible()..].ToArray().Where(q => q.Dest.Width * q.Dest.Height > width * height / 8)) Console.WriteLine($"tex {q.Texture.Id} {q.Texture.Width} src {q.Source.X},{q.Source.Y} {q.Source.Width}x{q.Source.Height} dst {q.Dest.X},{q.Dest.Y} {q.Dest.Width}x{q.Dest.Height} origin {q.Origin} rot {q.Rotation} a {q.Colour.A} opaque {q.Opaque} clip {q.Clip}");
 if (recorded.Count == 0) { Console.Error.WriteLine("the battle ended before any frame was recorded"); return 1; }
 
 var quads = new List<int>();
@@ -122,6 +128,17 @@ for (int pass = 0; pass < passes; pass++)
         skipped.Add(list.SkippedQuads);
     }
 }
+// The floor: a frame that only clears the window and swaps.
+var empty = new List<double>();
+for (int i = 0; i < 300; i++)
+{
+    long t0 = Stopwatch.GetTimestamp();
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Raylib_cs.Color.Black);
+    Raylib.EndDrawing();
+    if (i >= 60) empty.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+}
+string pages = $"atlas pages: {renderer.Textures.PageCount} for {renderer.Textures.Count} pictures; glyph pages: {regular.PageCount} regular ({regular.GlyphCount} glyphs), {bold.PageCount} bold ({bold.GlyphCount})";
 renderer.Dispose();
 regular.Dispose();
 bold.Dispose();
@@ -133,10 +150,13 @@ static string Figures(List<double> v)
     double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
     return FormattableString.Invariant($"mean {v.Average():F2}  p50 {P(0.5):F2}  p99 {P(0.99):F2}  max {sorted[^1]:F2}");
 }
-Console.WriteLine(FormattableString.Invariant($"Lunatic wave 300 at {width} x {height}{(msaa ? " with 4x MSAA" : "")}: {recorded.Count} recorded battle frames, drawn {passes - 1} times (after one warm-up pass)"));
+string what = battle ? "Lunatic wave 300" : screen == "main" ? "Main screen" : "Title screen";
+Console.WriteLine(FormattableString.Invariant($"{what} at {width} x {height}{(msaa ? " with 4x MSAA" : "")}: {recorded.Count} recorded frames, drawn {passes - 1} times (after one warm-up pass)"));
+Console.WriteLine("  " + pages);
 Console.WriteLine(FormattableString.Invariant($"  quads per frame: mean {quads.Average():F0}, max {quads.Max()} (plus {skipped.Average():F0} covered by an opaque layer, not drawn)"));
 Console.WriteLine(FormattableString.Invariant($"  draw calls per frame: mean {calls.Average():F1}, max {calls.Max()}"));
 Console.WriteLine($"  ms per frame (submit, flush, swap): {Figures(ms)}");
 Console.WriteLine(FormattableString.Invariant($"  frames over 16.7 ms: {ms.Count(x => x > 16.7) * 100.0 / ms.Count:F1} %"));
+Console.WriteLine($"  an empty frame (clear and swap only): {Figures(empty)}");
 Console.WriteLine($"  recording a frame (CPU, scene to draw list): {Figures(recordMs)}");
 return 0;
