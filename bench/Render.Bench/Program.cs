@@ -104,9 +104,23 @@ for (int i = 0; i < frames && Going(); i++)
     recorded[^1].Submit();
     Raylib.EndDrawing();
 }
-if (Environment.GetEnvironmentVariable("WK_DUMP") != null)
-    foreach (var q in recorded[^1].Quads[recorded[^1].FirstVisible()..].ToArray().Where(q => q.Dest.Width * q.Dest.Height > width * height / 8)) Console.WriteLine($"tex {q.Texture.Id} {q.Texture.Width} src {q.Source.X},{q.Source.Y} {q.Source.Width}x{q.Source.Height} dst {q.Dest.X},{q.Dest.Y} {q.Dest.Width}x{q.Dest.Height} origin {q.Origin} rot {q.Rotation} a {q.Colour.A} opaque {q.Opaque} clip {q.Clip}");
 if (recorded.Count == 0) { Console.Error.WriteLine("the battle ended before any frame was recorded"); return 1; }
+
+// Overdraw: the pixels the visible quads cover (their rectangles within the window, turned ones unturned), in screens.
+double filled = 0, glyphFilled = 0;
+foreach (var f in recorded)
+{
+    foreach (var q in f.Quads[f.FirstVisible()..])
+    {
+        double x0 = Math.Max(0, q.Dest.X - q.Origin.X), y0 = Math.Max(0, q.Dest.Y - q.Origin.Y);
+        double x1 = Math.Min(width, q.Dest.X - q.Origin.X + q.Dest.Width), y1 = Math.Min(height, q.Dest.Y - q.Origin.Y + q.Dest.Height);
+        double a = Math.Max(0, x1 - x0) * Math.Max(0, y1 - y0) / ((double)width * height);
+        filled += a;
+        if (q.Texture.Width == regular.PageSize) glyphFilled += a;
+    }
+}
+filled /= recorded.Count;
+glyphFilled /= recorded.Count;
 
 var quads = new List<int>();
 var calls = new List<int>();
@@ -154,6 +168,7 @@ string what = battle ? "Lunatic wave 300" : screen == "main" ? "Main screen" : "
 Console.WriteLine(FormattableString.Invariant($"{what} at {width} x {height}{(msaa ? " with 4x MSAA" : "")}: {recorded.Count} recorded frames, drawn {passes - 1} times (after one warm-up pass)"));
 Console.WriteLine("  " + pages);
 Console.WriteLine(FormattableString.Invariant($"  quads per frame: mean {quads.Average():F0}, max {quads.Max()} (plus {skipped.Average():F0} covered by an opaque layer, not drawn)"));
+Console.WriteLine(FormattableString.Invariant($"  pixels filled per frame: {filled:F2} screens ({glyphFilled:F2} of them glyphs)"));
 Console.WriteLine(FormattableString.Invariant($"  draw calls per frame: mean {calls.Average():F1}, max {calls.Max()}"));
 Console.WriteLine($"  ms per frame (submit, flush, swap): {Figures(ms)}");
 Console.WriteLine(FormattableString.Invariant($"  frames over 16.7 ms: {ms.Count(x => x > 16.7) * 100.0 / ms.Count:F1} %"));

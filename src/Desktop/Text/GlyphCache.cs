@@ -14,7 +14,7 @@ namespace Wavekeeper.Desktop.Text;
 public sealed unsafe class GlyphCache : IDisposable
 {
     private const int BaseSize = 64;   // rasterised line-box height in pixels
-    private const int PageSize = 1024;
+    private const int PageSizePixels = 1024;
     private const int Padding = 4;     // keeps neighbours out of the filtered (and mipmapped) samples
     /// <summary>Outline width as a share of the em, as outlined labels draw it.</summary>
     public const float OutlinePerEm = 0.06f;
@@ -29,7 +29,7 @@ public sealed unsafe class GlyphCache : IDisposable
     private readonly HashSet<int> batchSet = new();
     private readonly HashSet<int> dirtyPages = new();
     private readonly DrawList? whiteUser;
-    private ShelfPacker packer = new(PageSize, Padding);
+    private ShelfPacker packer = new(PageSizePixels, Padding);
 
     private readonly record struct Glyph(int Page, Rectangle Rect, float OffsetX, float OffsetY, float Advance);
 
@@ -43,6 +43,8 @@ public sealed unsafe class GlyphCache : IDisposable
 
     public float LineHeightPerEm => info.LineHeightPerEm;
     public int PageCount => pages.Count;
+    /// <summary>Width and height of a glyph page in pixels.</summary>
+    public int PageSize => PageSizePixels;
     public int GlyphCount => glyphs.Count;
 
     /// <summary>Makes sure every code point of the text has a glyph.</summary>
@@ -140,11 +142,11 @@ public sealed unsafe class GlyphCache : IDisposable
 
     private void NewPage()
     {
-        var blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
+        var blank = Raylib.GenImageColor(PageSizePixels, PageSizePixels, new Raylib_cs.Color(255, 255, 255, 0));
         var tex = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
         pages.Add(tex);
-        packer = new ShelfPacker(PageSize, Padding);
+        packer = new ShelfPacker(PageSizePixels, Padding);
         // An opaque white block in the corner, so plain rectangles can be drawn from this page too.
         var white = new byte[4 * 4 * 4];
         Array.Fill(white, (byte)255);
