@@ -125,9 +125,12 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             if (last && options.Screenshot != null) pendingShots.Add(options.Screenshot);
             // A frame the same as the one on screen is not drawn again (an idle screen costs next to nothing);
             // now and then it is, in case the window system lost the picture.
-            bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            bool minimised = Raylib.IsWindowMinimized();
+            bool focused = Raylib.IsWindowFocused() && !minimised;
             bool present = options.Deterministic || !recorded || overlay || pendingShots.Count > 0 || !renderer.FrameUnchanged
                 || focused != wasFocused || ++framesKept >= RepresentEvery;
+            // Nothing of a minimised window is seen, and some systems hold its swap until it is shown again.
+            if (minimised && !options.Deterministic && pendingShots.Count == 0) present = false;
             wasFocused = focused;
             double drawMs, presentMs = 0;
             if (present)
