@@ -6,7 +6,7 @@ namespace Wavekeeper.Bench;
 /// <summary>
 /// Drives the real battle flow for the benchmark: starts the wave, keeps Life full so the wave always runs
 /// to its end, and casts every hero's card as soon as its cooldown is over (SP topped up). With
-/// <see cref="RepeatUntil"/> the same wave is fought again each time it ends.
+/// <see cref="RepeatUntil"/> the same wave is fought again each time it ends. Counts wins and casts.
 /// </summary>
 public sealed class BenchBattle : Component
 {
@@ -14,8 +14,15 @@ public sealed class BenchBattle : Component
     public float RepeatUntil;
     public float Elapsed;
     public int Laps;
-    public int Spawned;
+    public int Wins;
+    public int Casts;
     public bool Finished;
+    /// <summary>Crowded load: while fewer units than this are alive, up to <see cref="SpawnPerFrame"/> more of the wave's own kinds join each frame.</summary>
+    public int KeepLive;
+    public int SpawnPerFrame = 4;
+    /// <summary>Live enemies as the benchmark counted them after the last step.</summary>
+    public int LiveEnemies;
+    public int ExtraSpawned;
     private bool wasBattle;
 
     public void Begin()
@@ -38,9 +45,20 @@ public sealed class BenchBattle : Component
         {
             if (!wasBattle) return;
             wasBattle = false;
+            // A won battle moves the run on to the next wave.
+            if (UI.gameData.NowWave == Wave + 1) Wins++;
             if (Elapsed < RepeatUntil) { Laps++; StartWave(); }
             else Finished = true;
             return;
+        }
+        if (KeepLive > 0)
+        {
+            // Units that reach the base must not end the battle: the crowd is the load under test.
+            Damage.LifeMax = 1e30f;
+            var spawner = UI.useEnemySpawner;
+            var kinds = spawner.enemyInfos;
+            for (int i = 0; i < SpawnPerFrame && LiveEnemies + i < KeepLive && kinds.Length > 0; i++)
+                spawner.SpawnEnemy(kinds[ExtraSpawned++ % kinds.Length]);
         }
         Damage.Life = Damage.LifeMax;
         var set = UI.gameData.HeroSet;
@@ -49,6 +67,38 @@ public sealed class BenchBattle : Component
             if (set[k] <= 0 || Damage.BombCD[k] > 0) continue;
             Damage.SpellCard = Damage.SpellCardMax;
             UI.useHeroData.HeroOnClick(k);
+            if (Damage.BombCD[k] > 0) Casts++;
         }
+    }
+}
+
+/// <summary>
+/// Follows every enemy from its spawn to its end, between steps (outside the timed part): a unit that died is a
+/// kill, one that left the scene alive (reached the base, or ran off the field) an escape.
+/// </summary>
+public sealed class EnemyTally
+{
+    private readonly HashSet<Enemy> seen = new();
+    private readonly List<Enemy> live = new();
+    public int Kills, Escapes, PeakLive;
+    public long LiveSum, Samples;
+
+    public int Live => live.Count;
+
+    public void Sample()
+    {
+        foreach (var e in TargetEM.enemyList)
+            if (seen.Add(e)) live.Add(e);
+        for (int i = live.Count - 1; i >= 0; i--)
+        {
+            var e = live[i];
+            if (!e.gameObject.IsDestroyRequested) continue;
+            if (e.isDead) Kills++;
+            else Escapes++;
+            live.RemoveAt(i);
+        }
+        PeakLive = Math.Max(PeakLive, live.Count);
+        LiveSum += live.Count;
+        Samples++;
     }
 }

@@ -1,89 +1,261 @@
 using System.Diagnostics;
+using System.Runtime;
 using Wavekeeper.Bench;
 using Wavekeeper.Game;
 using Wavekeeper.Platform;
 
-// Headless battle benchmark of the weapons: a whole wave fought by five rank-4 heroes casting every card
-// as soon as it is ready. Prints speed, step times, allocation per step and peak memory.
-int[] lineup = args.Length > 0 ? args[0].Split(',').Select(int.Parse).ToArray() : new[] { 3, 6, 7, 9, 12 };
-float cap = args.Length > 1 ? float.Parse(args[1]) : 600f;
+// Headless battle benchmark: whole waves fought by five rank-4 heroes casting every card as soon as it is
+// ready, and a crowded wave the heroes cannot keep up with. Prints speed, step times, what happened (wins,
+// kills, escapes, casts, hits), live enemies sampled every step, allocation per step and peak memory.
+// Steps that wrote the save (its fsync) are timed apart. Built with the game's own JIT settings (see the
+// project file); the first wave of the process is printed apart from the warm figures. `dotnet run -c Release`
+// runs the game's code JIT-compiled, as `dotnet run` of the game does; the published game is precompiled
+// (ReadyToRun), which `dotnet publish bench/Battle.Bench -c Release -r linux-x64 --self-contained false -o DIR`
+// gives the benchmark too (`dotnet DIR/Battle.Bench.dll`). The first line says which it is.
+// Options: LINEUP CAP (e.g. 3,6,7,9,12 600), --first-wave (the fresh wave only), --crowded (the crowded battle
+// only), --repeat (the 20 minutes of one wave only), --idle,
+// --save (the time of one save instead).
+int[] lineup = args.Length > 0 && !args[0].StartsWith("--") ? args[0].Split(',').Select(int.Parse).ToArray() : new[] { 3, 6, 7, 9, 12 };
+bool capGiven = args.Length > 1 && !args[1].StartsWith("--");
+float cap = capGiven ? float.Parse(args[1]) : 600f;
+if (args.Contains("--save")) { SaveTimes(200); return; }
 
-if (args.Contains("--idle")) { Run("Lunatic wave 300, no heroes", 4, 300, Array.Empty<int>(), 30); return; }
-Run("Lunatic wave 300, first run in the process", 4, 300, lineup, cap);
-Run("Lunatic wave 300", 4, 300, lineup, cap);
-Run("Hard wave 250", 3, 250, lineup, cap);
-Run("Lunatic wave 300, fought again and again for 20 minutes of game time", 4, 300, lineup, 1300, repeatFor: 1200);
-Run("Lunatic wave 300, heroes 1 2 4 5 8", 4, 300, new[] { 1, 2, 4, 5, 8 }, cap);
-Run("Lunatic wave 300, heroes 10 11 12 3 6", 4, 300, new[] { 10, 11, 12, 3, 6 }, cap);
+Console.WriteLine($"JIT: {JitSettings()}; game code {CodeForm(typeof(GameSetup).Assembly)}");
+var crowded = new Scenario("Crowded: Lunatic wave 300 kept at 800 live units, heroes that cannot keep up", 4, 300, lineup, capGiven ? cap : 60, Rank: 0, Level: 1) { KeepLive = 800 };
+if (args.Contains("--crowded")) { Run(crowded); return; }
+if (args.Contains("--repeat")) { Run(new("Lunatic wave 300, fought again and again for 20 minutes of game time", 4, 300, lineup, 1300, RepeatFor: 1200)); return; }
+if (args.Contains("--idle")) { Run(new("Lunatic wave 300, no heroes", 4, 300, Array.Empty<int>(), 30)); return; }
+Run(new("Lunatic wave 300, first wave of a fresh process", 4, 300, lineup, cap) { Fresh = true });
+if (args.Contains("--first-wave")) return;
+// Warm the JIT tiers on a few waves before the warm figures.
+Run(new("warm-up: Lunatic wave 300 fought for 3 minutes", 4, 300, lineup, 200, RepeatFor: 180) { Quiet = true });
+Run(new("Lunatic wave 300, warm", 4, 300, lineup, cap));
+Run(new("Lunatic wave 300, fought again and again for 20 minutes of game time", 4, 300, lineup, 1300, RepeatFor: 1200));
+Run(new("Hard wave 250", 3, 250, lineup, cap));
+Run(new("Lunatic wave 300, heroes 1 2 4 5 8", 4, 300, new[] { 1, 2, 4, 5, 8 }, cap));
+Run(new("Lunatic wave 300, heroes 10 11 12 3 6", 4, 300, new[] { 10, 11, 12, 3, 6 }, cap));
+Run(crowded);
 
-static void Run(string title, int hard, int wave, int[] lineup, float capSeconds, float repeatFor = 0)
+static void Run(Scenario sc)
 {
     using var host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()));
     host.Step();
     var data = UI.gameData;
-    data.NowHard = hard;
-    data.NowWave = wave;
+    data.NowHard = sc.Hard;
+    data.NowWave = sc.Wave;
     data.Set2 = 0;
     Array.Clear(data.HeroSet);
-    for (int i = 0; i < lineup.Length && i < 5; i++)
+    for (int i = 0; i < sc.Lineup.Length && i < 5; i++)
     {
-        data.HeroSet[i + 1] = lineup[i];
-        data.HeroRank[lineup[i]] = 4;
-        data.HeroLv[lineup[i]] = 1000;
+        data.HeroSet[i + 1] = sc.Lineup[i];
+        data.HeroRank[sc.Lineup[i]] = sc.Rank;
+        data.HeroLv[sc.Lineup[i]] = sc.Level;
     }
     data.GameStage = 8; // no lessons
     Array.Clear(Damage.BombCD);
     var battle = UI.useFireBullet.gameObject.AddComponent<BenchBattle>();
-    battle.Wave = wave;
-    battle.RepeatUntil = repeatFor;
+    battle.Wave = sc.Wave;
+    battle.RepeatUntil = sc.RepeatFor;
+    battle.KeepLive = sc.KeepLive;
+    int crowdedFrom = sc.KeepLive * 7 / 8;
     long hits = 0;
-    Action<Wavekeeper.Platform.Component, Enemy, int> count = (_, _, _) => hits++;
+    Action<Component, Enemy, int> count = (_, _, _) => hits++;
     Projectile.Hit += count;
+    var tally = new EnemyTally();
+    var log = host.Log;
+    // The scenes of earlier scenarios are garbage now: collect them before this one starts, not in its steps.
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    GC.Collect();
+    long wallStart = Stopwatch.GetTimestamp();
     battle.Begin();
-    // Warm up the JIT on a few steps, then measure.
-    for (int i = 0; i < 120; i++) host.Step();
-    var watch = new Stopwatch();
-    long steps = 0;
-    double worst = 0, total = 0;
-    long allocStart = GC.GetAllocatedBytesForCurrentThread();
+    // A fresh process is measured from the first step of its first wave; the others skip the first two seconds.
+    if (!sc.Fresh)
+        for (int i = 0; i < 120; i++) { host.Step(); tally.Sample(); battle.LiveEnemies = tally.Live; }
+
+    long steps = 0, saveSteps = 0, crowdedSteps = 0;
+    double worst = 0, total = 0, saveTotal = 0, saveWorst = 0, crowdedTotal = 0;
+    long alloc = 0, saveAlloc = 0;
+    double cpuTotal = 0;
     var windows = new List<double>();
-    long windowAlloc = allocStart, windowSteps = 0;
-    int maxProjectiles = 0, maxEnemies = 0;
-    while (!battle.Finished && battle.Elapsed < capSeconds)
+    long windowAlloc = 0, windowSteps = 0;
+    int maxOthers = 0;
+    int logLines = log.Lines.Count;
+    var jitStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+    long jitMethodsStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+    int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+    var phases = new FramePhaseTimes();
+    host.Scene.PhaseTimes = phases;
+    while (!battle.Finished && battle.Elapsed < sc.CapSeconds)
     {
+        double c0 = ThreadCpu.Milliseconds();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         host.Step();
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        total += ms;
-        if (ms > worst) worst = ms;
-        steps++;
-        windowSteps++;
-        if (windowSteps == 600)
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        double cpu = ThreadCpu.Milliseconds() - c0;
+        if (WroteSave(log, ref logLines))
         {
-            long now = GC.GetAllocatedBytesForCurrentThread();
-            windows.Add((now - windowAlloc) / (double)windowSteps);
-            windowAlloc = now;
-            windowSteps = 0;
-            maxProjectiles = Math.Max(maxProjectiles, host.Scene.Physics.ColliderCount - TargetEM.enemyList.Count);
-            maxEnemies = Math.Max(maxEnemies, TargetEM.enemyList.Count);
+            saveSteps++;
+            saveTotal += ms;
+            saveWorst = Math.Max(saveWorst, ms);
+            saveAlloc += bytes;
         }
+        else
+        {
+            steps++;
+            total += ms;
+            cpuTotal += cpu;
+            worst = Math.Max(worst, ms);
+            alloc += bytes;
+            windowAlloc += bytes;
+            if (++windowSteps == 600)
+            {
+                windows.Add(windowAlloc / (double)windowSteps);
+                windowAlloc = 0;
+                windowSteps = 0;
+            }
+            if (crowdedFrom > 0 && tally.Live >= crowdedFrom) { crowdedSteps++; crowdedTotal += ms; }
+        }
+        tally.Sample();
+        battle.LiveEnemies = tally.Live;
+        maxOthers = Math.Max(maxOthers, host.Scene.Physics.ColliderCount - tally.Live);
     }
-    long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
-    double simSeconds = steps / 60.0;
-    Console.WriteLine($"== {title} (heroes {string.Join(",", lineup)} at rank 4, Lv 1000) ==");
-    Console.WriteLine($"  {(battle.Finished ? "wave won" : "stopped at cap")} after {battle.Elapsed:0.0} s of game time, {battle.Laps} lap(s)");
-    Console.WriteLine($"  simulated {simSeconds:0.0} s in {total / 1000:0.00} s wall: {simSeconds / (total / 1000):0} x real time");
-    Console.WriteLine($"  step mean {total / steps * 1000:0} us, worst {worst:0.00} ms");
-    Console.WriteLine($"  allocated {alloc / (double)steps:0} B per step; per 10 s window: {Windows(windows)}");
+    double wall = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
+    double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitStart).TotalMilliseconds;
+    long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethodsStart;
+    string collections = $"{GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}";
     Projectile.Hit -= count;
-    Console.WriteLine($"  {hits} hits reported by the heroes' shots");
-    Console.WriteLine($"  peak live: {maxEnemies} enemies, ~{maxProjectiles} colliders besides enemies");
-    Console.WriteLine($"  peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
+    if (sc.Quiet) { Console.WriteLine($"({sc.Title}: {battle.Laps} laps in {wall:0.0} s wall)"); return; }
+
+    double simSeconds = steps / 60.0;
+    string heroes = sc.Lineup.Length == 0 ? "none" : $"{string.Join(",", sc.Lineup)} at rank {sc.Rank}, Lv {sc.Level}";
+    Console.WriteLine($"== {sc.Title} (heroes {heroes}) ==");
+    Console.WriteLine($"  {(battle.Finished ? "ended" : "stopped at cap")} after {battle.Elapsed:0.0} s of game time: {battle.Laps} lap(s), {battle.Wins} won");
+    Console.WriteLine($"  {tally.Kills} kills, {tally.Escapes} escapes, {battle.Casts} cards cast, {hits} hits reported by the heroes' shots");
+    Console.WriteLine($"  simulated {simSeconds:0.0} s in {total / 1000:0.000} s of step time: {simSeconds / (total / 1000):0} x real time");
+    Console.WriteLine($"  step mean {total / steps * 1000:0.0} us, worst {worst:0.00} ms"
+        + (ThreadCpu.Available ? $"; CPU time of the stepping thread {cpuTotal / steps * 1000:0.0} us a step = {simSeconds / (cpuTotal / 1000):0} x real time (less disturbed by other load)" : ""));
+    if (crowdedFrom > 0)
+        Console.WriteLine($"  with {crowdedFrom}+ live enemies: {crowdedSteps} steps, mean {crowdedTotal / Math.Max(1, crowdedSteps) * 1000:0.0} us = {1000.0 / 60 / (crowdedTotal / Math.Max(1, crowdedSteps)):0} x real time");
+    Console.WriteLine(saveSteps == 0
+        ? "  no step wrote the save"
+        : $"  {saveSteps} step(s) wrote the save (timed apart): mean {saveTotal / saveSteps:0.00} ms, worst {saveWorst:0.00} ms, {saveAlloc / saveSteps} B each");
+    Console.WriteLine($"  during the steps: {jitMethods} methods compiled on the stepping thread ({jitMs:0.0} ms of the step time), GC collections gen0/1/2 {collections}");
+    Console.WriteLine("  frame phases (us a frame): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p.ToString().ToLowerInvariant()} {phases.MeanMilliseconds(p) * 1000:0.0}")));
+    Console.WriteLine("  allocated by phase (B a frame): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p.ToString().ToLowerInvariant()} {phases.MeanBytes(p):0}")));
+    Console.WriteLine($"  allocated {alloc / (double)steps:0.0} B per step; per 10 s window: {Windows(windows)}");
+    Console.WriteLine($"  live enemies (every step): peak {tally.PeakLive}, mean {tally.LiveSum / (double)Math.Max(1, tally.Samples):0.0}; peak ~{maxOthers} colliders besides enemies");
+    Console.WriteLine($"  peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB, {wall:0.00} s wall in all");
+}
+
+// The save logs one line when it is written (or fails); any such line since the last look means this step saved.
+static bool WroteSave(MemoryLog log, ref int seen)
+{
+    var lines = log.Lines;
+    bool saved = false;
+    for (int i = seen; i < lines.Count; i++)
+        if (lines[i].Message.StartsWith("存档成功", StringComparison.Ordinal) || lines[i].Message.StartsWith("存档失败", StringComparison.Ordinal)) saved = true;
+    seen = lines.Count;
+    return saved;
 }
 
 static string Windows(List<double> w)
 {
+    if (w.Count == 0) return "-";
     if (w.Count <= 12) return string.Join(" ", w.Select(x => x.ToString("0")));
     int n = w.Count / 4;
     return $"first {n} windows mean {w.Take(n).Average():0}, last {n} windows mean {w.Skip(w.Count - n).Average():0} ({w.Count} windows, max {w.Max():0})";
+}
+
+// The autosave runs on the frame's thread: time a save (check of the current file, durable backup copy, durable
+// write, rename, folder flush) on the disk of the temporary folder, with every table filled.
+static void SaveTimes(int saves)
+{
+    var folder = Path.Combine(Path.GetTempPath(), "wavekeeper-bench-save-" + Guid.NewGuid().ToString("N"));
+    using var services = new TestServices(folder);
+    using var host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()), services);
+    host.Step();
+    host.Tap("NewGameButton");
+    var d = UI.gameData;
+    foreach (var table in new[] { d.HeroLv, d.HeroRank, d.BuildLv, d.EquipLv, d.CheckPoint }) Array.Fill(table, 123456);
+    var times = new List<double>();
+    for (int i = 0; i < saves; i++)
+    {
+        d.NowWave = 2 + i;
+        long t = Stopwatch.GetTimestamp();
+        if (!UI.useSave.SaveGame()) throw new InvalidOperationException("save failed");
+        times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+    }
+    times.Sort();
+    long bytes = new FileInfo(Path.Combine(folder, "Save", "SaveData.sav")).Length;
+    Console.WriteLine($"SaveGame x{saves}, {bytes} bytes: median {times[saves / 2]:F2} ms, 95th {times[saves * 95 / 100]:F2} ms, max {times[^1]:F2} ms");
+    Directory.Delete(folder, true);
+}
+
+// The runtime's own view of the settings (project file, runtimeconfig or DOTNET_ variables).
+static string JitSettings()
+{
+    static string Switch(string name, string env, bool fallback)
+    {
+        string? value = Environment.GetEnvironmentVariable("DOTNET_" + env) ?? AppContext.GetData(name)?.ToString();
+        bool on = value == null ? fallback : value is "1" or "true" or "True";
+        return on ? "on" : "off";
+    }
+    string tiered = Switch("System.Runtime.TieredCompilation", "TieredCompilation", true);
+    string quickLoops = Switch("System.Runtime.TieredCompilation.QuickJitForLoops", "TC_QuickJitForLoops", true);
+    string pgo = Switch("System.Runtime.TieredPGO", "TieredPGO", true);
+    string gc = GCSettings.IsServerGC ? "server" : "workstation";
+    string concurrent = GCSettings.LatencyMode == GCLatencyMode.Batch ? "non-concurrent" : "concurrent";
+    return $"tiered compilation {tiered}, quick JIT for loops {quickLoops}, tiered PGO {pgo}; {gc} {concurrent} GC; .NET {Environment.Version}";
+}
+
+// CPU time of the calling thread (Linux), which other processes on a busy machine disturb less than wall time.
+// Precompiled assemblies carry a native code header beside their IL.
+static string CodeForm(System.Reflection.Assembly assembly)
+{
+    try
+    {
+        using var stream = File.OpenRead(assembly.Location);
+        using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+        bool precompiled = pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+        return precompiled ? "precompiled (ReadyToRun, as published)" : "JIT-compiled (as with dotnet run)";
+    }
+    catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException or ArgumentException)
+    {
+        return "of unknown form";
+    }
+}
+
+internal static class ThreadCpu
+{
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+    public static readonly bool Available = OperatingSystem.IsLinux() && Probe();
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static bool Probe()
+    {
+        try { return ClockGetTime(ThreadCpuClock, out _) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    public static double Milliseconds()
+    {
+        if (!Available || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+}
+
+internal sealed record Scenario(string Title, int Hard, int Wave, int[] Lineup, float CapSeconds, float RepeatFor = 0, int Rank = 4, int Level = 1000)
+{
+    public bool Fresh { get; init; }
+    public bool Quiet { get; init; }
+    /// <summary>Crowded load: the battle is topped up to this many live units (steps with 7/8 of them are also timed on their own).</summary>
+    public int KeepLive { get; init; }
 }

@@ -4,8 +4,9 @@ using System.Numerics;
 using Wavekeeper.Platform;
 
 // A battle-sized load on the engine layer: bullets flying up through enemies walking down, each moved by its
-// own Update, timed routines on every enemy, a laser line cast each frame. Prints frames per second and
-// bytes allocated per frame at steady state (the workload itself allocates nothing per frame).
+// own Update, timed routines on every enemy, a laser line cast each frame. Prints frames per second, the time
+// of each frame phase and bytes allocated per frame at steady state (the workload itself allocates nothing per
+// frame). Arguments: colliders (300), frames (3000).
 
 int colliders = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 300;
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 3000;
@@ -17,6 +18,8 @@ var driver = new FixedStepDriver(scene);
 var hits = new List<RaycastHit2D>();
 
 for (int i = 0; i < 300; i++) Frame(); // warm up: JIT, list capacities, contact sets
+var phases = new FramePhaseTimes();
+scene.PhaseTimes = phases;
 
 long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
 int gcBefore = GC.CollectionCount(0);
@@ -24,10 +27,12 @@ var watch = Stopwatch.StartNew();
 for (int i = 0; i < frames; i++) Frame();
 watch.Stop();
 long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+scene.PhaseTimes = null;
 
 Console.WriteLine($"colliders: {scene.Physics.ColliderCount}, routines: {scene.Routines.Count}, updatables: {scene.UpdatableCount}");
 Console.WriteLine($"frames: {frames}, {frames / watch.Elapsed.TotalSeconds:F0} frames/s, {watch.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs/frame");
 Console.WriteLine($"allocated: {bytes / (double)frames:F1} bytes/frame, gen0 collections: {GC.CollectionCount(0) - gcBefore}");
+Console.WriteLine("frame phases (µs a frame): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p.ToString().ToLowerInvariant()} {phases.MeanMilliseconds(p) * 1000:F1}")) + "; the line cast is outside the frame");
 Console.WriteLine($"contacts begun: {BenchScene.Contacts}, routine steps: {BenchScene.RoutineSteps}");
 
 // Churn: ten short-lived shots made from a template and destroyed each frame, as a spell card does.

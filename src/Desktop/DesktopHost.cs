@@ -13,7 +13,7 @@ namespace Wavekeeper.Desktop;
 /// The window and its loop: input → script → fixed simulation steps → audio → drawing → screenshots → reload.
 /// The game knows nothing of Raylib; everything Raylib is here and in the renderer.
 /// </summary>
-public sealed class DesktopHost : IScriptTarget, IDisposable
+public sealed partial class DesktopHost : IScriptTarget, IDisposable
 {
     private const double TickSeconds = 1.0 / 60.0;
     /// <summary>An unchanged frame is drawn again after this many frames all the same.</summary>
@@ -22,18 +22,20 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private readonly HostOptions options;
     private readonly ScriptRunner? script;
     private readonly DesktopServices services;
-    private readonly List<string> pendingShots = new();
+    /// <summary>Screenshots for this frame; a required one (asked for by an option or a script) that fails fails the run.</summary>
+    private readonly List<(string Path, bool Required)> pendingShots = new();
     private SceneRenderer renderer = null!;
     private GlyphCache regular = null!, bold = null!;
+    private FontSet fonts = FontSet.Approximate;
     private AudioOutput audio = null!;
     private FrameStats stats = null!;
     private FixedStepDriver driver = null!;
+    private WindowKeeper? window;
     private bool quit;
     private bool wasFocused;
     private int framesKept;
     private bool overlay;
-    private bool pointerDown;
-    private Vector2 lastPointer = new(float.NaN);
+    private readonly PointerQueue pointer = new();
     private string? lastDrawError;
     private string? lastFrameError;
 
@@ -44,29 +46,41 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     {
         this.options = options;
         this.buildScene = buildScene ?? GameSetup.BuildScene;
-        services = new DesktopServices(options.DataDir);
+        services = new DesktopServices(options.DataDir, options.Ads);
         if (steps != null) script = new ScriptRunner(steps);
     }
 
     public Scene Scene { get; private set; } = null!;
     public ILog Log => services.Log;
-    /// <summary>Exit code: 0, or 3 after a script step failed.</summary>
+    /// <summary>Exit code: 0; 3 after a script step failed; 4 when a requested screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
 
     public int Run()
     {
+        // Read before any window flag is set: the remembered settings include window options (Msaa).
+        window = new WindowKeeper(services.DataFolder.Path, Log, options);
+        if (NativePreflight.WindowProblem() is string missing)
+        {
+            Log.Error($"The window cannot be opened: {missing}. The README lists the libraries the game needs.");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint; // off by default: it doubles a frame's cost on software GL
+        // Multisampling is off unless asked for (--msaa, or Msaa in the host settings): it doubles a frame's cost on software GL.
+        if (options.Msaa || window.Settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, GameNames.Title + " Wavekeeper");
+        Raylib.InitWindow(window.StartWidth, window.StartHeight, GameNames.Title + " Wavekeeper");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened.");
             return 1;
         }
+        WindowIcon.Apply();
+        window.Restore();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+        if (ButtonEventHook.TryInstall(pointer, out var noHook)) Log.Info("Pointer: every button event is seen");
+        else Log.Info($"Pointer: button state sampled per frame ({noHook})");
         // VSync paces the loop where the driver honours it; the pacer sleeps where it does not (Raylib's own frame
         // cap ends each wait in a busy loop), and slows down in the background. Scripted and screenshot runs go as
         // fast as they can.
@@ -75,8 +89,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
 
         var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         var frame = new DrawList();
-        regular = LoadFont(Path.Combine(fontDir, "NotoSansSC-Regular.ttf"), frame);
-        bold = LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"), frame);
+        regular = LoadFont(Path.Combine(fontDir, "NotoSansSC-Regular.ttf"), frame, out var regularMetrics);
+        bold = LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"), frame, out var boldMetrics);
+        fonts = new FontSet(regularMetrics, boldMetrics);
         renderer = new SceneRenderer(regular, bold, frame);
         audio = new AudioOutput(Log);
         stats = new FrameStats(options.LogFrameTimes);
@@ -122,7 +137,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             double recordMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             drawn++;
             bool last = options.Frames is int n && drawn >= n;
-            if (last && options.Screenshot != null) pendingShots.Add(options.Screenshot);
+            if (last && options.Screenshot != null) pendingShots.Add((options.Screenshot, true));
             // A frame the same as the one on screen is not drawn again (an idle screen costs next to nothing);
             // now and then it is, in case the window system lost the picture.
             bool minimised = Raylib.IsWindowMinimized();
@@ -139,7 +154,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                 Raylib.BeginDrawing();
                 Submit();
                 drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
-                foreach (var shot in pendingShots) WriteScreenshot(shot);
+                foreach (var shot in pendingShots)
+                    if (!WriteScreenshot(shot.Path) && shot.Required && ExitCode == 0) ExitCode = 4;
                 pendingShots.Clear();
                 long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.EndDrawing(); // flushes the last batch and swaps
@@ -152,6 +168,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             }
             double frameMs = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             stats.Add(frameMs, real, simulated, simulateMs, drawMs, presentMs, renderer.Frame.SubmittedQuads, renderer.Frame.DrawCalls, recordMs);
+            if (drawn == 1) Log.Info($"First frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
 
             if (services.DesktopApp.QuitRequested || last || (script?.Finished ?? false)) quit = true;
             if (services.DesktopApp.ReloadRequested) NewScene();
@@ -161,14 +178,18 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
                 FramePacer.WaitUntil(pacer.NextDeadline(frameStart, interval), () => audio.Pump(Scene.Audio, 0));
             }
         }
+        // However the loop ended (window closed, quit control, end of a run), the game gets to save first.
+        Scene.NotifyApplicationQuit();
         return ExitCode;
     }
 
     /// <summary>A font face with its ASCII glyphs loaded; its pages serve the frame's rectangles too.</summary>
-    public static GlyphCache LoadFont(string path, DrawList frame)
+    public static GlyphCache LoadFont(string path, DrawList frame, out FontMetrics metrics)
     {
         var bytes = File.ReadAllBytes(path);
-        var cache = new GlyphCache(bytes, TrueTypeInfo.Read(bytes), frame);
+        var info = TrueTypeInfo.Read(bytes);
+        metrics = info.Metrics;
+        var cache = new GlyphCache(bytes, info, frame);
         var ascii = new List<int>();
         for (int c = 0x20; c < 0x7F; c++) ascii.Add(c);
         cache.Ensure(ascii);
@@ -178,15 +199,17 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private void NewScene()
     {
         services.DesktopApp.ReloadRequested = false;
+        services.DropEvents.ClearListeners(); // the old scene's listeners go with it
         var scene = new Scene(services)
         {
             ScreenWidth = Math.Max(1, Raylib.GetRenderWidth()),
             ScreenHeight = Math.Max(1, Raylib.GetRenderHeight()),
+            Fonts = fonts,
         };
-        scene.Build(() => buildScene(scene, new GameOptions { DeveloperMode = options.Dev }));
+        scene.Build(() => buildScene(scene, new GameOptions { DeveloperMode = options.Dev, AccountServer = window?.AccountServer(options) ?? options.AccountServer }));
         Scene = scene;
         driver = new FixedStepDriver(scene);
-        pointerDown = false;
+        pointer.Reset();
         // Upload the pictures and rasterise the glyphs now, in one go, rather than in the first frames that show them.
         renderer.Warm(scene, buildScene == (Action<Scene, GameOptions>)GameSetup.BuildScene ? SceneRenderer.SpritesIn(GameArt.Shared) : []);
     }
@@ -215,85 +238,23 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         if (overlay) renderer.DrawOverlay(stats.Text + $"  quads {renderer.Frame.SubmittedQuads} (+{renderer.Frame.SkippedQuads} covered)  calls {renderer.Frame.DrawCalls}  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} view {renderer.View}  glyphs {regular.GlyphCount}/{regular.PageCount}p  textures {renderer.Textures.Count}/{renderer.Textures.PageCount}p");
     }
 
-    // ---- input -------------------------------------------------------------------------------------------
-
-    private void ReadInput()
-    {
-        var scene = Scene;
-        var events = scene.Events;
-        var p = Letterbox.WindowToCanvas(Raylib.GetMousePosition(), renderer.View);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            pointerDown = true;
-            scene.QueueInput(() => events.PointerDown(p));
-        }
-        else if (p != lastPointer) scene.QueueInput(() => events.PointerMove(p));
-        if (pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            pointerDown = false;
-            scene.QueueInput(() => events.PointerUp(p));
-        }
-        lastPointer = p;
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) scene.QueueInput(() => events.Scroll(p, wheel));
-
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) scene.QueueInput(() => events.Paste());
-        Key(KeyboardKey.Escape, Platform.Key.Escape);
-        Key(KeyboardKey.Space, Platform.Key.Space);
-        Key(KeyboardKey.Enter, Platform.Key.Enter);
-        Key(KeyboardKey.KpEnter, Platform.Key.Enter);
-        Key(KeyboardKey.Backspace, Platform.Key.Backspace, repeat: true);
-        Key(KeyboardKey.One, Platform.Key.Digit1);
-        Key(KeyboardKey.Two, Platform.Key.Digit2);
-        Key(KeyboardKey.Three, Platform.Key.Digit3);
-        Key(KeyboardKey.Four, Platform.Key.Digit4);
-        Key(KeyboardKey.Five, Platform.Key.Digit5);
-        Key(KeyboardKey.Up, Platform.Key.Up, repeat: true);
-        Key(KeyboardKey.Down, Platform.Key.Down, repeat: true);
-        Key(KeyboardKey.Left, Platform.Key.Left, repeat: true);
-        Key(KeyboardKey.Right, Platform.Key.Right, repeat: true);
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) HostKey("F3");
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) HostKey("F11");
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) HostKey("F12");
-
-        StringBuilder? typed = null;
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 0x20 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF)) (typed ??= new()).Append(char.ConvertFromUtf32(c));
-        if (typed != null)
-        {
-            string text = typed.ToString();
-            // Typed digits and spaces go to a focused field, not to the game's shortcuts.
-            scene.QueueInput(() => events.TypeText(text));
-        }
-    }
-
-    private void Key(KeyboardKey raylibKey, Platform.Key key, bool repeat = false)
-    {
-        if (!Raylib.IsKeyPressed(raylibKey) && !(repeat && Raylib.IsKeyPressedRepeat(raylibKey))) return;
-        var events = Scene.Events;
-        // While a field has the focus, the keys that also type (digits, space) are text, not commands.
-        if (events.Focused != null && key is Platform.Key.Space or >= Platform.Key.Digit1 and <= Platform.Key.Digit5) return;
-        Scene.QueueInput(() => events.KeyDown(key));
-    }
-
     public void HostKey(string name)
     {
         switch (name)
         {
             case "F3": overlay = !overlay; break;
-            case "F11": Raylib.ToggleBorderlessWindowed(); break;
+            case "F11": window?.ToggleFullscreen(); break;
             case "F12":
-                pendingShots.Add(Path.Combine(services.DataFolder.Path, "Screenshots", $"wavekeeper-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                pendingShots.Add((Path.Combine(services.DataFolder.Path, "Screenshots", $"wavekeeper-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), false));
                 break;
         }
     }
 
-    public void RequestScreenshot(string path) => pendingShots.Add(path);
+    public void RequestScreenshot(string path) => pendingShots.Add((path, true));
 
     public void Quit() => quit = true;
 
-    private void WriteScreenshot(string path)
+    private bool WriteScreenshot(string path)
     {
         try
         {
@@ -305,20 +266,26 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             Raylib.UnloadImage(image);
             if (ok) Log.Info($"Screenshot {full}");
             else Log.Error($"Screenshot could not be written: {full}");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+            return false;
         }
     }
 
     public void Dispose()
     {
-        stats?.Dispose();
+        ButtonEventHook.Detach();
+        // The frame-time file flushes as it closes; on a full disk that fails, and the rest must still close.
+        try { stats?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Frame-time log could not be closed: {e.Message}"); }
         audio?.Dispose();
         renderer?.Dispose();
         regular?.Dispose();
         bold?.Dispose();
+        window?.SaveOnClose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         services.Dispose();
     }

@@ -8,6 +8,8 @@ public sealed record HostOptions
     public string? DataDir { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>The command line named a size, which then wins over the remembered one.</summary>
+    public bool SizeGiven { get; init; }
     public string? Screenshot { get; init; }
     /// <summary>Frames to draw before writing <see cref="Screenshot"/> and exiting (or just exiting).</summary>
     public int? Frames { get; init; }
@@ -17,6 +19,10 @@ public sealed record HostOptions
     /// <summary>4× multisampling: smoother edges, about twice the cost of a frame on a software renderer.</summary>
     public bool Msaa { get; init; }
     public bool Help { get; init; }
+    /// <summary>How the sponsor clips behave (--ads).</summary>
+    public Services.AdMode Ads { get; init; } = Services.AdMode.Ready;
+    /// <summary>Base address of the account server (--account-server); none: every account request fails.</summary>
+    public string? AccountServer { get; init; }
 
     /// <summary>Scripted and screenshot runs advance exactly one tick per drawn frame, so they replay identically.</summary>
     public bool Deterministic => Script != null || Frames != null;
@@ -24,13 +30,15 @@ public sealed record HostOptions
     public const string Usage = """
         Usage: Wavekeeper [options]
           --data-dir DIR            keep saves, logs and screenshots in DIR
-          --size WxH                window size in pixels (default 540x960)
+          --size WxH                window size in pixels (default: as last closed, else 540x960)
           --screenshot FILE         with --frames: write a PNG of the window after the frames, then exit
           --frames N                draw N frames, then exit (default 60 with --screenshot)
           --script FILE             replay the steps of FILE, then exit
           --dev                     developer panel
           --log-frame-times FILE    write the time of every drawn frame to FILE (CSV)
-          --msaa                    smooth edges with 4x multisampling (costs speed)
+          --msaa                    smooth edges with 4x multisampling (costs speed; also "Msaa" in host-settings.json)
+          --ads MODE                sponsor clips: ready (default), slow, fail-load, fail-play
+          --account-server URL      base address of the account server (remembered), e.g. http://127.0.0.1:5080
           --help                    this text
         """;
 
@@ -80,7 +88,7 @@ public sealed record HostOptions
                         error = $"--size needs WxH, for example 540x960 (got '{v}')";
                         return null;
                     }
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
                 case "--frames":
@@ -88,6 +96,32 @@ public sealed record HostOptions
                     var v = Value();
                     if (v == null || !TryPositive(v, out int n)) { error = $"--frames needs a positive number (got '{v}')"; return null; }
                     o = o with { Frames = n };
+                    break;
+                }
+                case "--ads":
+                {
+                    var v = Value();
+                    Services.AdMode? ads = v switch
+                    {
+                        "ready" => Services.AdMode.Ready,
+                        "slow" => Services.AdMode.Slow,
+                        "fail-load" => Services.AdMode.FailLoad,
+                        "fail-play" => Services.AdMode.FailPlay,
+                        _ => null,
+                    };
+                    if (ads == null) { error = $"--ads needs ready, slow, fail-load or fail-play (got '{v}')"; return null; }
+                    o = o with { Ads = ads.Value };
+                    break;
+                }
+                case "--account-server":
+                {
+                    var v = Value();
+                    if (v == null || !HostSettings.IsServerAddress(v))
+                    {
+                        error = $"--account-server needs an http or https address (got '{v}')";
+                        return null;
+                    }
+                    o = o with { AccountServer = v };
                     break;
                 }
                 default:

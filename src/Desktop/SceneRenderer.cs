@@ -413,7 +413,7 @@ public sealed class SceneRenderer : IDisposable
         bool caret = field is { isFocused: true } && (scene.Time.unscaledTime % 1.0) < 0.55;
         if (string.IsNullOrEmpty(text) && !caret) return;
 
-        var layout = Layout(label, text, field != null, size, fonts);
+        var layout = Layout(label, text, field != null || !label.richText, size, fonts);
         var lines = layout.Lines;
         float em = layout.Em;
         float lineFactor = fonts.LineHeightPerEm;
@@ -513,25 +513,14 @@ public sealed class SceneRenderer : IDisposable
             && cached.FontSize == fontSize && cached.Width == size.X && cached.Height == size.Y)
             return cached;
 
-        // Typed text is shown as typed: no tags.
-        IReadOnlyList<RichRun> runs = plain
-            ? (text.Length == 0 ? Array.Empty<RichRun>() : new[] { new RichRun(RichRunKind.Text, text) })
-            : RichText.Parse(text);
+        // Typed text, and text from outside, is shown as it is: no tags.
+        IReadOnlyList<RichRun> runs = plain ? RichText.Plain(text) : RichText.Parse(text);
         foreach (var run in runs) if (run.Kind == RichRunKind.Text) fonts.Ensure(run.Text);
 
-        float em = fontSize;
-        float lineFactor = fonts.LineHeightPerEm;
-        float maxW = label.wrap ? size.X : float.PositiveInfinity;
-        List<RichLine> lines;
-        while (true)
-        {
-            float e = em;
-            lines = RichTextLayout.Layout(runs, maxW, cp => fonts.Advance(cp, e), e);
-            if (!label.autoSize || em <= fontSize / 2) break;
-            bool fits = lines.Count * em * lineFactor <= size.Y + 0.5f && (label.wrap || lines.Max(l => l.Width) <= size.X + 0.5f);
-            if (fits) break;
-            em = MathF.Max(fontSize / 2, em * 0.92f);
-        }
+        // The engine's layout, with the metrics the game measures its panels by, so both break lines alike.
+        var fitted = TextFit.Fit(runs, size, fontSize, label.wrap, label.autoSize, scene.Fonts.For(label.bold));
+        float em = fitted.Em;
+        var lines = fitted.Lines;
         cached.Text = text;
         cached.Plain = plain;
         cached.Bold = label.bold;
@@ -571,9 +560,10 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The pictures an art holder exposes: its public Sprite properties, arrays and dictionaries of them.</summary>
-    public static IEnumerable<Sprite> SpritesIn(object holder)
+    public static IEnumerable<Sprite> SpritesIn<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicProperties)] T>(T holder)
+        where T : class
     {
-        foreach (var p in holder.GetType().GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        foreach (var p in typeof(T).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
         {
             if (p.GetIndexParameters().Length > 0) continue;
             switch (p.GetValue(holder))

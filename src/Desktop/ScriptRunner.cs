@@ -21,8 +21,9 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, int framesPerS
     private int next;
     private int waitFrames;
     private Vector2? holding;
+    private Key? holdingKey;
 
-    public bool Finished => next >= steps.Count && waitFrames == 0 && holding == null;
+    public bool Finished => next >= steps.Count && waitFrames == 0 && holding == null && holdingKey == null;
 
     public void Frame(IScriptTarget target)
     {
@@ -35,6 +36,11 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, int framesPerS
             {
                 holding = null;
                 scene.QueueInput(() => scene.Events.PointerUp(p));
+            }
+            if (holdingKey is Key held)
+            {
+                holdingKey = null;
+                scene.QueueInput(() => scene.Events.SetKeyHeld(held, false));
             }
         }
         while (next < steps.Count && waitFrames == 0)
@@ -88,9 +94,25 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, int framesPerS
                 else if (step.Text == "Ctrl+V") scene.QueueInput(() => scene.Events.Paste());
                 else target.HostKey(step.Text);
                 break;
+            case ScriptOp.HoldKey:
+            {
+                var steer = KeyOf(step.Text)!.Value;
+                scene.QueueInput(() => scene.Events.SetKeyHeld(steer, true));
+                holdingKey = steer;
+                waitFrames = Math.Max(1, (int)MathF.Round(step.Seconds * framesPerSecond));
+                break;
+            }
             case ScriptOp.Type:
                 scene.QueueInput(() => scene.Events.TypeText(step.Text));
                 break;
+            case ScriptOp.Drop:
+            {
+                // The same event a file dropped on the window raises.
+                if (scene.Services.FileDrop is not FileDropEvents drops) throw new ScriptException($"line {step.Line}: this host takes no dropped files");
+                var paths = new[] { Path.GetFullPath(step.Text) };
+                scene.QueueInput(() => drops.Raise(paths));
+                break;
+            }
             case ScriptOp.Screenshot:
                 target.RequestScreenshot(step.Text);
                 // The picture is taken when this frame is drawn: later steps wait for the next frame, so their

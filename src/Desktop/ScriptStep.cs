@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Wavekeeper.Desktop;
 
-public enum ScriptOp { Wait, Tap, TapAt, Hold, Key, Type, Screenshot, Quit }
+public enum ScriptOp { Wait, Tap, TapAt, Hold, Key, HoldKey, Type, Drop, Screenshot, Quit }
 
 /// <summary>One step of a replay script; <see cref="Line"/> is its line number for messages.</summary>
 public sealed record ScriptStep(int Line, ScriptOp Op, string Text = "", float X = 0, float Y = 0, float Seconds = 0, int Frames = 0);
@@ -11,13 +11,17 @@ public sealed class ScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Reads a replay script: one step per line, '#' starts a comment.
-///   wait N · tap NAME · tapat X Y · hold X Y SECONDS · key NAME · type TEXT · screenshot FILE · quit
+///   wait N · tap NAME · tapat X Y · hold X Y SECONDS · key NAME · holdkey Left|Right SECONDS · type TEXT ·
+///   drop FILE · screenshot FILE · quit
 /// Points are in the pixels of a 1080 × 1920 screenshot, origin top-left, y down.
 /// </summary>
 public static class ScriptParser
 {
     public static readonly string[] KeyNames =
         { "Escape", "Space", "Enter", "Backspace", "1", "2", "3", "4", "5", "Up", "Down", "Left", "Right", "F3", "F11", "F12", "Ctrl+V" };
+
+    /// <summary>The keys a script can hold down (the steering keys).</summary>
+    public static readonly string[] HeldKeyNames = { "Left", "Right" };
 
     public static List<ScriptStep> Parse(string text)
     {
@@ -73,9 +77,20 @@ public static class ScriptParser
                               ?? throw Error($"unknown key (known: {string.Join(", ", KeyNames)})");
                     steps.Add(new ScriptStep(n, ScriptOp.Key, key));
                     break;
+                case "holdkey":
+                    Count(2);
+                    var held = HeldKeyNames.FirstOrDefault(k => k.Equals(args[0], StringComparison.OrdinalIgnoreCase))
+                               ?? throw Error($"unknown key (known: {string.Join(", ", HeldKeyNames)})");
+                    steps.Add(new ScriptStep(n, ScriptOp.HoldKey, held, Seconds: Num(1, 0)));
+                    break;
                 case "type":
                     if (rest.Length == 0) throw Error("expected text");
                     steps.Add(new ScriptStep(n, ScriptOp.Type, rest));
+                    break;
+                case "drop":
+                    // The whole rest of the line: paths may hold spaces.
+                    if (rest.Length == 0) throw Error("expected a file path");
+                    steps.Add(new ScriptStep(n, ScriptOp.Drop, rest));
                     break;
                 case "screenshot":
                     if (rest.Length == 0) throw Error("expected a file name");

@@ -9,8 +9,11 @@ public sealed class DesktopDataFolder : IDataFolder
 
     public DesktopDataFolder(string? overridePath)
     {
-        path = overridePath != null ? System.IO.Path.GetFullPath(overridePath) : System.IO.Path.Combine(UserDataRoot(), "Wavekeeper");
+        path = overridePath != null ? System.IO.Path.GetFullPath(overridePath) : DefaultPath;
     }
+
+    /// <summary>The per-user folder used when none is given.</summary>
+    public static string DefaultPath => System.IO.Path.Combine(UserDataRoot(), "Wavekeeper");
 
     // %APPDATA% on Windows, ~/Library/Application Support on macOS, $XDG_DATA_HOME (~/.local/share) elsewhere.
     private static string UserDataRoot()

@@ -1,15 +1,26 @@
+using System.Text;
 using Wavekeeper.Platform;
 
 namespace Wavekeeper.Desktop.Services;
 
-/// <summary>HTTP GET with a timeout. No reply at all (DNS, refused, timeout) is a connection failure; any reply, error statuses included, is a reply.</summary>
+/// <summary>
+/// HTTP GET with a timeout over the whole request, body included. No reply at all (DNS, refused, timeout) is a
+/// connection failure; any reply, error statuses included, is a reply. A body longer than the limit is not read
+/// on: the reply comes back with an empty body and says why, so the caller treats it as garbage.
+/// </summary>
 public sealed class DesktopHttp : IHttpGet, IDisposable
 {
-    private readonly HttpClient client;
+    public const int DefaultMaxBodyBytes = 64 * 1024;
 
-    public DesktopHttp(TimeSpan? timeout = null)
+    private readonly HttpClient client;
+    private readonly TimeSpan timeout;
+    private readonly int maxBodyBytes;
+
+    public DesktopHttp(TimeSpan? timeout = null, int maxBodyBytes = DefaultMaxBodyBytes)
     {
-        client = new HttpClient { Timeout = timeout ?? TimeSpan.FromSeconds(10) };
+        this.timeout = timeout ?? TimeSpan.FromSeconds(10);
+        this.maxBodyBytes = maxBodyBytes;
+        client = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
         client.DefaultRequestHeaders.UserAgent.ParseAdd("Wavekeeper");
     }
 
@@ -17,18 +28,53 @@ public sealed class DesktopHttp : IHttpGet, IDisposable
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return new HttpResult(true, 0, "", $"not an http address: {url}");
-        try
+        using var deadline = new CancellationTokenSource(timeout);
+        HttpResponseMessage response;
+        try { response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false); }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or InvalidOperationException)
         {
-            using var response = await client.GetAsync(uri).ConfigureAwait(false);
-            string body;
-            try { body = await response.Content.ReadAsStringAsync().ConfigureAwait(false); }
-            catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException) { body = ""; }
-            return new HttpResult(false, (int)response.StatusCode, body, response.IsSuccessStatusCode ? "" : response.ReasonPhrase ?? "");
+            return new HttpResult(true, 0, "", e is OperationCanceledException ? "timed out" : e.Message);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+        using (response)
         {
-            return new HttpResult(true, 0, "", e is TaskCanceledException ? "timed out" : e.Message);
+            int status = (int)response.StatusCode;
+            string error = response.IsSuccessStatusCode ? "" : response.ReasonPhrase ?? "";
+            try
+            {
+                var (body, tooLong) = await ReadLimited(response, deadline.Token).ConfigureAwait(false);
+                return tooLong ? new HttpResult(false, status, "", $"reply longer than {maxBodyBytes} bytes") : new HttpResult(false, status, body, error);
+            }
+            catch (OperationCanceledException)
+            {
+                // Headers came, the rest did not: the whole request ran out of time.
+                return new HttpResult(true, 0, "", "timed out");
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException)
+            {
+                return new HttpResult(false, status, "", e.Message);
+            }
         }
+    }
+
+    private async Task<(string Body, bool TooLong)> ReadLimited(HttpResponseMessage response, CancellationToken token)
+    {
+        if (response.Content.Headers.ContentLength > maxBodyBytes) return ("", true);
+        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > maxBodyBytes) return ("", true);
+            buffer.Write(chunk, 0, read);
+        }
+        var encoding = Encoding.UTF8;
+        var charset = response.Content.Headers.ContentType?.CharSet;
+        if (!string.IsNullOrEmpty(charset))
+        {
+            try { encoding = Encoding.GetEncoding(charset.Trim('"')); } catch (ArgumentException) { }
+        }
+        return (encoding.GetString(buffer.GetBuffer(), 0, (int)buffer.Length), false);
     }
 
     public void Dispose() => client.Dispose();

@@ -11,6 +11,7 @@ public sealed class DesktopLog : ILog, IDisposable
     private readonly string file;
     private StreamWriter? writer;
     private bool fileFailed;
+    private bool disposed;
 
     public DesktopLog(string dataFolder, long maxBytes = 2 * 1024 * 1024, bool console = true)
     {
@@ -31,18 +32,19 @@ public sealed class DesktopLog : ILog, IDisposable
         lock (gate)
         {
             if (console) (level == "ERROR" ? Console.Error : Console.Out).WriteLine(line);
-            if (fileFailed) return;
+            if (fileFailed || disposed) return;
             try
             {
                 if (writer == null) Open();
                 writer!.WriteLine(line);
                 if (writer.BaseStream.Length > maxBytes) Rotate();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                // The game goes on without a log file rather than failing on every line.
+                // The game goes on without a log file rather than failing on every line (a full disk, a lost drive).
                 fileFailed = true;
                 Console.Error.WriteLine($"Log file {file} cannot be written: {e.Message}");
+                Close();
             }
         }
     }
@@ -64,8 +66,26 @@ public sealed class DesktopLog : ILog, IDisposable
         Open();
     }
 
+    // Closing flushes what is still buffered; on a full disk that fails again, and must not end the program.
+    private void Close()
+    {
+        var w = writer;
+        writer = null;
+        if (w == null) return;
+        try { w.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            if (!fileFailed) Console.Error.WriteLine($"Log file {file} could not be closed cleanly: {e.Message}");
+            fileFailed = true;
+        }
+    }
+
     public void Dispose()
     {
-        lock (gate) { writer?.Dispose(); writer = null; }
+        lock (gate)
+        {
+            disposed = true;
+            Close();
+        }
     }
 }

@@ -5,7 +5,7 @@ namespace Wavekeeper.Desktop.Services;
 /// <summary>The real device services of the desktop.</summary>
 public sealed class DesktopServices : IServices, IDisposable
 {
-    public DesktopServices(string? dataDir)
+    public DesktopServices(string? dataDir, AdMode adMode = AdMode.Ready)
     {
         var folder = new DesktopDataFolder(dataDir);
         DataFolder = folder;
@@ -13,6 +13,8 @@ public sealed class DesktopServices : IServices, IDisposable
         Clipboard = new RaylibClipboard(DesktopLog);
         DeviceId = new DesktopDeviceId(folder, DesktopLog);
         Http = DesktopHttp;
+        RewardedVideo = new DesktopRewardedVideo(adMode, DesktopLog);
+        FileManager = new DesktopFileManager(DesktopLog);
     }
 
     public DesktopLog DesktopLog { get; }
@@ -27,6 +29,10 @@ public sealed class DesktopServices : IServices, IDisposable
     public IDeviceId DeviceId { get; }
     public IHttpGet Http { get; }
     public IAppControl App => DesktopApp;
+    public IRewardedVideo RewardedVideo { get; }
+    public IFileManager FileManager { get; }
+    public FileDropEvents DropEvents { get; } = new();
+    public IFileDrop FileDrop => DropEvents;
 
     public void Dispose()
     {

@@ -5,39 +5,42 @@ public static partial class Damage
 {
     /// <summary>
     /// Damage of a hit of the given bullet type on an enemy of type EM, before the enemy's own bonuses.
-    /// Whole-number arithmetic with truncating division throughout.
+    /// Whole-number arithmetic with truncating division throughout, in 64 bits with every step held at the
+    /// largest 32-bit value, so that huge levels saturate instead of wrapping round to small hits.
     /// </summary>
     public static int BulletDamage(int BulletType, int EM)
     {
-        int a = BulletDamageBase(BulletType);
-        int L = BulletType >= 3000 ? 1 : HeroLevel(HeroOfBullet(BulletType));
+        long a = BulletDamageBase(BulletType);
+        long L = BulletType >= 3000 ? 1 : HeroLevel(HeroOfBullet(BulletType));
 
         int s = EM == 14 ? 10 : EM == 15 ? 15 : 0;
         bool furnace = HasEquip.Contains(4);
         if (furnace) s -= EquipLevel(4);
 
-        int p = 100 + 10 * BuildLevel(4);
-        if (HasEquip.Contains(2)) p += 10 * EquipLevel(2);
+        long p = Saturate(100 + 10L * BuildLevel(4) + (HasEquip.Contains(2) ? 10L * EquipLevel(2) : 0));
 
         if (s > 0) a = Math.Max(a - s, 0);
-        a += (10 * L - 10) * a / 100;
-        if (p > 100) a = p * a / 100;
+        a = Saturate(a + (10 * L - 10) * a / 100);
+        if (p > 100) a = Saturate(p * a / 100);
 
         if (gameData.Model2 == 1)
         {
             float b = NightTimeBuff();
             if (b <= 0.16f) a = a * 80 / 100;
             else if (b <= 0.32f) a = a * 90 / 100;
-            else if (b > 0.48f) a = a * 110 / 100;
+            else if (b > 0.48f) a = Saturate(a * 110 / 100);
         }
 
         if (EM != 14 && EM != 15 && furnace)
         {
-            int bonus = 100 + EquipLevel(4);
-            if (bonus > 100) a = a * bonus / 100;
+            long bonus = 100L + EquipLevel(4);
+            if (bonus > 100) a = Saturate(a * bonus / 100);
         }
-        return a;
+        return (int)a;
     }
+
+    /// <summary>A damage figure held inside the 32-bit range: the largest value instead of a wrap.</summary>
+    internal static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     /// <summary>Base damage of a bullet type; 0 for codes that name no attack.</summary>
     public static int BulletDamageBase(int BulletType) => BulletType switch

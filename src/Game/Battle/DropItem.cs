@@ -6,7 +6,8 @@ namespace Wavekeeper.Game;
 
 /// <summary>
 /// A drop lying on the field until a sweep sends it to the collection point, where it is credited as Point or
-/// Power (or, in the gate-runner mode, as attack for the flyer).
+/// Power (or, in the gate-runner mode, as attack for the flyer). Picked up, it is released: a drop its pool made
+/// waits there for the next kill, any other is destroyed.
 /// </summary>
 public partial class DropItem : Component
 {
@@ -14,7 +15,19 @@ public partial class DropItem : Component
     public double Val;
     public bool isMoving;
     public Vector3 targetPosition;
-    public float moveSpeed = 20f;
+    public const float DefaultMoveSpeed = 20f;
+    public float moveSpeed = DefaultMoveSpeed;
+    /// <summary>Set once the value is credited; the flight that may follow only takes the item away.</summary>
+    public bool credited;
+
+    /// <summary>Lying again, as a newly made drop does (a reused one comes back with its last flight's state).</summary>
+    public void Lay()
+    {
+        isMoving = false;
+        targetPosition = default;
+        moveSpeed = DefaultMoveSpeed;
+        credited = false;
+    }
 
     public void StartMoving()
     {
@@ -56,6 +69,17 @@ public partial class DropItem : Component
             source.clip = UI.ItemgetSound;
             source.Play();
         }
+        Credit();
+        TargetEM.DropItemList.Remove(this);
+        Scene.Release(gameObject);
+    }
+
+    /// <summary>Adds the drop's value once: on arrival, or earlier when the battle ends and saves before it lands.</summary>
+    public void Credit()
+    {
+        if (credited) return;
+        credited = true;
+        var source = UI.audioSource;
         var data = UI.gameData;
         switch (Type)
         {
@@ -78,7 +102,5 @@ public partial class DropItem : Component
                 }
                 break;
         }
-        TargetEM.DropItemList.Remove(this);
-        Destroy(gameObject);
     }
 }

@@ -8,10 +8,12 @@ public partial class Enemy
     public void SpawnDropItem()
     {
         if (UI.DropItemPrefab == null || TargetEM.DropItemList == null) return;
-        var go = Instantiate(UI.DropItemPrefab, Position, DropParent);
+        // One drop per kill: reused from the ones already picked up.
+        var go = Scene.Pool(UI.DropItemPrefab).Take(Position, DropParent);
         go.transform.localRotation = 0;
         var item = go.GetComponent<DropItem>();
         if (item == null) return;
+        item.Lay();
         item.Type = DropType;
         item.Val = DropValue(Lv, DropType);
         var sprites = UI.DropItemImg;

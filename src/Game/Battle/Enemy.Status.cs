@@ -36,14 +36,14 @@ public partial class Enemy
         }
         if (TimeStopped && Rank(4) >= 4) b += 20;
         if (Crazy > 0 && Rank(10) >= 4 && HasHero(10)) b += 20;
-        int d = IsRare ? 1 : a + b * a / 100;
+        int d = IsRare ? 1 : Damage.Saturate(a + (long)b * a / 100);
         TakeDamage(BulletType, d);
     }
 
     public void GetLacerationDamage(int BulletType)
     {
         int a = Damage.BulletDamage(BulletType, ID);
-        if (Rank(8) > 3 && HasHero(8)) a *= 2;
+        if (Rank(8) > 3 && HasHero(8)) a = Damage.Saturate(2L * a);
         TakeDamage(BulletType, IsRare ? 1 : a);
     }
 
@@ -63,7 +63,8 @@ public partial class Enemy
     private void ShowDamageNumber(int d)
     {
         if (UI.DamageTxtPrefab == null || damageTextLayer == null) return;
-        var txt = Instantiate(UI.DamageTxtPrefab, damageTextLayer);
+        // Numbers come and go several times a second: they are reused, not rebuilt.
+        var txt = Scene.Pool(UI.DamageTxtPrefab).Take(damageTextLayer);
         var world = Position;
         txt.transform.localPosition = new Vector3(world.X * Canvas.UnitsPerWorldUnit, world.Y * Canvas.UnitsPerWorldUnit, 0);
         var label = txt.GetComponent<Label>() ?? txt.GetComponentInChildren<Label>(true);
@@ -88,7 +89,7 @@ public partial class Enemy
             e += time.deltaTime;
             yield return null;
         }
-        damageTxt.Scene.Destroy(damageTxt);
+        damageTxt.Scene.Release(damageTxt);
     }
 
     public void SetFrozen(float time)
@@ -181,7 +182,7 @@ public partial class Enemy
         if (IsExtraBoss || IsRare) return;
         var from = Position;
         float lift = Rank(11) >= 2 ? 4f : 3f;
-        Position = from + new Vector3(0, lift, 0);
+        Displace(new Vector3(0, lift, 0));
         TeleportEffect(from, Services.Random.Value > 0.5f, false);
         TeleportEffect(Position, Services.Random.Value > 0.5f, true);
         TeleportImmunity = true;

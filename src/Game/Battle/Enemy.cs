@@ -47,6 +47,11 @@ public partial class Enemy : Component
     public bool isBaseDamaged;
     public bool isDead;
 
+    /// <summary>The running movement routine, so that a push-back can tell whether it ended meanwhile.</summary>
+    private Routine? movement;
+    /// <summary>Displacement from outside (teleport, push-back) not yet applied to the current hop's targets.</summary>
+    private Vector3 pathShift;
+
     /// <summary>Where damage numbers are shown: a layer of the UI canvas (world position × 120 = canvas position).</summary>
     public Transform? damageTextLayer;
 
@@ -146,17 +151,34 @@ public partial class Enemy : Component
 
     public void 开始移动()
     {
+        pathShift = Vector3.Zero;
         switch (MoveType)
         {
             case 0:
-                StartCoroutine(MoveBoss());
+                movement = StartCoroutine(MoveBoss());
                 StartCoroutine(BossShootRoutine());
                 break;
-            case 1: StartCoroutine(Move()); break;
-            case 2: StartCoroutine(Move2()); break;
-            case 3: StartCoroutine(Move3()); break;
-            case 4: StartCoroutine(Move4()); break;
+            case 1: movement = StartCoroutine(Move()); break;
+            case 2: movement = StartCoroutine(Move2()); break;
+            case 3: movement = StartCoroutine(Move3()); break;
+            case 4: movement = StartCoroutine(Move4()); break;
         }
+    }
+
+    /// <summary>Moves the unit by an outside force; a hop under way goes on from the new place instead of pulling it back.</summary>
+    private void Displace(Vector3 delta)
+    {
+        Position += delta;
+        pathShift += delta;
+    }
+
+    /// <summary>Carries an outside displacement over to the hop's apex and landing point.</summary>
+    private void FollowShift(ref Vector3 apex, ref Vector3 landing)
+    {
+        if (pathShift == Vector3.Zero) return;
+        apex += pathShift;
+        landing += pathShift;
+        pathShift = Vector3.Zero;
     }
 
     /// <summary>Faces the picture: mirrored exactly when the direction points right.</summary>
@@ -194,16 +216,19 @@ public partial class Enemy : Component
             立绘方向(offset);
             var landing = new Vector3(Math.Clamp(p.X + offset, LaneMin, LaneMax), p.Y - moveSpeed2 * jumpDuration, 0);
             var apex = new Vector3(landing.X, p.Y + jumpHeight, 0);
+            pathShift = Vector3.Zero;
 
             float half = jumpDuration / 2;
             for (float e = 0; e < half;)
             {
+                FollowShift(ref apex, ref landing);
                 Position += (apex - Position) * Math.Clamp(e / half, 0f, 1f);
                 e += Time.deltaTime;
                 yield return null;
             }
             for (float e = 0; e < half;)
             {
+                FollowShift(ref apex, ref landing);
                 Position += (landing - Position) * Math.Clamp(e / half, 0f, 1f);
                 e += Time.deltaTime;
                 yield return null;
@@ -380,21 +405,33 @@ public partial class Enemy : Component
         StartCoroutine(MoveUpAndResume());
     }
 
-    /// <summary>The push-back of a heavy unit: 3 units up over half a second. The movement routine is not restarted.</summary>
+    /// <summary>
+    /// The push-back of a heavy unit: 3 units up over half a second. A hop under way goes on from the pushed
+    /// place; a movement routine that ended at its stop test meanwhile is started again, so the unit never
+    /// stays frozen.
+    /// </summary>
     public IEnumerator MoveUpAndResume()
     {
         var origin = Position;
-        var target = origin + new Vector3(0, 3, 0);
+        var lift = new Vector3(0, 3, 0);
+        float done = 0;
         for (float e = 0; e < 0.5f;)
         {
-            Position = origin + (target - origin) * Math.Clamp(e / 0.5f, 0f, 1f);
+            float f = Math.Clamp(e / 0.5f, 0f, 1f);
+            Position = origin + lift * f;
+            pathShift += lift * (f - done);
+            done = f;
             e += Time.deltaTime;
             yield return null;
         }
-        Position = target;
-        startPosition = target;
-        isMoving = true;
+        Position = origin + lift;
+        pathShift += lift * (1 - done);
+        startPosition = Position;
         isBaseDamaged = false;
+        // A madness that began meanwhile keeps the unit wandering; its end restarts the movement.
+        if (Crazy > 0) yield break;
+        isMoving = true;
+        if (movement == null || movement.IsDone) 开始移动();
     }
 
     public void OnDeath()

@@ -28,6 +28,8 @@ public partial class EnemySpawner : Component
     public Routine? fireCoroutine;
     public GameObject? bossEnemy;
     public bool isMiss;
+    /// <summary>The Extra boss battle actually fought (the fallback when the chosen one has no template).</summary>
+    public int? bossBattleFought;
 
     /// <summary>Parent of the enemies of a battle (world space).</summary>
     public Transform? enemyParent;
@@ -51,6 +53,8 @@ public partial class EnemySpawner : Component
     {
         if (Running) return; // a second press while a battle runs would stack a second set of routines
         isMiss = false;
+        bossBattleFought = null;
+        useFireBullet?.ResetNoTargetReport();
         Damage.HasEquip = new HashSet<int>(gameData.EquipSet);
         Damage.HasHero = new HashSet<int> { 0 };
         for (int k = 1; k <= 5; k++) Damage.HasHero.Add(HeroInSlot(k));
@@ -105,8 +109,10 @@ public partial class EnemySpawner : Component
         if (template == null)
         {
             Services.Log.Warning($"Boss battle {id} has no template; boss 1 is fought instead.");
+            id = 1;
             template = BossPrefabs.Length > 1 ? BossPrefabs[1] : null;
         }
+        bossBattleFought = id;
         if (template != null)
         {
             bossEnemy = Instantiate(template, new Vector3(0, 1, 0), enemyParent);
@@ -214,7 +220,12 @@ public partial class EnemySpawner : Component
             for (int k = 1; k <= 5; k++)
             {
                 int hero = HeroInSlot(k);
-                if (hero <= 0) continue;
+                if (hero <= 0)
+                {
+                    // An emptied slot has no cooldown: clear what the last battle left under it.
+                    if (cdText != null && k < cdText.Length && cdText[k] != null) cdText[k]!.text = "";
+                    continue;
+                }
                 useFireBullet?.HeroFireBullet(hero);
                 if (Damage.BombCD[k] > 0) Damage.BombCD[k] -= 1;
                 if (cdText != null && k < cdText.Length && cdText[k] != null)
@@ -270,11 +281,15 @@ public partial class EnemySpawner : Component
     }
 
     /// <summary>Sends every lying drop to the collection point (pickups during the loop change the list).</summary>
-    private static void SweepDrops()
+    private static void SweepDrops(bool credit = false)
     {
         if (TargetEM.DropItemList.Count == 0) return;
         foreach (var item in TargetEM.DropItemList.ToArray())
-            if (item != null && !item.gameObject.IsDestroyRequested) item.StartMoving();
+        {
+            if (item == null || item.gameObject.IsDestroyRequested) continue;
+            item.StartMoving();
+            if (credit) item.Credit();
+        }
     }
 
     public IEnumerator ShowStageStartAnimation()
@@ -303,7 +318,7 @@ public partial class EnemySpawner : Component
         }
         else if (gameData.NowHard == 5)
         {
-            int id = gameData.BossBattleID;
+            int id = bossBattleFought ?? gameData.BossBattleID;
             if (id >= 0 && id < gameData.ExBossLv.Length) gameData.ExBossLv[id] = Math.Max(gameData.ExBossLv[id], gameData.NowWave);
         }
         StartCoroutine(ShowGameOverAnimation(2));
@@ -385,6 +400,7 @@ public partial class EnemySpawner : Component
         BattleStop();
         UI.useSetting?.BGMPlay(1);
         Time.timeScale = 1f;
+        UI.useSetting?.ShowSpeed(1f); // the icon, and the speed a later resume restores, say 1 too
         UI.useSetting?.pauseMenuUI?.SetActive(false);
         UI.useSave?.SaveGame();
     }
@@ -403,7 +419,8 @@ public partial class EnemySpawner : Component
         fireCoroutine = null;
         if (stageStartShown != null) { Destroy(stageStartShown); stageStartShown = null; }
 
-        SweepDrops();
+        // The ending saves at once: what is swept now is credited now, and only flies to the collection point for show.
+        SweepDrops(credit: true);
 
         useFireBullet?.StopAllSkill();
         useFireBullet?.Doll1?.SetActive(false);

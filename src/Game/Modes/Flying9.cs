@@ -3,7 +3,7 @@ using Wavekeeper.Platform;
 
 namespace Wavekeeper.Game;
 
-/// <summary>The gate-runner's flyer: moves left and right under the on-screen joystick, within the lane.</summary>
+/// <summary>The gate-runner's flyer: moves left and right under the on-screen joystick or the held arrow keys (A/D), within the lane.</summary>
 public class Flying9 : Component
 {
     public float moveSpeed = 3f;
@@ -16,6 +16,7 @@ public class Flying9 : Component
     protected override void Update()
     {
         float h = joystick != null ? joystick.Horizontal : 0f;
+        if (MathF.Abs(h) <= 0.1f) h = KeyAxis();
         if (MathF.Abs(h) > 0.1f)
         {
             isMoving = true;
@@ -36,5 +37,12 @@ public class Flying9 : Component
             isMoving = false;
             if (animator != null) animator.enabled = true;
         }
+    }
+
+    /// <summary>−1, 0 or 1 from the held steering keys; both held cancel out.</summary>
+    private float KeyAxis()
+    {
+        var events = Scene.Events;
+        return (events.IsKeyHeld(Key.Right) ? 1f : 0f) - (events.IsKeyHeld(Key.Left) ? 1f : 0f);
     }
 }

@@ -72,7 +72,6 @@ public partial class TwoPP : Component
         main?.DEFUI?.SetActive(true);
         main?.TwoPPArea?.SetActive(false);
         main?.TwoPPUI?.SetActive(false);
-        UI.useSetting?.BGMPlay(1);
     }
 
     public void StageSelect(int ID)

@@ -5,20 +5,12 @@ namespace Wavekeeper.Game;
 /// <summary>The offline income of facilities 1 (Power) and 3 (Point) and the stock popup's options.</summary>
 public partial class Build
 {
-    private const string CoinShortText = "<sprite name=Coin>不足，可以通过黑市（播放广告）获得<sprite name=Coin>";
-
-    /// <summary>True when a built facility's stock has a whole hour to settle (or has never been settled).</summary>
-    private bool StocksDue(long now)
-    {
-        if (Level(1) > 0 && (gameData.BankPowerTime == 0 || now - gameData.BankPowerTime >= 3600)) return true;
-        if (Level(3) > 0 && (gameData.BankScoreTime == 0 || now - gameData.BankScoreTime >= 3600)) return true;
-        return false;
-    }
 
     /// <summary>
     /// Adds every whole hour since the last settlement at the current rate, up to 24 hours' worth. A clock
     /// earlier than the trusted threshold settles nothing (false). A clock set back before the stored moment
-    /// neither adds nor removes anything and keeps the moment, so setting it back and forth earns nothing.
+    /// neither adds nor removes anything and brings the moment back to now, so that income resumes at once
+    /// instead of waiting (perhaps for years) until the clock passes the moment again.
     /// </summary>
     public bool SettleStocks(long now)
     {
@@ -30,7 +22,7 @@ public partial class Build
 
     private static void Settle(ref double stock, ref long moment, double rate, long now)
     {
-        if (moment == 0) moment = now;
+        if (moment == 0 || moment > now) moment = now;
         long elapsed = now - moment;
         if (elapsed < 3600) return;
         long hours = elapsed / 3600;
@@ -103,11 +95,22 @@ public partial class Build
         Gain无货.SetActive(!any);
         // Nothing to double or buy while the facility produces nothing.
         GainBuyHour?.SetActive(rate > 0);
+        CoinFace(GainBuyHour, 5);
         if (any)
         {
             Gain1H.SetActive(rate > 0 && stock >= rate);
-            GainGCostTxt.text = "消耗" + Damage.Text(DoubleCost(stock, rate)) + "<sprite name=Coin>获得两倍量";
+            CoinFace(Gain1H, 2);
+            double cost = DoubleCost(stock, rate);
+            GainGCostTxt.text = "消耗" + Damage.Text(cost) + "<sprite name=Coin>获得两倍量";
+            CoinFace(GainGCostTxt.transform.parent?.gameObject, cost);
         }
+    }
+
+    /// <summary>A Coin option looks affordable only when the balance covers its price.</summary>
+    private void CoinFace(GameObject? button, double price)
+    {
+        var image = button?.GetComponent<Image>();
+        if (image != null) image.sprite = gameData.Coin >= price ? UI.YellowButton : UI.RedButton;
     }
 
     /// <summary>
@@ -133,7 +136,7 @@ public partial class Build
         else if (Type == 1)
         {
             double cost = DoubleCost(stock, rate);
-            if (gameData.Coin < cost) { Help.GetHelp(CoinShortText); return; }
+            if (gameData.Coin < cost) { ADbuff.CoinShort(); return; }
             gameData.Coin -= cost;
             Credit(power, 2 * stock);
             SetStock(power, 0);
@@ -144,7 +147,7 @@ public partial class Build
         else if (Type == 2)
         {
             if (rate <= 0) return;
-            if (gameData.Coin < 2 || stock < rate) { Help.GetHelp(CoinShortText); return; }
+            if (gameData.Coin < 2 || stock < rate) { ADbuff.CoinShort(); return; }
             gameData.Coin -= 2;
             SetStock(power, stock - rate);
             Credit(power, 2 * rate);
@@ -155,7 +158,7 @@ public partial class Build
         else if (Type == buyHour)
         {
             if (rate <= 0) return;
-            if (gameData.Coin < 5) { Help.GetHelp(CoinShortText); return; }
+            if (gameData.Coin < 5) { ADbuff.CoinShort(); return; }
             gameData.Coin -= 5;
             Credit(power, rate);
             Collected();

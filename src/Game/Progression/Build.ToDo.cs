@@ -28,8 +28,20 @@ public partial class Build
     {
         tempB = Instantiate(计划书模板Perfab, 计划书列表.transform);
         tempB.Name = "计划书" + ID;
-        SetText(tempB.transform.Find("Txt")?.gameObject, ToDoInf(ID));
+        var text = tempB.transform.Find("Txt")?.gameObject;
+        SetText(text, ToDoInf(ID));
+        if (text?.GetComponent<Label>() is { } label) FitCard(tempB, label);
         ToDoListGrid[ID] = tempB;
+    }
+
+    // A goal of three lines (or a longer display name) makes its card taller rather than spilling out of it.
+    private static void FitCard(GameObject card, Label label)
+    {
+        if (card.GetComponent<RectTransform>() is not { } cardRect || label.GetComponent<RectTransform>() is not { } textRect) return;
+        const float margin = 10f;
+        float cardHeight = MathF.Max(cardRect.sizeDelta.Y, TextFit.PreferredHeight(label, textRect.sizeDelta.X) + 2 * margin);
+        cardRect.sizeDelta = new System.Numerics.Vector2(cardRect.sizeDelta.X, cardHeight);
+        textRect.sizeDelta = new System.Numerics.Vector2(textRect.sizeDelta.X, cardHeight - margin);
     }
 
     /// <summary>Whether the goal of to-do entry ID has been reached.</summary>

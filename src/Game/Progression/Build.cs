@@ -59,15 +59,10 @@ public partial class Build : Component
 
     protected override void Awake() => BuildAllBuild();
 
-    /// <summary>Settles the stocks as each hour passes while the game runs, and at once after a continue.</summary>
+    // The stocks are settled only when the facility screen is opened or refreshed (ShowAllBuild), at that moment's rate.
     protected override void Update()
     {
         popupShownLastFrame = (Help.helpPanel != null && Help.helpPanel.activeSelf) || (Help.TeachPanel != null && Help.TeachPanel.activeSelf);
-        var main = UI.useMain;
-        if (main == null || main.StartMenu == null || main.StartMenu.activeSelf) return;
-        if (!StocksDue(Damage.NowTime())) return;
-        if (!SettleStocks(Damage.NowTime())) return;
-        if (BuildListMenu != null && BuildListMenu.activeSelf) ShowStockButtons();
     }
 
     /// <summary>Finds each facility's row under 设施列表 by its display name and binds its level-up button.</summary>

@@ -5,4 +5,6 @@ public sealed record GameOptions
 {
     /// <summary>Shows the developer panel (difficulty, wave, traits, currencies, ranks, levels, hero placement).</summary>
     public bool DeveloperMode { get; init; }
+    /// <summary>Base address of the account server (scheme, host, port); null when none is set.</summary>
+    public string? AccountServer { get; init; }
 }

@@ -54,8 +54,9 @@ public sealed partial class GameScene
         spawn.transform.localPosition = new Vector3(0, Layout.SpawnY, 0);
         var enemies = new GameObject(scene, "Enemies", world);
 
-        // Damage numbers float above the battlefield on the shaking canvas.
+        // Damage numbers float above the battlefield on the shaking canvas, below the HUD built before them.
         var damageLayer = UiFactory.Node(scene, UiCanvas.transform, "DamageTxtLayer", Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
+        damageLayer.transform.SetAsFirstSibling();
 
         // The spawner.
         var spawnerObject = new GameObject(scene, "EnemySpawner");
@@ -266,15 +267,21 @@ public sealed partial class GameScene
         var canvas = new GameObject(scene, "暂停画布");
         canvas.AddComponent(new Canvas { sortingOrder = 90 });
         var menu = UiFactory.Image(scene, canvas.transform, "pauseMenuUI", Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height), Art.White, new Color(0, 0, 0, 0.6f));
-        var box = UiFactory.Image(scene, menu.transform, "Box", new Vector2(0, 40), new Vector2(820, 760), Art.Panel, Color.FromRgb(0x1E2A3A, 0.97f), sliced: true);
-        var title = UiFactory.Label(scene, box.transform, "Title", new Vector2(0, 300), new Vector2(700, 90), "暂停中", 64f, TextAlign.Center, UiFactory.Accent);
+        var box = UiFactory.Image(scene, menu.transform, "Box", new Vector2(0, 40), new Vector2(820, 900), Art.Panel, Color.FromRgb(0x1E2A3A, 0.97f), sliced: true);
+        var title = UiFactory.Label(scene, box.transform, "Title", new Vector2(0, 340), new Vector2(700, 90), "暂停中", 64f, TextAlign.Center, UiFactory.Accent);
         title.bold = true;
 
-        setting.音量BGM_P = VolumeSlider(box.transform, "音量BGM_P", "音乐", 150, s => setting.BGMvolumeSet(s));
-        setting.音量SE_P = VolumeSlider(box.transform, "音量SE_P", "音效", 40, s => setting.SEvolumeSet(s));
+        setting.音量BGM_P = VolumeSlider(box.transform, "音量BGM_P", "音乐", 190, s => setting.BGMvolumeSet(s));
+        setting.音量SE_P = VolumeSlider(box.transform, "音量SE_P", "音效", 80, s => setting.SEvolumeSet(s));
 
-        UiFactory.Button(scene, box.transform, "继续", new Vector2(0, -110), new Vector2(460, 120), Art.GreenButton, "继续战斗", setting.ResumeGame, 50f);
-        UiFactory.Button(scene, box.transform, "放弃", new Vector2(0, -260), new Vector2(460, 110), Art.RedButton, "放弃本波", setting.GiveUp, 46f);
+        UiFactory.Button(scene, box.transform, "继续", new Vector2(0, -70), new Vector2(460, 120), Art.GreenButton, "继续战斗", setting.ResumeGame, 50f);
+        UiFactory.Button(scene, box.transform, "放弃", new Vector2(0, -200), new Vector2(460, 110), Art.RedButton, "放弃本波", setting.GiveUp, 46f);
+        // With speed-up time left the speed button switches the speed instead of opening the purchase menu.
+        UiFactory.Button(scene, box.transform, "PauseSpeedUpButton", new Vector2(0, -330), new Vector2(460, 100), Art.BlueButton, "购买加速时间", () =>
+        {
+            setting.PlayPauseSound();
+            setting.SpeedUpMenuOpen();
+        }, 42f);
         menu.SetActive(false);
         setting.pauseMenuUI = menu;
     }

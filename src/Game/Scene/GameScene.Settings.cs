@@ -11,25 +11,26 @@ public sealed partial class GameScene
         var setting = Init.useSetting;
         var menu = UiFactory.Image(scene, PopupCanvas.transform, "SettingMenu", Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height), Art.White, new Color(0.02f, 0.03f, 0.05f, 0.82f));
         setting.SettingMenu = menu;
-        var box = UiFactory.Image(scene, menu.transform, "Box", new Vector2(0, 0), new Vector2(920, 1240), Art.Panel, Color.FromRgb(0x1E2A3A, 0.98f), sliced: true);
-        var title = UiFactory.Label(scene, box.transform, "Title", new Vector2(0, 540), new Vector2(800, 90), "设置", 64f, TextAlign.Center, UiFactory.Accent);
+        var box = UiFactory.Image(scene, menu.transform, "Box", new Vector2(0, -50), new Vector2(920, 1340), Art.Panel, Color.FromRgb(0x1E2A3A, 0.98f), sliced: true);
+        var title = UiFactory.Label(scene, box.transform, "Title", new Vector2(0, 590), new Vector2(800, 90), "设置", 64f, TextAlign.Center, UiFactory.Accent);
         title.bold = true;
 
-        setting.音量BGM = SettingSlider(box.transform, "音量BGM", "音乐音量", 400, Color.FromRgb(0x4C8FE2));
+        setting.音量BGM = SettingSlider(box.transform, "音量BGM", "音乐音量", 450, Color.FromRgb(0x4C8FE2));
         setting.音量BGM.onValueChanged += _ => UI.useSetting.BGMvolumeSet(UI.useSetting.音量BGM!);
-        setting.音量SE = SettingSlider(box.transform, "音量SE", "音效音量", 260, Color.FromRgb(0x5BD18B));
+        setting.音量SE = SettingSlider(box.transform, "音量SE", "音效音量", 310, Color.FromRgb(0x5BD18B));
         setting.音量SE.onValueChanged += _ => UI.useSetting.SEvolumeSet(UI.useSetting.音量SE!);
-        setting.音乐进度 = SettingSlider(box.transform, "音乐进度", "音乐进度", 120, Color.FromRgb(0xF2C94C));
+        setting.音乐进度 = SettingSlider(box.transform, "音乐进度", "音乐进度", 170, Color.FromRgb(0xF2C94C));
         setting.音乐进度.onValueChanged += _ => UI.useSetting.OnBGMProgressChanged();
 
-        setting.伤害数字 = SettingToggle(box.transform, "伤害数字", "显示伤害数字", -30);
+        setting.伤害数字 = SettingToggle(box.transform, "伤害数字", "显示伤害数字", 20);
         setting.伤害数字.onValueChanged += _ => UI.useSetting.Set1();
-        setting.技能语音 = SettingToggle(box.transform, "技能语音", "播放符卡音效", -150);
+        setting.技能语音 = SettingToggle(box.transform, "技能语音", "播放符卡音效", -100);
         setting.技能语音.onValueChanged += _ => UI.useSetting.Set2();
 
-        setting.VersionTxt = UiFactory.Label(scene, box.transform, "VersionTxt", new Vector2(0, -270), new Vector2(800, 50), "", 30f, TextAlign.Center, UiFactory.DimText);
-        UiFactory.Button(scene, box.transform, "QuitButton", new Vector2(-210, -480), new Vector2(340, 116), Art.RedButton, "退出游戏", () => UI.useSetting.OnCloseGame(), 46f);
-        UiFactory.Button(scene, box.transform, "SettingCloseButton", new Vector2(210, -480), new Vector2(340, 116), Art.GreenButton, "返回", () => UI.useSetting.SettingMenuClose(), 46f);
+        setting.VersionTxt = UiFactory.Label(scene, box.transform, "VersionTxt", new Vector2(0, -220), new Vector2(800, 50), "", 30f, TextAlign.Center, UiFactory.DimText);
+        BuildSaveEntries(box.transform);
+        UiFactory.Button(scene, box.transform, "QuitButton", new Vector2(-210, -560), new Vector2(340, 116), Art.RedButton, "退出游戏", () => UI.useSetting.OnCloseGame(), 46f);
+        UiFactory.Button(scene, box.transform, "SettingCloseButton", new Vector2(210, -560), new Vector2(340, 116), Art.GreenButton, "返回", () => UI.useSetting.SettingMenuClose(), 46f);
         menu.SetActive(false);
 
         UiFactory.Button(scene, MainPanel.transform, "SettingButton", new Vector2(MenuSettings.X, 0), new Vector2(MenuSettings.Width, MenuRowHeight), Art.BlueButton, "设置", () => UI.useSetting.SettingMenuOpen(), 46f);

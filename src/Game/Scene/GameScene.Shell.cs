@@ -56,8 +56,10 @@ public sealed partial class GameScene
         BuildRestartMenu();
         BuildSettingsMenu();
         BuildSpeedUpMenu();
+        BuildSpeedUpEntry();
         BuildPopups();
         BuildTitleMenu();
+        BuildSaveMenu();
     }
 
     /// <summary>Runs after every part has built its objects: the hero slots need the weapons component.</summary>
@@ -159,9 +161,9 @@ public sealed partial class GameScene
         Init.TitleWave = title.gameObject;
 
         Init.LifeSlider = UiFactory.Bar(scene, UiCanvas.transform, "LifeSlider", new Vector2(-340, 910), new Vector2(340, 44), Art.White, Color.FromRgb(0xE2574C), Color.FromRgb(0x2A1416, 0.9f)).gameObject;
-        Init.LifeTxt = UiFactory.Label(scene, UiCanvas.transform, "LifeTxt", new Vector2(-340, 910), new Vector2(330, 44), "", 32f).gameObject;
+        Init.LifeTxt = OneLine(UiFactory.Label(scene, UiCanvas.transform, "LifeTxt", new Vector2(-340, 910), new Vector2(330, 44), "", 32f)).gameObject;
         Init.SpellCardSlider = UiFactory.Bar(scene, UiCanvas.transform, "SpellCardSlider", new Vector2(340, 910), new Vector2(340, 44), Art.White, Color.FromRgb(0x9B51E0), Color.FromRgb(0x1E1430, 0.9f)).gameObject;
-        Init.SpellCardTxt = UiFactory.Label(scene, UiCanvas.transform, "SpellCardTxt", new Vector2(340, 910), new Vector2(330, 44), "", 32f).gameObject;
+        Init.SpellCardTxt = OneLine(UiFactory.Label(scene, UiCanvas.transform, "SpellCardTxt", new Vector2(340, 910), new Vector2(330, 44), "", 32f)).gameObject;
 
         Init.ScoreTxt = Counter(UiCanvas.transform, "Score", -400, "Point").text;
         Init.PowerTxt = Counter(UiCanvas.transform, "Power", -135, "Power").text;
@@ -173,12 +175,21 @@ public sealed partial class GameScene
         Init.CoinTxt = coin.text;
     }
 
+    /// <summary>A label that stays on one line and shrinks its text to its box, however long the number.</summary>
+    private static Label OneLine(Label label)
+    {
+        label.wrap = false;
+        label.autoSize = true;
+        return label;
+    }
+
     /// <summary>One currency counter: an icon and its number.</summary>
     private (GameObject group, GameObject text) Counter(Transform parent, string name, float x, string icon)
     {
         var group = UiFactory.Node(scene, parent, name + "Grid", new Vector2(x, 808), new Vector2(250, 56));
         UiFactory.Image(scene, group.transform, "Icon", new Vector2(-98, 0), new Vector2(48, 48), Art.Inline[icon]).GetComponent<Image>()!.raycastTarget = false;
         var label = UiFactory.Label(scene, group.transform, name + "Txt", new Vector2(30, 0), new Vector2(196, 56), "0", 38f, TextAlign.MiddleLeft);
+        OneLine(label);
         return (group, label.gameObject);
     }
 
@@ -221,27 +232,39 @@ public sealed partial class GameScene
         var help = Popup("helpPanel", "提示", "确定", out var helpText);
         Init.helpPanel = help;
         Init.helpPanelTxt = helpText.gameObject;
-        Init.helpPanelTxt2 = UiFactory.Label(scene, help.transform.Find("Box")!, "helpPanelTxt2", new Vector2(0, -190), new Vector2(800, 40), "", 30f, TextAlign.Center, UiFactory.DimText).gameObject;
+        Init.helpPanelTxt2 = UiFactory.Label(scene, help.transform.Find("Box")!, "helpPanelTxt2", Vector2.Zero, new Vector2(800, 40), "", 30f, TextAlign.Center, UiFactory.DimText).gameObject;
+        Help.FitPopup(helpText);
 
         var teach = Popup("TeachPanel", "教学", "知道了", out var teachText);
         Init.TeachPanel = teach;
         Init.TeachPanelTxt = teachText.gameObject;
     }
 
-    /// <summary>A modal popup: a dimmed backdrop that swallows taps, a box with a title, a text and a close button.</summary>
+    /// <summary>
+    /// A modal popup: a dimmed backdrop that swallows taps, a box with a title, a text and a close button. The text
+    /// sits in a scroll view; <see cref="Help.FitPopup"/> sizes the box to the text it is given.
+    /// </summary>
     private GameObject Popup(string name, string title, string close, out Label text)
     {
         var popup = UiFactory.Image(scene, PopupCanvas.transform, name, Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height), Art.White, new Color(0, 0, 0, 0.55f));
-        var box = UiFactory.Image(scene, popup.transform, "Box", new Vector2(0, 40), new Vector2(920, 720), Art.Panel, Color.FromRgb(0x1E2A3A, 0.98f), sliced: true);
-        var heading = UiFactory.Label(scene, box.transform, "Title", new Vector2(0, 300), new Vector2(820, 70), title, 50f, TextAlign.Center, UiFactory.Accent);
+        var box = UiFactory.Image(scene, popup.transform, "Box", Vector2.Zero, new Vector2(920, 720), Art.Panel, Color.FromRgb(0x1E2A3A, 0.98f), sliced: true);
+        var heading = UiFactory.Label(scene, box.transform, "Title", Vector2.Zero, new Vector2(820, 70), title, 50f, TextAlign.Center, UiFactory.Accent);
         heading.bold = true;
-        text = UiFactory.Label(scene, box.transform, name + "Txt", new Vector2(0, 30), new Vector2(820, 440), "", 40f, TextAlign.Center);
+        var view = UiFactory.Node(scene, box.transform, "TextView", Vector2.Zero, new Vector2(Help.PopupTextWidth + 20, Help.PopupTextMin));
+        text = UiFactory.Label(scene, view.transform, name + "Txt", Vector2.Zero, new Vector2(Help.PopupTextWidth, Help.PopupTextMin), "", 40f, TextAlign.Center);
+        var content = text.GetComponent<RectTransform>()!;
+        content.pivot = new Vector2(0.5f, 1);
+        var scroll = view.AddComponent(new ScrollRect { content = content });
+        var bar = UiFactory.Image(scene, box.transform, "ScrollBar", Vector2.Zero, new Vector2(8, 100), Art.White, UiFactory.DimText.WithAlpha(0.6f));
+        bar.GetComponent<Image>()!.raycastTarget = false;
+        scroll.onValueChanged += _ => Help.PlaceScrollBar(scroll);
         var target = popup;
-        UiFactory.Button(scene, box.transform, "Close", new Vector2(0, -280), new Vector2(320, 104), Art.GreenButton, close, () =>
+        UiFactory.Button(scene, box.transform, "Close", Vector2.Zero, new Vector2(320, 104), Art.GreenButton, close, () =>
         {
             UI.audioSource?.PlayOneShot(UI.pauseSound);
             target.SetActive(false);
         });
+        Help.FitPopup(text);
         popup.SetActive(false);
         return popup;
     }

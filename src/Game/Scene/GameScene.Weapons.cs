@@ -55,12 +55,22 @@ public sealed partial class GameScene
 
         BuildCardCanvas(fire);
 
-        // Keys 1–5 tap the hero slots during a battle.
+        // Keys 1–5 tap the hero slots during a battle, only where a finger could: not through the pause menu or a popup.
         scene.Events.KeyPressed += key =>
         {
             int slot = key switch { Key.Digit1 => 1, Key.Digit2 => 2, Key.Digit3 => 3, Key.Digit4 => 4, Key.Digit5 => 5, _ => 0 };
-            if (slot > 0 && UI.useHeroData != null && UI.useMain != null && UI.useMain.isBattle) UI.useHeroData.HeroOnClick(slot);
+            if (slot > 0 && UI.useHeroData != null && UI.useMain != null && UI.useMain.isBattle && SlotTappable(slot)) UI.useHeroData.HeroOnClick(slot);
         };
+    }
+
+    /// <summary>True when a tap at the middle of the slot would reach the slot's own overlay.</summary>
+    private bool SlotTappable(int slot)
+    {
+        var overlay = UI.useHeroData.HeroAreaUI[slot];
+        var rect = overlay?.GetComponent<RectTransform>();
+        if (rect == null) return false;
+        var (min, size) = rect.WorldRect;
+        return scene.Events.HitTest(min + size / 2) == overlay;
     }
 
     private GameObject Doll(string name, Vector3 position, Sprite sprite)

@@ -1,7 +1,262 @@
+using System.Collections;
+using System.Globalization;
 using Wavekeeper.Platform;
 
 namespace Wavekeeper.Game;
 
+/// <summary>
+/// The online account: the account panel, the login (also the re-check of a stored login) and the spending of
+/// one ad-free use, each a timed routine that waits for the HTTP request on the main thread.
+/// </summary>
 public partial class Net : Component
 {
+    /// <summary>The server's login success marker: a space and four characters.</summary>
+    public const string Marker = " 登录成功";
+    public const string NetworkErrorPopup = "网络连接失败，或者土豆服务器崩了";
+    public const string MismatchPopup = "网络数据与本地数据不匹配，或土豆服务器崩了，可以尝试关闭广告界面后重试";
+
+    public GameData gameData = new();
+    public Main useMain = null!;
+    public ADbuff useADbuff = null!;
+    public GameObject? LoginMenu;
+    public GameObject? LoginT;
+    public GameObject? LoginF;
+    public Label? NameTxt;
+    public Label? IDTxt;
+    public Label? LoginMSG;
+    public InputField? NameGrid;
+    public string ANDROID_ID = "";
+    public bool Login;
+    public int VIPtimes;
+
+    /// <summary>Base address of the account server (scheme, host, port); null or empty: every request is a network error.</summary>
+    public string? ServerAddress;
+
+    private string DeviceId => Services.DeviceId.Id;
+
+    /// <summary>Opens the account panel.</summary>
+    public void LoginMenuOpen()
+    {
+        UI.useSetting?.PlayPauseSound();
+        LoginMenu?.SetActive(true);
+        CheckLogin();
+        // A name kept from an earlier run is checked again, so the panel can show it as logged in.
+        if (!Login && !string.IsNullOrEmpty(gameData.UserName)) Do登录检查();
+    }
+
+    public void LoginMenuClose()
+    {
+        UI.useSetting?.PlayPauseSound();
+        LoginMenu?.SetActive(false);
+    }
+
+    public void CheckLogin()
+    {
+        ANDROID_ID = DeviceId;
+        if (string.IsNullOrEmpty(gameData.UserName)) Login = false;
+        if (Login)
+        {
+            LoginT?.SetActive(true);
+            LoginF?.SetActive(false);
+            SetText(NameTxt, "用户名  " + gameData.UserName);
+            SetText(LoginMSG, "已登录" + (VIPtimes >= 0 ? "，剩余免广告次数" + VIPtimes : ""));
+        }
+        else
+        {
+            LoginT?.SetActive(false);
+            LoginF?.SetActive(true);
+            SetText(LoginMSG, "");
+        }
+        SetText(IDTxt, "设备识别号\n" + ANDROID_ID);
+    }
+
+    public void 退出登录()
+    {
+        UI.useSetting?.PlayPauseSound();
+        Login = false;
+        gameData.UserName = "";
+        CheckLogin();
+    }
+
+    public void 复制设备号()
+    {
+        UI.useSetting?.PlayPauseSound();
+        if (!Services.Clipboard.SetText(ANDROID_ID)) Services.Log.Warning("设备识别号无法写入剪贴板");
+    }
+
+    public void Do登录()
+    {
+        UI.useSetting?.PlayPauseSound();
+        StartCoroutine(登录());
+    }
+
+    public void Do登录检查() => StartCoroutine(登录检查());
+
+    public void Do消耗次数()
+    {
+        if (VIPtimes > 0) StartCoroutine(消耗次数());
+    }
+
+    private IEnumerator 登录()
+    {
+        string name = NameGrid?.text ?? "";
+        if (ANDROID_ID.Length == 0) ANDROID_ID = DeviceId;
+        var request = Request("login.php", name, ANDROID_ID);
+        yield return new WaitForTask(request);
+        var reply = Reply(request);
+        if (reply == null)
+        {
+            Services.Log.Info("网络错误");
+            Help.GetHelp(NetworkErrorPopup);
+            SetText(LoginMSG, "网络连接失败");
+            yield break;
+        }
+        string p = ParseLogin(reply);
+        SetText(LoginMSG, p + "，剩余免广告次数" + VIPtimes);
+        Services.Log.Info(p + "||" + VIPtimes);
+        if (p == Marker)
+        {
+            gameData.UserName = name;
+            Login = true;
+            CheckLogin();
+        }
+        else
+        {
+            SetText(LoginMSG, reply);
+            Login = false;
+            VIPtimes = 0;
+            Services.Log.Info(reply);
+        }
+    }
+
+    private IEnumerator 登录检查()
+    {
+        if (string.IsNullOrEmpty(gameData.UserName))
+        {
+            Login = false;
+            yield break;
+        }
+        ANDROID_ID = DeviceId;
+        var request = Request("login.php", gameData.UserName, ANDROID_ID);
+        yield return new WaitForTask(request);
+        var reply = Reply(request);
+        if (reply == null)
+        {
+            Services.Log.Info("网络错误");
+            SetText(LoginMSG, "网络连接失败");
+            gameData.UserName = "";
+            Login = false;
+            yield break;
+        }
+        string p = ParseLogin(reply);
+        SetText(LoginMSG, p);
+        if (VIPtimes > 0 && gameData.ADTimesToday < 30)
+        {
+            SetText(LoginMSG, p + "，剩余免广告次数" + VIPtimes);
+            SetText(useADbuff?.NOADTxt, "剩余" + VIPtimes + "次");
+            useADbuff?.NOAD?.SetActive(true);
+        }
+        Services.Log.Info(p + "||" + VIPtimes);
+        if (p == Marker)
+        {
+            Login = true;
+            CheckLogin();
+        }
+        else
+        {
+            SetText(LoginMSG, reply);
+            gameData.UserName = "";
+            Login = false;
+            Services.Log.Info(reply + "取消登录");
+            VIPtimes = 0;
+        }
+    }
+
+    private IEnumerator 消耗次数()
+    {
+        if (string.IsNullOrEmpty(gameData.UserName))
+        {
+            Login = false;
+            CheckLogin();
+            yield break;
+        }
+        useADbuff?.NOAD?.SetActive(false);
+        ANDROID_ID = DeviceId;
+        var request = Request("UseAD.php", gameData.UserName, ANDROID_ID);
+        yield return new WaitForTask(request);
+        var reply = Reply(request);
+        if (reply == null)
+        {
+            Services.Log.Info("网络错误");
+            Help.GetHelp(NetworkErrorPopup);
+            SetText(LoginMSG, "网络连接失败");
+            gameData.UserName = "";
+            Login = false;
+            yield break;
+        }
+        if (!TryCount(reply, out int left) || left != VIPtimes - 1)
+        {
+            Services.Log.Warning("UseAD reply does not match " + (VIPtimes - 1) + ": " + Shorten(reply));
+            Help.GetHelp(MismatchPopup);
+            yield break;
+        }
+        VIPtimes = left;
+        useADbuff?.GetADBuffVIP();
+        SetText(LoginMSG, "剩余免广告次数" + VIPtimes);
+    }
+
+    /// <summary>
+    /// Reads a login reply: returns its first five characters P (all of it when shorter) and, when P is the
+    /// marker, takes the count after the one separator character; an empty count keeps the one known.
+    /// </summary>
+    public string ParseLogin(string reply)
+    {
+        string p = reply.Length < Marker.Length ? reply : reply[..Marker.Length];
+        if (p != Marker) return p;
+        string count = reply.Length > Marker.Length + 1 ? reply[(Marker.Length + 1)..] : "";
+        if (count.Length == 0) return p;
+        if (TryCount(count, out int n)) VIPtimes = n;
+        else Services.Log.Warning("Login reply carries a count that is not a number: " + Shorten(count));
+        return p;
+    }
+
+    /// <summary>A decimal integer, allowing the white space a server may put around it.</summary>
+    public static bool TryCount(string text, out int value)
+        => int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
+    /// <summary>The address of a request: both values percent-encoded as UTF-8; null when no server is set.</summary>
+    public static string? RequestUrl(string? server, string script, string userName, string deviceId)
+    {
+        if (string.IsNullOrWhiteSpace(server)) return null;
+        return server.TrimEnd('/') + "/orvane/" + script + "?username=" + Uri.EscapeDataString(userName) + "&ID=" + Uri.EscapeDataString(deviceId);
+    }
+
+    private Task<HttpResult> Request(string script, string userName, string deviceId)
+    {
+        var url = RequestUrl(ServerAddress, script, userName, deviceId);
+        if (url == null) return Task.FromResult(new HttpResult(true, 0, "", "no account server is set"));
+        try { return Services.Http.GetAsync(url); }
+        catch (Exception e) { return Task.FromResult(new HttpResult(true, 0, "", e.Message)); }
+    }
+
+    // The reply's text; null when no reply arrived (a network error).
+    private string? Reply(Task<HttpResult> request)
+    {
+        if (request.IsFaulted || request.IsCanceled) return null;
+        var r = request.Result;
+        if (r.ConnectionFailed)
+        {
+            Services.Log.Warning("Account server: " + r.Error);
+            return null;
+        }
+        if (r.Error.Length > 0) Services.Log.Info($"Account server replied {r.StatusCode}: {r.Error}");
+        return r.Body ?? "";
+    }
+
+    private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "…";
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null) label.text = text;
+    }
 }

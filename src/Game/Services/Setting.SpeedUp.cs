@@ -40,7 +40,7 @@ public partial class Setting
                 double cost = Type == 1 ? 1 : 10;
                 if (gameData.Coin < cost)
                 {
-                    Help.GetHelp("<sprite name=Coin>不足，可以通过黑市（播放广告）获得<sprite name=Coin>");
+                    ADbuff.CoinShort();
                     return;
                 }
                 gameData.Coin -= cost;

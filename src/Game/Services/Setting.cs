@@ -134,5 +134,10 @@ public partial class Setting : Component
 
     public void SwitchHelp() => Help.SwitchHelp("");
 
-    public void OnCloseGame() => Services.App.Quit();
+    /// <summary>The quit control: the host closes the window at the end of the frame, after the game has saved.</summary>
+    public void OnCloseGame()
+    {
+        UI.useSave?.SaveOnQuit();
+        Services.App.Quit();
+    }
 }

@@ -73,8 +73,22 @@ public sealed class GameData
                 if (field.GetValue(this) is Array array) Array.Clear(array);
             }
             else if (type == typeof(string)) field.SetValue(this, "");
-            else if (type.IsValueType) field.SetValue(this, Activator.CreateInstance(type));
+            // A one-entry array holds the zero of any value type without needing its constructor.
+            else if (type.IsValueType) field.SetValue(this, Array.CreateInstance(type, 1).GetValue(0));
         }
+        NormalizeArrays();
+    }
+
+    /// <summary>
+    /// Returns every field to the value a new record has (volumes 0.5, both options on, the rest empty), the
+    /// state a fresh install starts from; what a loaded or imported text leaves out takes these values.
+    /// </summary>
+    public void ResetToDefaults() => CopyFrom(new GameData());
+
+    /// <summary>Takes every field of <paramref name="other"/> (arrays by reference; the other record is discarded).</summary>
+    public void CopyFrom(GameData other)
+    {
+        foreach (var field in Fields) field.SetValue(this, field.GetValue(other));
         NormalizeArrays();
     }
 

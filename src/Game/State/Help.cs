@@ -37,7 +37,11 @@ public static partial class Help
     internal static ILog? CurrentLog => CurrentScene?.Services.Log;
 
     /// <summary>Shows the help popup with the given text (replacing any text it shows).</summary>
-    public static void GetHelp(string helpText) => Show(helpPanel, helpPanelTxt, helpText);
+    public static void GetHelp(string helpText)
+    {
+        Show(helpPanel, helpPanelTxt, helpText);
+        ShowLink(null, null);
+    }
 
     /// <summary>Shows the teaching popup with the given text.</summary>
     public static void GetTeach(string helpText) => Show(TeachPanel, TeachPanelTxt, helpText);
@@ -46,6 +50,8 @@ public static partial class Help
     {
         panel?.SetActive(true);
         var label = textObject?.GetComponent<Label>() ?? textObject?.GetComponentInChildren<Label>(true);
-        if (label != null) label.text = text ?? "";
+        if (label == null) return;
+        label.text = text ?? "";
+        FitPopup(label);
     }
 }

@@ -35,9 +35,18 @@ public partial class Main
     /// <summary>True while the arithmetic puzzle's menu is open (no autosave then).</summary>
     public bool CountGameMenuShown { get; set; }
 
+    /// <summary>The continue found no readable save; leaving at once must not write over the unreadable files.</summary>
+    public bool LoadFailed { get; private set; }
+
     public void ContinueGame()
     {
-        UI.useSave.LoadGame();
+        // No usable save left (the player has been told): stay on the title, which now offers a new game.
+        LoadFailed = !UI.useSave.LoadGame();
+        if (LoadFailed)
+        {
+            UI.useSave.SaveCheck();
+            return;
+        }
         UI.bgmSource.volume = gameData.BGMvolume;
         UI.audioSource.volume = gameData.SEvolume;
         UI.useSetting.BGMPlay(1);

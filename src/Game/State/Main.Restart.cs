@@ -98,12 +98,8 @@ public partial class Main
         SetFace(ReStart_Model[ID], NextModel[ID] == 1 ? UI.GreenButton : UI.GreyButton);
     }
 
-    /// <summary>Closes the menu without change and goes back to the main music.</summary>
-    public void ReStartMenuClose()
-    {
-        ReStartMenu.SetActive(false);
-        UI.useSetting.BGMPlay(1);
-    }
+    /// <summary>Closes the menu without change; the menu's music plays on.</summary>
+    public void ReStartMenuClose() => ReStartMenu.SetActive(false);
 
     public void DoReStart()
     {
@@ -158,7 +154,6 @@ public partial class Main
         RefreshMainScreen();
         var background = useEnemySpawner?.Background?.GetComponent<SpriteRenderer>();
         if (background != null && UI.BackgroundImg.Length > 1) background.sprite = UI.BackgroundImg[1];
-        UI.useSetting.BGMPlay(1);
     }
 
     private static void SetFace(GameObject? button, Sprite face)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Wavekeeper.Platform;
@@ -7,6 +8,8 @@ namespace Wavekeeper.Game;
 /// <summary>
 /// The save store: one envelope (the record as compact JSON, "Check", an MD5 digest over the JSON and the
 /// salt) in Save/SaveData.sav, one older generation in SaveData.bak, written through SaveData.sav.tmp.
+/// A file that fails its check is never overwritten, never made the backup and never deleted: it is renamed
+/// to SaveData.sav.damaged-&lt;time&gt; (or SaveData.bak.damaged-&lt;time&gt;) and the player is told.
 /// </summary>
 public partial class Save : Component
 {
@@ -19,16 +22,36 @@ public partial class Save : Component
     public GameData gameData = new();
     public GameObject? ButtonNewGame;
     public GameObject? ButtonContinueGame;
+    /// <summary>The title's way in to the import controls, shown with the new-game button.</summary>
+    public GameObject? ButtonImport;
     public InputField? SaveTxt;
     public Label? SaveWayTxt;
+    /// <summary>The confirmation asked before the save is erased.</summary>
     public GameObject? AllowMenu;
+
+    /// <summary>True from a failed write until the next successful one; only the first failure of a run is shown.</summary>
+    public bool WriteFailing { get; private set; }
 
     public string SaveFolder => Path.Combine(Services.DataFolder.Path, FolderName);
     private string MainPath => Path.Combine(SaveFolder, MainFile);
     private string TempPath => Path.Combine(SaveFolder, TempFile);
     private string BackupPath => Path.Combine(SaveFolder, BackupFile);
 
-    protected override void Start() => SaveCheck();
+    private static readonly Type[] IoFailures =
+        { typeof(IOException), typeof(UnauthorizedAccessException), typeof(NotSupportedException), typeof(System.Security.SecurityException) };
+    private static bool IsIoFailure(Exception e) => IoFailures.Any(t => t.IsInstanceOfType(e));
+
+    protected override void Start()
+    {
+        Services.FileDrop.FilesDropped += OnFilesDropped;
+        SaveCheck();
+    }
+
+    protected override void OnDestroy()
+    {
+        Services.FileDrop.FilesDropped -= OnFilesDropped;
+        Scene.ApplicationQuitting -= SaveOnQuit;
+    }
 
     public static string MD5校验(string plainText)
     {
@@ -43,17 +66,22 @@ public partial class Save : Component
         return json + "Check" + MD5校验(json + SaveSalt.Value);
     }
 
-    public void SaveGame()
+    /// <summary>Writes the record; false when nothing was written (the player has been told why).</summary>
+    public bool SaveGame()
     {
         Damage.AutoSaveTimer = 0;
         var log = Services.Log;
         int version = UI.useSetting != null ? UI.useSetting.VerCode : 2;
         if (gameData.VSCode > version)
         {
-            Help.GetHelp("存档版本号大于当前版本，无法存档");
-            return;
+            // Shown once, like a failed write: the autosave would otherwise bring it back every five seconds.
+            if (!WriteFailing) Help.GetHelp("存档版本号大于当前版本，无法存档");
+            WriteFailing = true;
+            return false;
         }
         if (version >= 1) gameData.VSCode = version;
+        string envelope = OutPutSaveCloud();
+        string? temp = null;
         try
         {
             if (!Directory.Exists(SaveFolder))
@@ -61,156 +89,225 @@ public partial class Save : Component
                 Directory.CreateDirectory(SaveFolder);
                 log.Info("创建目录: " + SaveFolder);
             }
-            string envelope = OutPutSaveCloud();
-            if (File.Exists(MainPath)) File.Copy(MainPath, BackupPath, true);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Encoding.UTF8.Preamble);
-                stream.Write(Encoding.UTF8.GetBytes(envelope));
-                stream.Flush(true);
-            }
+            KeepCurrentAsBackup();
+            // A folder left where the temporary file goes must not block every save: write beside it.
+            temp = Directory.Exists(TempPath) ? TempPath + "-" + Guid.NewGuid().ToString("N")[..8] : TempPath;
+            DurableFile.Write(temp, [.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes(envelope)]);
             // Renaming over the old file is atomic: there is never a moment without a complete main file.
-            File.Move(TempPath, MainPath, true);
-            log.Info("存档成功");
+            File.Move(temp, MainPath, true);
+            DurableFile.FlushFolder(SaveFolder);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        catch (Exception e) when (IsIoFailure(e))
         {
             log.Error("存档失败: " + e.Message);
+            DeleteUnfinished(temp);
+            if (!WriteFailing)
+                Help.GetHelp("存档失败：" + e.Message + "\n当前进度没有保存，游戏会在下次存档时重试\n存档位置：" + SaveFolder);
+            WriteFailing = true;
+            return false;
+        }
+        if (WriteFailing) log.Info("存档恢复正常");
+        WriteFailing = false;
+        log.Info("存档成功");
+        return true;
+    }
+
+    // A half-written temporary file is no use to anyone; the main file and the backup are never touched here.
+    private void DeleteUnfinished(string? temp)
+    {
+        if (temp == null || !File.Exists(temp)) return;
+        try { File.Delete(temp); }
+        catch (Exception e) when (IsIoFailure(e)) { Services.Log.Warning("Unfinished save could not be removed: " + e.Message); }
+    }
+
+    /// <summary>
+    /// Before the main file is replaced: a sound one becomes the backup, a damaged one (or a folder in its place)
+    /// is set aside. A backup that cannot be written is logged and the save goes on.
+    /// </summary>
+    private void KeepCurrentAsBackup()
+    {
+        var current = Inspect(MainPath, null);
+        if (current.State == FileState.Missing) return;
+        if (current.State == FileState.Damaged)
+        {
+            if (SetAside(MainPath) == null) throw new IOException("无法移走损坏的主存档 " + MainPath);
+            return;
+        }
+        try
+        {
+            if (Directory.Exists(BackupPath)) SetAside(BackupPath);
+            DurableFile.Copy(MainPath, BackupPath);
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            Services.Log.Warning("备份存档失败: " + e.Message);
         }
     }
 
-    /// <summary>Restores the record from the main file, or from the backup when the main file fails its check.</summary>
+    /// <summary>
+    /// Restores the record from the main file, or from the backup when the main file is missing or fails its
+    /// check. Files that fail are set aside. False leaves the record as it was; the player has been told.
+    /// </summary>
     public bool LoadGame()
     {
         var log = Services.Log;
-        bool mainExists = File.Exists(MainPath);
-        if (mainExists)
+        var main = Inspect(MainPath, log);
+        if (main.State == FileState.Good)
         {
-            if (TryRead(MainPath, out var text, out var error))
-            {
-                if (TryLoadData(text)) return true;
-                log.Error("加载主存档失败: 主存档校验失败，尝试读取备份存档");
-            }
-            else log.Error("加载主存档失败: " + error);
+            gameData.CopyFrom(main.Record!);
+            return true;
         }
-        if (File.Exists(BackupPath))
+        string? mainMovedTo = null;
+        if (main.State == FileState.Damaged)
         {
-            if (TryRead(BackupPath, out var text, out var error))
-            {
-                if (TryLoadData(text))
-                {
-                    log.Info("成功恢复存档自: 备份存档");
-                    return true;
-                }
-                log.Error("加载备份存档失败: 备份存档校验失败");
-            }
-            else log.Error("加载备份存档失败: " + error);
-            return false;
+            log.Error("加载主存档失败: " + (main.ReadError ?? "主存档校验失败，尝试读取备份存档"));
+            mainMovedTo = SetAside(MainPath);
         }
-        log.Error("存档不存在，无法加载");
+        var backup = Inspect(BackupPath, log);
+        if (backup.State == FileState.Good)
+        {
+            gameData.CopyFrom(backup.Record!);
+            log.Info("成功恢复存档自: 备份存档");
+            Help.GetHelp(main.State == FileState.Missing
+                ? "没有找到主存档，已从备份存档（上一次存档时的进度）继续游戏"
+                : "主存档已损坏，已从备份存档（上一次存档时的进度）恢复\n" + Kept(MainPath, mainMovedTo));
+            return true;
+        }
+        string? backupMovedTo = null;
+        if (backup.State == FileState.Damaged)
+        {
+            log.Error("加载备份存档失败: " + (backup.ReadError ?? "备份存档校验失败"));
+            backupMovedTo = SetAside(BackupPath);
+        }
+        else log.Error("存档不存在，无法加载");
+        TellUnusable(main.State == FileState.Damaged ? Kept(MainPath, mainMovedTo) : null,
+            backup.State == FileState.Damaged ? Kept(BackupPath, backupMovedTo) : null);
         return false;
     }
 
-    private static bool TryRead(string path, out string text, out string error)
+    private void TellUnusable(string? mainNote, string? backupNote)
     {
-        try
-        {
-            // ReadAllText with UTF-8 skips a leading byte-order mark.
-            text = File.ReadAllText(path, Encoding.UTF8);
-            error = "";
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            text = "";
-            error = e.Message;
-            return false;
-        }
+        if (mainNote == null && backupNote == null) return;
+        string kept = string.Join("\n", new[] { mainNote, backupNote }.Where(n => n != null));
+        Help.GetHelp("存档文件已损坏，无法继续游戏\n" + kept + "\n可以开始新游戏，或导入导出过的存档");
     }
 
+    private string Kept(string path, string? movedTo)
+    {
+        string which = path == MainPath ? "主存档" : "备份存档";
+        return movedTo != null
+            ? "损坏的" + which + "已保留为：" + Path.GetFileName(movedTo)
+            : "损坏的" + which + "无法移走，保留在原处：" + Path.GetFileName(path);
+    }
+
+    /// <summary>Checks one envelope and, if it passes, fills the record; fields it lacks take the new-game values.</summary>
     public bool TryLoadData(string text)
     {
-        var log = Services.Log;
+        if (!TryParseEnvelope(text, Services.Log, out var record)) return false;
+        gameData.CopyFrom(record);
+        return true;
+    }
+
+    /// <summary>
+    /// Checks an envelope (trailing white space, such as an editor's line end, is not part of it) and reads it
+    /// into a new record, which must hold a started game. With a null log nothing is logged.
+    /// </summary>
+    private static bool TryParseEnvelope(string text, ILog? log, out GameData record)
+    {
+        record = new GameData();
+        text = text.TrimEnd();
         if (text.Length < EnvelopeTail)
         {
-            log.Error("存档解析失败: 存档文本长度不足");
+            log?.Error("存档解析失败: 存档文本长度不足");
             return false;
         }
         string json = text[..^EnvelopeTail];
         string digest = text[^32..];
         if (digest != MD5校验(json + SaveSalt.Value))
         {
-            log.Error("存档校验失败");
+            log?.Error("存档校验失败");
             return false;
         }
-        log.Info("存档校验成功");
-        if (!PlainJson.TryOverwrite(gameData, json, out var parseError))
+        log?.Info("存档校验成功");
+        if (!record.TryOverwriteFromJson(json, out var parseError))
         {
-            log.Error("存档解析失败: " + parseError);
+            log?.Error("存档解析失败: " + parseError);
             return false;
         }
-        gameData.NormalizeArrays();
+        if (!HoldsAGame(record))
+        {
+            log?.Error("存档解析失败: 存档中没有进行中的游戏");
+            return false;
+        }
         return true;
+    }
+
+    /// <summary>A started game always has a wave and a difficulty; an empty object does not.</summary>
+    private static bool HoldsAGame(GameData record) => record.NowWave >= 1 && record.NowHard >= 1;
+
+    private enum FileState { Missing, Good, Damaged }
+
+    /// <param name="ReadError">Why the file could not be read (it was then not checked).</param>
+    private readonly record struct Inspection(FileState State, GameData? Record = null, string? ReadError = null);
+
+    private static Inspection Inspect(string path, ILog? log)
+    {
+        if (Directory.Exists(path)) return new(FileState.Damaged, ReadError: "同名文件夹占用了存档位置");
+        if (!File.Exists(path)) return new(FileState.Missing);
+        string text;
+        try
+        {
+            // ReadAllText with UTF-8 skips a leading byte-order mark.
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            return new(FileState.Damaged, ReadError: e.Message);
+        }
+        return TryParseEnvelope(text, log, out var record) ? new(FileState.Good, record) : new(FileState.Damaged);
+    }
+
+    /// <summary>Renames a file (or folder) out of the way, keeping it; the new path, or null when it could not be moved.</summary>
+    private string? SetAside(string path, string why = "damaged")
+    {
+        string stamp = Services.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = path + "." + why + "-" + stamp;
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = path + "." + why + "-" + stamp + "-" + n;
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
+            DurableFile.FlushFolder(SaveFolder);
+            Services.Log.Warning("已将存档文件 " + Path.GetFileName(path) + " 移至: " + target);
+            return target;
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            Services.Log.Error("无法移走存档文件 " + path + ": " + e.Message);
+            return null;
+        }
     }
 
     public bool SaveExists() => File.Exists(MainPath);
 
-    /// <summary>Shows continue when a save exists, new game (and the first-start menu) otherwise.</summary>
+    /// <summary>
+    /// Offers continue when the main file or the backup passes its check, new game and import otherwise. When
+    /// only damaged files are left they are set aside and the player is told.
+    /// </summary>
     public void SaveCheck()
     {
-        bool exists = SaveExists();
-        ButtonContinueGame?.SetActive(exists);
-        ButtonNewGame?.SetActive(!exists);
-        if (!exists) AllowMenu?.SetActive(true);
-    }
-
-    public void ShowSaveWay()
-    {
-        if (SaveWayTxt != null) SaveWayTxt.text = "存档路径：" + Services.DataFolder.Path + "/Save/SaveData.sav";
-    }
-
-    public void OutPutSave()
-    {
-        string envelope = OutPutSaveCloud();
-        string digest = envelope[^32..];
-        if (!Services.Clipboard.SetText(envelope))
+        var main = Inspect(MainPath, null);
+        var backup = Inspect(BackupPath, null);
+        bool canContinue = main.State == FileState.Good || backup.State == FileState.Good;
+        if (!canContinue)
         {
-            Services.Log.Warning("Clipboard is not available: the save text was not copied.");
-            Help.GetHelp("无法访问剪切板，存档文本未能复制");
-            return;
+            string? mainNote = main.State == FileState.Damaged ? Kept(MainPath, SetAside(MainPath)) : null;
+            string? backupNote = backup.State == FileState.Damaged ? Kept(BackupPath, SetAside(BackupPath)) : null;
+            TellUnusable(mainNote, backupNote);
         }
-        Help.GetHelp("存档文本已复制到剪切板，可以粘贴至记事本等软件来备份\n注意文本结尾为Check" + digest
-            + "，\n请确保你的<color=blue>输入法和文本软件字数上限足够存储本内容</color>\n手机自带备忘录<color=green>可能字数上限不够</color>，推荐使用Microsoft OneNote、WPS等文本软件");
+        ButtonContinueGame?.SetActive(canContinue);
+        ButtonNewGame?.SetActive(!canContinue);
+        ButtonImport?.SetActive(!canContinue);
+        ShowPendingNotice();
     }
-
-    public void InPortSave()
-    {
-        string text = (SaveTxt?.text ?? "").Replace("\n", "");
-        string given = text.Length >= EnvelopeTail ? text[^32..] : "";
-        string json = text.Length >= EnvelopeTail ? text[..^EnvelopeTail] : "";
-        string computed = MD5校验(json + SaveSalt.Value);
-        if (text.Length < EnvelopeTail || given != computed)
-        {
-            Services.Log.Info("校验失败" + given + " " + computed);
-            Help.GetHelp("校验失败，可能没复制全或者存档被修改");
-            return;
-        }
-        Services.Log.Info("校验成功");
-        // The record is reset only once the text is known to parse, so a bad import changes nothing.
-        var probe = new GameData();
-        if (!PlainJson.TryOverwrite(probe, json, out var error))
-        {
-            Services.Log.Error("存档解析失败: " + error);
-            Help.GetHelp("存档内容无法读取，导入已取消");
-            return;
-        }
-        gameData.ResetVariables();
-        PlainJson.TryOverwrite(gameData, json, out _);
-        gameData.NormalizeArrays();
-        SaveGame();
-        Main.GameReLoad = true;
-        Services.App.ReloadScene();
-    }
-
-    public void ReSetData() => gameData.ResetVariables();
 }

@@ -18,6 +18,7 @@ public static partial class UI
     public static Setting useSetting = null!;
     public static Save useSave = null!;
     public static Net useNet = null!;
+    public static ADbuff useADbuff = null!;
     public static CountGame useCountGame = null!;
     public static TwoPP useTwoPP = null!;
     public static Template DropItemPrefab = null!;

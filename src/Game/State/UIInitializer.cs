@@ -20,6 +20,7 @@ public sealed class UIInitializer : Component
     public Setting useSetting = null!;
     public Save useSave = null!;
     public Net useNet = null!;
+    public ADbuff useADbuff = null!;
     public CountGame useCountGame = null!;
     public TwoPP useTwoPP = null!;
     public Template dropItemPrefab = null!;
@@ -132,6 +133,7 @@ public sealed class UIInitializer : Component
         UI.useSetting = useSetting;
         UI.useSave = useSave;
         UI.useNet = useNet;
+        UI.useADbuff = useADbuff;
         UI.useCountGame = useCountGame;
         UI.useTwoPP = useTwoPP;
         UI.DropItemPrefab = dropItemPrefab;

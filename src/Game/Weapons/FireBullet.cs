@@ -40,6 +40,17 @@ public partial class FireBullet : Component
 
     private const string NoTargets = "No valid targets available!";
 
+    // Each no-target line once per battle: every volley after the last kill would repeat it.
+    private readonly HashSet<string> noTargetReported = new();
+
+    private void ReportNoTarget(string text)
+    {
+        if (noTargetReported.Add(text)) Services.Log.Info(text);
+    }
+
+    /// <summary>Called at battle start: the next battle reports a missing target again.</summary>
+    public void ResetNoTargetReport() => noTargetReported.Clear();
+
     private static readonly float[] Angles5 = { 0, 15, -15, 30, -30 };
 
     private int Rank(int heroID) => heroID >= 0 && heroID < gameData.HeroRank.Length ? gameData.HeroRank[heroID] : 0;
@@ -88,7 +99,7 @@ public partial class FireBullet : Component
     public void FireBullet1()
     {
         var target = Target;
-        if (target == null) { Services.Log.Info(NoTargets); return; }
+        if (target == null) { ReportNoTarget(NoTargets); return; }
 
         void FireSingleBullet(float angle)
         {
@@ -113,7 +124,7 @@ public partial class FireBullet : Component
 
     public void FireBullet2()
     {
-        if (Target == null) { Services.Log.Info(NoTargets); return; }
+        if (Target == null) { ReportNoTarget(NoTargets); return; }
         if (SlotOf(2) is not { } origin) return;
         var up = new Vector3(transform.up, 0);
         foreach (float a in Rank(2) >= 1 ? Fan5 : Fan3)
@@ -125,7 +136,7 @@ public partial class FireBullet : Component
         bool firing = TargetEM.F3isFiring;
         if (Target == null) TargetEM.UpdateClosestTarget();
         var target = Target;
-        if (target == null) { Services.Log.Info("No target available for Laser."); return; }
+        if (target == null) { ReportNoTarget("No target available for Laser."); return; }
         if (SlotOf(3) is not { } origin) return;
         var baseDir = Aim.From(origin, target.position);
         if (!firing) Spawn(Bullet3Prefab, origin).GetComponent<Bullet3>()?.Initialize();
@@ -140,7 +151,7 @@ public partial class FireBullet : Component
     public void FireBullet4()
     {
         var target = Target;
-        if (target == null) { Services.Log.Info(NoTargets); return; }
+        if (target == null) { ReportNoTarget(NoTargets); return; }
         if (SlotOf(4) is not { } origin) return;
         var baseDir = Aim.From(origin, target.position);
         int rank = Rank(4);
@@ -178,7 +189,7 @@ public partial class FireBullet : Component
     public void FireBullet5B()
     {
         var target = Target;
-        if (target == null) { Services.Log.Info(NoTargets); return; }
+        if (target == null) { ReportNoTarget(NoTargets); return; }
         if (SlotOf(5) is not { } origin) return;
         foreach (float a in Fan5B) FireSingleBullet7(origin, target, a, 2, 2005);
     }
@@ -188,7 +199,7 @@ public partial class FireBullet : Component
     public void FireBullet6()
     {
         var target = Target;
-        if (target == null) { Services.Log.Info(NoTargets); return; }
+        if (target == null) { ReportNoTarget(NoTargets); return; }
         int[] colors = { 0, 1, 2, 3, 4 };
         ShuffleArray(colors);
         int roll = Roll();
@@ -231,7 +242,7 @@ public partial class FireBullet : Component
     public void FireBullet7()
     {
         var target = Target;
-        if (target == null) { Services.Log.Warning(NoTargets); return; }
+        if (target == null) { ReportNoTarget(NoTargets); return; }
         int rank = Rank(7);
 
         void Fire7FromPosition(Vector3 origin, int color)
@@ -263,7 +274,7 @@ public partial class FireBullet : Component
     public void FireBullet8()
     {
         var target = Target;
-        if (target == null) { Services.Log.Info(NoTargets); return; }
+        if (target == null) { ReportNoTarget(NoTargets); return; }
 
         void FireSingleBullet8(float angle)
         {
@@ -285,7 +296,7 @@ public partial class FireBullet : Component
     public void FireBullet9()
     {
         var target = Target;
-        if (target == null) { Services.Log.Info("No valid target available!"); return; }
+        if (target == null) { ReportNoTarget("No valid target available!"); return; }
         if (SlotOf(9) is not { } origin) return;
         for (int i = 0; i < Angles9.Length; i++) FireSingleBullet9(target, origin, Angles9[i], Colors9[i]);
     }
@@ -304,7 +315,7 @@ public partial class FireBullet : Component
     public void FireBullet10()
     {
         var target = Target;
-        if (target == null) { Services.Log.Warning(NoTargets); return; }
+        if (target == null) { ReportNoTarget(NoTargets); return; }
 
         void FireSingleBullet10(Vector3 origin, float angle, int color)
         {
@@ -321,7 +332,7 @@ public partial class FireBullet : Component
     public void FireBullet11()
     {
         var target = Target;
-        if (target == null) { Services.Log.Warning(NoTargets); return; }
+        if (target == null) { ReportNoTarget(NoTargets); return; }
 
         void FireSingleBullet11(Vector3 origin, float angle, int color)
         {
@@ -338,7 +349,7 @@ public partial class FireBullet : Component
     public void FireBullet12()
     {
         var target = Target;
-        if (target == null) { Services.Log.Warning(NoTargets); return; }
+        if (target == null) { ReportNoTarget(NoTargets); return; }
         int rank = Rank(12);
         int color = Services.Random.Range(0, 2);
         if (Roll() <= (rank >= 2 ? 20 : 10)) color = Services.Random.Range(2, 4);

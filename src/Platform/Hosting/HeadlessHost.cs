@@ -11,22 +11,26 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly Action<Scene> buildScene;
 
-    public HeadlessHost(Action<Scene> buildScene, TestServices? services = null)
+    /// <param name="fonts">Metrics to lay labels out with (the real fonts' in tests that measure texts).</param>
+    public HeadlessHost(Action<Scene> buildScene, TestServices? services = null, FontSet? fonts = null)
     {
         this.buildScene = buildScene;
+        Fonts = fonts ?? FontSet.Approximate;
         Services = services ?? new TestServices();
         Scene = CreateScene();
         Driver = new FixedStepDriver(Scene);
     }
 
     public TestServices Services { get; }
+    public FontSet Fonts { get; }
     public Scene Scene { get; private set; }
     public FixedStepDriver Driver { get; private set; }
     public MemoryLog Log => Services.MemoryLog;
 
     private Scene CreateScene()
     {
-        var scene = new Scene(Services);
+        Services.FakeFileDrop.ClearListeners();
+        var scene = new Scene(Services) { Fonts = Fonts };
         scene.Build(() => buildScene(scene));
         return scene;
     }
@@ -63,6 +67,13 @@ public sealed class HeadlessHost : IDisposable
         Scene.QueueInput(() => tapped = Scene.Events.Tap(go));
         Step();
         return tapped;
+    }
+
+    /// <summary>Drops files on the window in the next frame's input phase and runs that frame.</summary>
+    public void Drop(params string[] paths)
+    {
+        Scene.QueueInput(() => Services.FakeFileDrop.Raise(paths));
+        Step();
     }
 
     /// <summary>Presses and releases at a canvas point in one frame.</summary>

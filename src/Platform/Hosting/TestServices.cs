@@ -20,6 +20,7 @@ public sealed class TestServices : IServices, IDisposable
     public MemoryClipboard MemoryClipboard { get; } = new();
     public FakeHttp FakeHttp { get; } = new();
     public FakeApp FakeApp { get; } = new();
+    public TestRewardedVideo TestVideo { get; } = new();
     private bool OwnsFolder { get; }
 
     public ILog Log => MemoryLog;
@@ -28,8 +29,17 @@ public sealed class TestServices : IServices, IDisposable
     public IDataFolder DataFolder => FakeFolder;
     public IClipboard Clipboard => MemoryClipboard;
     public IDeviceId DeviceId { get; } = new FixedDeviceId("test-device-0001");
-    public IHttpGet Http => FakeHttp;
+    /// <summary>The canned replies unless a test puts a real client in their place.</summary>
+    public IHttpGet Http { get => http ?? FakeHttp; set => http = value; }
+    private IHttpGet? http;
     public IAppControl App => FakeApp;
+    /// <summary>The test provider unless a test puts another (the desktop one) in its place.</summary>
+    public IRewardedVideo RewardedVideo { get => video ?? TestVideo; set => video = value; }
+    private IRewardedVideo? video;
+    public FakeFileManager FakeFileManager { get; } = new();
+    public IFileManager FileManager => FakeFileManager;
+    public FileDropEvents FakeFileDrop { get; } = new();
+    public IFileDrop FileDrop => FakeFileDrop;
 
     public void Dispose()
     {
@@ -92,4 +102,121 @@ public sealed class FakeApp : IAppControl
     public bool ReloadRequested { get; set; }
     public void Quit() => QuitRequested = true;
     public void ReloadScene() => ReloadRequested = true;
+}
+
+/// <summary>
+/// A rewarded-video provider the test drives: loads finish and showings end only when the test says so, and
+/// events wait for the next frame (or longer, with <see cref="HoldEvents"/>) as a real provider's do.
+/// </summary>
+public sealed class TestRewardedVideo : IRewardedVideo
+{
+    public TestRewardedVideo()
+    {
+        Auto = new TestAuto(this);
+        Manual = new TestManual(this);
+    }
+
+    public RewardedVideoConfig? Config { get; private set; }
+    public bool IsInitialized => Config != null;
+    public IAutoRewardedVideo Auto { get; }
+    public IManualRewardedVideo Manual { get; }
+    public RewardedVideoChannel AutoEvents => ((TestAuto)Auto).Events;
+    public RewardedVideoChannel ManualEvents => ((TestManual)Manual).Events;
+    public IAdPresenter? Presenter { get; set; }
+
+    /// <summary>Placements registered for automatic loading, in order, repeats included.</summary>
+    public List<string> AutoPlacements { get; } = new();
+    public Dictionary<string, IReadOnlyDictionary<string, string>> Extras { get; } = new();
+    public HashSet<string> Ready { get; } = new();
+    /// <summary>Manual loads asked for.</summary>
+    public List<string> ManualLoads { get; } = new();
+    /// <summary>The placement being shown, if any.</summary>
+    public string? Showing { get; private set; }
+    /// <summary>The next Show fails to play.</summary>
+    public bool PlayFails { get; set; }
+    /// <summary>While set, raised events stay queued (a provider that answers late).</summary>
+    public bool HoldEvents { get; set; }
+
+    public void Initialize(RewardedVideoConfig config) => Config ??= config;
+
+    public void Update(float realDeltaTime)
+    {
+        if (HoldEvents) return;
+        AutoEvents.Deliver();
+        ManualEvents.Deliver();
+    }
+
+    /// <summary>Ends the pending load of a placement: ready (Loaded) or not (LoadFailed).</summary>
+    public void FinishLoad(string placementId, bool ok, bool manual = false)
+    {
+        var events = manual ? ManualEvents : AutoEvents;
+        if (ok)
+        {
+            Ready.Add(placementId);
+            events.Post(RewardedVideoChannel.Kind.Loaded, placementId);
+        }
+        else events.Post(RewardedVideoChannel.Kind.LoadFailed, placementId, "no fill");
+    }
+
+    /// <summary>The shown clip is watched to its end and closed: start, end, reward, closed.</summary>
+    public void WatchToEnd() => EndShowing(true);
+
+    /// <summary>The shown clip is closed before its end: start, closed.</summary>
+    public void CloseEarly() => EndShowing(false);
+
+    public void Click() => AutoEvents.Post(RewardedVideoChannel.Kind.Clicked, Showing ?? "");
+
+    private void EndShowing(bool watched)
+    {
+        var id = Showing ?? throw new InvalidOperationException("no ad is showing");
+        Showing = null;
+        var e = AutoEvents;
+        e.Post(RewardedVideoChannel.Kind.VideoStarted, id);
+        if (watched)
+        {
+            e.Post(RewardedVideoChannel.Kind.VideoEnded, id);
+            e.Post(RewardedVideoChannel.Kind.Rewarded, id);
+        }
+        e.Post(RewardedVideoChannel.Kind.Closed, id);
+    }
+
+    private void Show(string placementId, RewardedVideoChannel events)
+    {
+        if (PlayFails || !Ready.Remove(placementId))
+        {
+            PlayFails = false;
+            events.Post(RewardedVideoChannel.Kind.PlayFailed, placementId, "cannot play");
+            return;
+        }
+        Showing = placementId;
+    }
+
+    private sealed class TestAuto(TestRewardedVideo owner) : RewardedVideoChannel, IAutoRewardedVideo
+    {
+        public RewardedVideoChannel Events => this;
+        public void AddAutoLoadPlacements(IReadOnlyList<string> placementIds) => owner.AutoPlacements.AddRange(placementIds);
+        public bool IsReady(string placementId) => owner.Ready.Contains(placementId);
+        public void Show(string placementId) => owner.Show(placementId, this);
+        public void SetAutoLoadExtra(string placementId, IReadOnlyDictionary<string, string> extra) => owner.Extras[placementId] = extra;
+    }
+
+    private sealed class TestManual(TestRewardedVideo owner) : RewardedVideoChannel, IManualRewardedVideo
+    {
+        public RewardedVideoChannel Events => this;
+        public bool IsReady(string placementId) => owner.Ready.Contains(placementId);
+        public void Load(string placementId, IReadOnlyDictionary<string, string> extra) => owner.ManualLoads.Add(placementId);
+        public void Show(string placementId) => owner.Show(placementId, this);
+    }
+}
+
+public sealed class FakeFileManager : IFileManager
+{
+    public List<string> Opened { get; } = new();
+    public bool Fails { get; set; }
+    public bool OpenFolder(string path)
+    {
+        if (Fails) return false;
+        Opened.Add(path);
+        return true;
+    }
 }

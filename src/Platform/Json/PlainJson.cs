@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -8,27 +9,42 @@ namespace Wavekeeper.Platform;
 /// <summary>
 /// JSON for plain records: the public instance fields in declaration order, written compactly, read back by
 /// overwriting only the members present. Field types: int, long, float, double, bool, string and arrays of these.
+/// The record's type is a type argument annotated for its public fields, so a trimmed build keeps every field
+/// even when the code only ever reaches it through here.
 /// </summary>
 public static class PlainJson
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
     /// <summary>Public instance fields in declaration order.</summary>
-    public static IReadOnlyList<FieldInfo> FieldsOf(Type type)
-        => FieldCache.GetOrAdd(type, t => t.GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .OrderBy(f => f.MetadataToken).ToArray());
+    public static IReadOnlyList<FieldInfo> FieldsOf([DynamicallyAccessedMembers(RecordMembers)] Type type)
+    {
+        if (FieldCache.TryGetValue(type, out var known)) return known;
+        var fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken).ToArray();
+        return FieldCache.GetOrAdd(type, fields);
+    }
+
+    private const DynamicallyAccessedMemberTypes RecordMembers = DynamicallyAccessedMemberTypes.PublicFields;
+
+    // A derived instance would carry fields the annotated type argument does not promise to keep.
+    private static void CheckExactType<T>(T record) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (record.GetType() != typeof(T))
+            throw new ArgumentException($"Pass the record as its own type {record.GetType().Name}, not as {typeof(T).Name}.", nameof(record));
+    }
 
     /// <summary>
     /// Writes the record as one compact JSON object. A NaN is written as 0 and an infinity as the largest
     /// finite value of its sign (JSON has no such numbers); each is reported to <paramref name="log"/>.
     /// </summary>
-    public static string Serialize(object record, ILog? log = null)
+    public static string Serialize<[DynamicallyAccessedMembers(RecordMembers)] T>(T record, ILog? log = null) where T : class
     {
-        ArgumentNullException.ThrowIfNull(record);
+        CheckExactType(record);
         var sb = new StringBuilder(1024);
         sb.Append('{');
         bool first = true;
-        foreach (var field in FieldsOf(record.GetType()))
+        foreach (var field in FieldsOf(typeof(T)))
         {
             if (!first) sb.Append(',');
             first = false;
@@ -142,15 +158,15 @@ public static class PlainJson
     /// values; an array member replaces the array with the values read, at the length read. On any error the
     /// record is left untouched and <paramref name="error"/> says why.
     /// </summary>
-    public static bool TryOverwrite(object record, string json, out string error)
+    public static bool TryOverwrite<[DynamicallyAccessedMembers(RecordMembers)] T>(T record, string json, out string error) where T : class
     {
-        ArgumentNullException.ThrowIfNull(record);
+        CheckExactType(record);
         if (json == null) { error = "JSON: no text"; return false; }
         if (!JsonReader.TryParse(json, out var root, out error)) return false;
         if (root.Kind != JsonKind.Object) { error = "JSON: the text is " + root.Describe() + ", not an object"; return false; }
 
         var staged = new List<(FieldInfo Field, object? Value)>();
-        foreach (var field in FieldsOf(record.GetType()))
+        foreach (var field in FieldsOf(typeof(T)))
         {
             if (!root.Members.TryGetValue(field.Name, out var member)) continue;
             if (!TryConvert(member, field.FieldType, out var value, out string why))

@@ -15,77 +15,134 @@ public readonly record struct Bounds(Vector2 Min, Vector2 Max)
     public bool Intersects(Bounds other) => Min.X <= other.Max.X && other.Min.X <= Max.X && Min.Y <= other.Max.Y && other.Min.Y <= Max.Y;
 }
 
-/// <summary>A trigger collider; contacts report overlap begins to every component of both objects.</summary>
+/// <summary>
+/// A trigger collider; contacts report overlap begins to every component of both objects.
+/// The world shape and its bounding box are worked out when first needed after the collider or its transform
+/// (or an ancestor) moved, turned, was scaled or resized, and kept until then.
+/// </summary>
 public abstract class Collider2D : Component
 {
     internal int PhysicsIndex = -1;
-    public Vector2 offset { get; set; }
+    private Vector2 offsetValue;
+    private int shapeVersion;
+    private bool shapeStale = true;
+    private Bounds cachedBounds;
+
+    public Vector2 offset
+    {
+        get => offsetValue;
+        set { offsetValue = value; ShapeChanged(); }
+    }
+
     public bool isTrigger { get; set; } = true;
 
     /// <summary>World-space bounding box.</summary>
-    public abstract Bounds bounds { get; }
-
-    internal Vector2 WorldCenter
+    public Bounds bounds
     {
         get
         {
-            var m = transform.LocalToWorld;
-            return Vector2.Transform(offset, m);
+            EnsureShape();
+            return cachedBounds;
         }
     }
+
+    /// <summary>Marks the cached world shape stale (a shape value changed).</summary>
+    protected void ShapeChanged() => shapeStale = true;
+
+    /// <summary>Brings the world shape up to date when the transform has changed since it was worked out.</summary>
+    protected void EnsureShape()
+    {
+        var t = transform;
+        int version = t.WorldVersion;
+        if (!shapeStale && version == shapeVersion) return;
+        cachedBounds = ComputeShape(t);
+        // Working out the shape composed the transform's world values, so its version is current now.
+        shapeVersion = t.WorldVersion;
+        shapeStale = false;
+    }
+
+    /// <summary>Works out the world shape from the transform and returns its bounding box.</summary>
+    private protected abstract Bounds ComputeShape(Transform t);
+
+    internal virtual Vector2 WorldCenter => Vector2.Transform(offset, transform.LocalToWorld);
 }
 
 /// <summary>A box of <see cref="size"/> local units, turned and scaled with its object.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 size { get; set; } = Vector2.One;
+    private Vector2 sizeValue = Vector2.One;
+    private Vector2 corner0, corner1, corner2, corner3;
+
+    public Vector2 size
+    {
+        get => sizeValue;
+        set { sizeValue = value; ShapeChanged(); }
+    }
 
     /// <summary>World corners in order: bottom-left, bottom-right, top-right, top-left.</summary>
     public void GetCorners(Span<Vector2> corners)
     {
-        var m = transform.LocalToWorld;
-        var h = size * 0.5f;
-        corners[0] = Vector2.Transform(offset + new Vector2(-h.X, -h.Y), m);
-        corners[1] = Vector2.Transform(offset + new Vector2(h.X, -h.Y), m);
-        corners[2] = Vector2.Transform(offset + new Vector2(h.X, h.Y), m);
-        corners[3] = Vector2.Transform(offset + new Vector2(-h.X, h.Y), m);
+        EnsureShape();
+        corners[0] = corner0;
+        corners[1] = corner1;
+        corners[2] = corner2;
+        corners[3] = corner3;
     }
 
-    public override Bounds bounds
+    private protected override Bounds ComputeShape(Transform t)
     {
-        get
-        {
-            Span<Vector2> c = stackalloc Vector2[4];
-            GetCorners(c);
-            var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
-            var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
-            return new Bounds(min, max);
-        }
+        var m = t.LocalToWorld;
+        var h = sizeValue * 0.5f;
+        var o = offset;
+        corner0 = Vector2.Transform(o + new Vector2(-h.X, -h.Y), m);
+        corner1 = Vector2.Transform(o + new Vector2(h.X, -h.Y), m);
+        corner2 = Vector2.Transform(o + new Vector2(h.X, h.Y), m);
+        corner3 = Vector2.Transform(o + new Vector2(-h.X, h.Y), m);
+        var min = Vector2.Min(Vector2.Min(corner0, corner1), Vector2.Min(corner2, corner3));
+        var max = Vector2.Max(Vector2.Max(corner0, corner1), Vector2.Max(corner2, corner3));
+        return new Bounds(min, max);
     }
 }
 
 /// <summary>A circle of <see cref="radius"/> local units, scaled by the larger axis of its object's scale.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    public float radius { get; set; } = 0.5f;
+    private float radiusValue = 0.5f;
+    private Vector2 worldCenter;
+    private float worldRadius;
+
+    public float radius
+    {
+        get => radiusValue;
+        set { radiusValue = value; ShapeChanged(); }
+    }
 
     public float WorldRadius
     {
         get
         {
-            var s = transform.lossyScale;
-            return radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+            EnsureShape();
+            return worldRadius;
         }
     }
 
-    public override Bounds bounds
+    internal override Vector2 WorldCenter
     {
         get
         {
-            var c = WorldCenter;
-            float r = WorldRadius;
-            return new Bounds(c - new Vector2(r, r), c + new Vector2(r, r));
+            EnsureShape();
+            return worldCenter;
         }
+    }
+
+    private protected override Bounds ComputeShape(Transform t)
+    {
+        worldCenter = Vector2.Transform(offset, t.LocalToWorld);
+        var s = t.lossyScale;
+        worldRadius = radiusValue * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+        var c = worldCenter;
+        float r = worldRadius;
+        return new Bounds(c - new Vector2(r, r), c + new Vector2(r, r));
     }
 }
 

@@ -5,7 +5,9 @@ namespace Wavekeeper.Platform;
 /// <summary>
 /// Trigger overlaps between the layers that are set to meet, and line casts. Every pair of overlapping
 /// colliders is reported once, in the frame where the overlap begins; a pair that separates and meets
-/// again is reported again.
+/// again is reported again. Within a frame the reports follow the layers' order, then the order in which the
+/// colliders were added. Between two layers only pairs whose boxes can meet along x are tested (a sweep over
+/// the smaller layer sorted by left edge); boxes come from the colliders' cached shapes.
 /// </summary>
 public sealed class Physics2D
 {
@@ -16,6 +18,11 @@ public sealed class Physics2D
     private HashSet<long> touching = new();
     private HashSet<long> touchingNext = new();
     private readonly List<(Collider2D A, Collider2D B)> begun = new();
+    // Per begun contact: its place in a plain pass over the pairs (index in the first layer, then the second).
+    private readonly List<long> begunOrder = new();
+    private readonly CellGrid grid = new();
+    private long[] sortKeys = new long[16];
+    private (Collider2D, Collider2D)[] sortPairs = new (Collider2D, Collider2D)[16];
     private readonly List<Collider2D>[] byLayer;
     private readonly List<Bounds>[] boundsByLayer;
     private readonly List<RaycastHit2D> castBuffer = new();
@@ -72,6 +79,7 @@ public sealed class Physics2D
 
         touchingNext.Clear();
         begun.Clear();
+        begunOrder.Clear();
         for (int la = 0; la < LayerCount; la++)
         {
             var listA = byLayer[la];
@@ -81,24 +89,8 @@ public sealed class Physics2D
                 if (!meets[la, lb]) continue;
                 var listB = byLayer[lb];
                 if (listB.Count == 0) continue;
-                var boundsA = boundsByLayer[la];
-                var boundsB = boundsByLayer[lb];
-                for (int i = 0; i < listA.Count; i++)
-                {
-                    var a = listA[i];
-                    var ba = boundsA[i];
-                    for (int j = la == lb ? i + 1 : 0; j < listB.Count; j++)
-                    {
-                        var bb = boundsB[j];
-                        if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y) continue;
-                        var b = listB[j];
-                        if (a.gameObject == b.gameObject) continue;
-                        if (!Overlap(a, b)) continue;
-                        long key = PairKey(a, b);
-                        touchingNext.Add(key);
-                        if (!touching.Contains(key)) begun.Add((a, b));
-                    }
-                }
+                if (la == lb) MeetWithin(listA, boundsByLayer[la]);
+                else MeetBetween(listA, boundsByLayer[la], listB, boundsByLayer[lb]);
             }
         }
         (touching, touchingNext) = (touchingNext, touching);
@@ -109,6 +101,182 @@ public sealed class Physics2D
             Notify(a, b);
             Notify(b, a);
         }
+    }
+
+    // Colliders of one layer that meets itself: every pair once.
+    private void MeetWithin(List<Collider2D> list, List<Bounds> bounds)
+    {
+        for (int i = 0; i < list.Count; i++)
+            for (int j = i + 1; j < list.Count; j++)
+                Consider(list, bounds, i, list, bounds, j);
+    }
+
+    // Colliders of two layers. The boxes of the smaller layer are put in a grid of cells over the area they
+    // cover, and each collider of the other layer tests only those in the cells its box touches (a box larger
+    // than a few cells, a beam, is tested against everything; a box outside the area against nothing). The begun contacts are then put back in the
+    // order of a plain pass over every pair (i of the first layer, then j of the second), so handlers run in
+    // the same order as they always have.
+    private void MeetBetween(List<Collider2D> listA, List<Bounds> boundsA, List<Collider2D> listB, List<Bounds> boundsB)
+    {
+        bool gridOfA = listA.Count <= listB.Count;
+        var gridded = gridOfA ? boundsA : boundsB;
+        var queries = gridOfA ? boundsB : boundsA;
+        if (!grid.Build(gridded))
+        {
+            // A box that is not finite (a broken position) has no cell: test every pair.
+            for (int i = 0; i < listA.Count; i++)
+                for (int j = 0; j < listB.Count; j++)
+                    Consider(listA, boundsA, i, listB, boundsB, j);
+            return;
+        }
+        int begunFrom = begun.Count;
+        for (int q = 0; q < queries.Count; q++)
+        {
+            var box = queries[q];
+            if (!IsFinite(box))
+            {
+                for (int k = 0; k < gridded.Count; k++) Pair(gridOfA, k, q);
+                continue;
+            }
+            if (grid.Misses(box)) continue;
+            var large = grid.Large;
+            for (int k = 0; k < large.Count; k++) Pair(gridOfA, large[k], q);
+            grid.Span(box, out int x0, out int y0, out int x1, out int y1);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int cell = grid.Cell(x, y);
+                    for (int e = grid.Start[cell], end = grid.Start[cell + 1]; e < end; e++)
+                    {
+                        int k = grid.Items[e];
+                        // A pair whose boxes share several cells is taken in one of them: the cell of the corner
+                        // where the boxes' overlap begins.
+                        var other = gridded[k];
+                        if (grid.CellOf(MathF.Max(box.Min.X, other.Min.X), MathF.Max(box.Min.Y, other.Min.Y)) != cell) continue;
+                        Pair(gridOfA, k, q);
+                    }
+                }
+        }
+        int found = begun.Count - begunFrom;
+        if (found > 1) SortBegun(begunFrom, found);
+
+        void Pair(bool aIsGridded, int g, int q)
+        {
+            if (aIsGridded) Consider(listA, boundsA, g, listB, boundsB, q);
+            else Consider(listA, boundsA, q, listB, boundsB, g);
+        }
+    }
+
+    private static bool IsFinite(Bounds b) => float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y);
+
+    /// <summary>
+    /// Boxes bucketed into a square grid of cells over the area they cover, rebuilt each frame into arrays
+    /// that are kept (no allocation once grown). Boxes spanning more than a few cells are kept apart.
+    /// </summary>
+    private sealed class CellGrid
+    {
+        private const int MaxCellsPerBox = 16;
+        private float originX, originY, inverseWidth, inverseHeight, endX, endY;
+        private int side;
+        public int[] Start = new int[2];
+        public int[] Items = new int[64];
+        public readonly List<int> Large = new();
+        private int[] spans = new int[64 * 4];
+
+        /// <summary>False when a box is not finite (nothing is built then).</summary>
+        public bool Build(List<Bounds> boxes)
+        {
+            int n = boxes.Count;
+            float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+            for (int k = 0; k < n; k++)
+            {
+                var b = boxes[k];
+                if (!IsFinite(b)) return false;
+                minX = MathF.Min(minX, b.Min.X); minY = MathF.Min(minY, b.Min.Y);
+                maxX = MathF.Max(maxX, b.Max.X); maxY = MathF.Max(maxY, b.Max.Y);
+            }
+            side = Math.Clamp((int)MathF.Sqrt(n), 1, 64);
+            originX = minX;
+            originY = minY;
+            endX = maxX;
+            endY = maxY;
+            float width = maxX - minX, height = maxY - minY;
+            inverseWidth = width > 0 && float.IsFinite(side / width) ? side / width : 0;
+            inverseHeight = height > 0 && float.IsFinite(side / height) ? side / height : 0;
+
+            int cells = side * side;
+            if (Start.Length < cells + 1) Start = new int[Math.Max(cells + 1, Start.Length * 2)];
+            Array.Clear(Start, 0, cells + 1);
+            if (spans.Length < n * 4) spans = new int[Math.Max(n * 4, spans.Length * 2)];
+            Large.Clear();
+            int total = 0;
+            for (int k = 0; k < n; k++)
+            {
+                Span(boxes[k], out int x0, out int y0, out int x1, out int y1);
+                int count = (x1 - x0 + 1) * (y1 - y0 + 1);
+                if (count > MaxCellsPerBox) { Large.Add(k); spans[k * 4] = -1; continue; }
+                spans[k * 4] = x0; spans[k * 4 + 1] = y0; spans[k * 4 + 2] = x1; spans[k * 4 + 3] = y1;
+                for (int y = y0; y <= y1; y++)
+                    for (int x = x0; x <= x1; x++) Start[Cell(x, y) + 1]++;
+                total += count;
+            }
+            for (int c = 0; c < cells; c++) Start[c + 1] += Start[c];
+            if (Items.Length < total) Items = new int[Math.Max(total, Items.Length * 2)];
+            // Fill each cell from its start, in ascending box order; Start[c] runs up to the next cell's start meanwhile.
+            for (int k = 0; k < n; k++)
+            {
+                if (spans[k * 4] < 0) continue;
+                for (int y = spans[k * 4 + 1]; y <= spans[k * 4 + 3]; y++)
+                    for (int x = spans[k * 4]; x <= spans[k * 4 + 2]; x++) Items[Start[Cell(x, y)]++] = k;
+            }
+            for (int c = cells; c > 0; c--) Start[c] = Start[c - 1];
+            Start[0] = 0;
+            return true;
+        }
+
+        /// <summary>True when a box lies wholly beside the area of the boxes (so it meets none of them).</summary>
+        public bool Misses(Bounds b) => b.Max.X < originX || b.Min.X > endX || b.Max.Y < originY || b.Min.Y > endY;
+
+        public int Cell(int x, int y) => y * side + x;
+
+        public int CellOf(float x, float y) => Cell(Column(x), Row(y));
+
+        /// <summary>The cells a finite box touches, clamped to the grid.</summary>
+        public void Span(Bounds b, out int x0, out int y0, out int x1, out int y1)
+        {
+            x0 = Column(b.Min.X); x1 = Column(b.Max.X);
+            y0 = Row(b.Min.Y); y1 = Row(b.Max.Y);
+        }
+
+        // Monotonic in x, so a point inside a box falls in one of the box's cells.
+        private int Column(float x) => Math.Clamp((int)MathF.Floor((x - originX) * inverseWidth), 0, side - 1);
+        private int Row(float y) => Math.Clamp((int)MathF.Floor((y - originY) * inverseHeight), 0, side - 1);
+    }
+
+    private void SortBegun(int from, int count)
+    {
+        if (sortKeys.Length < count) { sortKeys = new long[Math.Max(count, sortKeys.Length * 2)]; sortPairs = new (Collider2D, Collider2D)[sortKeys.Length]; }
+        for (int k = 0; k < count; k++) { sortKeys[k] = begunOrder[from + k]; sortPairs[k] = begun[from + k]; }
+        Array.Sort(sortKeys, sortPairs, 0, count);
+        for (int k = 0; k < count; k++) begun[from + k] = sortPairs[k];
+        Array.Clear(sortPairs, 0, count);
+    }
+
+    // The test of one pair: boxes first, then the shapes; a pair that overlaps now and did not last frame begins.
+    private void Consider(List<Collider2D> listA, List<Bounds> boundsA, int i, List<Collider2D> listB, List<Bounds> boundsB, int j)
+    {
+        var ba = boundsA[i];
+        var bb = boundsB[j];
+        if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y) return;
+        var a = listA[i];
+        var b = listB[j];
+        if (a.gameObject == b.gameObject) return;
+        if (!Overlap(a, b)) return;
+        long key = PairKey(a, b);
+        touchingNext.Add(key);
+        if (touching.Contains(key)) return;
+        begun.Add((a, b));
+        begunOrder.Add(((long)i << 32) | (uint)j);
     }
 
     private void Notify(Collider2D self, Collider2D other)

@@ -10,18 +10,14 @@ namespace Wavekeeper.Platform;
 /// <see cref="Routine"/> to wait for it: a routine waiting on another one that finishes goes on at once, in the
 /// same step (one that is stopped instead lets it go on in the next routine phase).
 /// Routines of an object stop when it is destroyed or deactivated, as the engine model expects.
+/// Most routines wait one frame at a time (movement, fades): resuming one costs a check of its wait and one
+/// step of its enumerator; finished routines are swept in the routine phase only when some have finished, and
+/// each object keeps its own routines, so stopping those of one object does not look at the others.
 /// </summary>
 public sealed class RoutineScheduler
 {
     // Tolerance for sums of fixed frame times that fall a hair short of a wait's length.
     private const double TimeEpsilon = 1e-5;
-    private static readonly Predicate<Routine> Finished = static r =>
-    {
-        if (!r.IsDone) return false;
-        r.Owner.gameObject.RoutineCount--;
-        return true;
-    };
-
     private readonly Scene scene;
     private readonly List<Routine> running = new();
 
@@ -30,9 +26,12 @@ public sealed class RoutineScheduler
     /// <summary>Routines held by the scheduler (running, or stopped and not yet swept at the end of a routine phase).</summary>
     public int Count => running.Count;
 
+    /// <summary>Set when a routine is marked done; the end of the routine phase then sweeps.</summary>
+    internal bool FinishedSinceSweep;
+
     public Routine Start(Component owner, IEnumerator body)
     {
-        var r = new Routine(owner, body);
+        var r = new Routine(this, owner, body);
         if (!owner.gameObject.activeInHierarchy || owner.gameObject.IsDestroyed)
         {
             // The engine refuses to start a routine on an inactive object; we log and finish it at once.
@@ -41,7 +40,7 @@ public sealed class RoutineScheduler
             return r;
         }
         running.Add(r);
-        owner.gameObject.RoutineCount++;
+        (owner.gameObject.Routines ??= new List<Routine>()).Add(r);
         Step(r);
         return r;
     }
@@ -53,16 +52,17 @@ public sealed class RoutineScheduler
 
     public void StopAll(Component owner)
     {
-        if (owner.gameObject.RoutineCount == 0) return;
-        foreach (var r in running)
-            if (r.Owner == owner) r.IsDone = true;
+        var own = owner.gameObject.Routines;
+        if (own == null) return;
+        for (int i = 0; i < own.Count; i++)
+            if (own[i].Owner == owner) own[i].IsDone = true;
     }
 
     internal void StopAllOf(GameObject go)
     {
-        if (go.RoutineCount == 0) return;
-        foreach (var r in running)
-            if (r.Owner.gameObject == go) r.IsDone = true;
+        var own = go.Routines;
+        if (own == null) return;
+        for (int i = 0; i < own.Count; i++) own[i].IsDone = true;
     }
 
     /// <summary>The routine phase of one frame.</summary>
@@ -75,47 +75,65 @@ public sealed class RoutineScheduler
             var r = running[i];
             if (r.IsDone) continue;
             if (r.WaitSetFrame == frame) continue;
-            switch (r.Waiting)
-            {
-                case null:
-                    break;
-                case WaitForSeconds:
-                    r.WaitLeft -= gameDt;
-                    if (r.WaitLeft > TimeEpsilon) continue;
-                    break;
-                case WaitForSecondsRealtime:
-                    r.WaitLeft -= realDt;
-                    if (r.WaitLeft > TimeEpsilon) continue;
-                    break;
-                case WaitUntil until:
-                    bool met;
-                    try { met = until.Condition(); }
-                    catch (Exception e)
-                    {
-                        scene.Services.Log.Error($"Wait condition of {r.Owner.GetType().Name} on '{r.Owner.gameObject.Name}' failed: {e}");
-                        r.IsDone = true;
-                        continue;
-                    }
-                    if (!met) continue;
-                    break;
-                case WaitForTask task:
-                    if (!task.Task.IsCompleted) continue;
-                    break;
-                case Routine other:
-                    if (!other.IsDone) continue;
-                    break;
-            }
+            var waiting = r.Waiting;
+            // One frame: the common case, straight on.
+            if (waiting != null && !WaitIsOver(r, waiting, gameDt, realDt)) continue;
             Step(r);
         }
-        running.RemoveAll(Finished);
+        if (FinishedSinceSweep) Sweep();
+    }
+
+    private bool WaitIsOver(Routine r, object waiting, float gameDt, float realDt)
+    {
+        switch (waiting)
+        {
+            case WaitForSeconds:
+                r.WaitLeft -= gameDt;
+                return r.WaitLeft <= TimeEpsilon;
+            case WaitForSecondsRealtime:
+                r.WaitLeft -= realDt;
+                return r.WaitLeft <= TimeEpsilon;
+            case WaitUntil until:
+                try { return until.Condition(); }
+                catch (Exception e)
+                {
+                    scene.Services.Log.Error($"Wait condition of {r.Owner.GetType().Name} on '{r.Owner.gameObject.Name}' failed: {e}");
+                    r.IsDone = true;
+                    return false;
+                }
+            case WaitForTask task:
+                return task.Task.IsCompleted;
+            case Routine other:
+                return other.IsDone;
+        }
+        return true;
+    }
+
+    // Drops the finished routines, keeping the order of the others; each leaves its object's list too.
+    private void Sweep()
+    {
+        FinishedSinceSweep = false;
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.IsDone)
+            {
+                var own = r.Owner.gameObject.Routines;
+                own?.Remove(r);
+                continue;
+            }
+            running[kept++] = r;
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     private void Step(Routine r)
     {
-        while (r.Stack.Count > 0)
+        while (r.Current != null)
         {
             if (r.IsDone) return;
-            var top = r.Stack.Peek();
+            var top = r.Current;
             bool more;
             try
             {
@@ -132,13 +150,21 @@ public sealed class RoutineScheduler
             if (r.IsDone) return; // stopped by its own body
             if (!more)
             {
-                r.Stack.Pop();
+                r.Current = r.Outer is { Count: > 0 } outer ? outer.Pop() : null;
                 continue;
             }
             var yielded = top.Current;
+            if (yielded == null)
+            {
+                r.Waiting = null;
+                r.WaitSetFrame = scene.Time.frameCount;
+                r.WaitLeft = 0;
+                return;
+            }
             if (yielded is IEnumerator nested)
             {
-                r.Stack.Push(nested);
+                (r.Outer ??= new Stack<IEnumerator>()).Push(top);
+                r.Current = nested;
                 continue;
             }
             if (yielded is Routine other)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Wavekeeper.Platform;
@@ -7,6 +8,9 @@ namespace Wavekeeper.Platform;
 /// A behaviour attached to a scene object. Override the lifecycle methods you need; they are called by
 /// the scene in the frame order documented on <see cref="Scene"/>.
 /// </summary>
+// The scene looks up each component type's Update override by reflection; the annotation keeps those methods
+// of every derived type in a trimmed build.
+[DynamicallyAccessedMembers(Scene.ComponentMembers)]
 public abstract class Component
 {
     private GameObject? owner;
@@ -17,6 +21,8 @@ public abstract class Component
     internal bool StartQueued;
     internal bool Removed;
     internal bool EnabledCalled;
+    // In the scene's Update list (its type has an Update of its own).
+    internal bool Updatable;
     /// <summary>Order of attachment in the scene; draws and reports of equal rank follow it.</summary>
     public int CreationIndex { get; internal set; }
 

@@ -5,6 +5,8 @@ public sealed class GameObject
 {
     private readonly List<Component> components = new();
     private bool selfActive = true;
+    // Own flag and every ancestor's, kept up to date on SetActive and on a new parent (read far more than changed).
+    private bool activeInTree = true;
 
     public GameObject(Scene scene, string name, Transform? parent = null)
     {
@@ -32,17 +34,24 @@ public sealed class GameObject
     public IReadOnlyList<Component> Components => components;
     public bool activeSelf => selfActive;
 
-    // Routines owned by components of this object that the scheduler still holds (lets stopping skip objects without any).
-    internal int RoutineCount;
+    // Routines owned by components of this object that the scheduler still holds (stopping them looks only here).
+    internal List<Routine>? Routines;
 
-    public bool activeInHierarchy
+    // The pool that made this object (it goes back there when released), and whether it is parked there now.
+    internal TemplatePool? Pool;
+    internal bool Parked;
+
+    public bool activeInHierarchy => activeInTree && !IsDestroyed;
+
+    /// <summary>Works the cached flag out again from the own flag and the parent's, and below when it changed.</summary>
+    internal void RefreshActiveInTree()
     {
-        get
-        {
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject.selfActive) return false;
-            return !IsDestroyed;
-        }
+        var parent = transform.parent;
+        bool value = selfActive && (parent == null || parent.gameObject.activeInTree);
+        if (value == activeInTree) return;
+        activeInTree = value;
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActiveInTree();
     }
 
     public void SetActive(bool value)
@@ -50,6 +59,7 @@ public sealed class GameObject
         if (selfActive == value) return;
         bool wasActive = activeInHierarchy;
         selfActive = value;
+        RefreshActiveInTree();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) Scene.OnActiveChanged(this, nowActive);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -7,7 +8,7 @@ namespace Wavekeeper.Platform;
 /// The one scene: its objects, components, clock, routines, trigger contacts, UI events and audio.
 ///
 /// One frame (<see cref="RunFrame"/>) runs, in this order:
-///   1. input and UI events queued by the host (taps, keys, typed text);
+///   1. input and UI events queued by the host (taps, keys, typed text), then the rewarded-video events;
 ///   2. Start of components enabled since the last frame that have not started yet, then Update of every
 ///      active, enabled component that has started (both by <see cref="Component.ExecutionOrder"/>, then
 ///      creation order; a component added during the Update loop starts in the next frame);
@@ -21,6 +22,7 @@ namespace Wavekeeper.Platform;
 public sealed class Scene
 {
     private static readonly Dictionary<Type, bool> HasUpdateCache = new();
+    internal const DynamicallyAccessedMemberTypes ComponentMembers = DynamicallyAccessedMemberTypes.NonPublicMethods;
 
     private static readonly Comparison<Component> ByOrderThenCreation = static (a, b) =>
     {
@@ -44,10 +46,12 @@ public sealed class Scene
     private List<Action> inputQueue = new();
     private List<Action> inputRunning = new();
     private readonly Stack<List<Component>> componentListPool = new();
+    private readonly Dictionary<Template, TemplatePool> pools = new();
     private int objectIds;
     private int componentIds;
     private int buildDepth;
     private bool componentsRemoved;
+    private bool updatablesRemoved;
 
     public Scene(IServices services)
     {
@@ -73,9 +77,21 @@ public sealed class Scene
     /// <summary>Pictures that rich text shows with &lt;sprite name=…&gt;.</summary>
     public Dictionary<string, Sprite> InlineSprites { get; } = new();
 
+    /// <summary>The metrics labels are laid out with: the host's fonts, or an approximation where it gave none.</summary>
+    public FontSet Fonts { get; set; } = FontSet.Approximate;
+
     /// <summary>The window's (or test screen's) size in pixels, as the camera guard reads it.</summary>
     public int ScreenWidth { get; set; } = 1080;
     public int ScreenHeight { get; set; } = 1920;
+
+    /// <summary>Raised once when the application is about to close (window closed, quit control, end of a run).</summary>
+    public event Action? ApplicationQuitting;
+
+    public void NotifyApplicationQuit()
+    {
+        try { ApplicationQuitting?.Invoke(); }
+        catch (Exception e) { Services.Log.Error("Quit handler failed: " + e.Message); }
+    }
 
     public IReadOnlyList<GameObject> Roots => roots;
 
@@ -121,7 +137,7 @@ public sealed class Scene
         c.CreationIndex = ++componentIds;
         if (c is Collider2D col) Physics.Add(col);
         if (c is Camera cam && MainCamera == null) MainCamera = cam;
-        if (HasUpdate(c.GetType())) { InsertOrdered(updatables, c); updatablesChanged = true; }
+        if (HasUpdate(c.GetType())) { InsertOrdered(updatables, c); c.Updatable = true; updatablesChanged = true; }
         if (c.gameObject.activeInHierarchy)
         {
             if (buildDepth > 0) awakePending.Add(c);
@@ -129,13 +145,14 @@ public sealed class Scene
         }
     }
 
-    private static bool HasUpdate(Type t)
+    private static bool HasUpdate([DynamicallyAccessedMembers(ComponentMembers)] Type t)
     {
         lock (HasUpdateCache)
         {
             if (!HasUpdateCache.TryGetValue(t, out bool has))
             {
-                var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+                // Update is protected internal, so every override of it is a non-public method.
+                var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
                 has = m != null && m.DeclaringType != typeof(Component);
                 HasUpdateCache[t] = has;
             }
@@ -278,6 +295,36 @@ public sealed class Scene
         destroyPending.Add(target);
     }
 
+    /// <summary>The reuse pool of a template in this scene, made on first use (see <see cref="TemplatePool"/>).</summary>
+    public TemplatePool Pool(Template template)
+    {
+        if (!pools.TryGetValue(template, out var pool)) pools[template] = pool = new TemplatePool(this, template);
+        return pool;
+    }
+
+    /// <summary>Lets an object go: one a pool made is parked there for reuse, any other is destroyed.</summary>
+    public void Release(GameObject? target)
+    {
+        if (target == null || target.IsDestroyRequested || target.IsDestroyed) return;
+        if (target.Pool != null) target.Pool.Park(target);
+        else Destroy(target);
+    }
+
+    // A reused object gets fresh creation numbers, so that draws, Updates and contacts order it as a new one.
+    internal void Renumber(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            c.CreationIndex = ++componentIds;
+            if (c.Updatable && updatables.Remove(c)) { InsertOrdered(updatables, c); updatablesChanged = true; }
+            if (c is Collider2D col) { Physics.Remove(col); Physics.Add(col); }
+        }
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) Renumber(children[i].gameObject);
+    }
+
     /// <summary>Destroys after the given seconds of game time.</summary>
     public void Destroy(GameObject? target, float delaySeconds)
     {
@@ -303,6 +350,7 @@ public sealed class Scene
         Time.unscaledDeltaTime = realDt;
         Time.time += gameDt;
         Time.unscaledTime += realDt;
+        PhaseTimes?.Start();
 
         // 1. input
         if (inputQueue.Count > 0)
@@ -316,16 +364,24 @@ public sealed class Scene
             inputRunning.Clear();
         }
         Events.Tick(realDt);
+        // Ad providers answer whenever they like; their events reach the game here, on the main thread.
+        Services.RewardedVideo.Update(realDt);
+
+        var times = PhaseTimes;
+        long mark = times != null ? times.Mark(FramePhase.Input, 0) : 0;
 
         // 2. start, then update
         RunStarts();
         RunUpdates();
+        if (times != null) mark = times.Mark(FramePhase.Update, mark);
 
         // 3. routines
         Routines.Resume(gameDt, realDt);
+        if (times != null) mark = times.Mark(FramePhase.Routines, mark);
 
         // 4. trigger contacts
         Physics.ReportContacts();
+        if (times != null) mark = times.Mark(FramePhase.Contacts, mark);
 
         // 5. end-of-frame destruction
         for (int i = timedDestroy.Count - 1; i >= 0; i--)
@@ -341,9 +397,15 @@ public sealed class Scene
         }
         FlushDestroy();
 
+        if (times != null) mark = times.Mark(FramePhase.Destruction, mark);
+
         // 6. layout
         Layout.Run();
+        times?.Mark(FramePhase.Layout, mark);
     }
+
+    /// <summary>When set, each frame adds the time of its phases there (benchmarks); null costs nothing.</summary>
+    public FramePhaseTimes? PhaseTimes { get; set; }
 
     private void RunStarts()
     {
@@ -395,8 +457,19 @@ public sealed class Scene
             componentsRemoved = true;
         }
         if (!componentsRemoved) return;
-        if (updatables.RemoveAll(static c => c.gameObject.IsDestroyed) > 0) updatablesChanged = true;
-        startPending.RemoveAll(static c => c.gameObject.IsDestroyed);
+        if (updatablesRemoved)
+        {
+            // Keeps the order of the others; no delegate per component.
+            int kept = 0;
+            for (int i = 0; i < updatables.Count; i++)
+            {
+                var c = updatables[i];
+                if (!c.gameObject.IsDestroyed) updatables[kept++] = c;
+            }
+            if (kept < updatables.Count) { updatables.RemoveRange(kept, updatables.Count - kept); updatablesChanged = true; }
+            updatablesRemoved = false;
+        }
+        if (startPending.Count > 0) startPending.RemoveAll(static c => c.gameObject.IsDestroyed);
         componentsRemoved = false;
     }
 
@@ -413,6 +486,7 @@ public sealed class Scene
             var c = comps[i];
             if (wasActive) CallDisable(c);
             if (c.Awoken) Guard(c, Lifecycle.OnDestroy);
+            if (c.Updatable) updatablesRemoved = true;
             if (c is Collider2D col) Physics.Remove(col);
             if (c is Camera cam && MainCamera == cam) MainCamera = null;
         }

@@ -4,11 +4,30 @@ namespace Wavekeeper.Platform;
 
 /// <summary>
 /// Position, rotation (degrees about z, counter-clockwise) and scale relative to the parent.
-/// World values are composed on demand; hierarchies here are shallow.
+/// World values (matrix, position, rotation, scale) are composed when first read and kept until this
+/// transform or one of its ancestors changes: a change marks the transform and its whole subtree stale and
+/// moves <see cref="WorldVersion"/> on, which is how colliders know their cached bounds are stale.
+/// A stale transform's descendants are all stale too, so marking stops at one that already is. The scale-and-turn
+/// part of the local matrix is kept across moves, and the world matrix's inverse (for placing children) is worked
+/// out once per change.
 /// </summary>
 public sealed class Transform
 {
     private readonly List<Transform> children = new();
+    private Vector3 localPositionValue;
+    private float localRotationValue;
+    private Vector3 localScaleValue = Vector3.One;
+    private bool worldValid;
+    // Scale times rotation, the part of the local matrix a move leaves alone (no sine and cosine per move).
+    private bool turnValid;
+    private Matrix3x2 scaleTurn;
+    // The inverse of the world matrix, for setting a child's world position; worked out when first needed.
+    private bool inverseValid, invertible;
+    private Matrix3x2 worldInverse;
+    private Matrix3x2 worldMatrix;
+    private Vector3 worldPosition;
+    private float worldRotation;
+    private Vector3 worldScale;
 
     internal Transform(GameObject owner) => gameObject = owner;
 
@@ -19,10 +38,68 @@ public sealed class Transform
     public Transform GetChild(int index) => children[index];
     public string name => gameObject.Name;
 
-    public Vector3 localPosition { get; set; }
+    public Vector3 localPosition
+    {
+        get => localPositionValue;
+        set { localPositionValue = value; Invalidate(); }
+    }
+
     /// <summary>Rotation about z in degrees.</summary>
-    public float localRotation { get; set; }
-    public Vector3 localScale { get; set; } = Vector3.One;
+    public float localRotation
+    {
+        get => localRotationValue;
+        set { localRotationValue = value; turnValid = false; Invalidate(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScaleValue;
+        set { localScaleValue = value; turnValid = false; Invalidate(); }
+    }
+
+    /// <summary>Moves on whenever the world values of this transform go stale (its own or an ancestor's change, a new parent).</summary>
+    internal int WorldVersion { get; private set; }
+
+    private void Invalidate()
+    {
+        if (!worldValid) return;
+        worldValid = false;
+        inverseValid = false;
+        WorldVersion++;
+        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+    }
+
+    // Composes the world values from the parent's (composed first); the same arithmetic as composing them
+    // afresh on every read, so cached and fresh values are bit for bit equal.
+    private void EnsureWorld()
+    {
+        if (worldValid) return;
+        if (!turnValid)
+        {
+            scaleTurn = Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y) * Matrix3x2.CreateRotation(localRotationValue * MathF.PI / 180f);
+            turnValid = true;
+        }
+        var local = scaleTurn * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
+        var p = parent;
+        if (p == null)
+        {
+            worldMatrix = local;
+            worldPosition = localPositionValue;
+            worldRotation = localRotationValue;
+            worldScale = localScaleValue;
+        }
+        else
+        {
+            p.EnsureWorld();
+            worldMatrix = local * p.worldMatrix;
+            var xy = Vector2.Transform(new Vector2(localPositionValue.X, localPositionValue.Y), p.worldMatrix);
+            worldPosition = new Vector3(xy, localPositionValue.Z + p.worldPosition.Z);
+            worldRotation = localRotationValue + p.worldRotation;
+            var ps = p.worldScale;
+            worldScale = new Vector3(localScaleValue.X * ps.X, localScaleValue.Y * ps.Y, localScaleValue.Z * ps.Z);
+        }
+        worldValid = true;
+    }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
@@ -33,10 +110,14 @@ public sealed class Transform
         float worldRot = rotation;
         Vector3 worldScale = lossyScale;
         bool wasActive = gameObject.activeInHierarchy;
-        parent?.children.Remove(this);
+        bool wasRoot = parent == null;
+        parent?.RemoveChild(this);
         parent = newParent;
         newParent?.children.Add(this);
-        gameObject.Scene.OnParentChanged(gameObject);
+        Invalidate();
+        gameObject.RefreshActiveInTree();
+        // Moving between two parents leaves the list of roots as it is.
+        if (wasRoot || newParent == null) gameObject.Scene.OnParentChanged(gameObject);
         if (worldPositionStays)
         {
             position = world;
@@ -57,21 +138,21 @@ public sealed class Transform
     public void SetAsLastSibling()
     {
         if (parent == null) { gameObject.Scene.MoveRootToEnd(gameObject); return; }
-        parent.children.Remove(this);
+        parent.RemoveChild(this);
         parent.children.Add(this);
     }
 
     public void SetAsFirstSibling()
     {
         if (parent == null) return;
-        parent.children.Remove(this);
+        parent.RemoveChild(this);
         parent.children.Insert(0, this);
     }
 
     public void SetSiblingIndex(int index)
     {
         if (parent == null) return;
-        parent.children.Remove(this);
+        parent.RemoveChild(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
     }
 
@@ -95,10 +176,8 @@ public sealed class Transform
     {
         get
         {
-            var m = Matrix3x2.CreateScale(localScale.X, localScale.Y)
-                    * Matrix3x2.CreateRotation(localRotation * MathF.PI / 180f)
-                    * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
-            return parent == null ? m : m * parent.LocalToWorld;
+            EnsureWorld();
+            return worldMatrix;
         }
     }
 
@@ -106,24 +185,41 @@ public sealed class Transform
     {
         get
         {
-            if (parent == null) return localPosition;
-            var p = Vector2.Transform(new Vector2(localPosition.X, localPosition.Y), parent.LocalToWorld);
-            return new Vector3(p, localPosition.Z + parent.position.Z);
+            if (parent == null) return localPositionValue;
+            EnsureWorld();
+            return worldPosition;
         }
         set
         {
             if (parent == null) { localPosition = value; return; }
             // Under a parent scaled to nothing every local point lands on the same world point: keep the local one.
-            if (!Matrix3x2.Invert(parent.LocalToWorld, out var inv)) { localPosition = new Vector3(localPosition.X, localPosition.Y, value.Z - parent.position.Z); return; }
+            if (!parent.TryGetInverse(out var inv)) { localPosition = new Vector3(localPosition.X, localPosition.Y, value.Z - parent.position.Z); return; }
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
             localPosition = new Vector3(p, value.Z - parent.position.Z);
         }
     }
 
+    private bool TryGetInverse(out Matrix3x2 inverse)
+    {
+        EnsureWorld();
+        if (!inverseValid)
+        {
+            invertible = Matrix3x2.Invert(worldMatrix, out worldInverse);
+            inverseValid = true;
+        }
+        inverse = worldInverse;
+        return invertible;
+    }
+
     /// <summary>World rotation about z in degrees.</summary>
     public float rotation
     {
-        get => parent == null ? localRotation : localRotation + parent.rotation;
+        get
+        {
+            if (parent == null) return localRotationValue;
+            EnsureWorld();
+            return worldRotation;
+        }
         set => localRotation = parent == null ? value : value - parent.rotation;
     }
 
@@ -131,9 +227,9 @@ public sealed class Transform
     {
         get
         {
-            if (parent == null) return localScale;
-            var ps = parent.lossyScale;
-            return new Vector3(localScale.X * ps.X, localScale.Y * ps.Y, localScale.Z * ps.Z);
+            if (parent == null) return localScaleValue;
+            EnsureWorld();
+            return worldScale;
         }
     }
 
@@ -158,11 +254,20 @@ public sealed class Transform
 
     public void Translate(Vector3 delta) => localPosition += delta;
 
+    // Lists of many children mostly lose their newest (a reused or short-lived object) or their oldest: look at the end first.
+    private void RemoveChild(Transform child)
+    {
+        int last = children.Count - 1;
+        if (last >= 0 && children[last] == child) children.RemoveAt(last);
+        else children.Remove(child);
+    }
+
     private static float Divide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     internal void DetachAll()
     {
-        parent?.children.Remove(this);
+        parent?.RemoveChild(this);
         parent = null;
+        Invalidate();
     }
 }

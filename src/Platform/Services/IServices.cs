@@ -11,6 +11,9 @@ public interface IServices
     IDeviceId DeviceId { get; }
     IHttpGet Http { get; }
     IAppControl App { get; }
+    IRewardedVideo RewardedVideo { get; }
+    IFileManager FileManager { get; }
+    IFileDrop FileDrop { get; }
 }
 
 public interface ILog
@@ -72,4 +75,18 @@ public interface IAppControl
     void Quit();
     /// <summary>Asks for the scene to be rebuilt from scratch at the end of the frame.</summary>
     void ReloadScene();
+}
+
+/// <summary>The system's file manager.</summary>
+public interface IFileManager
+{
+    /// <summary>Shows the folder in the file manager; false when no file manager could be started.</summary>
+    bool OpenFolder(string path);
+}
+
+/// <summary>Files the player drops on the window.</summary>
+public interface IFileDrop
+{
+    /// <summary>Raised in the input phase of a frame with the full paths of the files dropped at once.</summary>
+    event Action<IReadOnlyList<string>>? FilesDropped;
 }

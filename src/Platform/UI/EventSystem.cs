@@ -143,6 +143,17 @@ public sealed class EventSystem
         if (hit != null && FindUp<ScrollRect>(hit) is { } list && list.isActiveAndEnabled) list.Scroll(delta);
     }
 
+    private readonly HashSet<Key> heldKeys = new();
+
+    /// <summary>Keys that steer while held (the host reports presses and releases of them).</summary>
+    public bool IsKeyHeld(Key key) => heldKeys.Contains(key);
+
+    public void SetKeyHeld(Key key, bool held)
+    {
+        if (held) heldKeys.Add(key);
+        else heldKeys.Remove(key);
+    }
+
     public void KeyDown(Key key)
     {
         if (Focused != null)

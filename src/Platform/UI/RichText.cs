@@ -49,6 +49,20 @@ public static class RichText
         return runs;
     }
 
+    /// <summary>Text shown as it is: no tags, only its line feeds break lines.</summary>
+    public static IReadOnlyList<RichRun> Plain(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return Array.Empty<RichRun>();
+        var runs = new List<RichRun>();
+        var lines = text.Replace("\r", "").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (i > 0) runs.Add(new RichRun(RichRunKind.LineBreak, ""));
+            if (lines[i].Length > 0) runs.Add(new RichRun(RichRunKind.Text, lines[i]));
+        }
+        return runs;
+    }
+
     /// <summary>The text as shown, without tags (pictures and line feeds dropped).</summary>
     public static string StripTags(string? text)
     {

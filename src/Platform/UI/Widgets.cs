@@ -42,6 +42,8 @@ public sealed class Label : Graphic
     public TextAlign alignment { get; set; } = TextAlign.Center;
     public bool wrap { get; set; } = true;
     public bool bold { get; set; }
+    /// <summary>False shows the text as it is, tags included (text that came from outside the game).</summary>
+    public bool richText { get; set; } = true;
     /// <summary>Outline colour; alpha 0 draws none.</summary>
     public Color outlineColor { get; set; } = Color.clear;
     /// <summary>Shrinks the font (down to half) until the text fits its rectangle.</summary>

@@ -98,6 +98,21 @@ public class DamageFormulaTests
         Assert.Equal(expected, Damage.BulletDamage(c.BulletType, c.EM));
     }
 
+    /// <summary>Huge hero levels saturate at the largest damage instead of wrapping round to small or negative hits.</summary>
+    [Theory]
+    [InlineData(214748364, 1465657645)] // 50 + 50 × (10L − 10) / 100, then +30 % and +5 %: past 32 bits on the way
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void DamageAtHugeLevelsSaturates(int level, int expected)
+    {
+        var data = StaticState.Fresh();
+        data.HeroLv[1] = level;
+        data.BuildLv[4] = 3;
+        Damage.HasEquip.Add(4);
+        data.EquipLv[4] = 5;
+        Assert.Equal(expected, Damage.BulletDamage(1, 0));
+        Assert.True(Damage.BulletDamage(1, 15) > 1_000_000_000);
+    }
+
     [Fact]
     public void CodesFrom3000ScaleByNoHeroAndUnknownCodesDealNothing()
     {

@@ -156,4 +156,31 @@ public class EnemyUnitTests
         Assert.True(unit.gameObject.IsDestroyed);
         Assert.False(drop.gameObject.IsDestroyed);
     }
+
+    [Fact]
+    public void APickedUpDropIsReusedByTheNextKillLyingAtTheNewPlace()
+    {
+        using var b = new BattleScene();
+        b.StartScripted();
+        var first = b.Spawn(4, new Vector3(0, 3, 0), lv: 5);
+        first.OnDeath();
+        var drop = Assert.Single(TargetEM.DropItemList);
+        drop.StartMoving();
+        b.Run(2);
+        Assert.Empty(TargetEM.DropItemList);
+        Assert.False(drop.gameObject.activeInHierarchy);     // picked up: parked, not on the field
+        double power = b.Data.PowerPoint;
+
+        var second = b.Spawn(4, new Vector3(1, 2, 0), lv: 1);
+        second.OnDeath();
+        var again = Assert.Single(TargetEM.DropItemList);
+        Assert.Same(drop, again);
+        Assert.True(again.gameObject.activeInHierarchy);
+        Assert.False(again.isMoving);
+        Assert.Equal((1, 1.0), (again.Type, again.Val));
+        Assert.Equal(new Vector3(1, 2, 0), again.transform.position);
+        again.StartMoving();
+        b.Run(2);
+        Assert.Equal(power + 1.0, b.Data.PowerPoint);       // credited once more, with the new value
+    }
 }

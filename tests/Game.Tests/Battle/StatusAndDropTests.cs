@@ -83,6 +83,23 @@ public class StatusAndDropTests
     }
 
     [Fact]
+    public void BonusesOnTheLargestHitSaturateInsteadOfWrapping()
+    {
+        var (b, unit) = Target();
+        using var _ = b;
+        b.Data.HeroLv[1] = b.Data.HeroLv[8] = int.MaxValue;
+        b.Data.HeroRank[1] = 2;
+        b.Data.HeroRank[8] = 4;
+        Damage.HasHero.Add(1);
+        Damage.HasHero.Add(8);
+        unit.HP = unit.MHP = float.MaxValue;
+        unit.SetFrozen(5);
+        unit.GetDamage(1);           // +20 % while frozen
+        unit.GetLacerationDamage(8); // doubled at rank 4
+        Assert.Equal(int.MaxValue, Damage.BulletDamageStats.Values.Min());
+    }
+
+    [Fact]
     public void LacerationRepeatsTheHitOnceWithoutBonusesAndIgnoresAnother()
     {
         var (b, unit) = Target();
@@ -196,7 +213,50 @@ public class StatusAndDropTests
         Assert.InRange(number.transform.localPosition.Y - p0.Y, 100, 125);
         Assert.InRange(number.color.a, 0.4f, 0.6f);
         b.Run(1.1f);
-        Assert.True(number.gameObject.IsDestroyed);
+        // Gone from the screen, parked for the next number rather than destroyed.
+        Assert.False(number.gameObject.activeInHierarchy);
+        Assert.DoesNotContain(number, b.Scene.FindAll<Label>());
+    }
+
+    [Fact]
+    public void AReusedDamageNumberShowsAfreshAtTheNextHitOnTop()
+    {
+        var (b, unit) = Target();
+        using var _ = b;
+        b.Data.Set1 = 1;
+        unit.GetDamage(1);
+        var first = b.Scene.FindAll<Label>().Single(l => l.gameObject.Name == "DamageTxt(Clone)");
+        b.Run(2.1f);
+        unit.transform.position += new Vector3(0, -1, 0);
+        unit.GetDamage(1);
+        unit.GetDamage(1);
+        var shown = b.Scene.FindAll<Label>().Where(l => l.gameObject.Name == "DamageTxt(Clone)").ToList();
+        Assert.Equal(2, shown.Count);
+        Assert.Same(first, shown[0]);                       // the parked one came back for the first of the two
+        Assert.Equal(1f, first.color.a);
+        Assert.Equal(unit.transform.position.Y * 120, first.transform.localPosition.Y, 0);
+        var layer = first.transform.parent!;
+        Assert.Same(shown[1].transform, layer.GetChild(layer.childCount - 1));   // the newest is drawn last
+    }
+
+    [Fact]
+    public void DamageNumbersAreDrawnBelowTheHud()
+    {
+        var (b, unit) = Target();
+        using var _ = b;
+        b.Data.Set1 = 1;
+        unit.GetDamage(1);
+        var number = b.Scene.FindAll<Label>().Single(l => l.gameObject.Name == "DamageTxt(Clone)").transform;
+        var canvas = b.Host.Find("UICanvas")!.transform;
+        var layer = number;
+        while (layer.parent != canvas) layer = layer.parent!;
+        // The canvas draws its children in order: everything after the numbers' layer covers them.
+        foreach (var hud in new[] { "TopBar", "LifeSlider", "SpellCardTxt", "HeroAreaUI1", "战斗中显示" })
+        {
+            var item = b.Host.Find(hud)!.transform;
+            while (item.parent != canvas) item = item.parent!;
+            Assert.True(layer.GetSiblingIndex() < item.GetSiblingIndex(), hud);
+        }
     }
 
     [Theory]

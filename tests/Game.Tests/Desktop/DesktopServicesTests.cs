@@ -47,6 +47,20 @@ public sealed class DesktopServicesTests : IDisposable
     }
 
     [Fact]
+    public void Log_on_a_full_disk_gives_up_the_file_and_closes_without_an_exception()
+    {
+        if (!File.Exists("/dev/full")) return; // writes to /dev/full fail as on a full disk (Linux)
+        Directory.CreateDirectory(Path.Combine(dir, "logs"));
+        File.CreateSymbolicLink(Path.Combine(dir, "logs", "wavekeeper.log"), "/dev/full");
+        var log = new DesktopLog(dir, console: false);
+        for (int i = 0; i < 50; i++) log.Info("line " + i);
+        log.Dispose();
+        log.Info("after closing");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
+    [Fact]
     public void Clock_reads_back_its_own_short_dates_only()
     {
         var clock = new DesktopClock();
@@ -91,5 +105,25 @@ public sealed class DesktopServicesTests : IDisposable
         Assert.False(result.ConnectionFailed);
         Assert.Equal(404, result.StatusCode);
         Assert.Equal("missing", result.Body);
+    }
+
+    [Fact]
+    public void The_file_manager_gets_the_folder_as_one_argument_and_a_missing_one_is_reported()
+    {
+        if (OperatingSystem.IsWindows()) return; // the recording opener below is a shell script
+        Directory.CreateDirectory(dir);
+        string record = Path.Combine(dir, "args.txt");
+        string opener = Path.Combine(dir, "opener.sh");
+        File.WriteAllText(opener, "#!/bin/sh\nprintf '%s|%s' \"$#\" \"$1\" > \"" + record + "\"\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string folder = Path.Combine(dir, "my saves; rm -rf $HOME 'x'");
+
+        var log = new MemoryLog();
+        Assert.True(new DesktopFileManager(log, opener).OpenFolder(folder));
+        for (int i = 0; i < 200 && !(File.Exists(record) && new FileInfo(record).Length > 0); i++) Thread.Sleep(10);
+        Assert.Equal("1|" + folder, File.ReadAllText(record));
+
+        Assert.False(new DesktopFileManager(log, Path.Combine(dir, "no-such-opener")).OpenFolder(folder));
+        Assert.Contains(log.Warnings, w => w.StartsWith("Could not open "));
     }
 }

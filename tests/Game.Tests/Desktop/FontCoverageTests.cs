@@ -9,15 +9,8 @@ namespace Wavekeeper.Tests.Desktop;
 /// <summary>Every text the game can show has a glyph in the fonts the host ships.</summary>
 public class FontCoverageTests
 {
-    private static readonly string Repo = FindRepo();
+    private static readonly string Repo = RepoPaths.Root;
     private static readonly string[] Fonts = { "NotoSansSC-Regular.ttf", "NotoSansSC-Bold.ttf" };
-
-    private static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Wavekeeper.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-    }
 
     private static TrueTypeInfo Font(string name) => TrueTypeInfo.Read(File.ReadAllBytes(Path.Combine(Repo, "assets", "fonts", name)));
 

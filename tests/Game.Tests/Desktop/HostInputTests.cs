@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wavekeeper.Desktop;
 using Wavekeeper.Platform;
+using Wavekeeper.Tests.Platform;
 using Xunit;
 
 namespace Wavekeeper.Tests.Desktop;
@@ -63,6 +64,100 @@ public class HostOptionsTests
     {
         Assert.Null(HostOptions.Parse(args, out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+}
+
+public class PointerQueueTests
+{
+    private static readonly Vector2 OnButton = new(0, 0), Elsewhere = new(400, 700);
+
+    // One frame each: the button events the window recorded (d = down, u = up, x = up away from the button), and
+    // the frame's state as raylib reports it (Down, Pressed, Released). Clicks counted after all frames.
+    [Theory]
+    [InlineData("du|", 1)]                       // press and release between two frames: a tap
+    [InlineData("dudu|", 2)]                     // two quick clicks, two taps
+    [InlineData("d|D,u|", 1)]                    // held across a frame, then released
+    [InlineData("dx|", 0)]                       // released away from the button
+    [InlineData("|R", 1)]                        // no events seen, only the release: the press came within the frame
+    [InlineData("|PR", 1)]                       // both edges in one frame
+    [InlineData("|P", 1)]                        // the press seen, the release lost: made up from the state
+    [InlineData("|DP,|D,|R", 1)]                 // edges only, a normal click over three frames
+    public void Every_press_and_release_arrives_in_order(string frames, int clicks)
+    {
+        int clicked = 0;
+        using var host = UiFixture.Host((s, canvas) =>
+        {
+            var go = UiFixture.Rect(s, canvas, "Button", OnButton, new Vector2(200, 100));
+            go.AddComponent<Button>().onClick += () => clicked++;
+        });
+        host.Step();
+        var queue = new PointerQueue();
+        foreach (var frame in frames.Split(','))
+        {
+            var (events, state) = (frame.Split('|')[0], frame.Split('|')[1]);
+            var at = OnButton;
+            foreach (char e in events)
+            {
+                at = e == 'x' ? Elsewhere : OnButton;
+                queue.Record(e == 'd', at);
+            }
+            queue.Deliver(host.Scene, new PointerFrame(at, state.Contains('D'), state.Contains('P'), state.Contains('R')), p => p);
+            host.Step();
+        }
+        Assert.Equal(clicks, clicked);
+        Assert.False(queue.IsDown);
+    }
+}
+
+public class ButtonEventHookTests
+{
+    [Fact]
+    public void The_shipped_raylib_library_names_the_functions_the_hook_needs()
+    {
+        var lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        var found = ElfSymbols.ReadFunctions(File.ReadAllBytes(lib), "GetWindowHandle", "glfwSetMouseButtonCallback", "MouseButtonCallback", "NoSuchFunction");
+        Assert.Equal(new[] { "GetWindowHandle", "MouseButtonCallback", "glfwSetMouseButtonCallback" }, found.Keys.Order(StringComparer.Ordinal));
+        Assert.All(found.Values, v => Assert.True(v > 0));
+        Assert.Throws<InvalidDataException>(() => ElfSymbols.ReadFunctions(new byte[100], "x"));
+    }
+}
+
+public sealed class HostPathCheckTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("wk-paths-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    // Each row: the options (with {d} for a scratch folder holding a file "file" and a folder "folder") and a
+    // piece of the message; an empty piece means the paths are fine.
+    [Theory]
+    [InlineData("--data-dir {d}/file", "is a file")]
+    [InlineData("--data-dir {d}/file/sub", "cannot be written")]
+    [InlineData("--log-frame-times {d}/folder", "is a folder")]
+    [InlineData("--log-frame-times {d}/file/times.csv", "cannot be written")]
+    [InlineData("--screenshot {d}/file/shot.png", "cannot be written")]
+    [InlineData("--screenshot {d}/folder", "is a folder")]
+    [InlineData("--script {d}/missing.txt", "no such file")]
+    [InlineData("--script {d}/folder", "is a folder")]
+    [InlineData("--data-dir {d}/new/data --screenshot {d}/new/shots/a.png --log-frame-times {d}/t.csv --script {d}/file", "")]
+    public void Paths_are_checked_before_the_window_opens(string args, string problem)
+    {
+        File.WriteAllText(Path.Combine(dir, "file"), "wait 1\n");
+        Directory.CreateDirectory(Path.Combine(dir, "folder"));
+        var argv = args.Replace("{d}", dir).Split(' ');
+        var options = HostOptions.Parse(argv, out _)!;
+        var error = HostPathCheck.Check(options, Path.Combine(dir, "default"));
+        if (problem.Length == 0)
+        {
+            Assert.Null(error);
+            Assert.True(Directory.Exists(Path.Combine(dir, "new", "shots"))); // made for the screenshot
+            return;
+        }
+        Assert.NotNull(error);
+        Assert.Contains(problem, error);
+        Assert.Contains(argv[0], error);
+        // The program itself stops with code 2 and opens no window.
+        Assert.Equal(2, Program.Main(argv));
     }
 }
 

@@ -27,6 +27,13 @@ public class RichTextTests
     [InlineData("<sprite>", "<sprite>")]
     public void Parses_into_runs(string text, string expected) => Assert.Equal(expected, Show(RichText.Parse(text)));
 
+    [Theory]
+    [InlineData("<color=red>拒绝</color>\r\n<sprite name=Coin>", "<color=red>拒绝</color>|\\n|<sprite name=Coin>")]
+    [InlineData("\n", "\\n")]
+    [InlineData("", "")]
+    public void Plain_text_keeps_its_tags_and_breaks_only_at_line_feeds(string text, string expected)
+        => Assert.Equal(expected, Show(RichText.Plain(text)));
+
     [Fact]
     public void Parse_is_cached_and_strip_keeps_only_text()
     {

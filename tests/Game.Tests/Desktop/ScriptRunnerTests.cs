@@ -93,6 +93,33 @@ public sealed class ScriptRunnerTests : IScriptTarget, IDisposable
     }
 
     [Fact]
+    public void Drop_raises_the_hosts_drop_event_with_the_full_path()
+    {
+        var dropped = new List<string>();
+        services.FakeFileDrop.FilesDropped += paths => dropped.AddRange(paths);
+        var runner = new ScriptRunner(ScriptParser.Parse("drop some dir/save.txt"));
+        Frames(runner, 1);
+        Assert.Equal(new[] { Path.GetFullPath("some dir/save.txt") }, dropped);
+    }
+
+    [Fact]
+    public void Holdkey_holds_a_steering_key_for_its_time_and_other_keys_are_refused()
+    {
+        var runner = new ScriptRunner(ScriptParser.Parse("holdkey right 0.5\nkey Escape"));
+        Frames(runner, 1);
+        Assert.True(Scene.Events.IsKeyHeld(Key.Right));
+        Frames(runner, 29);
+        Assert.True(Scene.Events.IsKeyHeld(Key.Right));
+        Assert.Empty(keys);
+        Frames(runner, 1);
+        Assert.False(Scene.Events.IsKeyHeld(Key.Right));
+        Assert.Equal(new[] { Key.Escape }, keys);
+
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("holdkey Space 1"));
+        Assert.StartsWith("line 1: unknown key", e.Message);
+    }
+
+    [Fact]
     public void A_missing_control_names_the_line()
     {
         var runner = new ScriptRunner(ScriptParser.Parse("wait 1\n\ntap Nowhere"));

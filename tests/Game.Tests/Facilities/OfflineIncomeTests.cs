@@ -65,19 +65,37 @@ public class OfflineIncomeTests
         Assert.Equal(200.0, s.Data.BankPower);
         var real = s.Clock.Now;
 
-        // Set back ten hours: nothing is taken and the settlement moment stays where it was.
+        // Set back ten hours: nothing is taken, and the settlement moment comes back to the clock's now.
         s.Clock.Now = real.AddHours(-10);
         s.Build.ShowAllBuild();
         s.Host.Step(3);
-        Assert.Equal((t0 + 2 * Hour, 200.0), (s.Data.BankPowerTime, s.Data.BankPower));
+        Assert.Equal((s.Now, 200.0), (s.Data.BankPowerTime, s.Data.BankPower));
 
-        // Put right again: the ten hours spent in the past earn nothing; only real time counts.
-        s.Clock.Now = real.AddMinutes(59);
+        // Income goes on from there, an hour at a time.
+        s.Clock.Now = s.Clock.Now.AddMinutes(59);
         s.Build.ShowAllBuild();
         Assert.Equal(200.0, s.Data.BankPower);
-        s.Clock.Now = real.AddHours(1);
+        s.Clock.Now = s.Clock.Now.AddMinutes(1);
         s.Build.ShowAllBuild();
-        Assert.Equal((t0 + 3 * Hour, 300.0), (s.Data.BankPowerTime, s.Data.BankPower));
+        Assert.Equal(300.0, s.Data.BankPower);
+    }
+
+    [Fact]
+    public void IncomeResumesAtOnceAfterTheClockWasSetYearsAheadAndBack()
+    {
+        using var s = Producing();
+        s.Build.ShowAllBuild();
+        var real = s.Clock.Now;
+        s.Clock.Now = real.AddYears(10);
+        s.Build.ShowAllBuild();
+        Assert.Equal(2400.0, s.Data.BankPower); // a day's worth, the cap
+        s.Data.BankPower = 0; // collected
+        s.Clock.Now = real;
+        s.Build.ShowAllBuild();
+        Assert.Equal((s.Now, 0.0), (s.Data.BankPowerTime, s.Data.BankPower));
+        s.Clock.Now = real.AddHours(2);
+        s.Build.ShowAllBuild();
+        Assert.Equal(200.0, s.Data.BankPower);
     }
 
     [Fact]
@@ -102,27 +120,23 @@ public class OfflineIncomeTests
     }
 
     [Fact]
-    public void StocksSettleWhileTheGameRunsWithoutOpeningTheScreen()
+    public void StocksSettleWhenTheScreenOpensAtTheRateOfThatMoment()
     {
         using var s = Producing();
-        long t0 = s.Now;
-        s.Host.Step();
-        Assert.Equal((t0, t0), (s.Data.BankPowerTime, s.Data.BankScoreTime));
-
-        s.Clock.Now = s.Clock.Now.AddHours(2.2);
-        s.Host.Step();
-        Assert.Equal((200.0, 100.0), (s.Data.BankPower, s.Data.BankScore));
-        Assert.False(s.Build.BuildListMenu.activeSelf);
-
-        // An open screen shows the new amounts at once.
         s.Build.ShowAllBuild();
-        s.Clock.Now = s.Clock.Now.AddHours(1);
-        s.Host.Step();
-        Assert.Equal("收获<sprite name=Power>\n300", s.Text("BankPowerTxt"));
+        s.Clock.Now = s.Clock.Now.AddHours(2.2);
+        s.Host.Step(5);
+        Assert.Equal((0.0, 0.0), (s.Data.BankPower, s.Data.BankScore));
+        Assert.Equal("收获<sprite name=Power>\n0", s.Text("BankPowerTxt")); // the open screen waits for a refresh
+
+        s.Data.BuildLv[1] = 20; // 200 an hour from now: the rate of the settlement counts for all its hours
+        s.Build.ShowAllBuild();
+        Assert.Equal((400.0, 100.0), (s.Data.BankPower, s.Data.BankScore));
+        Assert.Equal("收获<sprite name=Power>\n400", s.Text("BankPowerTxt"));
     }
 
     [Fact]
-    public void ContinuingASaveSettlesTheHoursTheGameWasClosedAtTheRateItWasLeftWith()
+    public void ContinuingASaveSettlesTheHoursTheGameWasClosedWhenTheScreenOpens()
     {
         var folder = Path.Combine(Path.GetTempPath(), "wavekeeper-offline-" + Guid.NewGuid().ToString("N"));
         try
@@ -141,6 +155,8 @@ public class OfflineIncomeTests
             host.Step();
             host.Tap("ContinueButton");
             host.Step();
+            Assert.Equal(0.0, UI.gameData.BankPower);
+            host.Tap("设施");
             Assert.Equal((t0 + 5 * Hour, 500.0), (UI.gameData.BankPowerTime, UI.gameData.BankPower));
         }
         finally

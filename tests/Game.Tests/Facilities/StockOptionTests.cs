@@ -1,4 +1,5 @@
 using Wavekeeper.Game;
+using Wavekeeper.Platform;
 using Xunit;
 
 namespace Wavekeeper.Tests.Facilities;
@@ -123,4 +124,34 @@ public class StockOptionTests
         s.Build.GetGain(2);
         Assert.Equal((10.0, 0.0), (s.Data.Coin, s.Data.PowerPoint));
     }
+    [Fact]
+    public void TheDoubledCollectChargesThePriceItShowedWhileTheStockWaitsForTheScreen()
+    {
+        using var s = WithStock(350, 100);
+        s.Build.GainOpen(1);
+        Assert.Equal("消耗6<sprite name=Coin>获得两倍量", s.Build.GainGCostTxt.text);
+        s.Clock.Now = s.Clock.Now.AddHours(5); // hours pass under the open popup
+        s.Host.Step(30);
+        Assert.Equal(350, s.Data.BankPower);
+        s.Build.GetGain(1);
+        Assert.Equal((94.0, 700.0), (s.Data.Coin, s.Data.PowerPoint));
+        // The next opening of the screen settles the five hours at the rate of that moment.
+        Assert.Equal(500, s.Data.BankPower);
+    }
+
+    [Theory]
+    [InlineData(100, "YellowButton", "YellowButton", "YellowButton")]
+    [InlineData(4, "RedButton", "YellowButton", "RedButton")] // doubled costs 6, one hour 2, buying 5
+    [InlineData(0, "RedButton", "RedButton", "RedButton")]
+    public void CoinOptionsShowWhetherTheyCanBePaid(double coin, string doubled, string hour, string buy)
+    {
+        using var s = WithStock(350, coin);
+        s.Build.GainOpen(1);
+        Sprite Face(string name) => s.Host.Find(name)!.GetComponent<Image>()!.sprite!;
+        Sprite Named(string face) => face == "YellowButton" ? UI.YellowButton : UI.RedButton;
+        Assert.Same(Named(doubled), Face("GainDouble"));
+        Assert.Same(Named(hour), Face("Gain1H"));
+        Assert.Same(Named(buy), Face("GainBuyHour"));
+    }
 }
+

@@ -401,4 +401,44 @@ public class TwoPPTests
         Assert.False(m.Puzzle.CountGameMenu.activeSelf);
         Assert.False(m.Main.CountGameMenuShown);
     }
+    [Fact]
+    public void HeldArrowKeysSteerTheFlyerAsTheStickDoes()
+    {
+        using var m = OpenRunner();
+        var runner = m.Runner;
+        var flyer = runner.Player.GetComponent<Flying9>()!;
+        MoveFlyer(runner, -1.1f);
+        var events = m.Scene.Events;
+        m.Scene.QueueInput(() => events.SetKeyHeld(Key.Right, true));
+        m.Run(0.5f);
+        Assert.True(flyer.isMoving);
+        Assert.False(flyer.spriteRenderer.flipX);
+        Assert.Equal(-1.1f + 1.5f, runner.Player.transform.localPosition.X, 2);
+        m.Scene.QueueInput(() => events.SetKeyHeld(Key.Right, false));
+        m.Host.Step();
+        Assert.False(flyer.isMoving);
+        float x = runner.Player.transform.localPosition.X;
+        m.Run(0.5f);
+        Assert.Equal(x, runner.Player.transform.localPosition.X);
+
+        m.Scene.QueueInput(() => events.SetKeyHeld(Key.Left, true));
+        m.Run(3);
+        Assert.True(flyer.spriteRenderer.flipX);
+        Assert.Equal(TwoPP.LaneMin, runner.Player.transform.localPosition.X, 4);
+        m.Scene.QueueInput(() => events.SetKeyHeld(Key.Right, true)); // both held: no move
+        m.Host.Step();
+        Assert.False(flyer.isMoving);
+    }
+
+    [Fact]
+    public void LeavingTheModeLeavesTheMusicAlone()
+    {
+        using var m = OpenRunner();
+        m.Runner.Start2PGame();
+        m.Run(2.5f);
+        Assert.Equal(2, UI.useSetting.currentBGMID);
+        m.Runner.GameMenuClose();
+        m.Run(2.5f);
+        Assert.Equal(2, UI.useSetting.currentBGMID);
+    }
 }

@@ -125,6 +125,36 @@ public class RoutineAndTimeTests
     }
 
     [Fact]
+    public void StoppingTheRoutinesOfOneComponentOrObjectLeavesEveryOtherRunning()
+    {
+        Runner first = null!, second = null!, child = null!, elsewhere = null!;
+        using var host = new HeadlessHost(s =>
+        {
+            var go = new GameObject(s, "Both");
+            first = go.AddComponent<Runner>();
+            second = go.AddComponent<Runner>();
+            child = new GameObject(s, "Child", go.transform).AddComponent<Runner>();
+            elsewhere = new GameObject(s, "Elsewhere").AddComponent<Runner>();
+        });
+        var s = host.Scene;
+        var log = new List<string>();
+        object?[] frames = [null, null, null, null];
+        first.StartCoroutine(Runner.Record(log, s, "first", frames));
+        second.StartCoroutine(Runner.Record(log, s, "second", frames));
+        child.StartCoroutine(Runner.Record(log, s, "child", frames));
+        elsewhere.StartCoroutine(Runner.Record(log, s, "elsewhere", frames));
+        first.StopAllCoroutines();
+        host.Step();
+        first.gameObject.SetActive(false);   // stops the object's own and its child's
+        host.Step();
+        Assert.Equal(["first@0", "second@0", "child@0", "elsewhere@0", "second@1", "child@1", "elsewhere@1", "elsewhere@2"], log);
+        Assert.Equal(1, s.Routines.Count);
+        host.Step(3);
+        Assert.Equal(0, s.Routines.Count);   // a routine that ran out is swept at the end of its frame
+        Assert.Equal("elsewhere@4", log[^1]);
+    }
+
+    [Fact]
     public void AFailingRoutineOrConditionIsLoggedAndEndsAlone()
     {
         var (host, a, _) = Setup();

@@ -138,6 +138,78 @@ public class RestartTests
         Assert.Equal(1, s.Data.SpeedUpFree);
         Assert.Equal(clock.ShortDate(clock.Now.Date), s.Data.DateYMD);
     }
+
+    private static int Saves(ShellScene s) => s.Host.Log.Lines.Count(l => l.Message == "存档成功");
+
+    [Fact]
+    public void AutoSaveEveryFiveGameSecondsFromWaveTwoButNotPausedOrInThePuzzle()
+    {
+        using var s = NewRun();
+        s.Host.Step(6 * 60);
+        Assert.Equal(0, Saves(s)); // wave 1: no battle won in the run yet
+
+        s.Data.NowWave = 2;
+        Damage.AutoSaveTimer = 0;
+        s.Host.Step(5 * 60 - 2);
+        Assert.Equal(0, Saves(s));
+        s.Host.Step(2);
+        Assert.Equal(1, Saves(s));
+        s.Host.Step(5 * 60);
+        Assert.Equal(2, Saves(s));
+
+        s.Host.Scene.Time.timeScale = 0; // paused: game time stands still
+        s.Host.Step(12 * 60);
+        Assert.Equal(2, Saves(s));
+        s.Host.Scene.Time.timeScale = 1;
+
+        UI.useMain.CountGameMenuShown = true;
+        s.Host.Step(12 * 60);
+        Assert.Equal(2, Saves(s));
+    }
+
+    [Theory]
+    [InlineData(1, 51, 0, 0, 5)]
+    [InlineData(2, 100, 1, 0, 11)]  // barrier +10 %
+    [InlineData(4, 301, 1, 1, 46)]  // both traits, few night marks: 36 × 130 %
+    [InlineData(3, 19, 0, 0, 0)]
+    public void TheResetPaysItsFullAndClearsTheRunsCounters(int hard, int wave, int barrier, int night, int full)
+    {
+        using var s = NewRun();
+        s.Data.MaxHard = 4; s.Data.MaxWave = 260;
+        s.Data.NowHard = hard; s.Data.NowWave = wave;
+        s.Data.Model1 = barrier; s.Data.Model2 = night; s.Data.NightTime = 9;
+        s.Data.FullPower = 3;
+        s.Data.RareEM = 4; s.Data.BankPower = 777; s.Data.BankPowerTime = 1;
+        string seed = s.Data.Seed;
+        UI.useMain.ReStartMenuOpen();
+        Assert.EndsWith("<sprite name=Full>+" + full, UI.useMain.ReStartGetTxt.text);
+        UI.useMain.HardSelect(1);
+        UI.useMain.DoReStart();
+        Assert.Equal(3 + full, s.Data.FullPower);
+        Assert.Equal((0, 0, 0.0), (s.Data.RareEM, s.Data.NightTime, s.Data.BankPower));
+        Assert.Equal(Damage.NowTime(), s.Data.BankPowerTime);
+        Assert.NotEqual(seed, s.Data.Seed);
+        Assert.Equal(8, s.Data.Seed.Length);
+    }
+
+    [Fact]
+    public void TheResetMenuPlaysItsMusicAndNeitherClosingNorConfirmingChangesIt()
+    {
+        using var s = NewRun();
+        s.Data.NowWave = 30;
+        UI.useMain.ReStartMenuOpen();
+        s.Host.Step(130);
+        Assert.Equal(4, UI.useSetting.currentBGMID);
+        UI.useMain.ReStartMenuClose();
+        s.Host.Step(130);
+        Assert.Equal(4, UI.useSetting.currentBGMID);
+
+        UI.useMain.ReStartMenuOpen();
+        UI.useMain.HardSelect(1);
+        UI.useMain.DoReStart();
+        s.Host.Step(130);
+        Assert.Equal(4, UI.useSetting.currentBGMID);
+    }
 }
 
 public class RestartHelpTests

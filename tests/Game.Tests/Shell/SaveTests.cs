@@ -83,6 +83,10 @@ public class SaveTests
         UI.useSave.SaveGame();
         Assert.False(File.Exists(Path.Combine(Folder(s), "SaveData.sav")));
         Assert.Equal("存档版本号大于当前版本，无法存档", Help.helpPanelTxt.GetComponent<Label>()!.text);
+        Help.helpPanel.SetActive(false);
+        UI.useSave.SaveGame(); // the next autosave is refused without a word
+        Assert.False(Help.helpPanel.activeSelf);
+        Assert.False(File.Exists(Path.Combine(Folder(s), "SaveData.sav")));
     }
 
     [Fact]

@@ -40,4 +40,15 @@ public class SettingsTests
         using var s = new ShellScene();
         Assert.Equal("V1.0.0 VersionCode 2", UI.useSetting.VersionTxt!.text);
     }
+
+    [Fact]
+    public void TheCreditsControlShowsTheCredits()
+    {
+        using var host = TestGame.NewGame();
+        host.Tap("SettingButton");
+        Assert.True(host.Press("制作人员"));
+        host.Release();
+        Assert.StartsWith(GameNames.Title + " 制作人员\n", Help.helpPanelTxt.GetComponent<Label>()!.text);
+        Assert.True(Help.helpPanel.activeSelf);
+    }
 }

@@ -40,4 +40,34 @@ public class SpeedUpTests
         Assert.Equal(2401, s.Data.SpeedUpTime);
         Assert.Equal("每天只能免费1次", HelpText);
     }
+
+    [Fact]
+    public void TheMainScreenOpensTheSpeedUpMenuWithTheFreeSpeedUp()
+    {
+        using var host = TestGame.NewGame();
+        Assert.True(host.Press("SpeedUpMenuButton")); // nothing covers it
+        host.Release();
+        Assert.True(UI.useSetting.SpeedUpMenu!.activeSelf);
+        Assert.True(UI.useSetting.SpeedUpFreeButton!.activeSelf);
+        Assert.Equal(1f, host.Scene.Time.timeScale);
+    }
+
+    [Fact]
+    public void WithSpeedUpTimeLeftThePauseMenuStillReachesThePurchaseMenu()
+    {
+        using var b = new Battle.BattleScene();
+        b.Data.SpeedUpTime = 100;
+        b.StartScripted();
+        b.Host.Tap("SpeedButton"); // switches to double speed, opens nothing
+        Assert.False(UI.useSetting.SpeedUpMenu!.activeSelf);
+        b.Host.Tap("暂停按钮");
+        Assert.True(b.Host.Press("PauseSpeedUpButton"));
+        b.Host.Release();
+        Assert.True(UI.useSetting.SpeedUpMenu.activeSelf);
+        UI.useSetting.BuySpeedUp(0);
+        Assert.Equal(340, b.Data.SpeedUpTime);
+        b.Host.Tap("SpeedUpCloseButton");
+        b.Host.Tap("继续");
+        Assert.Equal(2f, b.Scene.Time.timeScale);
+    }
 }

@@ -171,4 +171,13 @@ public class PlainJsonTests
         Assert.True(copy.TryOverwriteFromJson(json, out _));
         Assert.Equal(double.MaxValue, copy.PowerPoint);
     }
+
+    [Fact]
+    public void ARecordPassedAsAnotherTypeIsRefusedRatherThanWrittenWithoutItsFields()
+    {
+        // The fields kept in a trimmed build are those of the type argument, so it must be the record's own type.
+        object record = new GameData();
+        Assert.Throws<ArgumentException>(() => PlainJson.Serialize(record));
+        Assert.Throws<ArgumentException>(() => PlainJson.TryOverwrite(record, "{}", out _));
+    }
 }

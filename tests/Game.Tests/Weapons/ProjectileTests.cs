@@ -109,6 +109,27 @@ public class ProjectileTests
         }
     }
 
+    /// <summary>Two blocking enemies on one spot: the block stops every shot it applies to at the first, as a single hit would.</summary>
+    [Theory]
+    [InlineData("Bullet1", -1)]
+    [InlineData("Bullet4", -1)]
+    [InlineData("Bullet8", -1)]
+    [InlineData("Bullet12", 3)]
+    [InlineData("Bullet6B", 2)]
+    public void OverlappingBlockersStopABlockableShotAtOne(string cls, int colour)
+    {
+        using var w = new WeaponsScene();
+        w.AddEnemy(new Vector3(0, 1, 0), hp: 1e6f, block: true);
+        w.AddEnemy(new Vector3(0, 1, 0), hp: 1e6f, block: true);
+        var f = w.Fire;
+        var template = cls == "Bullet4" ? f.Bullet4Prefab : TemplateOf(f, cls);
+        var shot = w.Shoot<Projectile>(template, new Vector3(0, -1, 0), Vector3.UnitY);
+        if (shot is Bullet12 b12) b12.SetColor(colour);
+        if (shot is Bullet6B b6) b6.SetColor(colour);
+        w.Host.Step(40);
+        Assert.Single(w.Hits);
+    }
+
     [Fact]
     public void KnifeSpentOnTwoEnemiesDiesAtTheEdgeWithoutTurning()
     {

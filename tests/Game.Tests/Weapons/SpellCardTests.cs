@@ -80,6 +80,7 @@ public class SpellCardTests
     public void KeysOneToFiveCastInBattleAndNothingHappensOutsideIt()
     {
         using var w = Battle(8, slot: 4);
+        UI.useMain.StartMenu.SetActive(false); // a battle runs on the main screen, not under the title menu
         w.Scene.QueueInput(() => w.Scene.Events.KeyDown(Key.Digit4));
         w.Host.Step();
         Assert.Equal(3, Damage.bomb8Effect);
@@ -90,6 +91,22 @@ public class SpellCardTests
         Assert.Equal(3, Damage.bomb8Effect);
         Tap(w, 1); // an empty slot
         Assert.Equal(4, Damage.SpellCard);
+    }
+
+    [Fact]
+    public void KeysCastOnlyWhereATapOnTheSlotCould()
+    {
+        using var w = Battle(8, slot: 4);
+        UI.useMain.StartMenu.SetActive(false);
+        UI.useSetting.PauseGame();
+        w.Scene.QueueInput(() => w.Scene.Events.KeyDown(Key.Digit4));
+        w.Host.Step();
+        Assert.Equal((0, 5), (Damage.bomb8Effect, Damage.SpellCard)); // the pause menu covers the slots
+
+        UI.useSetting.ResumeGame();
+        w.Scene.QueueInput(() => w.Scene.Events.KeyDown(Key.Digit4));
+        w.Host.Step();
+        Assert.Equal((3, 4), (Damage.bomb8Effect, Damage.SpellCard));
     }
 
     [Fact]

@@ -113,11 +113,11 @@ public abstract class Projectile : Component
     {
         var enemy = other.GetComponent<Enemy>();
         if (enemy == null || enemy.gameObject.IsDestroyRequested || enemy.HP <= 0) return;
+        // A shot spent this frame (a single hit, a block, its last durability) strikes no second enemy it overlaps.
+        if (gameObject.IsDestroyRequested) return;
         switch (Contact)
         {
             case ContactKind.SingleHit:
-                // A shot that has already spent itself this frame does not strike a second enemy it overlaps.
-                if (gameObject.IsDestroyRequested) return;
                 Report(enemy, Code(enemy));
                 Destroy(gameObject);
                 AfterContact(enemy, true);

@@ -1,0 +1,1 @@
+return await Wavekeeper.AccountServer.AccountServerApp.RunAsync(args);

@@ -1,0 +1,300 @@
+using System.Numerics;
+using Wavekeeper.Platform;
+using Xunit;
+
+namespace Wavekeeper.Tests.Platform;
+
+/// <summary>World values and collider shapes are cached; every change above or on an object must reach them.</summary>
+public class CachedWorldTests
+{
+    // The world values composed afresh from the local ones, as the transform defines them.
+    private static Matrix3x2 FreshMatrix(Transform t)
+    {
+        var m = Matrix3x2.CreateScale(t.localScale.X, t.localScale.Y)
+                * Matrix3x2.CreateRotation(t.localRotation * MathF.PI / 180f)
+                * Matrix3x2.CreateTranslation(t.localPosition.X, t.localPosition.Y);
+        return t.parent == null ? m : m * FreshMatrix(t.parent);
+    }
+
+    private static Vector3 FreshPosition(Transform t)
+    {
+        if (t.parent == null) return t.localPosition;
+        var p = Vector2.Transform(new Vector2(t.localPosition.X, t.localPosition.Y), FreshMatrix(t.parent));
+        return new Vector3(p, t.localPosition.Z + FreshPosition(t.parent).Z);
+    }
+
+    private static float FreshRotation(Transform t) => t.parent == null ? t.localRotation : t.localRotation + FreshRotation(t.parent);
+
+    private static Vector3 FreshScale(Transform t) => t.parent == null ? t.localScale : t.localScale * FreshScale(t.parent);
+
+    private static void AssertCurrent(Transform t)
+    {
+        Assert.Equal(FreshMatrix(t), t.LocalToWorld);
+        Assert.Equal(FreshPosition(t), t.position);
+        Assert.Equal(FreshRotation(t), t.rotation);
+        Assert.Equal(FreshScale(t), t.lossyScale);
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "root moves", "root turns", "root is scaled", "middle moves", "middle turns", "middle is scaled",
+        "middle goes under the other root", "middle goes under the other root, local values kept", "middle becomes a root",
+        "child goes under the other root", "other root moves after taking the middle", "child is set to a world place",
+        "root is set to a world turn", "middle is translated", "child is placed, the root turns, the child is placed again",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void ChildWorldValuesFollowEveryChangeOfItselfOrAnAncestor(string change)
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        var root = new GameObject(s, "Root").transform;
+        root.localPosition = new Vector3(1, 2, 0.5f);
+        root.localRotation = 30;
+        root.localScale = new Vector3(2, 1.5f, 1);
+        var middle = new GameObject(s, "Middle", root).transform;
+        middle.localPosition = new Vector3(0.3f, -1, 0.25f);
+        middle.localRotation = -45;
+        var child = new GameObject(s, "Child", middle).transform;
+        child.localPosition = new Vector3(1, 1, 0);
+        child.localScale = new Vector3(0.5f, 0.5f, 1);
+        var other = new GameObject(s, "Other").transform;
+        other.localPosition = new Vector3(-4, 3, 0);
+        other.localRotation = 90;
+        other.localScale = new Vector3(3, 3, 1);
+        AssertCurrent(child);   // the values are cached from here on
+
+        switch (change)
+        {
+            case "root moves": root.localPosition = new Vector3(-2, 5, 1); break;
+            case "root turns": root.localRotation = 170; break;
+            case "root is scaled": root.localScale = new Vector3(0.25f, 4, 1); break;
+            case "middle moves": middle.localPosition = new Vector3(7, 7, 0); break;
+            case "middle turns": middle.localRotation = 12.5f; break;
+            case "middle is scaled": middle.localScale = new Vector3(-1, 2, 1); break;
+            case "middle goes under the other root": middle.SetParent(other); break;
+            case "middle goes under the other root, local values kept": middle.SetParent(other, worldPositionStays: false); break;
+            case "middle becomes a root": middle.SetParent(null, worldPositionStays: false); break;
+            case "child goes under the other root": child.SetParent(other, worldPositionStays: false); break;
+            case "other root moves after taking the middle":
+                middle.SetParent(other);
+                AssertCurrent(child);
+                other.localPosition = new Vector3(10, -10, 0);
+                break;
+            case "child is set to a world place": child.position = new Vector3(3, -3, 2); break;
+            case "root is set to a world turn": root.rotation = -60; break;
+            case "middle is translated": middle.Translate(new Vector3(0, 2, 0)); break;
+            case "child is placed, the root turns, the child is placed again":
+                child.position = new Vector3(3, -3, 2);
+                root.localRotation = -20;
+                child.position = new Vector3(3, -3, 2);
+                Assert.Equal(3f, child.position.X, 4);
+                Assert.Equal(-3f, child.position.Y, 4);
+                break;
+        }
+
+        AssertCurrent(child);
+        AssertCurrent(middle);
+        AssertCurrent(other);
+    }
+
+    // Active in the tree: its own flag and every ancestor's, walked afresh.
+    private static bool FreshActive(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+            if (!t.gameObject.activeSelf) return false;
+        return !go.IsDestroyed;
+    }
+
+    [Fact]
+    public void ActiveInHierarchyFollowsEveryFlagAndParentChange()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        var root = new GameObject(s, "Root");
+        var middle = new GameObject(s, "Middle", root.transform);
+        var child = new GameObject(s, "Child", middle.transform);
+        var hidden = new GameObject(s, "Hidden");
+        hidden.SetActive(false);
+        var all = new[] { root, middle, child, hidden };
+        void Check() { foreach (var go in all) Assert.True(FreshActive(go) == go.activeInHierarchy, go.name); }
+
+        var steps = new Action[]
+        {
+            () => root.SetActive(false),
+            () => child.SetActive(false),
+            () => root.SetActive(true),
+            () => child.SetActive(true),
+            () => middle.transform.SetParent(hidden.transform),
+            () => hidden.SetActive(true),
+            () => middle.SetActive(false),
+            () => middle.transform.SetParent(null),
+            () => middle.SetActive(true),
+            () => child.transform.SetParent(hidden.transform, false),
+            () => hidden.SetActive(false),
+            () => s.Destroy(hidden),
+        };
+        Check();
+        foreach (var step in steps) { step(); Check(); }
+        host.Step();
+        Check();
+        Assert.False(child.activeInHierarchy);   // went with the destroyed object
+    }
+
+    [Fact]
+    public void ColliderBoundsFollowTheirObjectTheParentAndTheirOwnShape()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        var parent = new GameObject(s, "Parent").transform;
+        var boxObject = new GameObject(s, "Box", parent);
+        var box = boxObject.AddComponent(new BoxCollider2D { size = new Vector2(2, 1) });
+        var circle = new GameObject(s, "Circle", parent).AddComponent(new CircleCollider2D { radius = 0.5f });
+        Assert.Equal(new Bounds(new(-1, -0.5f), new(1, 0.5f)), box.bounds);
+
+        parent.localPosition = new Vector3(10, 0, 0);
+        Assert.Equal(new Bounds(new(9, -0.5f), new(11, 0.5f)), box.bounds);
+        Assert.Equal(new Bounds(new(9.5f, -0.5f), new(10.5f, 0.5f)), circle.bounds);
+
+        parent.localScale = new Vector3(2, 2, 1);
+        Assert.Equal(new Bounds(new(8, -1), new(12, 1)), box.bounds);
+        Assert.Equal(1f, circle.WorldRadius);
+
+        box.size = new Vector2(1, 1);
+        box.offset = new Vector2(1, 0);
+        Assert.Equal(new Bounds(new(11, -1), new(13, 1)), box.bounds);
+        circle.radius = 2;
+        Assert.Equal(new Bounds(new(6, -4), new(14, 4)), circle.bounds);
+
+        boxObject.transform.localRotation = 90;
+        var turned = box.bounds;
+        Assert.Equal(10f, turned.center.X, 4);
+        Assert.Equal(2f, turned.center.Y, 4);
+
+        boxObject.transform.SetParent(null, worldPositionStays: false);
+        Assert.Equal(0f, box.bounds.center.X, 4);
+        Assert.Equal(1f, box.bounds.center.Y, 4);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        box.GetCorners(corners);
+        Assert.Equal(new Vector2(0.5f, 0.5f), new Vector2(MathF.Round(corners[0].X, 4), MathF.Round(corners[0].Y, 4)));
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Hits;
+        protected override void OnTriggerEnter2D(Collider2D other) => Hits++;
+    }
+
+    [Fact]
+    public void ContactsSeeAColliderWhoseParentMovedOrGrew()
+    {
+        Transform holder = null!;
+        CircleCollider2D shot = null!;
+        Counter target = null!;
+        using var host = new HeadlessHost(s =>
+        {
+            s.Physics.SetLayersMeet(1, 2, true);
+            holder = new GameObject(s, "Holder").transform;
+            holder.localPosition = new Vector3(-5, 0, 0);
+            shot = new GameObject(s, "Shot", holder) { Layer = 1 }.AddComponent(new CircleCollider2D { radius = 0.4f });
+            var t = new GameObject(s, "Target") { Layer = 2 };
+            t.transform.localPosition = new Vector3(2, 0, 0);
+            t.AddComponent(new BoxCollider2D { size = new(1, 1) });
+            target = t.AddComponent<Counter>();
+        });
+        host.Step(2);
+        Assert.Equal(0, target.Hits);
+        holder.localPosition = new Vector3(2, 0, 0);     // only the parent moves
+        host.Step();
+        Assert.Equal(1, target.Hits);
+        holder.localPosition = new Vector3(4, 0, 0);     // apart again: 1.1 from the box's edge
+        host.Step();
+        holder.localScale = new Vector3(4, 4, 1);        // the radius grows to 1.6 and reaches the box
+        host.Step();
+        Assert.Equal(2, target.Hits);
+    }
+}
+
+/// <summary>Contacts between two layers are found by a sweep; what is reported, and in which order, must be a plain pass's.</summary>
+public class ContactSweepTests
+{
+    private sealed class Recorder : Component
+    {
+        public List<(string Self, string Other)> Log = null!;
+        protected override void OnTriggerEnter2D(Collider2D other) => Log.Add((name, other.name));
+    }
+
+    [Fact]
+    public void BegunContactsOfAFrameComeInTheOrderOfAPlainPassOverThePairs()
+    {
+        var log = new List<(string, string)>();
+        using var host = new HeadlessHost(s =>
+        {
+            s.Physics.SetLayersMeet(1, 2, true);
+            // Created right to left, so sorting by left edge reverses them.
+            foreach (var (name, layer, x) in new[] { ("A1", 1, 0.6f), ("A2", 1, 0f), ("B1", 2, 0.4f), ("B2", 2, 0.2f), ("B3", 2, -0.8f) })
+            {
+                var go = new GameObject(s, name) { Layer = layer };
+                go.transform.localPosition = new Vector3(x, 0, 0);
+                go.AddComponent(new BoxCollider2D { size = new Vector2(1.2f, 1) });
+                go.AddComponent(new Recorder { Log = log });
+            }
+        });
+        host.Step();
+        Assert.Equal(new[]
+        {
+            ("A1", "B1"), ("B1", "A1"), ("A1", "B2"), ("B2", "A1"),
+            ("A2", "B1"), ("B1", "A2"), ("A2", "B2"), ("B2", "A2"), ("A2", "B3"), ("B3", "A2"),
+        }, log);
+    }
+
+    [Fact]
+    public void ASweptCrowdReportsExactlyWhatAPlainPassFinds()
+    {
+        var log = new List<(string, string)>();
+        var many = new List<Collider2D>();
+        var few = new List<Collider2D>();
+        var random = new Random(7);
+        using var host = new HeadlessHost(s =>
+        {
+            s.Physics.SetLayersMeet(3, 5, true);
+            for (int i = 0; i < 90; i++)
+            {
+                bool crowd = i % 6 != 0;
+                var go = new GameObject(s, (crowd ? "E" : "S") + i) { Layer = crowd ? 3 : 5 };
+                go.transform.localPosition = new Vector3(random.NextSingle() * 10 - 5, random.NextSingle() * 10 - 5, 0);
+                go.transform.localRotation = random.NextSingle() * 360;
+                Collider2D c = i % 4 == 0
+                    ? go.AddComponent(new CircleCollider2D { radius = 0.2f + random.NextSingle() })
+                    : go.AddComponent(new BoxCollider2D { size = new Vector2(0.3f + random.NextSingle(), 0.3f + random.NextSingle()) });
+                if (i is 13 or 18) ((BoxCollider2D)c).size = new Vector2(12, 0.2f);   // beams across the whole field
+                go.AddComponent(new Recorder { Log = log });
+                (crowd ? many : few).Add(c);
+            }
+        });
+        var touching = new HashSet<(Collider2D, Collider2D)>();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            foreach (var c in many.Concat(few))
+                c.transform.localPosition += new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, 0);
+            if (frame == 20) many[3].transform.localPosition = new Vector3(float.NaN, 0, 0);   // one broken position on the way
+            var expected = new List<(string, string)>();
+            var now = new HashSet<(Collider2D, Collider2D)>();
+            foreach (var a in many)
+                foreach (var b in few)
+                {
+                    // Boxes apart on either axis rule a pair out (a box that is not a number rules nothing out), then the shapes decide.
+                    Bounds ba = a.bounds, bb = b.bounds;
+                    if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y) continue;
+                    if (!Physics2D.Overlap(a, b)) continue;
+                    now.Add((a, b));
+                    if (!touching.Contains((a, b))) { expected.Add((a.name, b.name)); expected.Add((b.name, a.name)); }
+                }
+            touching = now;
+            log.Clear();
+            host.Step();
+            Assert.Equal(expected, log);
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Wavekeeper.Platform;
+using Xunit;
+
+namespace Wavekeeper.Tests.Platform;
+
+public class TemplatePoolTests
+{
+    private sealed class Ticker : Component
+    {
+        public List<string> Log = null!;
+        public int Enabled, Disabled;
+        protected override void OnEnable() => Enabled++;
+        protected override void OnDisable() => Disabled++;
+        protected override void Update() => Log.Add(name);
+    }
+
+    [Fact]
+    public void AReleasedInstanceComesBackPlacedAndOrderedAsANewOne()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        var log = new List<string>();
+        var template = new Template("Spark", (sc, parent) =>
+        {
+            var go = new GameObject(sc, "Spark", parent);
+            go.AddComponent(new Ticker { Log = log });
+            return go;
+        });
+        var layerA = new GameObject(s, "A").transform;
+        var layerB = new GameObject(s, "B").transform;
+        var pool = s.Pool(template);
+        Assert.Same(pool, s.Pool(template));
+
+        var spark = pool.Take(layerA);
+        spark.name = "first";
+        var ticker = spark.GetComponent<Ticker>()!;
+        var other = s.Instantiate(template, layerA);
+        other.name = "made later";
+        host.Step();
+        Assert.Equal(["first", "made later"], log);
+
+        s.Release(spark);
+        Assert.False(spark.activeSelf);
+        Assert.Equal(1, ticker.Disabled);
+        host.Step();
+        Assert.Equal("made later", log[^1]);
+
+        var again = pool.Take(new Vector3(3, 4, 0), layerB);
+        Assert.Same(spark, again);
+        Assert.Same(layerB, again.transform.parent);
+        Assert.Equal(new Vector3(3, 4, 0), again.transform.position);
+        Assert.Equal(2, ticker.Enabled);
+        Assert.True(ticker.CreationIndex > other.GetComponent<Ticker>()!.CreationIndex);
+        log.Clear();
+        host.Step();
+        Assert.Equal(["made later", "first"], log);   // runs (and draws) after what was made before its reuse
+
+        s.Release(other);                              // not from the pool: destroyed
+        host.Step();
+        Assert.True(other.IsDestroyed);
+    }
+
+    [Fact]
+    public void AParkedInstanceLeavesTheLiveListAndOneDestroyedMeanwhileIsNotHandedOut()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        var template = new Template("Chip", (sc, parent) => new GameObject(sc, "Chip", parent));
+        var layer = new GameObject(s, "Layer");
+        var pool = s.Pool(template);
+        var chip = pool.Take(layer.transform);
+        s.Release(chip);
+        s.Release(chip);                               // twice: parked once
+        Assert.Equal(1, pool.ParkedCount);
+        Assert.Equal(0, layer.transform.childCount);
+        s.Destroy(chip);                               // someone kept a reference
+        host.Step();
+        var fresh = pool.Take(null);
+        Assert.NotSame(chip, fresh);
+        Assert.True(fresh.activeInHierarchy);
+        Assert.Equal("Chip(Clone)", fresh.name);
+        Assert.Same(fresh, s.Roots[^1]);
+    }
+}

@@ -1,0 +1,232 @@
+using System.Text;
+using Wavekeeper.Game;
+using Wavekeeper.Platform;
+using Xunit;
+
+namespace Wavekeeper.Tests.Shell;
+
+/// <summary>The save menu: export, import (pasted, from a file, dropped), erase, the folder; and failed writes.</summary>
+public class SaveTransferTests
+{
+    /// <summary>A game far into a run, with every table filled, so its export is as long as exports get.</summary>
+    private static void FarIntoARun(GameData d)
+    {
+        d.NowWave = 33;
+        d.ScorePoint = 1.234567890123e250;
+        d.BGMvolume = 0.25f;
+        d.Set1 = 0;
+        foreach (var table in new[] { d.HeroLv, d.HeroRank, d.BuildLv, d.EquipLv, d.CheckPoint }) Array.Fill(table, 123456);
+    }
+
+    [Theory]
+    [InlineData("paste")]
+    [InlineData("file")]
+    [InlineData("drop")]
+    public void ExportOnOneMachineImportOnAnotherThenContinue(string way)
+    {
+        using var first = new SaveFolder();
+        var host = first.Boot();
+        host.Tap("NewGameButton");
+        FarIntoARun(UI.gameData);
+        host.Tap("SettingButton");
+        Assert.True(host.Tap("SaveMenuButton"));
+        Assert.True(host.Tap(way == "paste" ? "ExportClipboardButton" : "ExportFileButton"));
+        string text = way == "paste" ? host.Services.MemoryClipboard.Text! : File.ReadAllText(Path.Combine(first.Data, Save.ExportFile));
+        Assert.True(text.TrimEnd().Length > 4000, $"export of {text.Length} characters");
+
+        using var second = new SaveFolder();
+        host = second.Boot();
+        Assert.True(host.Tap("ImportSaveButton"));
+        Assert.False(host.Find("SaveExportGroup")!.activeSelf); // nothing to export or erase on a new machine
+        switch (way)
+        {
+            case "paste":
+                host.Services.MemoryClipboard.Text = text;
+                host.Tap("SaveTxt");
+                host.Paste();
+                Assert.Equal(text, UI.useSave.SaveTxt!.text); // the field holds an export whole
+                host.Tap("ImportTextButton");
+                break;
+            case "file":
+                host.Tap("SaveFileTxt");
+                host.Type(Path.Combine(first.Data, Save.ExportFile));
+                host.Tap("ImportFileButton");
+                break;
+            default:
+                host.Drop(Path.Combine(first.Data, Save.ExportFile));
+                break;
+        }
+        host.Step(); // the scene restarts at the title
+        Assert.True(Main.GameReLoad);
+        Main.GameReLoad = false;
+        Assert.Contains("存档导入成功", SaveFolder.HelpText);
+        Assert.True(host.Find("ContinueButton")!.activeSelf);
+        host.Tap("ContinueButton");
+        Assert.Equal((33, 1.234567890123e250, 0.25f, 0), (UI.gameData.NowWave, UI.gameData.ScorePoint, UI.gameData.BGMvolume, UI.gameData.Set1));
+        Assert.Equal(123456, UI.gameData.EquipLv[99]);
+    }
+
+    [Fact]
+    public void ANewerVersionsImportChangesNothing()
+    {
+        using var folder = new SaveFolder();
+        folder.Write("SaveData.sav", SaveFolder.Envelope(17));
+        var host = folder.Boot();
+        host.Tap("ContinueButton");
+        var before = File.ReadAllBytes(folder.PathOf("SaveData.sav"));
+        UI.useSave.SaveTxt!.text = SaveFolder.Envelope(40, d => d.VSCode = 3);
+        UI.useSave.InPortSave();
+        host.Step();
+
+        Assert.StartsWith("存档版本号大于当前版本，无法导入", SaveFolder.HelpText);
+        Assert.False(Main.GameReLoad);
+        Assert.False(host.Services.FakeApp.ReloadRequested);
+        Assert.Equal(17, UI.gameData.NowWave);
+        Assert.Equal(before, File.ReadAllBytes(folder.PathOf("SaveData.sav")));
+        Assert.Equal(new[] { "SaveData.sav" }, folder.Names());
+    }
+
+    [Theory]
+    [InlineData("{}", "存档内容无法读取，导入已取消")]
+    [InlineData("no digest", "校验失败，可能没复制全或者存档被修改")]
+    public void ABadImportChangesNothing(string text, string told)
+    {
+        using var folder = new SaveFolder();
+        var host = folder.Boot();
+        host.Tap("NewGameButton");
+        UI.gameData.NowWave = 9;
+        UI.useSave.SaveTxt!.text = text == "{}" ? SaveFolder.Seal("{}") : text;
+        UI.useSave.InPortSave();
+        Assert.Equal(told, SaveFolder.HelpText);
+        Assert.Equal(9, UI.gameData.NowWave);
+        Assert.Empty(folder.Names());
+    }
+
+    [Fact]
+    public void FieldsMissingFromAnImportTakeTheNewGameValues()
+    {
+        using var folder = new SaveFolder();
+        var host = folder.Boot();
+        string json = SaveFolder.Envelope(21)[..^37];
+        json = System.Text.RegularExpressions.Regex.Replace(json, ",\"(BGMvolume|SEvolume|Set1|Set2)\":[^,}]+", "");
+        UI.useSave.SaveTxt!.text = SaveFolder.Seal(json);
+        UI.useSave.InPortSave();
+        host.Step(2); // the restart, then the title's first frame
+        Main.GameReLoad = false;
+        Assert.True(host.Tap("ContinueButton"), string.Join("\n", host.Log.Lines.Select(l => l.Message)));
+        Assert.Equal((21, 0.5f, 0.5f, 1, 1), (UI.gameData.NowWave, UI.gameData.BGMvolume, UI.gameData.SEvolume, UI.gameData.Set1, UI.gameData.Set2));
+    }
+
+    [Fact]
+    public void EraseAsksFirstThenKeepsTheOldFileAndReturnsToTheTitle()
+    {
+        using var folder = new SaveFolder();
+        folder.Write("SaveData.sav", SaveFolder.Envelope(17));
+        folder.Write("SaveData.bak", SaveFolder.Envelope(16));
+        var host = folder.Boot();
+        host.Tap("ContinueButton");
+        host.Tap("SettingButton");
+        host.Tap("SaveMenuButton");
+        host.Tap("EraseSaveButton");
+        Assert.True(host.Find("AllowMenu")!.activeSelf);
+        host.Tap("EraseCancelButton");
+        Assert.False(host.Find("AllowMenu")!.activeSelf);
+        Assert.Equal(new[] { "SaveData.bak", "SaveData.sav" }, folder.Names());
+
+        host.Tap("EraseSaveButton");
+        host.Tap("EraseConfirmButton");
+        host.Step();
+        Assert.True(host.Find("NewGameButton")!.activeSelf);
+        Assert.False(host.Find("ContinueButton")!.activeSelf);
+        Assert.StartsWith("存档已删除", SaveFolder.HelpText);
+        var names = folder.Names();
+        Assert.Equal(2, names.Length);
+        Assert.All(names, n => Assert.Contains(".erased-", n));
+        // The kept file can be brought back.
+        UI.useSave.ImportFile(folder.PathOf(names.Single(n => n.StartsWith("SaveData.sav."))));
+        host.Step(2);
+        Main.GameReLoad = false;
+        host.Tap("ContinueButton");
+        Assert.Equal(17, UI.gameData.NowWave);
+    }
+
+    [Fact]
+    public void TheFolderControlOpensTheSaveFolderOrSaysWhereItIs()
+    {
+        using var s = new ShellScene();
+        s.Host.Tap("NewGameButton");
+        s.Host.Tap("SettingButton");
+        s.Host.Tap("SaveMenuButton");
+        Assert.StartsWith("存档路径：" + s.Host.Services.DataFolder.Path, UI.useSave.SaveWayTxt!.text);
+        s.Host.Tap("OpenSaveFolderButton");
+        Assert.Equal(new[] { UI.useSave.SaveFolder }, s.Host.Services.FakeFileManager.Opened);
+        Assert.True(Directory.Exists(UI.useSave.SaveFolder));
+        s.Host.Services.FakeFileManager.Fails = true;
+        s.Host.Tap("OpenSaveFolderButton");
+        Assert.Equal("无法打开文件管理器\n存档文件夹：" + UI.useSave.SaveFolder, SaveFolder.HelpText);
+    }
+
+    [Fact]
+    public void AFailedSaveIsShownOnceAndRetriedUntilItWorks()
+    {
+        using var folder = new SaveFolder();
+        var host = folder.Boot();
+        host.Tap("NewGameButton");
+        Directory.Delete(folder.Folder);
+        File.WriteAllText(folder.Folder, "a file where the save folder goes");
+
+        Assert.False(UI.useSave.SaveGame());
+        string told = SaveFolder.HelpText;
+        Assert.StartsWith("存档失败：", told);
+        Assert.Contains("当前进度没有保存", told);
+        Assert.Contains("存档位置：" + folder.Folder, told);
+        Help.helpPanel.SetActive(false);
+        Assert.False(UI.useSave.SaveGame());
+        Assert.Equal("", SaveFolder.HelpText); // the same run of failures is not shown again
+
+        File.Delete(folder.Folder);
+        UI.gameData.NowWave = 5;
+        Assert.True(UI.useSave.SaveGame());
+        Assert.Contains("\"NowWave\":5,", folder.Read("SaveData.sav"));
+        File.Delete(folder.PathOf("SaveData.sav"));
+        Directory.Delete(folder.Folder);
+        File.WriteAllText(folder.Folder, "");
+        Assert.False(UI.useSave.SaveGame());
+        Assert.StartsWith("存档失败：", SaveFolder.HelpText); // a new run of failures is shown
+    }
+
+    [Fact]
+    public void FoldersNamedLikeTheBackupOrTheTemporaryFileNeverBlockSaving()
+    {
+        using var folder = new SaveFolder();
+        Directory.CreateDirectory(folder.PathOf("SaveData.bak"));
+        Directory.CreateDirectory(folder.PathOf("SaveData.sav.tmp"));
+        var host = folder.Boot();
+        host.Tap("NewGameButton");
+        for (int wave = 2; wave <= 3; wave++)
+        {
+            UI.gameData.NowWave = wave;
+            Assert.True(UI.useSave.SaveGame());
+        }
+        Assert.Contains("\"NowWave\":3,", folder.Read("SaveData.sav"));
+        Assert.Contains("\"NowWave\":2,", folder.Read("SaveData.bak"));
+        Assert.Equal("", SaveFolder.HelpText);
+    }
+
+    [Fact]
+    public void AReadOnlyFolderStillContinuesAndItsFailedSaveIsShown()
+    {
+        using var folder = new SaveFolder();
+        folder.Write("SaveData.sav", SaveFolder.Envelope(17));
+        // Root on a file system without the immutable flag, or Windows: nothing here can refuse a write to this
+        // user; the failure itself is covered by the blocked folder above.
+        if (!folder.MakeReadOnly()) return;
+        var host = folder.Boot();
+        host.Tap("ContinueButton");
+        Assert.Equal(17, UI.gameData.NowWave);
+        Assert.False(UI.useSave.SaveGame());
+        Assert.StartsWith("存档失败：", SaveFolder.HelpText);
+        Assert.Equal(new[] { "SaveData.sav" }, folder.Names());
+        Assert.Equal(SaveFolder.Envelope(17), folder.Read("SaveData.sav"));
+    }
+}
