@@ -10,8 +10,9 @@ namespace Wavekeeper.Desktop;
 /// </summary>
 public sealed class FramePacer
 {
-    /// <summary>Frames per second in the background: five simulation ticks a frame keep game time on the clock.</summary>
-    public const double BackgroundRate = 12;
+    /// <summary>Frames per second in the background: four simulation ticks a frame, within the five a frame may run,
+    /// so game time keeps to the clock even when a sleep runs long.</summary>
+    public const double BackgroundRate = 15;
     /// <summary>Longest sleep between two audio refills.</summary>
     public const double AudioSliceSeconds = 0.008;
 

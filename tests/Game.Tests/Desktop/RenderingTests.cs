@@ -192,8 +192,8 @@ public class FrameLoopTests
     [InlineData(60, true, false, 1 / 60.0)]
     [InlineData(144, true, false, 1 / 144.0)]
     [InlineData(0, true, false, 1 / 60.0)]      // the display tells no rate
-    [InlineData(60, false, false, 1 / 12.0)]    // in the background
-    [InlineData(144, true, true, 1 / 12.0)]     // minimised
+    [InlineData(60, false, false, 1 / 15.0)]    // in the background
+    [InlineData(144, true, true, 1 / 15.0)]     // minimised
     public void Frames_follow_the_display_and_slow_down_in_the_background(int hz, bool focused, bool minimised, double interval)
         => Assert.Equal(interval, new FramePacer(hz).IntervalFor(focused, minimised), 6);
 
