@@ -211,7 +211,20 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         driver = new FixedStepDriver(scene);
         pointer.Reset();
         // Upload the pictures and rasterise the glyphs now, in one go, rather than in the first frames that show them.
-        renderer.Warm(scene, buildScene == (Action<Scene, GameOptions>)GameSetup.BuildScene ? SceneRenderer.SpritesIn(GameArt.Shared) : []);
+        bool game = buildScene == (Action<Scene, GameOptions>)GameSetup.BuildScene;
+        renderer.Warm(scene, game ? SceneRenderer.SpritesIn(GameArt.Shared) : [], game ? NamesShownInBattle() : null);
+    }
+
+    /// <summary>The display names a battle shows when they come up (cast cards, heroes, enemies).</summary>
+    private static IEnumerable<string> NamesShownInBattle()
+    {
+        for (int id = 1; id <= 12; id++)
+        {
+            yield return GameNames.SpellCard(id);
+            yield return GameNames.Hero(id);
+        }
+        for (int id = 0; id <= 18; id++) yield return GameNames.Enemy(id);
+        yield return GameNames.Enemy(1001);
     }
 
     /// <summary>Records the frame; false when that failed (what was recorded is still drawn).</summary>

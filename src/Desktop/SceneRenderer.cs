@@ -57,9 +57,11 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Uploads every picture the scene holds (active or not) and rasterises the glyphs of all its texts, outlined
-    /// ones with their outlines, so that the first frames that show them do not stall on it.
+    /// ones with their outlines, so that the first frames that show them do not stall on it (a new glyph costs the
+    /// rasterising and a rebuild of its page's mipmaps).
     /// </summary>
-    public void Warm(Scene scene, IEnumerable<Sprite> more)
+    /// <param name="texts">Texts the game composes later (names shown when a card is cast, say): their glyphs too.</param>
+    public void Warm(Scene scene, IEnumerable<Sprite> more, IEnumerable<string>? texts = null)
     {
         this.scene = scene;
         foreach (var s in scene.FindAll<SpriteRenderer>(includeInactive: true)) if (s.sprite != null) textures.Get(s.sprite.texture);
@@ -71,6 +73,7 @@ public sealed class SceneRenderer : IDisposable
         for (int c = 0x20; c < 0x7F; c++) outlined.Append((char)c); // numbers of all kinds are outlined
         foreach (var l in scene.FindAll<Label>(includeInactive: true))
             (l.outlineColor.a > 0 ? outlined : plain).Append(RichText.StripTags(l.text));
+        foreach (var t in texts ?? []) plain.Append(t);
         foreach (var fonts in new[] { regular, bold })
         {
             fonts.Ensure(plain.ToString());
