@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Wavekeeper.Desktop.Rendering;
 using Wavekeeper.Desktop.Services;
 using Wavekeeper.Desktop.Text;
 using Wavekeeper.Game;
@@ -15,13 +16,14 @@ namespace Wavekeeper.Desktop;
 public sealed partial class DesktopHost : IScriptTarget, IDisposable
 {
     private const double TickSeconds = 1.0 / 60.0;
+    /// <summary>An unchanged frame is drawn again after this many frames all the same.</summary>
+    private const int RepresentEvery = 30;
 
     private readonly HostOptions options;
     private readonly ScriptRunner? script;
     private readonly DesktopServices services;
     /// <summary>Screenshots for this frame; a required one (asked for by an option or a script) that fails fails the run.</summary>
     private readonly List<(string Path, bool Required)> pendingShots = new();
-    private readonly List<Label> labelScratch = new();
     private SceneRenderer renderer = null!;
     private GlyphCache regular = null!, bold = null!;
     private FontSet fonts = FontSet.Approximate;
@@ -30,6 +32,8 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     private FixedStepDriver driver = null!;
     private WindowKeeper? window;
     private bool quit;
+    private bool wasFocused;
+    private int framesKept;
     private bool overlay;
     private readonly PointerQueue pointer = new();
     private string? lastDrawError;
@@ -61,7 +65,10 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
+        // Multisampling is off unless asked for (--msaa, or Msaa in the host settings): it doubles a frame's cost on software GL.
+        if (options.Msaa || window.Settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(window.StartWidth, window.StartHeight, GameNames.Title + " Wavekeeper");
         if (!Raylib.IsWindowReady())
         {
@@ -74,29 +81,30 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         if (ButtonEventHook.TryInstall(pointer, out var noHook)) Log.Info("Pointer: every button event is seen");
         else Log.Info($"Pointer: button state sampled per frame ({noHook})");
-        // VSync paces the loop where the driver honours it; the frame cap keeps it from spinning where it does not.
-        // Scripted and screenshot runs go as fast as they can.
-        if (!options.Deterministic)
-        {
-            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(hz is >= 30 and <= 500 ? hz : 60);
-        }
+        // VSync paces the loop where the driver honours it; the pacer sleeps where it does not (Raylib's own frame
+        // cap ends each wait in a busy loop), and slows down in the background. Scripted and screenshot runs go as
+        // fast as they can.
+        var pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         Log.Info($"Wavekeeper {services.App.Version}, data folder {services.DataFolder.Path}");
 
         var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        regular = LoadFont(Path.Combine(fontDir, "NotoSansSC-Regular.ttf"), out var regularMetrics);
-        bold = LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"), out var boldMetrics);
+        var frame = new DrawList();
+        regular = LoadFont(Path.Combine(fontDir, "NotoSansSC-Regular.ttf"), frame, out var regularMetrics);
+        bold = LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"), frame, out var boldMetrics);
         fonts = new FontSet(regularMetrics, boldMetrics);
-        renderer = new SceneRenderer(regular, bold);
+        renderer = new SceneRenderer(regular, bold, frame);
         audio = new AudioOutput(Log);
         stats = new FrameStats(options.LogFrameTimes);
         NewScene();
 
         int drawn = 0;
+        long previousStart = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!quit)
         {
             if (Raylib.WindowShouldClose()) break;
-            double real = Raylib.GetFrameTime();
+            long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            double real = (frameStart - previousStart) / (double)System.Diagnostics.Stopwatch.Frequency;
+            previousStart = frameStart;
             double step = options.Deterministic ? TickSeconds : real;
 
             Scene.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
@@ -124,34 +132,64 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
             double simulateMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             audio.Pump(Scene.Audio, step);
 
-            Raylib.BeginDrawing();
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            Draw();
-            double drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            bool recorded = Record();
+            double recordMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             drawn++;
             bool last = options.Frames is int n && drawn >= n;
             if (last && options.Screenshot != null) pendingShots.Add((options.Screenshot, true));
-            foreach (var shot in pendingShots)
-                if (!WriteScreenshot(shot.Path) && shot.Required && ExitCode == 0) ExitCode = 4;
-            pendingShots.Clear();
-            Raylib.EndDrawing();
-            stats.Add(real, simulated, simulateMs, drawMs);
+            // A frame the same as the one on screen is not drawn again (an idle screen costs next to nothing);
+            // now and then it is, in case the window system lost the picture.
+            bool minimised = Raylib.IsWindowMinimized();
+            bool focused = Raylib.IsWindowFocused() && !minimised;
+            bool present = options.Deterministic || !recorded || overlay || pendingShots.Count > 0 || !renderer.FrameUnchanged
+                || focused != wasFocused || ++framesKept >= RepresentEvery;
+            // Nothing of a minimised window is seen, and some systems hold its swap until it is shown again.
+            if (minimised && !options.Deterministic && pendingShots.Count == 0) present = false;
+            wasFocused = focused;
+            double drawMs, presentMs = 0;
+            if (present)
+            {
+                framesKept = 0;
+                Raylib.BeginDrawing();
+                Submit();
+                drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+                foreach (var shot in pendingShots)
+                    if (!WriteScreenshot(shot.Path) && shot.Required && ExitCode == 0) ExitCode = 4;
+                pendingShots.Clear();
+                long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+                Raylib.EndDrawing(); // flushes the last batch and swaps
+                presentMs = System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
+            }
+            else
+            {
+                drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+                Raylib.PollInputEvents();
+            }
+            double frameMs = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            stats.Add(frameMs, real, simulated, simulateMs, drawMs, presentMs, renderer.Frame.SubmittedQuads, renderer.Frame.DrawCalls, recordMs);
             if (drawn == 1) Log.Info($"First frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
 
             if (services.DesktopApp.QuitRequested || last || (script?.Finished ?? false)) quit = true;
             if (services.DesktopApp.ReloadRequested) NewScene();
+            if (!options.Deterministic && !quit)
+            {
+                double interval = pacer.IntervalFor(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+                FramePacer.WaitUntil(pacer.NextDeadline(frameStart, interval), () => audio.Pump(Scene.Audio, 0));
+            }
         }
         // However the loop ended (window closed, quit control, end of a run), the game gets to save first.
         Scene.NotifyApplicationQuit();
         return ExitCode;
     }
 
-    private GlyphCache LoadFont(string path, out FontMetrics metrics)
+    /// <summary>A font face with its ASCII glyphs loaded; its pages serve the frame's rectangles too.</summary>
+    public static GlyphCache LoadFont(string path, DrawList frame, out FontMetrics metrics)
     {
         var bytes = File.ReadAllBytes(path);
         var info = TrueTypeInfo.Read(bytes);
         metrics = info.Metrics;
-        var cache = new GlyphCache(bytes, info);
+        var cache = new GlyphCache(bytes, info, frame);
         var ascii = new List<int>();
         for (int c = 0x20; c < 0x7F; c++) ascii.Add(c);
         cache.Ensure(ascii);
@@ -172,29 +210,45 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         Scene = scene;
         driver = new FixedStepDriver(scene);
         pointer.Reset();
-        // Rasterise the glyphs of every text the scene already holds in one go, not a page per label later.
-        scene.FindAll(labelScratch, includeInactive: true);
-        var sb = new StringBuilder();
-        foreach (var l in labelScratch) sb.Append(RichText.StripTags(l.text));
-        regular.Ensure(sb.ToString());
-        bold.Ensure(sb.ToString());
+        // Upload the pictures and rasterise the glyphs now, in one go, rather than in the first frames that show them.
+        bool game = buildScene == (Action<Scene, GameOptions>)GameSetup.BuildScene;
+        renderer.Warm(scene, game ? SceneRenderer.SpritesIn(GameArt.Shared) : [], game ? NamesShownInBattle() : null);
     }
 
-    private void Draw()
+    /// <summary>The display names a battle shows when they come up (cast cards, heroes, enemies).</summary>
+    private static IEnumerable<string> NamesShownInBattle()
+    {
+        for (int id = 1; id <= 12; id++)
+        {
+            yield return GameNames.SpellCard(id);
+            yield return GameNames.Hero(id);
+        }
+        for (int id = 0; id <= 18; id++) yield return GameNames.Enemy(id);
+        yield return GameNames.Enemy(1001);
+    }
+
+    /// <summary>Records the frame; false when that failed (what was recorded is still drawn).</summary>
+    private bool Record()
     {
         try
         {
-            renderer.Draw(Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer.Record(Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             lastDrawError = null;
+            return true;
         }
         catch (Exception e)
         {
             // A drawing fault must not end the game or flood the log: report each distinct one once.
             if (e.Message != lastDrawError) Log.Error($"Drawing failed: {e}");
             lastDrawError = e.Message;
-            Raylib.EndScissorMode();
+            return false;
         }
-        if (overlay) renderer.DrawOverlay(stats.Text + $"  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} view {renderer.View}  glyphs {regular.GlyphCount}/{regular.PageCount}p  textures {renderer.Textures.Count}");
+    }
+
+    private void Submit()
+    {
+        renderer.Submit();
+        if (overlay) renderer.DrawOverlay(stats.Text + $"  quads {renderer.Frame.SubmittedQuads} (+{renderer.Frame.SkippedQuads} covered)  calls {renderer.Frame.DrawCalls}  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} view {renderer.View}  glyphs {regular.GlyphCount}/{regular.PageCount}p  textures {renderer.Textures.Count}/{renderer.Textures.PageCount}p");
     }
 
     public void HostKey(string name)

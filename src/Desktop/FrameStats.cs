@@ -1,6 +1,10 @@
 namespace Wavekeeper.Desktop;
 
-/// <summary>Frame times over the last second, for the F3 overlay, and the optional CSV of every frame.</summary>
+/// <summary>
+/// Frame times over the last second, for the F3 overlay, and the optional CSV of every frame. A line holds one
+/// frame: its own time from input to the end of the swap (the flush of the last batch and the swap included),
+/// the wall time since the frame before (with the pacer's wait), and its parts.
+/// </summary>
 public sealed class FrameStats : IDisposable
 {
     private readonly Queue<(double Ms, int Sim)> window = new();
@@ -15,8 +19,10 @@ public sealed class FrameStats : IDisposable
         var dir = Path.GetDirectoryName(Path.GetFullPath(csvPath));
         if (dir != null) Directory.CreateDirectory(dir);
         csv = new StreamWriter(csvPath);
-        csv.WriteLine("frame,ms,simulated_frames,simulate_ms,draw_ms");
+        csv.WriteLine(Header);
     }
+
+    public const string Header = "frame,ms,simulated_frames,simulate_ms,draw_ms,present_ms,interval_ms,quads,draw_calls,record_ms";
 
     public double Fps { get; private set; }
     public double MeanMs { get; private set; }
@@ -26,12 +32,19 @@ public sealed class FrameStats : IDisposable
     /// <summary>CPU time of the last frame's simulation and of issuing its draws (smoothed for the overlay).</summary>
     public double SimulateMs { get; private set; }
     public double DrawMs { get; private set; }
+    /// <summary>The frames' own time, without the pacer's wait (smoothed).</summary>
+    public double FrameMs { get; private set; }
 
-    public void Add(double seconds, int simulatedFrames, double simulateMs, double drawMs)
+    /// <param name="frameMs">The frame's own time, swap included.</param>
+    /// <param name="intervalSeconds">Wall time since the previous frame started (what the rate is made of).</param>
+    /// <param name="quads">Quads and draw calls the renderer issued.</param>
+    /// <param name="recordMs">The part of <paramref name="drawMs"/> spent turning the scene into quads.</param>
+    public void Add(double frameMs, double intervalSeconds, int simulatedFrames, double simulateMs, double drawMs, double presentMs, int quads = 0, int drawCalls = 0, double recordMs = 0)
     {
-        double ms = seconds * 1000;
+        double ms = intervalSeconds * 1000;
         frame++;
-        csv?.WriteLine(FormattableString.Invariant($"{frame},{ms:F3},{simulatedFrames},{simulateMs:F3},{drawMs:F3}"));
+        csv?.WriteLine(FormattableString.Invariant($"{frame},{frameMs:F3},{simulatedFrames},{simulateMs:F3},{drawMs:F3},{presentMs:F3},{ms:F3},{quads},{drawCalls},{recordMs:F3}"));
+        FrameMs += (frameMs - FrameMs) * 0.1;
         SimulateMs += (simulateMs - SimulateMs) * 0.1;
         DrawMs += (drawMs - DrawMs) * 0.1;
         window.Enqueue((ms, simulatedFrames));
@@ -49,7 +62,7 @@ public sealed class FrameStats : IDisposable
         SimPerFrame = simSum / (double)window.Count;
     }
 
-    public string Text => FormattableString.Invariant($"{Fps:F0} fps  mean {MeanMs:F1} ms  worst {WorstMs:F1} ms  sim/frame {SimPerFrame:F2}  sim {SimulateMs:F1} ms  draw {DrawMs:F1} ms");
+    public string Text => FormattableString.Invariant($"{Fps:F0} fps  mean {MeanMs:F1} ms  worst {WorstMs:F1} ms  sim/frame {SimPerFrame:F2}  sim {SimulateMs:F1} ms  draw {DrawMs:F1} ms  busy {FrameMs:F1} ms");
 
     public void Dispose() => csv?.Dispose();
 }

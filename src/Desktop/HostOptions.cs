@@ -16,6 +16,8 @@ public sealed record HostOptions
     public string? Script { get; init; }
     public bool Dev { get; init; }
     public string? LogFrameTimes { get; init; }
+    /// <summary>4× multisampling: smoother edges, about twice the cost of a frame on a software renderer.</summary>
+    public bool Msaa { get; init; }
     public bool Help { get; init; }
     /// <summary>How the sponsor clips behave (--ads).</summary>
     public Services.AdMode Ads { get; init; } = Services.AdMode.Ready;
@@ -34,6 +36,7 @@ public sealed record HostOptions
           --script FILE             replay the steps of FILE, then exit
           --dev                     developer panel
           --log-frame-times FILE    write the time of every drawn frame to FILE (CSV)
+          --msaa                    smooth edges with 4x multisampling (costs speed; also "Msaa" in host-settings.json)
           --ads MODE                sponsor clips: ready (default), slow, fail-load, fail-play
           --account-server URL      base address of the account server (remembered), e.g. http://127.0.0.1:5080
           --help                    this text
@@ -59,6 +62,9 @@ public sealed record HostOptions
                     break;
                 case "--dev":
                     o = o with { Dev = true };
+                    break;
+                case "--msaa":
+                    o = o with { Msaa = true };
                     break;
                 case "--data-dir" or "--screenshot" or "--script" or "--log-frame-times":
                 {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
+using Wavekeeper.Desktop.Rendering;
 using Wavekeeper.Desktop.Text;
 using Wavekeeper.Platform;
 using PColor = Wavekeeper.Platform.Color;
@@ -13,14 +14,17 @@ namespace Wavekeeper.Desktop;
 /// Draws the scene into the letter-boxed view: the canvases below the world (sorting order &lt; 0), the world's
 /// sprites, then the other canvases. Canvas units map to pixels through the view; a pressed button's subtree is
 /// drawn a little smaller and darker; canvas groups multiply the alpha of their subtree; scroll lists and masks
-/// clip with the scissor.
+/// clip with the scissor. A frame is recorded into a <see cref="DrawList"/> first and then submitted, so that
+/// layers an opaque full-view picture covers are never drawn.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     private const float PressedScale = 0.96f;
     private static readonly PColor PressedTint = new(0.78f, 0.78f, 0.78f, 1f);
 
-    private readonly TextureCache textures = new();
+    private readonly DrawList list;
+    private readonly DrawList lastSubmitted;
+    private readonly TextureCache textures;
     private readonly GlyphCache regular;
     private readonly GlyphCache bold;
     private readonly List<Canvas> canvases = new();
@@ -36,14 +40,47 @@ public sealed class SceneRenderer : IDisposable
     private float unitPx; // pixels per canvas unit
     private Scene scene = null!;
 
-    public SceneRenderer(GlyphCache regular, GlyphCache bold)
+    /// <param name="list">The list the glyph caches fill rectangles through (their white blocks); a new one when null.</param>
+    public SceneRenderer(GlyphCache regular, GlyphCache bold, DrawList? list = null)
     {
         this.regular = regular;
         this.bold = bold;
+        this.list = list ?? new DrawList();
+        lastSubmitted = new DrawList(this.list);
+        textures = new TextureCache(this.list);
     }
 
     public PixelRect View => view;
     public TextureCache Textures => textures;
+    /// <summary>The last frame as recorded (its figures: quads, draw calls, covered quads skipped).</summary>
+    public DrawList Frame => list;
+
+    /// <summary>
+    /// Uploads every picture the scene holds (active or not) and rasterises the glyphs of all its texts, outlined
+    /// ones with their outlines, so that the first frames that show them do not stall on it (a new glyph costs the
+    /// rasterising and a rebuild of its page's mipmaps).
+    /// </summary>
+    /// <param name="texts">Texts the game composes later (names shown when a card is cast, say): their glyphs too.</param>
+    public void Warm(Scene scene, IEnumerable<Sprite> more, IEnumerable<string>? texts = null)
+    {
+        this.scene = scene;
+        foreach (var s in scene.FindAll<SpriteRenderer>(includeInactive: true)) if (s.sprite != null) textures.Get(s.sprite.texture);
+        foreach (var i in scene.FindAll<PImage>(includeInactive: true)) if (i.sprite != null) textures.Get(i.sprite.texture);
+        foreach (var sp in scene.InlineSprites.Values) textures.Get(sp.texture);
+        foreach (var sp in more) textures.Get(sp.texture);
+        var plain = new System.Text.StringBuilder();
+        var outlined = new System.Text.StringBuilder();
+        for (int c = 0x20; c < 0x7F; c++) outlined.Append((char)c); // numbers of all kinds are outlined
+        foreach (var l in scene.FindAll<Label>(includeInactive: true))
+            (l.outlineColor.a > 0 ? outlined : plain).Append(RichText.StripTags(l.text));
+        foreach (var t in texts ?? []) plain.Append(t);
+        foreach (var fonts in new[] { regular, bold })
+        {
+            fonts.Ensure(plain.ToString());
+            fonts.EnsureOutlines(outlined.ToString());
+            fonts.Commit();
+        }
+    }
 
     /// <summary>The view rectangle in window pixels for a window size: the camera's rect, or the same rule when the camera has none yet.</summary>
     public static PixelRect ViewFor(Scene scene, int width, int height)
@@ -55,17 +92,38 @@ public sealed class SceneRenderer : IDisposable
         return Letterbox.ToPixels(rect, width, height);
     }
 
+    /// <summary>Records and draws a frame.</summary>
     public void Draw(Scene scene, int width, int height)
+    {
+        Record(scene, width, height);
+        Submit();
+    }
+
+    /// <summary>Whether the frame just recorded is the one drawn last, quad for quad.</summary>
+    public bool FrameUnchanged => list.SameAs(lastSubmitted);
+
+    /// <summary>Draws the recorded frame (between BeginDrawing and EndDrawing).</summary>
+    public void Submit()
+    {
+        Raylib.ClearBackground(RColor.Black);
+        list.Submit();
+        lastSubmitted.CopyFrom(list);
+    }
+
+    /// <summary>
+    /// Records the scene's frame into <see cref="Frame"/> without drawing it: uploads what is new (pictures,
+    /// glyphs) but issues no draw.
+    /// </summary>
+    public void Record(Scene scene, int width, int height)
     {
         this.scene = scene;
         view = ViewFor(scene, width, height);
         unitPx = view.Height / Canvas.Height;
-        Raylib.ClearBackground(RColor.Black);
-        var bg = scene.MainCamera?.backgroundColor ?? PColor.black;
-        Raylib.DrawRectangleRec(new Rectangle(view.X, view.Y, view.Width, view.Height), ToRaylib(bg, 1f));
-
+        list.Clear();
         clips.Clear();
         PushClip(view);
+        var bg = scene.MainCamera?.backgroundColor ?? PColor.black;
+        list.Rect(new Rectangle(view.X, view.Y, view.Width, view.Height), ToRaylib(bg, 1f));
 
         // The fill images of bars and the labels of text fields are drawn on behalf of their owners.
         scene.FindAll(sliders);
@@ -87,6 +145,8 @@ public sealed class SceneRenderer : IDisposable
 
         PopClip();
         textures.EndFrame();
+        regular.Commit();
+        bold.Commit();
     }
 
     private static bool HasCanvasAbove(Canvas c)
@@ -125,11 +185,11 @@ public sealed class SceneRenderer : IDisposable
             float h = sp.texture.Height / sp.pixelsPerUnit * MathF.Abs(scale.Y) * k;
             if (w <= 0 || h <= 0) continue;
             bool fx = s.flipX ^ (scale.X < 0), fy = s.flipY ^ (scale.Y < 0);
-            var src = new Rectangle(0, 0, fx ? -sp.texture.Width : sp.texture.Width, fy ? -sp.texture.Height : sp.texture.Height);
+            var src = new Rectangle(tex.X, tex.Y, fx ? -sp.texture.Width : sp.texture.Width, fy ? -sp.texture.Height : sp.texture.Height);
             var screen = new Vector2(centre.X + (p.X - camPos.X) * k, centre.Y - (p.Y - camPos.Y) * k);
             float px = fx ? 1 - sp.pivot.X : sp.pivot.X, py = fy ? 1 - sp.pivot.Y : sp.pivot.Y;
             var origin = new Vector2(px * w, (1 - py) * h);
-            Raylib.DrawTexturePro(tex, src, new Rectangle(screen.X, screen.Y, w, h), origin, -t.rotation, ToRaylib(s.color, 1f));
+            list.Add(tex.Texture, src, new Rectangle(screen.X, screen.Y, w, h), origin, -t.rotation, ToRaylib(s.color, 1f), tex.Opaque);
         }
     }
 
@@ -216,14 +276,13 @@ public sealed class SceneRenderer : IDisposable
     private void PopClip()
     {
         clips.Pop();
-        Raylib.EndScissorMode();
         if (clips.Count > 0) ApplyClip(clips.Peek());
     }
 
-    private static void ApplyClip(PixelRect r)
+    private void ApplyClip(PixelRect r)
     {
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
-        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y));
+        list.SetClip(new Rectangle(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y)));
     }
 
     private void DrawSliderBack(Slider s, RectTransform rt, float alpha, Affine map)
@@ -232,9 +291,9 @@ public sealed class SceneRenderer : IDisposable
         if (s.fillImage != null) return;
         var (min, size) = rt.WorldRect;
         var r = ToPixels(map, min, size);
-        Raylib.DrawRectangleRec(r, ToRaylib(s.backgroundColor, alpha));
+        list.Rect(r, ToRaylib(s.backgroundColor, alpha));
         r.Width *= Math.Clamp(s.normalizedValue, 0f, 1f);
-        Raylib.DrawRectangleRec(r, ToRaylib(PColor.white, alpha));
+        list.Rect(r, ToRaylib(PColor.white, alpha));
     }
 
     private void DrawImage(PImage img, RectTransform rt, float alpha, Affine map, PColor tint)
@@ -254,7 +313,7 @@ public sealed class SceneRenderer : IDisposable
         var sprite = img.sprite;
         if (sprite == null)
         {
-            Raylib.DrawRectangleRec(ToPixels(map, min, size), ToRaylib(colour, alpha));
+            list.Rect(ToPixels(map, min, size), ToRaylib(colour, alpha));
             return;
         }
         var tex = textures.Get(sprite.texture);
@@ -279,15 +338,15 @@ public sealed class SceneRenderer : IDisposable
                 Rectangle src;
                 if (method == FillMethod.Horizontal)
                 {
-                    src = new Rectangle(0, 0, tw * fill, th);
+                    src = new Rectangle(tex.X, tex.Y, tw * fill, th);
                     size = new Vector2(size.X * fill, size.Y);
                 }
                 else
                 {
-                    src = new Rectangle(0, th * (1 - fill), tw, th * fill);
+                    src = new Rectangle(tex.X, tex.Y + th * (1 - fill), tw, th * fill);
                     size = new Vector2(size.X, size.Y * fill);
                 }
-                Raylib.DrawTexturePro(tex, src, ToPixels(map, min, size), Vector2.Zero, 0, rc);
+                list.Add(tex.Texture, src, ToPixels(map, min, size), Vector2.Zero, 0, rc, tex.Opaque);
                 break;
             }
             default:
@@ -296,21 +355,21 @@ public sealed class SceneRenderer : IDisposable
                 var dst = ToPixels(map, min, size);
                 if (MathF.Abs(angle) < 0.01f)
                 {
-                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tw, th), dst, Vector2.Zero, 0, rc);
+                    list.Add(tex.Texture, new Rectangle(tex.X, tex.Y, tw, th), dst, Vector2.Zero, 0, rc, tex.Opaque);
                     break;
                 }
                 // Turned about its pivot (the object's position); y is down on screen, so the angle flips.
                 var pivot = rt.pivot;
                 var origin = new Vector2(pivot.X * dst.Width, (1 - pivot.Y) * dst.Height);
                 var at = new Vector2(dst.X, dst.Y) + origin;
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tw, th), new Rectangle(at.X, at.Y, dst.Width, dst.Height), origin, -angle, rc);
+                list.Add(tex.Texture, new Rectangle(tex.X, tex.Y, tw, th), new Rectangle(at.X, at.Y, dst.Width, dst.Height), origin, -angle, rc, tex.Opaque);
                 break;
             }
         }
     }
 
     // Nine pieces: corners keep their size (border pixels at 100 pixels per canvas unit · sprite density), edges stretch.
-    private void DrawSliced(Texture2D tex, Sprite sprite, Rectangle dst, RColor colour)
+    private void DrawSliced(TextureRegion tex, Sprite sprite, Rectangle dst, RColor colour)
     {
         float tw = sprite.texture.Width, th = sprite.texture.Height;
         var b = sprite.border; // left, bottom, right, top in pixels
@@ -320,9 +379,9 @@ public sealed class SceneRenderer : IDisposable
         float sx = l + r > dst.Width && l + r > 0 ? dst.Width / (l + r) : 1f;
         float sy = t + bo > dst.Height && t + bo > 0 ? dst.Height / (t + bo) : 1f;
         l *= sx; r *= sx; t *= sy; bo *= sy;
-        float[] sxs = { 0, b.X, tw - b.Z, tw }, sys = { 0, b.W, th - b.Y, th };
-        float[] dxs = { dst.X, dst.X + l, dst.X + dst.Width - r, dst.X + dst.Width };
-        float[] dys = { dst.Y, dst.Y + t, dst.Y + dst.Height - bo, dst.Y + dst.Height };
+        Span<float> sxs = [0, b.X, tw - b.Z, tw], sys = [0, b.W, th - b.Y, th];
+        Span<float> dxs = [dst.X, dst.X + l, dst.X + dst.Width - r, dst.X + dst.Width];
+        Span<float> dys = [dst.Y, dst.Y + t, dst.Y + dst.Height - bo, dst.Y + dst.Height];
         for (int yi = 0; yi < 3; yi++)
             for (int xi = 0; xi < 3; xi++)
             {
@@ -335,7 +394,7 @@ public sealed class SceneRenderer : IDisposable
                 float y0 = sys[yi] + (yi > 0 ? 0.5f : 0), y1 = sys[yi + 1] - (yi < 2 ? 0.5f : 0);
                 if (x1 <= x0) { x0 = sxs[xi]; x1 = sxs[xi + 1]; }
                 if (y1 <= y0) { y0 = sys[yi]; y1 = sys[yi + 1]; }
-                Raylib.DrawTexturePro(tex, new Rectangle(x0, y0, x1 - x0, y1 - y0), new Rectangle(dxs[xi], dys[yi], dw, dh), Vector2.Zero, 0, colour);
+                list.Add(tex.Texture, new Rectangle(tex.X + x0, tex.Y + y0, x1 - x0, y1 - y0), new Rectangle(dxs[xi], dys[yi], dw, dh), Vector2.Zero, 0, colour, tex.Opaque);
             }
     }
 
@@ -412,15 +471,20 @@ public sealed class SceneRenderer : IDisposable
                 var c = piece.Color is PColor pc ? pc.WithAlpha(pc.a * main.a) : main;
                 if (outline)
                 {
-                    float o = MathF.Max(1f, emPx * 0.06f);
+                    float o = MathF.Max(1f, emPx * GlyphCache.OutlinePerEm);
                     var oc = ToRaylib(label.outlineColor.WithAlpha(label.outlineColor.a * c.a), alpha);
-                    for (int d = 0; d < 8; d++)
+                    if (GlyphCache.HasBakedOutline(emPx, o)) DrawRun(list, fonts, piece.Text, pos, emPx, oc, clip, outline: true);
+                    else
                     {
-                        float ang = d * MathF.PI / 4;
-                        DrawRun(fonts, piece.Text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, emPx, oc, clip);
+                        // Small text keeps a one-pixel outline, wider than the baked one: eight shifted copies.
+                        for (int d = 0; d < 8; d++)
+                        {
+                            float ang = d * MathF.PI / 4;
+                            DrawRun(list, fonts, piece.Text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, emPx, oc, clip);
+                        }
                     }
                 }
-                DrawRun(fonts, piece.Text, pos, emPx, ToRaylib(c, alpha), clip);
+                DrawRun(list, fonts, piece.Text, pos, emPx, ToRaylib(c, alpha), clip);
             }
         }
         if (caret)
@@ -428,7 +492,7 @@ public sealed class SceneRenderer : IDisposable
             if (lines.Count == 1 && lines[0].Pieces.Count == 0)
                 lastX = col switch { 0 => min.X, 1 => min.X + size.X / 2, _ => min.X + size.X };
             var p0 = Letterbox.CanvasToWindow(map.Apply(new Vector2(lastX + 2, lastTop - lineH * 0.15f)), view);
-            Raylib.DrawRectangleRec(new Rectangle(p0.X, p0.Y, MathF.Max(1, 3 * px), lineH * 0.7f * px), ToRaylib(label.color, alpha));
+            list.Rect(new Rectangle(p0.X, p0.Y, MathF.Max(1, 3 * px), lineH * 0.7f * px), ToRaylib(label.color, alpha));
         }
         if (field != null) PopClip();
     }
@@ -473,7 +537,7 @@ public sealed class SceneRenderer : IDisposable
         return cached;
     }
 
-    private static void DrawRun(GlyphCache fonts, string text, Vector2 pos, float emPx, RColor colour, PixelRect? clip = null)
+    private static void DrawRun(DrawList list, GlyphCache fonts, string text, Vector2 pos, float emPx, RColor colour, PixelRect? clip = null, bool outline = false)
     {
         float left = clip?.X ?? float.MinValue, right = clip is PixelRect c ? c.X + c.Width : float.MaxValue;
         for (int i = 0; i < text.Length; i++)
@@ -482,7 +546,7 @@ public sealed class SceneRenderer : IDisposable
             int cp = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) cp = char.ConvertToUtf32(text[i], text[++i]);
             float adv = fonts.Advance(cp, emPx);
-            if (pos.X + adv * 1.5f >= left) fonts.Draw(cp, pos, emPx, colour);
+            if (pos.X + adv * 1.5f >= left) fonts.Draw(list, cp, pos, emPx, colour, outline);
             pos.X += adv;
         }
     }
@@ -495,7 +559,23 @@ public sealed class SceneRenderer : IDisposable
         float w = sprite.texture.Height > 0 ? h * sprite.texture.Width / sprite.texture.Height : h;
         w = MathF.Min(w, emPx); // the layout gave it one em
         float y = topLeft.Y + (lineHPx - h) / 2;
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.texture.Width, sprite.texture.Height), new Rectangle(topLeft.X, y, w, h), Vector2.Zero, 0, ToRaylib(PColor.white, alpha));
+        list.Add(tex.Texture, new Rectangle(tex.X, tex.Y, sprite.texture.Width, sprite.texture.Height), new Rectangle(topLeft.X, y, w, h), Vector2.Zero, 0, ToRaylib(PColor.white, alpha), tex.Opaque);
+    }
+
+    /// <summary>The pictures an art holder exposes: its public Sprite properties, arrays and dictionaries of them.</summary>
+    public static IEnumerable<Sprite> SpritesIn<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicProperties)] T>(T holder)
+        where T : class
+    {
+        foreach (var p in typeof(T).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            if (p.GetIndexParameters().Length > 0) continue;
+            switch (p.GetValue(holder))
+            {
+                case Sprite s: yield return s; break;
+                case IEnumerable<Sprite> many: foreach (var s in many) if (s != null) yield return s; break;
+                case IEnumerable<KeyValuePair<string, Sprite>> named: foreach (var (_, s) in named) if (s != null) yield return s; break;
+            }
+        }
     }
 
     private static RColor ToRaylib(PColor c, float alpha)
@@ -511,9 +591,15 @@ public sealed class SceneRenderer : IDisposable
         const float em = 16f;
         float w = 0;
         foreach (var ch in text) w += regular.Advance(ch, em);
-        Raylib.DrawRectangle(0, 0, (int)w + 12, (int)(em * regular.LineHeightPerEm) + 6, new RColor(0, 0, 0, 180));
-        DrawRun(regular, text, new Vector2(6, 3), em, RColor.White);
+        overlay ??= new DrawList(list);
+        overlay.Clear();
+        overlay.Rect(new Rectangle(0, 0, (int)w + 12, (int)(em * regular.LineHeightPerEm) + 6), new RColor(0, 0, 0, 180));
+        DrawRun(overlay, regular, text, new Vector2(6, 3), em, RColor.White);
+        regular.Commit();
+        overlay.Submit();
     }
+
+    private DrawList? overlay;
 
     public void Dispose() => textures.Dispose();
 }

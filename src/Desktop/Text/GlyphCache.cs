@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Wavekeeper.Desktop.Rendering;
 
 namespace Wavekeeper.Desktop.Text;
 
@@ -13,28 +14,37 @@ namespace Wavekeeper.Desktop.Text;
 public sealed unsafe class GlyphCache : IDisposable
 {
     private const int BaseSize = 64;   // rasterised line-box height in pixels
-    private const int PageSize = 1024;
+    private const int PageSizePixels = 1024;
     private const int Padding = 4;     // keeps neighbours out of the filtered (and mipmapped) samples
+    /// <summary>Outline width as a share of the em, as outlined labels draw it.</summary>
+    public const float OutlinePerEm = 0.06f;
+    private const int OutlineKey = 0x200000; // above every code point
 
     private readonly byte[] ttf;
     private readonly TrueTypeInfo info;
     private readonly List<Texture2D> pages = new();
     private readonly Dictionary<int, Glyph> glyphs = new();
+    private readonly Dictionary<int, byte[]> coverage = new(); // kept for baking outlines later
     private readonly List<int> batch = new();
     private readonly HashSet<int> batchSet = new();
     private readonly HashSet<int> dirtyPages = new();
-    private int penX = Padding, penY = Padding, rowHeight;
+    private readonly DrawList? whiteUser;
+    private ShelfPacker packer = new(PageSizePixels, Padding);
 
     private readonly record struct Glyph(int Page, Rectangle Rect, float OffsetX, float OffsetY, float Advance);
 
-    public GlyphCache(byte[] ttf, TrueTypeInfo info)
+    /// <param name="whiteUser">The draw list that may fill rectangles from the pages' white blocks.</param>
+    public GlyphCache(byte[] ttf, TrueTypeInfo info, DrawList? whiteUser = null)
     {
         this.ttf = ttf;
         this.info = info;
+        this.whiteUser = whiteUser;
     }
 
     public float LineHeightPerEm => info.LineHeightPerEm;
     public int PageCount => pages.Count;
+    /// <summary>Width and height of a glyph page in pixels.</summary>
+    public int PageSize => PageSizePixels;
     public int GlyphCount => glyphs.Count;
 
     /// <summary>Makes sure every code point of the text has a glyph.</summary>
@@ -80,6 +90,11 @@ public sealed unsafe class GlyphCache : IDisposable
         }
         for (int i = 0; i < codePoints.Length; i++) Add(codePoints[i], loaded[i]);
         Raylib.UnloadFontData(loaded, codePoints.Length);
+    }
+
+    /// <summary>Rebuilds the mipmaps of the pages that got glyphs since the last call; before drawing them.</summary>
+    public void Commit()
+    {
         foreach (var page in dirtyPages)
         {
             var tex = pages[page];
@@ -99,35 +114,98 @@ public sealed unsafe class GlyphCache : IDisposable
             glyphs[cp] = new Glyph(-1, default, 0, 0, advance); // a space: metrics only
             return;
         }
-        if (penX + w + Padding > PageSize) { penX = Padding; penY += rowHeight + Padding; rowHeight = 0; }
-        if (pages.Count == 0 || penY + h + Padding > PageSize) NewPage();
-        int page = pages.Count - 1;
+        var alpha = new ReadOnlySpan<byte>(g.Image.Data, w * h).ToArray();
+        coverage[cp] = alpha;
+        glyphs[cp] = Place(alpha, w, h, g.OffsetX, g.OffsetY, advance);
+    }
 
+    private Glyph Place(byte[] alpha, int w, int h, float offsetX, float offsetY, float advance)
+    {
+        if (pages.Count == 0 || !packer.TryPlace(w, h, out int x, out int y))
+        {
+            NewPage();
+            if (!packer.TryPlace(w, h, out x, out y)) return new Glyph(-1, default, 0, 0, advance); // larger than a page
+        }
+        int page = pages.Count - 1;
         // Coverage becomes the alpha of white pixels, so the tint colours the text.
         var rgba = new byte[w * h * 4];
-        var src = (byte*)g.Image.Data;
         for (int i = 0; i < w * h; i++)
         {
             rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
-            rgba[i * 4 + 3] = src[i];
+            rgba[i * 4 + 3] = alpha[i];
         }
-        var rect = new Rectangle(penX, penY, w, h);
+        var rect = new Rectangle(x, y, w, h);
         Raylib.UpdateTextureRec(pages[page], rect, rgba);
         dirtyPages.Add(page);
-        glyphs[cp] = new Glyph(page, rect, g.OffsetX, g.OffsetY, advance);
-        penX += w + Padding;
-        rowHeight = Math.Max(rowHeight, h);
+        return new Glyph(page, rect, offsetX, offsetY, advance);
     }
 
     private void NewPage()
     {
-        var blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
+        var blank = Raylib.GenImageColor(PageSizePixels, PageSizePixels, new Raylib_cs.Color(255, 255, 255, 0));
         var tex = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
         pages.Add(tex);
-        penX = Padding;
-        penY = Padding;
-        rowHeight = 0;
+        packer = new ShelfPacker(PageSizePixels, Padding);
+        // An opaque white block in the corner, so plain rectangles can be drawn from this page too.
+        var white = new byte[4 * 4 * 4];
+        Array.Fill(white, (byte)255);
+        Raylib.UpdateTextureRec(tex, new Rectangle(0, 0, 4, 4), white);
+        packer.TryPlace(4, 4, out _, out _);
+        dirtyPages.Add(pages.Count - 1);
+        whiteUser?.RegisterWhite(tex);
+    }
+
+    /// <summary>Outline glyph radius in rasterised pixels.</summary>
+    private float OutlineRadius => OutlinePerEm * BaseSize / info.LineHeightPerEm;
+
+    /// <summary>The outlined twin of a loaded glyph (made on first use): the union of eight copies of it shifted
+    /// by the outline width, blended as drawing the eight copies over each other would.</summary>
+    private Glyph Outline(int cp, Glyph g)
+    {
+        if (glyphs.TryGetValue(cp + OutlineKey, out var o)) return o;
+        if (!coverage.TryGetValue(cp, out var alpha)) return glyphs[cp + OutlineKey] = new Glyph(-1, default, 0, 0, g.Advance);
+        float radius = OutlineRadius;
+        int w = (int)g.Rect.Width, h = (int)g.Rect.Height;
+        var baked = BakeOutline(alpha, w, h, radius, out int pad);
+        o = Place(baked, w + 2 * pad, h + 2 * pad, g.OffsetX - pad, g.OffsetY - pad, g.Advance);
+        glyphs[cp + OutlineKey] = o;
+        return o;
+    }
+
+    /// <summary>
+    /// Coverage of eight copies of a glyph at <paramref name="radius"/> pixels in the eight compass directions,
+    /// composited (1 − Π(1 − aᵢ)), sampled bilinearly; the result is <paramref name="pad"/> pixels larger on each side.
+    /// </summary>
+    public static byte[] BakeOutline(byte[] alpha, int w, int h, float radius, out int pad)
+    {
+        pad = (int)MathF.Ceiling(radius) + 1;
+        int ow = w + 2 * pad, oh = h + 2 * pad;
+        var result = new byte[ow * oh];
+        Span<float> dx = stackalloc float[8], dy = stackalloc float[8];
+        for (int d = 0; d < 8; d++)
+        {
+            dx[d] = MathF.Cos(d * MathF.PI / 4) * radius;
+            dy[d] = MathF.Sin(d * MathF.PI / 4) * radius;
+        }
+        for (int y = 0; y < oh; y++)
+            for (int x = 0; x < ow; x++)
+            {
+                float clear = 1f;
+                for (int d = 0; d < 8; d++) clear *= 1f - Sample(alpha, w, h, x - pad - dx[d], y - pad - dy[d]);
+                result[y * ow + x] = (byte)Math.Clamp((int)MathF.Round((1f - clear) * 255f), 0, 255);
+            }
+        return result;
+    }
+
+    private static float Sample(byte[] alpha, int w, int h, float x, float y)
+    {
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        float At(int xi, int yi) => (uint)xi < (uint)w && (uint)yi < (uint)h ? alpha[yi * w + xi] / 255f : 0f;
+        float top = At(x0, y0) * (1 - fx) + At(x0 + 1, y0) * fx;
+        float bottom = At(x0, y0 + 1) * (1 - fx) + At(x0 + 1, y0 + 1) * fx;
+        return top * (1 - fy) + bottom * fy;
     }
 
     /// <summary>Horizontal advance of a code point at the given em size (0 for one not loaded).</summary>
@@ -138,13 +216,29 @@ public sealed unsafe class GlyphCache : IDisposable
         return g.Advance * em * info.LineHeightPerEm / BaseSize;
     }
 
-    /// <summary>Draws a code point with the top-left of its line box at <paramref name="topLeft"/> (pixels).</summary>
-    public void Draw(int cp, Vector2 topLeft, float em, Raylib_cs.Color tint)
+    /// <summary>Whether an outline of <paramref name="outlinePx"/> at <paramref name="em"/> pixels is the baked one.</summary>
+    public static bool HasBakedOutline(float em, float outlinePx) => MathF.Abs(outlinePx - em * OutlinePerEm) < 0.01f;
+
+    /// <summary>Draws a code point (or its baked outline) with the top-left of its line box at <paramref name="topLeft"/> (pixels).</summary>
+    public void Draw(DrawList list, int cp, Vector2 topLeft, float em, Raylib_cs.Color tint, bool outline = false)
     {
         if (!glyphs.TryGetValue(cp, out var g) || g.Page < 0) return;
+        if (outline)
+        {
+            g = Outline(cp, g);
+            if (g.Page < 0) return;
+        }
         float scale = em * info.LineHeightPerEm / BaseSize;
         var dst = new Rectangle(topLeft.X + g.OffsetX * scale, topLeft.Y + g.OffsetY * scale, g.Rect.Width * scale, g.Rect.Height * scale);
-        Raylib.DrawTexturePro(pages[g.Page], g.Rect, dst, Vector2.Zero, 0, tint);
+        list.Add(pages[g.Page], g.Rect, dst, Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>Bakes the outlined twins of the code points of a text now rather than during a frame.</summary>
+    public void EnsureOutlines(string text)
+    {
+        Ensure(text);
+        foreach (var rune in text.EnumerateRunes())
+            if (glyphs.TryGetValue(rune.Value, out var g) && g.Page >= 0) Outline(rune.Value, g);
     }
 
     public void Dispose()

@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Wavekeeper.Desktop;
+using Wavekeeper.Desktop.Rendering;
+using Wavekeeper.Game;
+using Wavekeeper.Platform;
+
+// Render benchmark: records the frames of a Lunatic wave-300 battle (five rank-4 Lv-1000 heroes casting every
+// card as soon as it is ready) through the game's renderer, then draws the recorded frames again and again in a
+// window and prints quads, draw calls and milliseconds per frame (the swap included, as the game's frames have
+// it). Run it under Xvfb for software GL:
+//   xvfb-run -a -s "-screen 0 1080x1920x24" taskset -c 0-7 dotnet run -c Release --project bench/Render.Bench -- --size 1080x1920
+// Options: --size WxH (540x960), --frames N recorded frames (600), --passes N replays of them (3), --msaa,
+// --screen battle|main|title (which screen's frames: the battle by default).
+int width = 540, height = 960, frames = 600, passes = 3;
+bool msaa = false;
+string screen = "battle";
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--size" when i + 1 < args.Length:
+            var wh = args[++i].Split('x');
+            width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+            height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+            break;
+        case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--passes" when i + 1 < args.Length: passes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--msaa": msaa = true; break;
+        case "--screen" when i + 1 < args.Length && args[i + 1] is "battle" or "main" or "title": screen = args[++i]; break;
+        default:
+            Console.Error.WriteLine("usage: Render.Bench [--size WxH] [--frames N] [--passes N] [--msaa] [--screen battle|main|title]");
+            return 2;
+    }
+}
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
+Raylib.InitWindow(width, height, "Render.Bench");
+if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (run under xvfb-run)"); return 1; }
+Raylib.SetTargetFPS(0);
+
+var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+var frame = new DrawList();
+var regular = DesktopHost.LoadFont(Path.Combine(fontDir, "NotoSansSC-Regular.ttf"), frame, out _);
+var bold = DesktopHost.LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"), frame, out _);
+var renderer = new SceneRenderer(regular, bold, frame);
+
+// The battle, as the headless battle benchmark sets it up.
+using var host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()));
+host.Scene.ScreenWidth = width;
+host.Scene.ScreenHeight = height;
+host.Step();
+if (screen != "title") UI.useMain.NewGame(); // from the title to the main screen
+host.Step();
+var data = UI.gameData;
+data.NowHard = 4;
+data.NowWave = 300;
+data.Set2 = 0;
+data.GameStage = 8; // no lessons
+Array.Clear(data.HeroSet);
+int[] lineup = { 3, 6, 7, 9, 12 };
+for (int k = 0; k < lineup.Length; k++)
+{
+    data.HeroSet[k + 1] = lineup[k];
+    data.HeroRank[lineup[k]] = 4;
+    data.HeroLv[lineup[k]] = 1000;
+}
+Array.Clear(Damage.BombCD);
+var load = Stopwatch.StartNew();
+renderer.Warm(host.Scene, SceneRenderer.SpritesIn(GameArt.Shared));
+Console.WriteLine($"warm-up (pictures and glyphs): {load.Elapsed.TotalMilliseconds:F0} ms");
+bool battle = screen == "battle";
+if (battle) UI.useEnemySpawner.BattleStart();
+
+void Fight()
+{
+    if (!battle) { host.Step(); return; }
+    Damage.Life = Damage.LifeMax;
+    for (int k = 1; k <= 5; k++)
+    {
+        if (data.HeroSet[k] <= 0 || Damage.BombCD[k] > 0) continue;
+        Damage.SpellCard = Damage.SpellCardMax;
+        UI.useHeroData.HeroOnClick(k);
+    }
+    host.Step();
+}
+
+bool Going() => !battle || UI.useMain.isBattle;
+for (int i = 0; i < 120 && Going(); i++) Fight();
+var recorded = new List<DrawList>();
+var recordMs = new List<double>();
+for (int i = 0; i < frames && Going(); i++)
+{
+    Fight();
+    long t0 = Stopwatch.GetTimestamp();
+    renderer.Record(host.Scene, width, height);
+    recordMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    recorded.Add(renderer.Frame.Snapshot());
+    // Draw as the game does, so that glyph pages and pictures are on the GPU before the replays.
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Raylib_cs.Color.Black);
+    recorded[^1].Submit();
+    Raylib.EndDrawing();
+}
+if (recorded.Count == 0) { Console.Error.WriteLine("the battle ended before any frame was recorded"); return 1; }
+
+// Overdraw: the pixels the visible quads cover (their rectangles within the window, turned ones unturned), in screens.
+double filled = 0, glyphFilled = 0;
+foreach (var f in recorded)
+{
+    foreach (var q in f.Quads[f.FirstVisible()..])
+    {
+        double x0 = Math.Max(0, q.Dest.X - q.Origin.X), y0 = Math.Max(0, q.Dest.Y - q.Origin.Y);
+        double x1 = Math.Min(width, q.Dest.X - q.Origin.X + q.Dest.Width), y1 = Math.Min(height, q.Dest.Y - q.Origin.Y + q.Dest.Height);
+        double a = Math.Max(0, x1 - x0) * Math.Max(0, y1 - y0) / ((double)width * height);
+        filled += a;
+        if (q.Texture.Width == regular.PageSize) glyphFilled += a;
+    }
+}
+filled /= recorded.Count;
+glyphFilled /= recorded.Count;
+
+var quads = new List<int>();
+var calls = new List<int>();
+var skipped = new List<int>();
+var ms = new List<double>();
+for (int pass = 0; pass < passes; pass++)
+{
+    foreach (var list in recorded)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        list.Submit();
+        Raylib.EndDrawing();
+        if (pass == 0) continue; // the first pass warms the driver
+        ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        quads.Add(list.SubmittedQuads);
+        calls.Add(list.DrawCalls);
+        skipped.Add(list.SkippedQuads);
+    }
+}
+// The floor: a frame that only clears the window and swaps.
+var empty = new List<double>();
+for (int i = 0; i < 300; i++)
+{
+    long t0 = Stopwatch.GetTimestamp();
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Raylib_cs.Color.Black);
+    Raylib.EndDrawing();
+    if (i >= 60) empty.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+}
+string pages = $"atlas pages: {renderer.Textures.PageCount} for {renderer.Textures.Count} pictures; glyph pages: {regular.PageCount} regular ({regular.GlyphCount} glyphs), {bold.PageCount} bold ({bold.GlyphCount})";
+renderer.Dispose();
+regular.Dispose();
+bold.Dispose();
+Raylib.CloseWindow();
+
+static string Figures(List<double> v)
+{
+    var sorted = v.OrderBy(x => x).ToList();
+    double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+    return FormattableString.Invariant($"mean {v.Average():F2}  p50 {P(0.5):F2}  p99 {P(0.99):F2}  max {sorted[^1]:F2}");
+}
+string what = battle ? "Lunatic wave 300" : screen == "main" ? "Main screen" : "Title screen";
+Console.WriteLine(FormattableString.Invariant($"{what} at {width} x {height}{(msaa ? " with 4x MSAA" : "")}: {recorded.Count} recorded frames, drawn {passes - 1} times (after one warm-up pass)"));
+Console.WriteLine("  " + pages);
+Console.WriteLine(FormattableString.Invariant($"  quads per frame: mean {quads.Average():F0}, max {quads.Max()} (plus {skipped.Average():F0} covered by an opaque layer, not drawn)"));
+Console.WriteLine(FormattableString.Invariant($"  pixels filled per frame: {filled:F2} screens ({glyphFilled:F2} of them glyphs)"));
+Console.WriteLine(FormattableString.Invariant($"  draw calls per frame: mean {calls.Average():F1}, max {calls.Max()}"));
+Console.WriteLine($"  ms per frame (submit, flush, swap): {Figures(ms)}");
+Console.WriteLine(FormattableString.Invariant($"  frames over 16.7 ms: {ms.Count(x => x > 16.7) * 100.0 / ms.Count:F1} %"));
+Console.WriteLine($"  an empty frame (clear and swap only): {Figures(empty)}");
+Console.WriteLine($"  recording a frame (CPU, scene to draw list): {Figures(recordMs)}");
+return 0;
