@@ -120,7 +120,7 @@ public sealed partial class GameScene
 
     private void BuildServiceEntries(ADbuff ad, Net net)
     {
-        UiFactory.Button(scene, MainPanel.transform, "黑市", new Vector2(430, 620f - MenuRowY), new Vector2(180, 80), Art.YellowButton, "黑市", () => UI.useADbuff.外部资本介入(), 38f);
+        UiFactory.Button(scene, MainPanel.transform, "黑市", new Vector2(430, 430f - MenuRowY), new Vector2(180, 80), Art.YellowButton, "黑市", () => UI.useADbuff.外部资本介入(), 38f);
 
         var speedBox = Init.useSetting.SpeedUpMenu?.transform.Find("Box");
         if (speedBox != null)

@@ -33,6 +33,26 @@ public class ShellTests
         Assert.Empty(s.Host.Log.Errors);
     }
 
+    [Fact]
+    public void TheMainScreensButtonsDoNotOverlapEvenWithEveryLaterEntryShown()
+    {
+        using var host = TestGame.NewGame();
+        UI.useHeroData.伤害统计按钮!.SetActive(true);
+        var panel = host.Find("非战斗显示")!;
+        var rects = panel.GetComponentsInChildren<Button>()
+            .Where(b => b.gameObject.activeInHierarchy && b.gameObject.transform.parent == panel.transform)
+            .Select(b => (name: b.gameObject.name, rect: b.gameObject.GetComponent<RectTransform>()!.WorldRect)).ToList();
+        Assert.Contains(rects, r => r.name == "黑市");
+        foreach (var (a, ra) in rects)
+            foreach (var (b, rb) in rects)
+            {
+                if (string.CompareOrdinal(a, b) >= 0) continue;
+                bool apart = ra.Min.X + ra.Size.X <= rb.Min.X || rb.Min.X + rb.Size.X <= ra.Min.X
+                    || ra.Min.Y + ra.Size.Y <= rb.Min.Y || rb.Min.Y + rb.Size.Y <= ra.Min.Y;
+                Assert.True(apart, $"{a} overlaps {b}");
+            }
+    }
+
     [Theory]
     [InlineData(1, 50, "Easy\nWave 50")]
     [InlineData(1, 51, "Easy\nWave Clear")]
