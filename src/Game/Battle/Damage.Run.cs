@@ -63,10 +63,16 @@ public static partial class Damage
         (19, 0), (39, 2), (59, 5), (79, 7), (100, 10), (119, 13), (139, 16), (170, 20), (200, 23), (230, 26), (260, 29), (290, 32), (300, 35), (int.MaxValue, 36),
     };
 
+    private static (int UpTo, int Full)[]? FullBands(int hard)
+        => hard switch { 1 => EasyBands, 2 => NormalBands, 3 => HardBands, 4 => LunaticBands, _ => null };
+
+    /// <summary>The most Full a reset at this difficulty pays before the traits' bonus: that of its last band.</summary>
+    public static int FullCap(int hard) => FullBands(hard)?[^1].Full ?? 0;
+
     /// <summary>Full that a prestige reset would pay now.</summary>
     public static int ReStartFullGet()
     {
-        var bands = gameData.NowHard switch { 1 => EasyBands, 2 => NormalBands, 3 => HardBands, 4 => LunaticBands, _ => null };
+        var bands = FullBands(gameData.NowHard);
         int b = 0;
         if (bands != null)
         {

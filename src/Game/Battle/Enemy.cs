@@ -118,6 +118,10 @@ public partial class Enemy : Component
         return 9.5f + 0.4f * (lv - 29);
     }
 
+    /// <summary>What the difficulty multiplies every enemy's MHP and attack by (Easy and Extra leave them).</summary>
+    public static (float Hp, float Atk) DifficultyFactors(int hard)
+        => hard switch { 2 => (1.3f, 1f), 3 => (1.6f, 1.3f), 4 => (2f, 1.5f), _ => (1f, 1f) };
+
     public void LvSet()
     {
         float f = LevelFactor(Lv);
@@ -141,7 +145,7 @@ public partial class Enemy : Component
         }
         IsBoss = IsHeavyType(ID) ? 1 : 0;
 
-        var (g, h) = Data.NowHard switch { 2 => (1.3f, 1f), 3 => (1.6f, 1.3f), 4 => (2f, 1.5f), _ => (1f, 1f) };
+        var (g, h) = DifficultyFactors(Data.NowHard);
         if (Data.NowWave > 250) g += 0.2f;
         if (Data.Model1 > 0) g += 0.3f;
         if (Data.Model2 > 0) g += 0.3f;
