@@ -66,6 +66,11 @@ public static partial class Damage
     private static (int UpTo, int Full)[]? FullBands(int hard)
         => hard switch { 1 => EasyBands, 2 => NormalBands, 3 => HardBands, 4 => LunaticBands, _ => null };
 
+    /// <summary>Per cent more Full a reset pays for each trait switched on.</summary>
+    public const int TraitFullBonus = 10;
+    /// <summary>Per cent more again for the night trait when the night clock has not reached day.</summary>
+    public const int NightBeforeDayFullBonus = 10;
+
     /// <summary>The most Full a reset at this difficulty pays before the traits' bonus: that of its last band.</summary>
     public static int FullCap(int hard) => FullBands(hard)?[^1].Full ?? 0;
 
@@ -82,11 +87,11 @@ public static partial class Damage
             }
         }
         int m = 100;
-        if (gameData.Model1 == 1) m += 10;
+        if (gameData.Model1 == 1) m += TraitFullBonus;
         if (gameData.Model2 == 1)
         {
-            m += 10;
-            if (NightTimeBuff() <= 0.48f) m += 10;
+            m += TraitFullBonus;
+            if (NightTimeBuff() <= 0.48f) m += NightBeforeDayFullBonus;
         }
         return b * m / 100;
     }
