@@ -9,6 +9,7 @@ namespace Wavekeeper.Tests.Arithmetic;
 /// <summary>
 /// The help topics and the to-do entries as a new game shows them, held against a recorded copy: texts that quote
 /// a rule's figures read them from the rule's table, and must read exactly as they did when they were written out.
+/// After a deliberate change of a text, running the test with WAVEKEEPER_RECORD_TEXTS=1 writes the copy anew.
 /// </summary>
 public class ShownTextsTests
 {
