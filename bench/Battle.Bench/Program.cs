@@ -6,7 +6,7 @@ using Wavekeeper.Platform;
 
 // Headless battle benchmark: whole waves fought by five rank-4 heroes casting every card as soon as it is
 // ready, and a crowded wave the heroes cannot keep up with. Prints speed, step times, what happened (wins,
-// kills, escapes, casts, hits), live enemies sampled every step, allocation per step and peak memory.
+// kills, escapes, casts, damage dealt), live enemies sampled every step, allocation per step and peak memory.
 // Steps that wrote the save (its fsync) are timed apart. Built with the game's own JIT settings (see the
 // project file); the first wave of the process is printed apart from the warm figures. `dotnet run -c Release`
 // runs the game's code JIT-compiled, as `dotnet run` of the game does; the published game is precompiled
@@ -58,10 +58,8 @@ static void Run(Scenario sc)
     battle.RepeatUntil = sc.RepeatFor;
     battle.KeepLive = sc.KeepLive;
     int crowdedFrom = sc.KeepLive * 7 / 8;
-    long hits = 0;
-    Action<Component, Enemy, int> count = (_, _, _) => hits++;
-    Projectile.Hit += count;
     var tally = new EnemyTally();
+    var damage = new DamageTally();
     var log = host.Log;
     // The scenes of earlier scenarios are garbage now: collect them before this one starts, not in its steps.
     GC.Collect();
@@ -71,7 +69,7 @@ static void Run(Scenario sc)
     battle.Begin();
     // A fresh process is measured from the first step of its first wave; the others skip the first two seconds.
     if (!sc.Fresh)
-        for (int i = 0; i < 120; i++) { host.Step(); tally.Sample(); battle.LiveEnemies = tally.Live; }
+        for (int i = 0; i < 120; i++) { host.Step(); tally.Sample(); damage.Sample(); battle.LiveEnemies = tally.Live; }
 
     long steps = 0, saveSteps = 0, crowdedSteps = 0;
     double worst = 0, total = 0, saveTotal = 0, saveWorst = 0, crowdedTotal = 0;
@@ -119,6 +117,7 @@ static void Run(Scenario sc)
             if (crowdedFrom > 0 && tally.Live >= crowdedFrom) { crowdedSteps++; crowdedTotal += ms; }
         }
         tally.Sample();
+        damage.Sample();
         battle.LiveEnemies = tally.Live;
         maxOthers = Math.Max(maxOthers, host.Scene.Physics.ColliderCount - tally.Live);
     }
@@ -126,14 +125,13 @@ static void Run(Scenario sc)
     double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitStart).TotalMilliseconds;
     long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethodsStart;
     string collections = $"{GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}";
-    Projectile.Hit -= count;
     if (sc.Quiet) { Console.WriteLine($"({sc.Title}: {battle.Laps} laps in {wall:0.0} s wall)"); return; }
 
     double simSeconds = steps / 60.0;
     string heroes = sc.Lineup.Length == 0 ? "none" : $"{string.Join(",", sc.Lineup)} at rank {sc.Rank}, Lv {sc.Level}";
     Console.WriteLine($"== {sc.Title} (heroes {heroes}) ==");
     Console.WriteLine($"  {(battle.Finished ? "ended" : "stopped at cap")} after {battle.Elapsed:0.0} s of game time: {battle.Laps} lap(s), {battle.Wins} won");
-    Console.WriteLine($"  {tally.Kills} kills, {tally.Escapes} escapes, {battle.Casts} cards cast, {hits} hits reported by the heroes' shots");
+    Console.WriteLine($"  {tally.Kills} kills, {tally.Escapes} escapes, {battle.Casts} cards cast, {damage.Total} damage dealt (the battles' damage statistics)");
     Console.WriteLine($"  simulated {simSeconds:0.0} s in {total / 1000:0.000} s of step time: {simSeconds / (total / 1000):0} x real time");
     Console.WriteLine($"  step mean {total / steps * 1000:0.0} us, worst {worst:0.00} ms"
         + (ThreadCpu.Available ? $"; CPU time of the stepping thread {cpuTotal / steps * 1000:0.0} us a step = {simSeconds / (cpuTotal / 1000):0} x real time (less disturbed by other load)" : ""));

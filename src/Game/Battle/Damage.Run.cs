@@ -63,10 +63,21 @@ public static partial class Damage
         (19, 0), (39, 2), (59, 5), (79, 7), (100, 10), (119, 13), (139, 16), (170, 20), (200, 23), (230, 26), (260, 29), (290, 32), (300, 35), (int.MaxValue, 36),
     };
 
+    private static (int UpTo, int Full)[]? FullBands(int hard)
+        => hard switch { 1 => EasyBands, 2 => NormalBands, 3 => HardBands, 4 => LunaticBands, _ => null };
+
+    /// <summary>Per cent more Full a reset pays for each trait switched on.</summary>
+    public const int TraitFullBonus = 10;
+    /// <summary>Per cent more again for the night trait when the night clock has not reached day.</summary>
+    public const int NightBeforeDayFullBonus = 10;
+
+    /// <summary>The most Full a reset at this difficulty pays before the traits' bonus: that of its last band.</summary>
+    public static int FullCap(int hard) => FullBands(hard)?[^1].Full ?? 0;
+
     /// <summary>Full that a prestige reset would pay now.</summary>
     public static int ReStartFullGet()
     {
-        var bands = gameData.NowHard switch { 1 => EasyBands, 2 => NormalBands, 3 => HardBands, 4 => LunaticBands, _ => null };
+        var bands = FullBands(gameData.NowHard);
         int b = 0;
         if (bands != null)
         {
@@ -76,11 +87,11 @@ public static partial class Damage
             }
         }
         int m = 100;
-        if (gameData.Model1 == 1) m += 10;
+        if (gameData.Model1 == 1) m += TraitFullBonus;
         if (gameData.Model2 == 1)
         {
-            m += 10;
-            if (NightTimeBuff() <= 0.48f) m += 10;
+            m += TraitFullBonus;
+            if (NightTimeBuff() <= 0.48f) m += NightBeforeDayFullBonus;
         }
         return b * m / 100;
     }

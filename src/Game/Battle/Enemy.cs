@@ -118,6 +118,13 @@ public partial class Enemy : Component
         return 9.5f + 0.4f * (lv - 29);
     }
 
+    /// <summary>What each trait switched on adds to the difficulty's MHP multiplier.</summary>
+    public const float TraitHpRise = 0.3f;
+
+    /// <summary>What the difficulty multiplies every enemy's MHP and attack by (Easy and Extra leave them).</summary>
+    public static (float Hp, float Atk) DifficultyFactors(int hard)
+        => hard switch { 2 => (1.3f, 1f), 3 => (1.6f, 1.3f), 4 => (2f, 1.5f), _ => (1f, 1f) };
+
     public void LvSet()
     {
         float f = LevelFactor(Lv);
@@ -141,10 +148,10 @@ public partial class Enemy : Component
         }
         IsBoss = IsHeavyType(ID) ? 1 : 0;
 
-        var (g, h) = Data.NowHard switch { 2 => (1.3f, 1f), 3 => (1.6f, 1.3f), 4 => (2f, 1.5f), _ => (1f, 1f) };
+        var (g, h) = DifficultyFactors(Data.NowHard);
         if (Data.NowWave > 250) g += 0.2f;
-        if (Data.Model1 > 0) g += 0.3f;
-        if (Data.Model2 > 0) g += 0.3f;
+        if (Data.Model1 > 0) g += TraitHpRise;
+        if (Data.Model2 > 0) g += TraitHpRise;
         HP = MHP = ID is 10 or 11 ? g * 10f : g * MHP;
         ATK = h * ATK;
         moveSpeed2 = moveSpeed;

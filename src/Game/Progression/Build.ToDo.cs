@@ -52,7 +52,7 @@ public partial class Build
         {
             0 => Level(2) > 0,
             1 => Level(3) > 0,
-            2 => (d.MaxHard == 1 && d.MaxWave > 50) || d.MaxHard > 1,
+            2 => (d.MaxHard == 1 && d.MaxWave > WaveTable.LastWave(1)) || d.MaxHard > 1,
             3 => d.MaxHard > 1,
             4 => Level(4) > 0,
             5 => Level(5) > 0,
@@ -79,7 +79,7 @@ public partial class Build
     {
         0 => RaiseTo(2, 1) + Hero(4),
         1 => RaiseTo(3, 1) + Hero(5),
-        2 => "完成Easy Wave50\n解锁重置系统，解锁难度.Normal",
+        2 => "完成Easy Wave" + WaveTable.LastWave(1) + "\n解锁重置系统，解锁难度.Normal",
         3 => "以Normal或以上难度进行游戏\n解锁设施." + GameNames.Facility(4) + "、" + GameNames.Facility(5),
         4 => RaiseTo(4, 1) + Hero(6),
         5 => RaiseTo(5, 1) + Hero(7),

@@ -37,14 +37,36 @@ public static partial class Help
 
     public static void 难度help() => GetHelp("根据难度选择，敌人的强度和最大wave数都会变化，除了敌人等级提高以外，能力还会乘上一个难度系数，更高的难度也会获得更多奖励\n长按可以查看难度详情");
 
-    public static void Easyhelp() => GetHelp("wave数：" + WaveTable.LastWave(1) + "\n最高<sprite name=Full>：5\n游戏刚开始的难度，只要稍微提升等级就可以通过");
+    public static void Easyhelp() => GetHelp(DifficultyFacts(1) + "\n游戏刚开始的难度，只要稍微提升等级就可以通过");
 
-    public static void Normalhelp() => GetHelp("wave数：" + WaveTable.LastWave(2) + "\n最高<sprite name=Full>：12\n敌人MHP+30%\n完成Easy后的推荐难度，虽然不一定能一次完成全部wave，但奖励比Easy高不少");
+    public static void Normalhelp() => GetHelp(DifficultyFacts(2) + "\n完成Easy后的推荐难度，虽然不一定能一次完成全部wave，但奖励比Easy高不少");
 
-    public static void Hardhelp() => GetHelp("wave数：" + WaveTable.LastWave(3) + "\n最高<sprite name=Full>：28\n敌人MHP+60% ATK+30%\n熟悉游戏系统后可以挑战的难度，需要一定的养成才能过关");
+    public static void Hardhelp() => GetHelp(DifficultyFacts(3) + "\n熟悉游戏系统后可以挑战的难度，需要一定的养成才能过关");
 
-    public static void Lunatichelp() => GetHelp("wave数：" + WaveTable.LastWave(4)
-        + "（随版本调整）\n最高<sprite name=Full>：24\n敌人MHP+100% ATK+50%\n每一个阶段敌人强度会大幅度提高，并随版本更新增加wave数，需要进行大量的养成");
+    // The Lunatic topic quotes 24 as its most Full, the figure players have always been shown, while the reward
+    // table pays up to its last band's 36; the figure is kept as shown until the text and the table are settled.
+    private const int LunaticShownFullCap = 24;
+
+    public static void Lunatichelp() => GetHelp(DifficultyFacts(4, "（随版本调整）", LunaticShownFullCap)
+        + "\n每一个阶段敌人强度会大幅度提高，并随版本更新增加wave数，需要进行大量的养成");
+
+    /// <summary>
+    /// The figures a difficulty topic quotes, read from the rules: its last wave, the most Full a reset pays, and
+    /// how much stronger its enemies are (a line only when they are).
+    /// </summary>
+    private static string DifficultyFacts(int hard, string waveNote = "", int? shownFullCap = null)
+    {
+        var text = "wave数：" + WaveTable.LastWave(hard) + waveNote + "\n最高<sprite name=Full>：" + (shownFullCap ?? Damage.FullCap(hard));
+        var (hp, atk) = Enemy.DifficultyFactors(hard);
+        var rises = new List<string>(2);
+        if (hp != 1f) rises.Add("MHP" + PercentRise(hp - 1f));
+        if (atk != 1f) rises.Add("ATK" + PercentRise(atk - 1f));
+        return rises.Count == 0 ? text : text + "\n敌人" + string.Join(" ", rises);
+    }
+
+    /// <summary>A rise of a multiplier as the topics quote it: 0.3 reads "+30%".</summary>
+    private static string PercentRise(float rise)
+        => "+" + MathF.Round(rise * 100f).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%";
 
     public static void Extrahelp() => GetHelp("直接挑战Boss，可以在子选单设置挑战的Boss\n无法获得<sprite name=Power>，角色无法升级，只能靠Rank、设施等项目获得强度\n根据最高完成度，可以提升" + GameNames.Facility(3) + "的产量\n本难度不适用特质");
 
@@ -54,14 +76,18 @@ public static partial class Help
     public static void Velmora结界help() => GetHelp(
         "战斗时可以展开【Velmora结界】，持续5秒，每场战斗最多1次\nVelmora结界持续时，敌人掉落的<sprite name=Power><sprite name=Point>变成2倍（与设施效果叠乘）\n"
         + "如果<sprite name=LF>受到伤害，则Velmora结界结束，并且抵消那一次伤害\n"
-        + "这项特质启用后，敌人的MHP+30%，获得<sprite name=Full>+10%");
+        + TraitCost);
 
     /// <summary>The night trait.</summary>
     public static void Noxwellhelp() => GetHelp(
         "时间将会从子时开始推进，根据过关情况失去刻符（无伤-0，受伤-1，失败/放弃-1同一wave可触发多次）\n"
         + "失去刻符每超过wave总数的16%推进1个时辰，根据当前时间获得强化和弱化\n"
         + "子时：掉落+50%，我方攻击-20%\n丑时：掉落+25%，我方攻击-10%\n寅时：无变化\n昼：我方攻击+10%\n"
-        + "这项特质启用后，敌人的MHP+30%，获得<sprite name=Full>+10%，如果时间没有到达昼，则再+10%");
+        + TraitCost + "，如果时间没有到达昼，则再+" + Damage.NightBeforeDayFullBonus + "%");
+
+    /// <summary>What every trait costs and pays, as its topic quotes it.</summary>
+    private static string TraitCost
+        => "这项特质启用后，敌人的MHP" + PercentRise(Enemy.TraitHpRise) + "，获得<sprite name=Full>+" + Damage.TraitFullBonus + "%";
 
     // Facility topics (keyed by the facility's display name).
 

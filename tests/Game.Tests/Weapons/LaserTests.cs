@@ -21,12 +21,12 @@ public class LaserTests
         w.Place(3, 3);
         var e = w.AddEnemy(new Vector3(0, 3, 0), hp: 1e6f);
         Beam(w);
-        Assert.Equal(new[] { (e, 3) }, w.Hits);
+        w.AssertHits((e, 3, 1));
         Assert.True(TargetEM.F3isFiring);
         w.Host.Step(29);
-        Assert.Single(w.Hits);
+        w.AssertHits((e, 3, 1));
         w.Host.Step(1);
-        Assert.Equal(2, w.Hits.Count);
+        w.AssertHits((e, 3, 2));
     }
 
     [Fact]
@@ -35,12 +35,14 @@ public class LaserTests
         using var w = new WeaponsScene();
         w.Place(3, 3, 2);
         Damage.bomb3EffectTimer = 5; // drawn 5 wide: the hit test stays the centre line
-        var near = w.AddEnemy(new Vector3(0, 1, 0), hp: 1e6f, radius: 0.2f);
-        var far = w.AddEnemy(new Vector3(0, 4, 0), hp: 1e6f, radius: 0.2f);
-        var beside = w.AddEnemy(new Vector3(1.2f, 2, 0), hp: 1e6f, radius: 0.2f);
+        var near = w.AddEnemy(new Vector3(0, 1, 0), hp: 1e6f, radius: 0.2f, numbers: true);
+        var far = w.AddEnemy(new Vector3(0, 4, 0), hp: 1e6f, radius: 0.2f, numbers: true);
+        var beside = w.AddEnemy(new Vector3(1.2f, 2, 0), hp: 1e6f, radius: 0.2f, numbers: true);
         Beam(w);
-        Assert.Equal(new[] { (near, 1003), (far, 1003) }, w.Hits);
-        Assert.DoesNotContain(w.Hits, h => h.Enemy == beside);
+        w.AssertHits((near, 1003, 1), (far, 1003, 1));
+        // The damage numbers rise in the order of the hits: the near one first.
+        string one = Help.ShowNum(WeaponsScene.OneHit(1003, near));
+        Assert.Equal(new[] { (one, 1f), (one, 4f) }, w.DamageNumbers());
     }
 
     [Fact]
@@ -48,9 +50,10 @@ public class LaserTests
     {
         using var w = new WeaponsScene();
         w.Place(3, 3, 2);
-        w.AddEnemy(new Vector3(0, 3, 0), hp: 1e6f);
+        var e = w.AddEnemy(new Vector3(0, 3, 0), hp: 1e6f);
         Damage.bomb3EffectTimer = 0.2f;
         var beam = Beam(w);
+        w.AssertHits((e, 1003, 1));
         Assert.Equal(4f, beam.width);
         w.Host.Step(1);
         Assert.Equal(5f, beam.width);
@@ -59,7 +62,7 @@ public class LaserTests
         w.Host.Step(1);
         Assert.Equal(1f, beam.width);
         w.Host.Step(30);
-        Assert.Equal(new[] { 1003, 3 }, w.Hits.Select(h => h.Code));
+        w.AssertHits((e, 1003, 1), (e, 3, 1));
     }
 
     [Fact]

@@ -80,21 +80,21 @@ public class ProjectileTests
         var enemies = blocks.Select((b, i) => w.AddEnemy(new Vector3(0, 1 + 1.2f * i, 0), hp: 1e6f, block: b)).ToArray();
         var shot = w.Shoot<Projectile>(TemplateOf(w.Fire, cls), new Vector3(0, -1, 0), Vector3.UnitY);
         setup?.Invoke(shot);
-        w.Host.Step(60);
+        w.StepWatching(60);
         return (w, enemies, shot.gameObject);
     }
 
     [Theory]
-    // class, colour setup, blocking pattern, enemies hit (in order), destroyed
-    [InlineData("Bullet1", -1, new[] { false, false }, 1)]
-    [InlineData("Bullet12", 1, new[] { false, false }, 1)]
-    [InlineData("Bullet12", 3, new[] { false, false, false }, 3)]
-    [InlineData("Bullet12", 3, new[] { false, true, false }, 2)]
-    [InlineData("Bullet8", -1, new[] { false, true, false }, 2)]
-    [InlineData("Bullet6B", 2, new[] { false, true, false }, 2)]
-    [InlineData("Bomb7", -1, new[] { true, true, false }, 3)]
-    [InlineData("Bomb12A", -1, new[] { true, false, true }, 3)]
-    public void ContactKindsAndBlocking(string cls, int colour, bool[] blocks, int hitCount)
+    // class, colour setup, blocking pattern, enemies hit (in order), the bullet code of its hits
+    [InlineData("Bullet1", -1, new[] { false, false }, 1, 1)]
+    [InlineData("Bullet12", 1, new[] { false, false }, 1, 12)]
+    [InlineData("Bullet12", 3, new[] { false, false, false }, 3, 12)]
+    [InlineData("Bullet12", 3, new[] { false, true, false }, 2, 12)]
+    [InlineData("Bullet8", -1, new[] { false, true, false }, 2, 8)]
+    [InlineData("Bullet6B", 2, new[] { false, true, false }, 2, 6)]
+    [InlineData("Bomb7", -1, new[] { true, true, false }, 3, 1007)]
+    [InlineData("Bomb12A", -1, new[] { true, false, true }, 3, 1012)]
+    public void ContactKindsAndBlocking(string cls, int colour, bool[] blocks, int hitCount, int code)
     {
         var (w, enemies, _) = Column(cls, blocks, c =>
         {
@@ -104,30 +104,33 @@ public class ProjectileTests
         });
         using (w)
         {
-            Assert.Equal(enemies.Take(hitCount), w.Hits.Select(h => h.Enemy));
-            Assert.Equal(hitCount, w.Hits.Count); // never twice on one enemy
+            w.AssertHits(enemies.Take(hitCount).Select(e => (e, code, 1)).ToArray()); // never twice on one enemy
+            // One enemy at a time along the path, in the frames they lost HP.
+            Assert.Equal(enemies.Take(hitCount), w.Losses.Select(l => l.Enemy));
+            Assert.Equal(hitCount, w.Losses.Select(l => l.Frame).Distinct().Count());
         }
     }
 
     /// <summary>Two blocking enemies on one spot: the block stops every shot it applies to at the first, as a single hit would.</summary>
     [Theory]
-    [InlineData("Bullet1", -1)]
-    [InlineData("Bullet4", -1)]
-    [InlineData("Bullet8", -1)]
-    [InlineData("Bullet12", 3)]
-    [InlineData("Bullet6B", 2)]
-    public void OverlappingBlockersStopABlockableShotAtOne(string cls, int colour)
+    [InlineData("Bullet1", -1, 1)]
+    [InlineData("Bullet4", -1, 4)]
+    [InlineData("Bullet8", -1, 8)]
+    [InlineData("Bullet12", 3, 12)]
+    [InlineData("Bullet6B", 2, 6)]
+    public void OverlappingBlockersStopABlockableShotAtOne(string cls, int colour, int code)
     {
         using var w = new WeaponsScene();
-        w.AddEnemy(new Vector3(0, 1, 0), hp: 1e6f, block: true);
-        w.AddEnemy(new Vector3(0, 1, 0), hp: 1e6f, block: true);
+        var a = w.AddEnemy(new Vector3(0, 1, 0), hp: 1e6f, block: true);
+        var b = w.AddEnemy(new Vector3(0, 1, 0), hp: 1e6f, block: true);
         var f = w.Fire;
         var template = cls == "Bullet4" ? f.Bullet4Prefab : TemplateOf(f, cls);
         var shot = w.Shoot<Projectile>(template, new Vector3(0, -1, 0), Vector3.UnitY);
         if (shot is Bullet12 b12) b12.SetColor(colour);
         if (shot is Bullet6B b6) b6.SetColor(colour);
         w.Host.Step(40);
-        Assert.Single(w.Hits);
+        Assert.Equal((code, 1), w.OnlyAttack());
+        Assert.Equal(new[] { 0f, WeaponsScene.OneHit(code, a) }, new[] { w.Taken(a), w.Taken(b) }.Order());
     }
 
     [Fact]
@@ -139,7 +142,7 @@ public class ProjectileTests
         w.AddEnemy(new Vector3(3, 6.5f, 0), hp: 1e6f); // a turn would head here
         var knife = w.Shoot<Bullet4>(w.Fire.Bullet4Prefab, new Vector3(0, -1, 0), Vector3.UnitY);
         w.Host.Step(60);
-        Assert.Equal(2, w.Hits.Count);
+        Assert.Equal((4, 2), w.OnlyAttack());
         Assert.True(knife.gameObject.IsDestroyed);
     }
 
@@ -152,7 +155,7 @@ public class ProjectileTests
         w.Host.Step(20);
         Assert.Equal(2, knife.durability); // one hit, no turn yet
         w.Host.Step(60);
-        Assert.Equal(2, w.Hits.Count(h => h.Enemy == e)); // hit again on the way back
+        w.AssertHits((e, 4, 2)); // hit again on the way back
         Assert.True(knife.direction.Y < 0 || knife.gameObject.IsDestroyed);
     }
 
@@ -164,7 +167,7 @@ public class ProjectileTests
         w.AddEnemy(new Vector3(0, 2.5f, 0), hp: 1e6f);
         var knife = w.Shoot<Bullet4>(w.Fire.Bullet4Prefab, new Vector3(0, -1, 0), Vector3.UnitY);
         w.Host.Step(30);
-        Assert.Single(w.Hits);
+        Assert.Equal((4, 1), w.OnlyAttack());
         Assert.True(knife.gameObject.IsDestroyed);
     }
 
@@ -191,7 +194,7 @@ public class ProjectileTests
         var e = w.AddEnemy(new Vector3(0, 6, 0), hp: 1e6f, block: true);
         w.Shoot<Bomb2>(w.Fire.Bomb2Prefab, new Vector3(0, 5, 0), Vector3.UnitY);
         w.Host.Step(40);
-        Assert.Equal(2, w.Hits.Count(h => h.Enemy == e && h.Code == 1002));
+        w.AssertHits((e, 1002, 2));
     }
 
     [Fact]
@@ -233,12 +236,12 @@ public class ProjectileTests
         Assert.Single(w.Ints);      // and draws no roll for it
         w.Ints.Clear();
 
-        Assert.Contains((big, 10), w.Hits);
+        w.AssertHits((big, 10, 1));
         var card = w.Shoot<Bullet10>(w.Fire.Bullet10Prefab, new Vector3(0, 1, 0), Vector3.Zero);
         card.IsBomb = true;
         w.Host.Step(2);
         Assert.InRange(big.Crazy, 1.4f, 1.5f); // the real unit counts the madness down from the frame after the hit
-        Assert.Contains((big, 1010), w.Hits);
+        w.AssertHits((big, 10, 1), (big, 1010, 1));
 
         var frozen = w.AddEnemy(new Vector3(2, 1, 0), hp: 1e6f);
         var cardOrb = w.Shoot<Bullet6>(w.Fire.Bullet6Prefab, new Vector3(2, 0.8f, 0), Vector3.Zero);
@@ -246,7 +249,7 @@ public class ProjectileTests
         cardOrb.IsBomb = true;
         w.Ints.Enqueue(1);
         w.Host.Step(2);
-        Assert.Contains((frozen, 6), w.Hits);
+        w.AssertHits((big, 10, 1), (big, 1010, 1), (frozen, 6, 1));
         Assert.Equal(0f, frozen.Frozen);
 
         var orb = w.Shoot<Bullet6>(w.Fire.Bullet6Prefab, new Vector3(2, 0.8f, 0), Vector3.Zero);
@@ -262,11 +265,14 @@ public class ProjectileTests
         using var w = new WeaponsScene();
         w.Place(2, 1, 3);
         var e = w.AddEnemy(new Vector3(0, 1, 0), hp: 1e6f);
+        // The exorcism hit deals its own damage: the HP lost tells the two codes apart.
+        Assert.NotEqual(WeaponsScene.OneHit(2, e), WeaponsScene.OneHit(2002, e));
         w.Shoot<Bullet2>(w.Fire.Bullet2Prefab, new Vector3(0, 0.9f, 0), Vector3.Zero);
         w.Host.Step(2);
+        w.AssertHits((e, 2, 1));
         w.Shoot<Bullet2>(w.Fire.Bullet2Prefab, new Vector3(0, 0.9f, 0), Vector3.Zero);
         w.Host.Step(2);
-        Assert.Equal(new[] { 2, 2002 }, w.Hits.Select(h => h.Code));
+        w.AssertHits((e, 2, 1), (e, 2002, 1));
         Assert.Equal(1, e.Exorcism);
     }
 

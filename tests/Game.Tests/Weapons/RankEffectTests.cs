@@ -17,7 +17,9 @@ public class RankEffectTests
         w.Ints.Enqueue(roll);
         w.Shoot<Projectile>(template, At - new Vector3(0, 0.1f, 0), Vector3.Zero);
         w.Host.Step(2);
-        Assert.Single(w.Hits);
+        var (code, hits) = w.OnlyAttack();
+        Assert.Equal(1, hits);
+        w.AssertHits((enemy, code, 1));
         return enemy;
     }
 
@@ -74,12 +76,13 @@ public class RankEffectTests
         using var w = new WeaponsScene();
         w.Place(2, 1, 2);
         var e = w.AddEnemy(At, hp: 1e6f);
-        for (int i = 0; i < 2; i++)
+        Assert.NotEqual(WeaponsScene.OneHit(2, e), WeaponsScene.OneHit(2002, e));
+        for (int i = 1; i <= 2; i++)
         {
             w.Shoot<Bullet2>(w.Fire.Bullet2Prefab, At - new Vector3(0, 0.1f, 0), Vector3.Zero);
             w.Host.Step(2);
+            w.AssertHits((e, 2, i));
         }
-        Assert.Equal(new[] { 2, 2 }, w.Hits.Select(h => h.Code));
         Assert.Equal(0, e.Exorcism);
     }
 

@@ -34,6 +34,6 @@ public class SmokeTests
         }
         UI.useMain.isBattle = false;
         Assert.Empty(w.Host.Log.Errors);
-        Assert.NotEmpty(w.Hits);
+        Assert.NotEmpty(w.Stats);
     }
 }

@@ -96,7 +96,7 @@ public sealed class Bullet3 : Component
             if (go.IsDestroyRequested || go.Tag != "Enemy") continue;
             var enemy = go.GetComponent<Enemy>();
             if (enemy == null || enemy.HP <= 0) continue;
-            Projectile.ReportHit(this, enemy, code);
+            Projectile.ReportHit(enemy, code);
             if (enemy.HP <= 0)
             {
                 TargetEM.UpdateClosestTarget();

@@ -26,9 +26,6 @@ public abstract class Projectile : Component
     /// <summary>Seconds lived, for the classes with a minimum life before removal.</summary>
     protected float lived;
 
-    /// <summary>Raised for every damage report a projectile makes (diagnostics and the benchmark).</summary>
-    public static event Action<Component, Enemy, int>? Hit;
-
     /// <summary>Where the out-of-area test looks.</summary>
     protected virtual AreaTest Area => AreaTest.Point;
     /// <summary>False for the classes whose throttle timer never returns to 0 (they test every frame after the first interval).</summary>
@@ -151,14 +148,10 @@ public abstract class Projectile : Component
     /// <summary>Status effects of the class, after the hit (also on repeat contacts, for the classes that say so).</summary>
     protected virtual void AfterContact(Enemy enemy, bool firstHit) { }
 
-    protected void Report(Enemy enemy, int code) => ReportHit(this, enemy, code);
+    protected void Report(Enemy enemy, int code) => ReportHit(enemy, code);
 
     /// <summary>Every hero hit goes through here: the enemy's damage intake with the bullet type code.</summary>
-    public static void ReportHit(Component source, Enemy enemy, int code)
-    {
-        Hit?.Invoke(source, enemy, code);
-        enemy.GetDamage(code);
-    }
+    public static void ReportHit(Enemy enemy, int code) => enemy.GetDamage(code);
 
     /// <summary>A roll: uniform integer 1..100.</summary>
     protected int Roll() => Services.Random.Range(1, 101);
