@@ -481,7 +481,7 @@ public partial class Enemy : Component
     public void FireBossBullet(Vector3 targetPosition)
     {
         if (UI.BulletBossPrefab == null) return;
-        var shot = Instantiate(UI.BulletBossPrefab, Position);
+        var shot = Scene.Pool(UI.BulletBossPrefab).Take(Position, null);
         shot.transform.localRotation = 0;
         var bullet = shot.GetComponent<BulletBoss>();
         if (bullet == null) return;

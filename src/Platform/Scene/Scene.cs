@@ -52,6 +52,7 @@ public sealed class Scene
     private int buildDepth;
     private bool componentsRemoved;
     private bool updatablesRemoved;
+    private bool updating;
 
     public Scene(IServices services)
     {
@@ -302,7 +303,7 @@ public sealed class Scene
         return pool;
     }
 
-    /// <summary>Lets an object go: one a pool made is parked there for reuse, any other is destroyed.</summary>
+    /// <summary>Lets an object go at once: one a pool made is parked there for reuse, any other is destroyed.</summary>
     public void Release(GameObject? target)
     {
         if (target == null || target.IsDestroyRequested || target.IsDestroyed) return;
@@ -318,6 +319,8 @@ public sealed class Scene
         {
             var c = comps[i];
             c.CreationIndex = ++componentIds;
+            // Taken during the Update loop, it may still stand in this frame's list: like a new one, it waits.
+            if (updating) c.UpdateFromFrame = Time.frameCount + 1;
             if (c.Updatable && updatables.Remove(c)) { InsertOrdered(updatables, c); updatablesChanged = true; }
             if (c is Collider2D col) { Physics.Remove(col); Physics.Add(col); }
         }
@@ -436,13 +439,16 @@ public sealed class Scene
         }
         var snapshot = updateSnapshot;
         int count = updateSnapshotCount;
+        long frame = Time.frameCount;
+        updating = true;
         for (int i = 0; i < count; i++)
         {
             var c = snapshot[i];
-            if (!c.Started || !c.isActiveAndEnabled) continue;
+            if (!c.Started || !c.isActiveAndEnabled || c.UpdateFromFrame > frame) continue;
             try { c.Update(); }
             catch (Exception e) { Services.Log.Error($"Update of {c.GetType().Name} on '{c.gameObject.Name}' failed: {e}"); }
         }
+        updating = false;
     }
 
     private void FlushDestroy()
@@ -452,7 +458,11 @@ public sealed class Scene
         {
             destroyBatch.AddRange(destroyPending);
             destroyPending.Clear();
-            foreach (var go in destroyBatch) RemoveTree(go, true);
+            foreach (var go in destroyBatch)
+            {
+                if (go.Pool != null && !go.Parked && !go.IsDestroyed) ParkDestroyed(go);
+                else RemoveTree(go, true);
+            }
             destroyBatch.Clear();
             componentsRemoved = true;
         }
@@ -471,6 +481,22 @@ public sealed class Scene
         }
         if (startPending.Count > 0) startPending.RemoveAll(static c => c.gameObject.IsDestroyed);
         componentsRemoved = false;
+    }
+
+    // An object a pool made, destroyed by its own rule, was treated as destroyed for the rest of its frame;
+    // now it waits in its pool instead of being taken apart (OnDisable runs and its routines stop; OnDestroy does not).
+    private void ParkDestroyed(GameObject go)
+    {
+        UnmarkDestroy(go);
+        for (int i = timedDestroy.Count - 1; i >= 0; i--)
+            if (timedDestroy[i].Target == go) timedDestroy.RemoveAt(i);
+        go.Pool!.Park(go);
+    }
+
+    private static void UnmarkDestroy(GameObject go)
+    {
+        go.IsDestroyRequested = false;
+        foreach (var child in go.transform.Children) UnmarkDestroy(child.gameObject);
     }
 
     private void RemoveTree(GameObject go, bool isTop)

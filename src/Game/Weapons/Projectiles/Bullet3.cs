@@ -10,13 +10,37 @@ namespace Wavekeeper.Game;
 /// </summary>
 public sealed class Bullet3 : Component
 {
-    public float width = 0.25f;
-    public float damageInterval = 0.5f;
+    public float width;
+    public float damageInterval;
     public bool isFiring;
     public Vector3 startPoint;
-    public Vector3 direction = Vector3.Zero;
-    public float laserLength = 100;
+    public Vector3 direction;
+    public float laserLength;
 
+    public Bullet3() => Fresh();
+
+    /// <summary>The fields of a new beam; beams are reused, so every life starts here (see <see cref="OnEnable"/>).</summary>
+    private void Fresh()
+    {
+        width = 0.25f;
+        damageInterval = 0.5f;
+        isFiring = false;
+        startPoint = Vector3.Zero;
+        direction = Vector3.Zero;
+        laserLength = 100;
+    }
+
+    // The beam turns after its target from the facing it was made with.
+    private (Vector3 Scale, float Rotation) templateLook;
+
+    protected override void Awake() => templateLook = (transform.localScale, transform.localRotation);
+
+    protected override void OnEnable()
+    {
+        Fresh();
+        transform.localScale = templateLook.Scale;
+        transform.localRotation = templateLook.Rotation;
+    }
     private const int EnemyMask = 1 << GameScene.LayerEnemy;
 
     public void Initialize()
@@ -118,7 +142,7 @@ public sealed class Bullet3 : Component
     }
 
     // A beam removed by anything else (a scene rebuild) must not leave hero 3 believing one still burns.
-    protected override void OnDestroy()
+    protected override void OnDisable()
     {
         if (isFiring) TargetEM.F3isFiring = false;
         isFiring = false;

@@ -49,11 +49,49 @@ public abstract class Projectile : Component
     /// <summary>Enemies already hit (piercing classes).</summary>
     protected HashSet<Enemy>? hitSet;
 
+    /// <summary>
+    /// Sets every field a shot changes during its life to the value of a new shot. Shots are reused (they come from
+    /// the scene's pools), so each class resets its own fields here, beside their declarations, and its
+    /// constructor calls it too, which keeps one place for the starting values.
+    /// </summary>
+    protected virtual void Fresh()
+    {
+        direction = default;
+        timer = 0;
+        lived = 0;
+        hitSet?.Clear();
+    }
+
+    // The look the template gave the shot (a shot turns, fades, scales and changes sprite as it flies).
+    private (Sprite? Sprite, Color Color, bool FlipX, bool FlipY, Vector3 Scale, float Rotation) templateLook;
+
     protected override void Awake()
     {
         BattleArea = UI.BattleArea;
         spriteRenderer = GetComponent<SpriteRenderer>() ?? spriteRenderer;
+        var r = spriteRenderer;
+        templateLook = (r?.sprite, r?.color ?? Color.white, r?.flipX ?? false, r?.flipY ?? false, transform.localScale, transform.localRotation);
     }
+
+    /// <summary>Every life begins here: right after Awake for a new shot, on each take from the pool for a reused one.</summary>
+    protected sealed override void OnEnable()
+    {
+        Fresh();
+        var look = templateLook;
+        if (spriteRenderer != null)
+        {
+            spriteRenderer.sprite = look.Sprite;
+            spriteRenderer.color = look.Color;
+            spriteRenderer.flipX = look.FlipX;
+            spriteRenderer.flipY = look.FlipY;
+        }
+        transform.localScale = look.Scale;
+        transform.localRotation = look.Rotation;
+        BeginLife();
+    }
+
+    /// <summary>What a class does as its life begins (a timed end, a starting fade).</summary>
+    protected virtual void BeginLife() { }
 
     /// <summary>Every frame: the life clock, which no class can lose, then the class's <see cref="Step"/>.</summary>
     protected sealed override void Update()
