@@ -82,4 +82,53 @@ public class TemplatePoolTests
         Assert.Equal("Chip(Clone)", fresh.name);
         Assert.Same(fresh, s.Roots[^1]);
     }
+
+    [Fact]
+    public void ADestroyedPooledInstanceCountsAsDestroyedToTheEndOfItsFrameThenWaitsInThePool()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        var log = new List<string>();
+        var template = new Template("Shot", (sc, parent) =>
+        {
+            var go = new GameObject(sc, "Shot", parent);
+            go.AddComponent(new Ticker { Log = log });
+            new GameObject(sc, "Trail", go.transform);
+            return go;
+        });
+        var pool = s.Pool(template);
+        var shot = pool.Take(null);
+        var ticker = shot.GetComponent<Ticker>()!;
+        s.Destroy(shot, 5f);                           // a timed end that a sooner one overtakes
+        host.Step();
+        s.Destroy(shot);
+        Assert.True(shot.IsDestroyRequested && shot.transform.GetChild(0).gameObject.IsDestroyRequested);
+        Assert.True(shot.activeSelf);                  // the rest of the frame sees what a destroyed object shows
+        host.Step();
+        Assert.False(shot.IsDestroyed || shot.IsDestroyRequested || shot.transform.GetChild(0).gameObject.IsDestroyRequested);
+        Assert.False(shot.activeSelf);
+        Assert.Equal(1, ticker.Disabled);
+        Assert.Equal(1, pool.ParkedCount);
+
+        Assert.Same(shot, pool.Take(null));
+        host.Step(6 * 60);                             // the old timed end does not reach the new life
+        Assert.True(shot.activeInHierarchy);
+
+        // Taken during the Update loop, it has its first Update in the next frame, as a new object would.
+        s.Release(shot);
+        var taker = new GameObject(s, "Taker").AddComponent(new Probe());
+        taker.OnUpdate = _ => { if (!shot.activeSelf) pool.Take(null); };
+        log.Clear();
+        host.Step();
+        Assert.Empty(log);
+        host.Step();
+        Assert.Equal(["Shot(Clone)"], log);
+    }
+
+    private sealed class Probe : Component
+    {
+        public Action<Probe>? OnUpdate;
+        public override int ExecutionOrder => -1;     // before the parked instance in the Update list
+        protected override void Update() => OnUpdate?.Invoke(this);
+    }
 }
