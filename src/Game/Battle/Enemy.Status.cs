@@ -215,9 +215,4 @@ public partial class Enemy
     {
         if (icon != null) Destroy(icon);
         icon = null;
-    }
-
-    /// <summary>World size and spacing of the status icons, in the unit's own scale.</summary>
-    public float StatusIconSize = 0.38f;
-    public float StatusIconSpacing = 0.42f;
-}
+    }}

@@ -197,7 +197,8 @@ public partial class EnemySpawner : StateComponent
         }
         var origin = spawnPoint != null ? spawnPoint.position : new Vector3(0, Layout.SpawnY, 0);
         if (enemyInfo.EnemyType is not (4 or 5)) origin.X += Services.Random.Range(-2.5f, 2.5f);
-        var go = Instantiate(enemyPrefabs[enemyInfo.EnemyType]!, origin, enemyParent);
+        // Units come and go all battle long: each is reused from its type's pool and starts afresh as it is taken.
+        var go = Scene.Pool(enemyPrefabs[enemyInfo.EnemyType]!).Take(origin, enemyParent);
         go.transform.localRotation = 0;
         var unit = go.GetComponent<Enemy>();
         if (unit == null)

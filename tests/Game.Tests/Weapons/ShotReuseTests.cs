@@ -56,6 +56,7 @@ public class ShotReuseTests
         for (var t = shot.GetType(); t != typeof(Component); t = t.BaseType!)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
+                if (f.Name.StartsWith("flying")) continue;  // the scene's list of shots in flight
                 var v = f.GetValue(shot);
                 string text = v switch
                 {

@@ -26,6 +26,8 @@ public sealed class Bullet4 : Projectile
     }
 
     protected override int Code(Enemy enemy) => 4;
+
+    protected override void Forget(Enemy enemy) => hitEnemies.Remove(enemy);
     protected override ContactKind Contact => ContactKind.Piercing;
 
     protected override void PierceContact(Enemy enemy)

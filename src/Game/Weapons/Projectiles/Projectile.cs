@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Wavekeeper.Platform;
 
 namespace Wavekeeper.Game;
@@ -73,9 +74,38 @@ public abstract class Projectile : Component
         templateLook = (r?.sprite, r?.color ?? Color.white, r?.flipX ?? false, r?.flipY ?? false, transform.localScale, transform.localRotation);
     }
 
+    // The shots in flight of each scene, so that a unit let go to its pool is forgotten by those that already hit it.
+    private static readonly ConditionalWeakTable<Scene, List<Projectile>> FlyingByScene = new();
+    private List<Projectile>? flying;
+    private int flyingIndex = -1;
+
+    /// <summary>A unit reused from now on is a new one to every shot in flight.</summary>
+    public static void ForgetEnemy(Enemy enemy)
+    {
+        if (!FlyingByScene.TryGetValue(enemy.Scene, out var shots)) return;
+        foreach (var shot in shots) shot.Forget(enemy);
+    }
+
+    protected virtual void Forget(Enemy enemy) => hitSet?.Remove(enemy);
+
+    protected override void OnDisable()
+    {
+        if (flying == null || flyingIndex < 0) return;
+        var last = flying[^1];
+        flying[flyingIndex] = last;
+        last.flyingIndex = flyingIndex;
+        flying.RemoveAt(flying.Count - 1);
+        flyingIndex = -1;
+    }
     /// <summary>Every life begins here: right after Awake for a new shot, on each take from the pool for a reused one.</summary>
     protected sealed override void OnEnable()
     {
+        if (flyingIndex < 0)
+        {
+            flying ??= FlyingByScene.GetValue(Scene, static _ => new List<Projectile>());
+            flyingIndex = flying.Count;
+            flying.Add(this);
+        }
         Fresh();
         var look = templateLook;
         if (spriteRenderer != null)
