@@ -69,9 +69,20 @@ public partial class Enemy
         txt.transform.localPosition = new Vector3(world.X * Canvas.UnitsPerWorldUnit, world.Y * Canvas.UnitsPerWorldUnit, 0);
         var label = txt.GetComponent<Label>() ?? txt.GetComponentInChildren<Label>(true);
         if (label == null) return;
-        label.text = Help.ShowNum(d);
+        label.text = DamageText(d);
         // The number outlives the unit: its animation runs on the number itself.
         label.StartCoroutine(AnimateDamageText(txt));
+    }
+
+    // The text of each damage value shown lately: the same values come back hit after hit.
+    private static readonly Dictionary<int, string> DamageTexts = new();
+    private const int DamageTextsKept = 4096;
+
+    private static string DamageText(int d)
+    {
+        if (DamageTexts.TryGetValue(d, out var text)) return text;
+        if (DamageTexts.Count >= DamageTextsKept) DamageTexts.Clear();
+        return DamageTexts[d] = Help.ShowNum(d);
     }
 
     /// <summary>Rises one world unit per second with a random sideways offset, fading out over two seconds.</summary>

@@ -313,7 +313,7 @@ public partial class Enemy : Component
                 e += Time.deltaTime;
                 yield return null;
             }
-            yield return new WaitForSeconds(jumpwait);
+            yield return HopPause();
             if (Position.Y < FloorY)
             {
                 Destroy(gameObject);
@@ -438,7 +438,7 @@ public partial class Enemy : Component
                 Position += direction * moveSpeed2 * Time.deltaTime;
                 if (Vector3.Distance(Position, target) < ArriveDistance)
                 {
-                    yield return new WaitForSeconds(0.2f);
+                    yield return BossStepPause;
                     break;
                 }
                 yield return null;
@@ -536,14 +536,26 @@ public partial class Enemy : Component
     /// <summary>Seconds before the boss's first shot and between its shots.</summary>
     private const float BossShotInterval = 2f;
 
+    // Waits hold only their length, so one object serves every wait of that length.
+    private static readonly WaitForSeconds BossShotPause = new(BossShotInterval);
+    private static readonly WaitForSeconds BossStepPause = new(0.2f);
+    private WaitForSeconds? hopPause;
+
+    /// <summary>The pause after a hop, made again only when the unit's pause length differs from the last one's.</summary>
+    private WaitForSeconds HopPause()
+    {
+        if (hopPause == null || hopPause.Seconds != jumpwait) hopPause = new WaitForSeconds(jumpwait);
+        return hopPause;
+    }
+
     public IEnumerator BossShootRoutine()
     {
         var aim = new Vector3(0, -6, 0);
-        yield return new WaitForSeconds(BossShotInterval);
+        yield return BossShotPause;
         while (true)
         {
             if (!TimeStopped) FireBossBullet(aim);
-            yield return new WaitForSeconds(BossShotInterval);
+            yield return BossShotPause;
         }
     }
 

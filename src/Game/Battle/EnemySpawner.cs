@@ -39,6 +39,9 @@ public partial class EnemySpawner : StateComponent
 
     private bool Running => useMain != null && useMain.isBattle;
 
+    // Waits hold only their length: one object serves every wait of that length.
+    private static readonly WaitForSeconds OneSecond = new(1f);
+
     protected override void Awake()
     {
         useMain ??= UI.useMain;
@@ -184,7 +187,7 @@ public partial class EnemySpawner : StateComponent
         while (Running)
         {
             SpawnEnemy(new EnemyInfo(0, 0, gameData.NowWave + 10));
-            yield return new WaitForSeconds(1f);
+            yield return OneSecond;
         }
     }
 
@@ -232,7 +235,7 @@ public partial class EnemySpawner : StateComponent
                     cdText[k]!.text = Damage.BombCD[k] <= 0 ? "<sprite name=SP>OK" : Damage.BombCD[k].ToString(CultureInfo.InvariantCulture);
             }
             PassRegeneration();
-            yield return new WaitForSeconds(1f);
+            yield return OneSecond;
         }
     }
 

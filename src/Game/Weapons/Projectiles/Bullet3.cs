@@ -43,6 +43,9 @@ public sealed class Bullet3 : Component
     }
     private const int EnemyMask = 1 << GameScene.LayerEnemy;
 
+    // The line's hits of the current tick, in a list kept from tick to tick.
+    private readonly List<RaycastHit2D> lineHits = new();
+
     public void Initialize()
     {
         width = Damage.IsBomb3Active() ? 4 : 1;
@@ -112,7 +115,8 @@ public sealed class Bullet3 : Component
     {
         var a = new Vector2(startPoint.X, startPoint.Y);
         var end = startPoint + direction * laserLength;
-        var hits = Scene.Physics.LinecastAll(a, new Vector2(end.X, end.Y), EnemyMask);
+        var hits = lineHits;
+        Scene.Physics.LinecastAll(a, new Vector2(end.X, end.Y), hits, EnemyMask);
         int code = Damage.IsBomb3Active() ? 1003 : 3;
         foreach (var hit in hits)
         {

@@ -42,9 +42,12 @@ public sealed class Bullet9 : Projectile
         if (colorIndex == 5 && Rank(9) >= 3) isPiercing = true;
     }
 
+    // The usual delay's wait, shared (a wait holds only its length).
+    private static readonly WaitForSeconds TrackingPause = new(0.5f);
+
     public IEnumerator EnableTrackingAfterDelay(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return delay == TrackingPause.Seconds ? TrackingPause : new WaitForSeconds(delay);
         if (hasTracked) yield break;
         hasTracked = true;
         var t = TargetEM.ClosestTarget;
