@@ -311,6 +311,39 @@ public sealed class Scene
         else Destroy(target);
     }
 
+    // A parked object leaves the Update list (a pool may hold hundreds); its take puts it back as a new one.
+    internal void LeaveUpdates(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Updatable || c.ParkedFromUpdates) continue;
+            int at = UpdatableIndex(c);
+            if (at < 0) continue;
+            updatables.RemoveAt(at);
+            c.ParkedFromUpdates = true;
+            updatablesChanged = true;
+        }
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) LeaveUpdates(children[i].gameObject);
+    }
+
+    // The Update list is ordered by execution order, then creation number: a component is found by halving.
+    private int UpdatableIndex(Component c)
+    {
+        int lo = 0, hi = updatables.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            var m = updatables[mid];
+            if (ReferenceEquals(m, c)) return mid;
+            if (ByOrderThenCreation(m, c) < 0) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return updatables.IndexOf(c);
+    }
+
     // A reused object gets fresh creation numbers, so that draws, Updates and contacts order it as a new one.
     internal void Renumber(GameObject go)
     {
@@ -318,10 +351,17 @@ public sealed class Scene
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
+            int at = c.Updatable && !c.ParkedFromUpdates ? UpdatableIndex(c) : -1;
             c.CreationIndex = ++componentIds;
             // Taken during the Update loop, it may still stand in this frame's list: like a new one, it waits.
             if (updating) c.UpdateFromFrame = Time.frameCount + 1;
-            if (c.Updatable && updatables.Remove(c)) { InsertOrdered(updatables, c); updatablesChanged = true; }
+            if (c.Updatable)
+            {
+                if (at >= 0) updatables.RemoveAt(at);
+                c.ParkedFromUpdates = false;
+                InsertOrdered(updatables, c);
+                updatablesChanged = true;
+            }
             if (c is Collider2D col) { Physics.Remove(col); Physics.Add(col); }
         }
         var children = go.transform.Children;

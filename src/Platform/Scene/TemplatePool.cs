@@ -72,6 +72,7 @@ public sealed class TemplatePool
             holder.SetActive(false);
         }
         go.transform.SetParent(holder.transform, false);
+        scene.LeaveUpdates(go);
         parked.Push(go);
     }
 }
