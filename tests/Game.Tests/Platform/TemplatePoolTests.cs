@@ -131,4 +131,37 @@ public class TemplatePoolTests
         public override int ExecutionOrder => -1;     // before the parked instance in the Update list
         protected override void Update() => OnUpdate?.Invoke(this);
     }
+
+    private sealed class Toucher : Component
+    {
+        public List<string> Log = null!;
+        protected override void OnTriggerEnter2D(Collider2D other) => Log.Add(name);
+    }
+
+    [Fact]
+    public void AReusedColliderReportsItsContactsAfterThoseOfObjectsMadeBeforeItsReuse()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        s.Physics.SetLayersMeet(1, 2, true);
+        var log = new List<string>();
+        var template = new Template("Shot", (sc, parent) =>
+        {
+            var go = new GameObject(sc, "Shot", parent) { Layer = 1 };
+            go.AddComponent(new CircleCollider2D { radius = 0.5f });
+            go.AddComponent(new Toucher { Log = log });
+            return go;
+        });
+        new GameObject(s, "Wall") { Layer = 2 }.AddComponent(new CircleCollider2D { radius = 0.5f });
+        var pool = s.Pool(template);
+        var first = pool.Take(null);
+        first.name = "reused";
+        s.Destroy(first);
+        host.Step();
+        var other = s.Instantiate(template);
+        other.name = "made";
+        Assert.Same(first, pool.Take(null));
+        host.Step();
+        Assert.Equal(["made", "reused"], log);
+    }
 }
