@@ -78,7 +78,8 @@ public sealed class BenchBattle : Component
 /// </summary>
 public sealed class EnemyTally
 {
-    private readonly HashSet<Enemy> seen = new();
+    // Units are reused: each life is told apart by its creation number, which a pool renews on every take.
+    private readonly HashSet<int> seen = new();
     private readonly List<Enemy> live = new();
     public int Kills, Escapes, PeakLive;
     public long LiveSum, Samples;
@@ -88,11 +89,11 @@ public sealed class EnemyTally
     public void Sample()
     {
         foreach (var e in TargetEM.enemyList)
-            if (seen.Add(e)) live.Add(e);
+            if (seen.Add(e.CreationIndex)) live.Add(e);
         for (int i = live.Count - 1; i >= 0; i--)
         {
             var e = live[i];
-            if (!e.gameObject.IsDestroyRequested) continue;
+            if (!e.gameObject.IsDestroyRequested && !e.gameObject.IsParked) continue;
             if (e.isDead) Kills++;
             else Escapes++;
             live.RemoveAt(i);

@@ -119,7 +119,7 @@ static void Run(Scenario sc)
         tally.Sample();
         damage.Sample();
         battle.LiveEnemies = tally.Live;
-        maxOthers = Math.Max(maxOthers, host.Scene.Physics.ColliderCount - tally.Live);
+        maxOthers = Math.Max(maxOthers, host.Scene.Physics.CountLiveColliders() - tally.Live);
     }
     double wall = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
     double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitStart).TotalMilliseconds;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Wavekeeper.Platform;
 
@@ -69,27 +68,20 @@ public partial class Enemy
         txt.transform.localPosition = new Vector3(world.X * Canvas.UnitsPerWorldUnit, world.Y * Canvas.UnitsPerWorldUnit, 0);
         var label = txt.GetComponent<Label>() ?? txt.GetComponentInChildren<Label>(true);
         if (label == null) return;
-        label.text = Help.ShowNum(d);
-        // The number outlives the unit: its animation runs on the number itself.
-        label.StartCoroutine(AnimateDamageText(txt));
+        label.text = DamageText(d);
+        // The number outlives the unit: its flight runs on the number itself.
+        (txt.GetComponent<DamageNumber>() ?? txt.AddComponent(new DamageNumber())).Begin(label);
     }
 
-    /// <summary>Rises one world unit per second with a random sideways offset, fading out over two seconds.</summary>
-    public IEnumerator AnimateDamageText(GameObject damageTxt)
+    // The text of each damage value shown lately: the same values come back hit after hit.
+    private static readonly Dictionary<int, string> DamageTexts = new();
+    private const int DamageTextsKept = 4096;
+
+    private static string DamageText(int d)
     {
-        var start = damageTxt.transform.localPosition;
-        var label = damageTxt.GetComponent<Label>() ?? damageTxt.GetComponentInChildren<Label>(true);
-        var colour = label?.color ?? Color.white;
-        float r = damageTxt.Scene.Services.Random.Range(-1f, 1f);
-        var time = damageTxt.Scene.Time;
-        for (float e = 0; e < 2f;)
-        {
-            damageTxt.transform.localPosition = start + new Vector3(r, e, 0) * Canvas.UnitsPerWorldUnit;
-            if (label != null) label.color = colour.WithAlpha(1 - Math.Clamp(e / 2f, 0f, 1f));
-            e += time.deltaTime;
-            yield return null;
-        }
-        damageTxt.Scene.Release(damageTxt);
+        if (DamageTexts.TryGetValue(d, out var text)) return text;
+        if (DamageTexts.Count >= DamageTextsKept) DamageTexts.Clear();
+        return DamageTexts[d] = Help.ShowNum(d);
     }
 
     public void SetFrozen(float time)
@@ -215,9 +207,4 @@ public partial class Enemy
     {
         if (icon != null) Destroy(icon);
         icon = null;
-    }
-
-    /// <summary>World size and spacing of the status icons, in the unit's own scale.</summary>
-    public float StatusIconSize = 0.38f;
-    public float StatusIconSpacing = 0.42f;
-}
+    }}

@@ -11,23 +11,31 @@ namespace Wavekeeper.Game;
 /// </summary>
 public partial class Enemy : Component
 {
+    // Set by the template: the type, its HP bar and where its numbers go.
     public int ID;
+    public Slider? healthSlider;
+    public Transform? damageTextLayer;
+    public GameObject? healthCanvas;
+    public SpriteRenderer? spriteRenderer;
+    public Transform? statusCanvas;
+
+    // A unit's life: every one of these is set again by Fresh when a pooled unit is taken.
     public int Lv;
     public int IsBoss;
     public int DropType;
     public int MoveType;
-    public int Big = 1;
+    public int Big;
     public float HP;
     public float MHP;
     public float ATK;
     public float DropNum;
     public bool Block;
-    public float moveSpeed = 0.5f;
+    public float moveSpeed;
     public float moveSpeed2;
-    public float jumpHeight = 0.2f;
-    public float jumpDuration = 0.2f;
-    public float horizontalRange = 0.3f;
-    public float jumpwait = 0.5f;
+    public float jumpHeight;
+    public float jumpDuration;
+    public float horizontalRange;
+    public float jumpwait;
     public float Frozen;
     public float LacerationTimer;
     public float Crazy;
@@ -35,26 +43,60 @@ public partial class Enemy : Component
     public bool TeleportImmunity;
     public int LacerationDamage;
     public int Exorcism;
-    public Slider? healthSlider;
-    public GameObject? healthCanvas;
-    public Color normalColor = new(1, 1, 1, 1);
-    public Color frozenColor = new(0.64f, 0.98f, 1, 1);
-    public SpriteRenderer? spriteRenderer;
+    public Color normalColor;
+    public Color frozenColor;
     public GameObject? lacerationIcon, ExorcismIcon, CrazyIcon;
-    public Transform? statusCanvas;
     public Vector3 startPosition;
-    public bool isMoving = true;
+    public bool isMoving;
     public bool isBaseDamaged;
     public bool isDead;
+    /// <summary>World size and spacing of the status icons, in the unit's own scale.</summary>
+    public float StatusIconSize;
+    public float StatusIconSpacing;
 
     /// <summary>The running movement routine, so that a push-back can tell whether it ended meanwhile.</summary>
     private Routine? movement;
     /// <summary>Displacement from outside (teleport, push-back) not yet applied to the current hop's targets.</summary>
     private Vector3 pathShift;
 
-    /// <summary>Where damage numbers are shown: a layer of the UI canvas (world position × 120 = canvas position).</summary>
-    public Transform? damageTextLayer;
+    public Enemy() => Fresh();
 
+    /// <summary>The values of a new unit (its template's ID and parts stay); units are reused, see <see cref="OnEnable"/>.</summary>
+    private void Fresh()
+    {
+        Lv = 0;
+        IsBoss = IsHeavyType(ID) ? 1 : 0;
+        DropType = 0;
+        MoveType = 0;
+        Big = 1;
+        HP = MHP = ATK = DropNum = 0;
+        Block = false;
+        moveSpeed = 0.5f;
+        moveSpeed2 = 0;
+        jumpHeight = 0.2f;
+        jumpDuration = 0.2f;
+        horizontalRange = 0.3f;
+        jumpwait = 0.5f;
+        Frozen = LacerationTimer = Crazy = 0;
+        CrazyImmunity = TeleportImmunity = false;
+        LacerationDamage = 0;
+        Exorcism = 0;
+        normalColor = new(1, 1, 1, 1);
+        frozenColor = new(0.64f, 0.98f, 1, 1);
+        lacerationIcon = ExorcismIcon = CrazyIcon = null;
+        startPosition = Vector3.Zero;
+        isMoving = true;
+        isBaseDamaged = false;
+        isDead = false;
+        StatusIconSize = 0.38f;
+        StatusIconSpacing = 0.42f;
+        movement = null;
+        pathShift = Vector3.Zero;
+    }
+
+    // The look the template gave the picture (freezing tints it, moving mirrors it).
+    private (Color Color, bool FlipX) templateLook;
+    private bool backFromPool;
     /// <summary>Lowest height a jumping or weaving unit may reach before it is removed.</summary>
     public const float FloorY = -10f;
 
@@ -97,10 +139,37 @@ public partial class Enemy : Component
         spriteRenderer ??= GetComponent<SpriteRenderer>();
         healthCanvas ??= transform.Find("Canvas")?.gameObject;
         statusCanvas ??= transform.Find("Canvas/状态");
+        templateLook = (spriteRenderer?.color ?? Color.white, spriteRenderer?.flipX ?? false);
         if (IsBoss > 0) ShowHealthBar();
         startPosition = transform.position;
     }
 
+    /// <summary>A unit taken again from its pool starts as a new one (Awake ran in its first life only).</summary>
+    protected override void OnEnable()
+    {
+        if (!backFromPool) return;
+        backFromPool = false;
+        Fresh();
+        if (spriteRenderer != null) (spriteRenderer.color, spriteRenderer.flipX) = templateLook;
+        if (IsBoss > 0) ShowHealthBar();
+        startPosition = transform.position;
+    }
+
+    /// <summary>
+    /// Let go to its pool: nothing may go on taking it for the unit it was (the lists, the common target, the
+    /// shots that already hit it), and its status icons go.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (!gameObject.IsParked) return;
+        backFromPool = true;
+        TargetEM.enemyList.Remove(this);
+        if (TargetEM.ClosestTarget == transform) TargetEM.ClosestTarget = null;
+        Projectile.ForgetEnemy(this);
+        RemoveIcon(ref lacerationIcon);
+        RemoveIcon(ref ExorcismIcon);
+        RemoveIcon(ref CrazyIcon);
+    }
     private void ShowHealthBar()
     {
         healthSlider ??= healthCanvas?.transform.Find("HPBar")?.gameObject.GetComponent<Slider>();
@@ -251,7 +320,7 @@ public partial class Enemy : Component
                 e += Time.deltaTime;
                 yield return null;
             }
-            yield return new WaitForSeconds(jumpwait);
+            yield return HopPause();
             if (Position.Y < FloorY)
             {
                 Destroy(gameObject);
@@ -376,7 +445,7 @@ public partial class Enemy : Component
                 Position += direction * moveSpeed2 * Time.deltaTime;
                 if (Vector3.Distance(Position, target) < ArriveDistance)
                 {
-                    yield return new WaitForSeconds(0.2f);
+                    yield return BossStepPause;
                     break;
                 }
                 yield return null;
@@ -474,21 +543,33 @@ public partial class Enemy : Component
     /// <summary>Seconds before the boss's first shot and between its shots.</summary>
     private const float BossShotInterval = 2f;
 
+    // Waits hold only their length, so one object serves every wait of that length.
+    private static readonly WaitForSeconds BossShotPause = new(BossShotInterval);
+    private static readonly WaitForSeconds BossStepPause = new(0.2f);
+    private WaitForSeconds? hopPause;
+
+    /// <summary>The pause after a hop, made again only when the unit's pause length differs from the last one's.</summary>
+    private WaitForSeconds HopPause()
+    {
+        if (hopPause == null || hopPause.Seconds != jumpwait) hopPause = new WaitForSeconds(jumpwait);
+        return hopPause;
+    }
+
     public IEnumerator BossShootRoutine()
     {
         var aim = new Vector3(0, -6, 0);
-        yield return new WaitForSeconds(BossShotInterval);
+        yield return BossShotPause;
         while (true)
         {
             if (!TimeStopped) FireBossBullet(aim);
-            yield return new WaitForSeconds(BossShotInterval);
+            yield return BossShotPause;
         }
     }
 
     public void FireBossBullet(Vector3 targetPosition)
     {
         if (UI.BulletBossPrefab == null) return;
-        var shot = Instantiate(UI.BulletBossPrefab, Position);
+        var shot = Scene.Pool(UI.BulletBossPrefab).Take(Position, null);
         shot.transform.localRotation = 0;
         var bullet = shot.GetComponent<BulletBoss>();
         if (bullet == null) return;

@@ -39,6 +39,9 @@ public partial class EnemySpawner : StateComponent
 
     private bool Running => useMain != null && useMain.isBattle;
 
+    // Waits hold only their length: one object serves every wait of that length.
+    private static readonly WaitForSeconds OneSecond = new(1f);
+
     protected override void Awake()
     {
         useMain ??= UI.useMain;
@@ -184,7 +187,7 @@ public partial class EnemySpawner : StateComponent
         while (Running)
         {
             SpawnEnemy(new EnemyInfo(0, 0, gameData.NowWave + 10));
-            yield return new WaitForSeconds(1f);
+            yield return OneSecond;
         }
     }
 
@@ -197,7 +200,8 @@ public partial class EnemySpawner : StateComponent
         }
         var origin = spawnPoint != null ? spawnPoint.position : new Vector3(0, Layout.SpawnY, 0);
         if (enemyInfo.EnemyType is not (4 or 5)) origin.X += Services.Random.Range(-2.5f, 2.5f);
-        var go = Instantiate(enemyPrefabs[enemyInfo.EnemyType]!, origin, enemyParent);
+        // Units come and go all battle long: each is reused from its type's pool and starts afresh as it is taken.
+        var go = Scene.Pool(enemyPrefabs[enemyInfo.EnemyType]!).Take(origin, enemyParent);
         go.transform.localRotation = 0;
         var unit = go.GetComponent<Enemy>();
         if (unit == null)
@@ -231,7 +235,7 @@ public partial class EnemySpawner : StateComponent
                     cdText[k]!.text = Damage.BombCD[k] <= 0 ? "<sprite name=SP>OK" : Damage.BombCD[k].ToString(CultureInfo.InvariantCulture);
             }
             PassRegeneration();
-            yield return new WaitForSeconds(1f);
+            yield return OneSecond;
         }
     }
 

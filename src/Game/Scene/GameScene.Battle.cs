@@ -162,6 +162,7 @@ public sealed partial class GameScene
         label.bold = true;
         label.wrap = false;
         label.outlineColor = Color.FromRgb(0x2A1A0A);
+        label.gameObject.AddComponent(new DamageNumber());
         return label.gameObject;
     });
 

@@ -69,7 +69,8 @@ public partial class FireBullet : StateComponent
 
     private void WarnNoSlot(int heroID) => Services.Log.Warning($"Hero {heroID} is not assigned to a valid position!");
 
-    private GameObject Spawn(Template template, Vector3 position) => Instantiate(template, position);
+    // Shots come and go many times a second: each is reused from its template's pool (it resets itself as it is taken).
+    private GameObject Spawn(Template template, Vector3 position) => Scene.Pool(template).Take(position, null);
 
     private static Vector3 AimAt(Vector3 origin, Transform target, float angleOffset)
         => Aim.Rotate(Aim.From(origin, target.position), angleOffset);

@@ -42,6 +42,15 @@ public sealed class Physics2D
 
     public int ColliderCount => colliders.Count;
 
+    /// <summary>Colliders that take part in contacts now (those of parked and inactive objects left out); a count, for diagnostics.</summary>
+    public int CountLiveColliders()
+    {
+        int n = 0;
+        for (int i = 0; i < colliders.Count; i++)
+            if (IsLive(colliders[i])) n++;
+        return n;
+    }
+
     /// <summary>Sets whether colliders of layers a and b report contacts with each other.</summary>
     public void SetLayersMeet(int a, int b, bool value)
     {

@@ -25,6 +25,10 @@ public abstract class Component
     internal bool Updatable;
     /// <summary>Order of attachment in the scene; draws and reports of equal rank follow it.</summary>
     public int CreationIndex { get; internal set; }
+    /// <summary>A component taken from a pool during the Update loop has its first Update from this frame on.</summary>
+    internal long UpdateFromFrame;
+    /// <summary>Out of the Update list while its object waits in a pool.</summary>
+    internal bool ParkedFromUpdates;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached.");
     public Transform transform => gameObject.transform;

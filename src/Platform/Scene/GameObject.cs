@@ -40,6 +40,8 @@ public sealed class GameObject
     // The pool that made this object (it goes back there when released), and whether it is parked there now.
     internal TemplatePool? Pool;
     internal bool Parked;
+    /// <summary>Waiting in its pool: being let go (OnDisable sees it set) or not yet taken again.</summary>
+    public bool IsParked => Parked;
 
     public bool activeInHierarchy => activeInTree && !IsDestroyed;
 

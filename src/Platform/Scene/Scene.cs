@@ -52,6 +52,7 @@ public sealed class Scene
     private int buildDepth;
     private bool componentsRemoved;
     private bool updatablesRemoved;
+    private bool updating;
 
     public Scene(IServices services)
     {
@@ -302,12 +303,45 @@ public sealed class Scene
         return pool;
     }
 
-    /// <summary>Lets an object go: one a pool made is parked there for reuse, any other is destroyed.</summary>
+    /// <summary>Lets an object go at once: one a pool made is parked there for reuse, any other is destroyed.</summary>
     public void Release(GameObject? target)
     {
         if (target == null || target.IsDestroyRequested || target.IsDestroyed) return;
         if (target.Pool != null) target.Pool.Park(target);
         else Destroy(target);
+    }
+
+    // A parked object leaves the Update list (a pool may hold hundreds); its take puts it back as a new one.
+    internal void LeaveUpdates(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Updatable || c.ParkedFromUpdates) continue;
+            int at = UpdatableIndex(c);
+            if (at < 0) continue;
+            updatables.RemoveAt(at);
+            c.ParkedFromUpdates = true;
+            updatablesChanged = true;
+        }
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) LeaveUpdates(children[i].gameObject);
+    }
+
+    // The Update list is ordered by execution order, then creation number: a component is found by halving.
+    private int UpdatableIndex(Component c)
+    {
+        int lo = 0, hi = updatables.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            var m = updatables[mid];
+            if (ReferenceEquals(m, c)) return mid;
+            if (ByOrderThenCreation(m, c) < 0) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return updatables.IndexOf(c);
     }
 
     // A reused object gets fresh creation numbers, so that draws, Updates and contacts order it as a new one.
@@ -317,8 +351,17 @@ public sealed class Scene
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
+            int at = c.Updatable && !c.ParkedFromUpdates ? UpdatableIndex(c) : -1;
             c.CreationIndex = ++componentIds;
-            if (c.Updatable && updatables.Remove(c)) { InsertOrdered(updatables, c); updatablesChanged = true; }
+            // Taken during the Update loop, it may still stand in this frame's list: like a new one, it waits.
+            if (updating) c.UpdateFromFrame = Time.frameCount + 1;
+            if (c.Updatable)
+            {
+                if (at >= 0) updatables.RemoveAt(at);
+                c.ParkedFromUpdates = false;
+                InsertOrdered(updatables, c);
+                updatablesChanged = true;
+            }
             if (c is Collider2D col) { Physics.Remove(col); Physics.Add(col); }
         }
         var children = go.transform.Children;
@@ -436,13 +479,16 @@ public sealed class Scene
         }
         var snapshot = updateSnapshot;
         int count = updateSnapshotCount;
+        long frame = Time.frameCount;
+        updating = true;
         for (int i = 0; i < count; i++)
         {
             var c = snapshot[i];
-            if (!c.Started || !c.isActiveAndEnabled) continue;
+            if (!c.Started || !c.isActiveAndEnabled || c.UpdateFromFrame > frame) continue;
             try { c.Update(); }
             catch (Exception e) { Services.Log.Error($"Update of {c.GetType().Name} on '{c.gameObject.Name}' failed: {e}"); }
         }
+        updating = false;
     }
 
     private void FlushDestroy()
@@ -452,7 +498,11 @@ public sealed class Scene
         {
             destroyBatch.AddRange(destroyPending);
             destroyPending.Clear();
-            foreach (var go in destroyBatch) RemoveTree(go, true);
+            foreach (var go in destroyBatch)
+            {
+                if (go.Pool != null && !go.Parked && !go.IsDestroyed) ParkDestroyed(go);
+                else RemoveTree(go, true);
+            }
             destroyBatch.Clear();
             componentsRemoved = true;
         }
@@ -471,6 +521,22 @@ public sealed class Scene
         }
         if (startPending.Count > 0) startPending.RemoveAll(static c => c.gameObject.IsDestroyed);
         componentsRemoved = false;
+    }
+
+    // An object a pool made, destroyed by its own rule, was treated as destroyed for the rest of its frame;
+    // now it waits in its pool instead of being taken apart (OnDisable runs and its routines stop; OnDestroy does not).
+    private void ParkDestroyed(GameObject go)
+    {
+        UnmarkDestroy(go);
+        for (int i = timedDestroy.Count - 1; i >= 0; i--)
+            if (timedDestroy[i].Target == go) timedDestroy.RemoveAt(i);
+        go.Pool!.Park(go);
+    }
+
+    private static void UnmarkDestroy(GameObject go)
+    {
+        go.IsDestroyRequested = false;
+        foreach (var child in go.transform.Children) UnmarkDestroy(child.gameObject);
     }
 
     private void RemoveTree(GameObject go, bool isTop)

@@ -12,6 +12,11 @@ namespace Wavekeeper.Platform;
 /// last user left (text, colour, fields of its components): a user sets what it needs on every take. Awake and
 /// Start ran in its first life and do not run again; OnEnable and OnDisable run on each take and release.
 /// Parked instances that were destroyed meanwhile (with their parent, say) are dropped.
+///
+/// <see cref="Scene.Destroy(GameObject?)"/> of an instance the pool made (the instance itself, not a parent of
+/// it) parks it too, at the end of the frame: until then it counts as destroyed, exactly as any other object
+/// would, so the frame's contacts, routines and checks see the same. Its OnDisable runs, its OnDestroy does not,
+/// and a timed destruction of it still pending is dropped.
 /// </summary>
 public sealed class TemplatePool
 {
@@ -67,6 +72,7 @@ public sealed class TemplatePool
             holder.SetActive(false);
         }
         go.transform.SetParent(holder.transform, false);
+        scene.LeaveUpdates(go);
         parked.Push(go);
     }
 }

@@ -47,6 +47,9 @@ public sealed class BattleScene : IDisposable
         return TargetEM.enemyList[^1];
     }
 
+    /// <summary>A unit that has left the field: spawned units go back to their pool, others are destroyed.</summary>
+    public static bool Gone(Enemy unit) => unit.gameObject.IsDestroyed || unit.gameObject.IsParked;
+
     /// <summary>Runs game seconds at normal speed (one tick is 1/60 s).</summary>
     public void Run(float seconds) => Host.Step((int)MathF.Round(seconds * 60));
 

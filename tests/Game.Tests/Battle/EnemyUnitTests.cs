@@ -42,7 +42,7 @@ public class EnemyUnitTests
         b.StartScripted();
         var unit = b.Spawn(8, new Vector3(0, -3.5f, 0)); // a dash straight down into the base
         b.Run(2);
-        Assert.True(unit.gameObject.IsDestroyed);
+        Assert.True(BattleScene.Gone(unit));
         Assert.Equal(50, Damage.Life);
         Assert.DoesNotContain(unit, TargetEM.enemyList);
         Assert.Empty(TargetEM.DropItemList);
@@ -99,12 +99,12 @@ public class EnemyUnitTests
         b.StartScripted();
         var unit = b.Spawn(10, new Vector3(-1, 2, 0));
         float lowest = float.MaxValue;
-        for (int i = 0; i < 60 * 10 && !unit.gameObject.IsDestroyed; i++)
+        for (int i = 0; i < 60 * 10 && !BattleScene.Gone(unit); i++)
         {
             b.Host.Step();
-            if (!unit.gameObject.IsDestroyed) lowest = MathF.Min(lowest, unit.transform.position.Y);
+            if (!BattleScene.Gone(unit)) lowest = MathF.Min(lowest, unit.transform.position.Y);
         }
-        Assert.True(unit.gameObject.IsDestroyed);
+        Assert.True(BattleScene.Gone(unit));
         Assert.InRange(lowest, -2.1f, -1.9f);
         Assert.Equal(Damage.LifeMax, Damage.Life);
         Assert.Empty(TargetEM.DropItemList);
@@ -153,7 +153,7 @@ public class EnemyUnitTests
         Assert.Same(UI.DropItemImg[1], drop.GetComponent<SpriteRenderer>()!.sprite);
         Assert.DoesNotContain(unit, TargetEM.enemyList);
         b.Host.Step();
-        Assert.True(unit.gameObject.IsDestroyed);
+        Assert.True(BattleScene.Gone(unit));
         Assert.False(drop.gameObject.IsDestroyed);
     }
 

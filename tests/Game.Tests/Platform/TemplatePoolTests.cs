@@ -82,4 +82,86 @@ public class TemplatePoolTests
         Assert.Equal("Chip(Clone)", fresh.name);
         Assert.Same(fresh, s.Roots[^1]);
     }
+
+    [Fact]
+    public void ADestroyedPooledInstanceCountsAsDestroyedToTheEndOfItsFrameThenWaitsInThePool()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        var log = new List<string>();
+        var template = new Template("Shot", (sc, parent) =>
+        {
+            var go = new GameObject(sc, "Shot", parent);
+            go.AddComponent(new Ticker { Log = log });
+            new GameObject(sc, "Trail", go.transform);
+            return go;
+        });
+        var pool = s.Pool(template);
+        var shot = pool.Take(null);
+        var ticker = shot.GetComponent<Ticker>()!;
+        s.Destroy(shot, 5f);                           // a timed end that a sooner one overtakes
+        host.Step();
+        s.Destroy(shot);
+        Assert.True(shot.IsDestroyRequested && shot.transform.GetChild(0).gameObject.IsDestroyRequested);
+        Assert.True(shot.activeSelf);                  // the rest of the frame sees what a destroyed object shows
+        host.Step();
+        Assert.False(shot.IsDestroyed || shot.IsDestroyRequested || shot.transform.GetChild(0).gameObject.IsDestroyRequested);
+        Assert.False(shot.activeSelf);
+        Assert.Equal(1, ticker.Disabled);
+        Assert.Equal(1, pool.ParkedCount);
+
+        Assert.Same(shot, pool.Take(null));
+        host.Step(6 * 60);                             // the old timed end does not reach the new life
+        Assert.True(shot.activeInHierarchy);
+
+        // Taken during the Update loop, it has its first Update in the next frame, as a new object would.
+        s.Release(shot);
+        var taker = new GameObject(s, "Taker").AddComponent(new Probe());
+        taker.OnUpdate = _ => { if (!shot.activeSelf) pool.Take(null); };
+        log.Clear();
+        host.Step();
+        Assert.Empty(log);
+        host.Step();
+        Assert.Equal(["Shot(Clone)"], log);
+    }
+
+    private sealed class Probe : Component
+    {
+        public Action<Probe>? OnUpdate;
+        public override int ExecutionOrder => -1;     // before the parked instance in the Update list
+        protected override void Update() => OnUpdate?.Invoke(this);
+    }
+
+    private sealed class Toucher : Component
+    {
+        public List<string> Log = null!;
+        protected override void OnTriggerEnter2D(Collider2D other) => Log.Add(name);
+    }
+
+    [Fact]
+    public void AReusedColliderReportsItsContactsAfterThoseOfObjectsMadeBeforeItsReuse()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        s.Physics.SetLayersMeet(1, 2, true);
+        var log = new List<string>();
+        var template = new Template("Shot", (sc, parent) =>
+        {
+            var go = new GameObject(sc, "Shot", parent) { Layer = 1 };
+            go.AddComponent(new CircleCollider2D { radius = 0.5f });
+            go.AddComponent(new Toucher { Log = log });
+            return go;
+        });
+        new GameObject(s, "Wall") { Layer = 2 }.AddComponent(new CircleCollider2D { radius = 0.5f });
+        var pool = s.Pool(template);
+        var first = pool.Take(null);
+        first.name = "reused";
+        s.Destroy(first);
+        host.Step();
+        var other = s.Instantiate(template);
+        other.name = "made";
+        Assert.Same(first, pool.Take(null));
+        host.Step();
+        Assert.Equal(["made", "reused"], log);
+    }
 }

@@ -141,13 +141,13 @@ public class SpellCardTests
         using var w = Battle(5, 2);
         w.Data.Model1 = 1;
         w.AddEnemy(new Vector3(0, 2, 0), hp: 1e6f);
-        var seen = new HashSet<Bullet5>();
+        var seen = new HashSet<int>();           // shots are reused: a new life has a new creation number
         var times = new List<int>();
         Tap(w, 2);
         for (int frame = 0; frame <= 80; frame++)
         {
             foreach (var s in w.All<Bullet5>())
-                if (seen.Add(s)) times.Add(frame);
+                if (seen.Add(s.CreationIndex)) times.Add(frame);
             w.Host.Step();
         }
         Assert.Equal(12, seen.Count);
@@ -230,11 +230,11 @@ public class SpellCardTests
         foreach (int pick in new[] { 0, 1, 1, 0, 1, 0 }) w.Ints.Enqueue(pick);
         Tap(w, 2);
         var centres = new List<Vector3>();
-        var seen = new HashSet<Bomb11>();
+        var seen = new HashSet<int>();           // by creation number, as beams are reused
         for (int frame = 0; frame < 100; frame++)
         {
             foreach (var beam in w.All<Bomb11>())
-                if (seen.Add(beam)) centres.Add(beam.transform.position);
+                if (seen.Add(beam.CreationIndex)) centres.Add(beam.transform.position);
             w.Host.Step();
         }
         Assert.Equal(new[] { a, b, b, a, b, a }.Select(e => e.transform.position), centres);

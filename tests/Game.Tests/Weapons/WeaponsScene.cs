@@ -148,10 +148,10 @@ public sealed class WeaponsScene : IDisposable
     public List<T> All<T>() where T : class => Scene.FindAll<T>();
     public int Count<T>() where T : class => All<T>().Count;
 
-    /// <summary>Creates a projectile from the emitter's template, aimed along the direction.</summary>
-    public T Shoot<T>(Template template, Vector3 position, Vector3 direction) where T : Component
+    /// <summary>Creates a projectile from the emitter's template (or takes it from the template's pool), aimed along the direction.</summary>
+    public T Shoot<T>(Template template, Vector3 position, Vector3 direction, bool pooled = false) where T : Component
     {
-        var go = Scene.Instantiate(template, position);
+        var go = pooled ? Scene.Pool(template).Take(position, null) : Scene.Instantiate(template, position);
         var c = go.GetComponent<T>()!;
         switch (c)
         {

@@ -5,16 +5,22 @@ namespace Wavekeeper.Game;
 /// <summary>Card 11's wide beam: stands still, brightens from half to full in 0.3 s and vanishes at 0.7 s.</summary>
 public sealed class Bomb11 : Projectile
 {
-    public float fadeDuration = 0.3f;
+    public float fadeDuration;
     public HashSet<Enemy> hitEnemies => hitSet ??= new();
 
-    protected override void Awake()
+    public Bomb11() => Fresh();
+
+    protected override void Fresh()
     {
-        base.Awake();
+        base.Fresh();
+        fadeDuration = 0.3f;
+    }
+
+    protected override void BeginLife()
+    {
         SetAlpha(0.5f);
         Destroy(gameObject, 0.7f);
     }
-
     public void SetColor(int colorIndex) => SetSprite(UI.WLaserImg, colorIndex);
 
     protected override AreaTest Area => AreaTest.None;

@@ -5,11 +5,19 @@ namespace Wavekeeper.Game;
 /// <summary>Card 12's opening beam from the bottom: unblockable piercing, lives at least 1 s.</summary>
 public sealed class Bomb12A : Projectile
 {
-    public float existTime = 1;
+    public float existTime;
     public float elapsedTime => lived;
     public HashSet<Enemy> hitEnemies => hitSet ??= new();
 
-    public Bomb12A() { speed = 12; updateInterval = 0.5f; }
+    public Bomb12A() => Fresh();
+
+    protected override void Fresh()
+    {
+        base.Fresh();
+        speed = 12;
+        updateInterval = 0.5f;
+        existTime = 1;
+    }
 
     public void InitializeDirection(Vector3 newDirection)
     {

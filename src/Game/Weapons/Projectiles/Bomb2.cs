@@ -5,13 +5,23 @@ namespace Wavekeeper.Game;
 /// <summary>Card 2's spinning orb: pierces everything and turns back at the edges until its durability is spent.</summary>
 public sealed class Bomb2 : Projectile
 {
-    public int durability = 3;
+    public int durability;
     public HashSet<Enemy> hitEnemies => hitSet ??= new();
-    public float rotationSpeed = 180;
+    public float rotationSpeed;
     /// <summary>Edge cool-down: an edge met again within it costs no durability.</summary>
     public float lifeTime;
 
-    public Bomb2() { speed = 15; updateInterval = 0.1f; }
+    public Bomb2() => Fresh();
+
+    protected override void Fresh()
+    {
+        base.Fresh();
+        speed = 15;
+        updateInterval = 0.1f;
+        durability = 3;
+        rotationSpeed = 180;
+        lifeTime = 0;
+    }
 
     public void InitializeDirection(Vector3 newDirection) => direction = Aim.Normalize(newDirection);
 

@@ -6,11 +6,19 @@ namespace Wavekeeper.Game;
 /// <summary>Card 7's beam: unblockable piercing, lives at least 1 s.</summary>
 public sealed class Bomb7 : Projectile
 {
-    public float existTime = 1;
+    public float existTime;
     public float elapsedTime => lived;
     public HashSet<Enemy> hitEnemies => hitSet ??= new();
 
-    public Bomb7() { speed = 12; updateInterval = 0; }
+    public Bomb7() => Fresh();
+
+    protected override void Fresh()
+    {
+        base.Fresh();
+        speed = 12;
+        updateInterval = 0;
+        existTime = 1;
+    }
 
     public void InitializeDirection(Vector3 newDirection)
     {

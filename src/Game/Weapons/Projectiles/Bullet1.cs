@@ -5,7 +5,14 @@ namespace Wavekeeper.Game;
 /// <summary>Hero 1's shot: single hit, may freeze from rank 2.</summary>
 public sealed class Bullet1 : Projectile
 {
-    public Bullet1() { speed = 10; updateInterval = 0.5f; }
+    public Bullet1() => Fresh();
+
+    protected override void Fresh()
+    {
+        base.Fresh();
+        speed = 10;
+        updateInterval = 0.5f;
+    }
 
     public void InitializeDirection(Vector3 newDirection) => direction = Aim.Normalize(newDirection);
 

@@ -7,7 +7,15 @@ public sealed class Bullet10 : Projectile
 {
     public bool IsBomb;
 
-    public Bullet10() { speed = 8; updateInterval = 0.5f; }
+    public Bullet10() => Fresh();
+
+    protected override void Fresh()
+    {
+        base.Fresh();
+        speed = 8;
+        updateInterval = 0.5f;
+        IsBomb = false;
+    }
 
     public void InitializeDirection(Vector3 newDirection) => direction = Aim.Normalize(newDirection);
     public void SetColor(int colorIndex) => SetSprite(UI.BulletBulletImg, colorIndex);

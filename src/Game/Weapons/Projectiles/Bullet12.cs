@@ -8,7 +8,15 @@ public sealed class Bullet12 : Projectile
     public bool isPiercing;
     public HashSet<Enemy> hitEnemies => hitSet ??= new();
 
-    public Bullet12() { speed = 8; updateInterval = 0.5f; }
+    public Bullet12() => Fresh();
+
+    protected override void Fresh()
+    {
+        base.Fresh();
+        speed = 8;
+        updateInterval = 0.5f;
+        isPiercing = false;
+    }
 
     public void InitializeDirection(Vector3 newDirection) => direction = Aim.Normalize(newDirection);
 

@@ -8,12 +8,25 @@ public sealed class Bullet2 : Projectile
 {
     public Vector3 initialDirection;
     public Transform? target;
-    public float rotationSpeed = 5;
-    public float lifeTime = 1;
+    public float rotationSpeed;
+    public float lifeTime;
     public float timerlife;
-    public Vector3 targetDirection = Vector3.Zero;
+    public Vector3 targetDirection;
 
-    public Bullet2() { speed = 10; updateInterval = 0.2f; }
+    public Bullet2() => Fresh();
+
+    protected override void Fresh()
+    {
+        base.Fresh();
+        speed = 10;
+        updateInterval = 0.2f;
+        initialDirection = Vector3.Zero;
+        target = null;
+        rotationSpeed = 5;
+        lifeTime = 1;
+        timerlife = 0;
+        targetDirection = Vector3.Zero;
+    }
 
     public void Initialize(Vector3 newDirection) => initialDirection = Aim.Normalize(newDirection);
 

@@ -10,14 +10,41 @@ namespace Wavekeeper.Game;
 /// </summary>
 public sealed class Bullet3 : Component
 {
-    public float width = 0.25f;
-    public float damageInterval = 0.5f;
+    public float width;
+    public float damageInterval;
     public bool isFiring;
     public Vector3 startPoint;
-    public Vector3 direction = Vector3.Zero;
-    public float laserLength = 100;
+    public Vector3 direction;
+    public float laserLength;
 
+    public Bullet3() => Fresh();
+
+    /// <summary>The fields of a new beam; beams are reused, so every life starts here (see <see cref="OnEnable"/>).</summary>
+    private void Fresh()
+    {
+        width = 0.25f;
+        damageInterval = 0.5f;
+        isFiring = false;
+        startPoint = Vector3.Zero;
+        direction = Vector3.Zero;
+        laserLength = 100;
+    }
+
+    // The beam turns after its target from the facing it was made with.
+    private (Vector3 Scale, float Rotation) templateLook;
+
+    protected override void Awake() => templateLook = (transform.localScale, transform.localRotation);
+
+    protected override void OnEnable()
+    {
+        Fresh();
+        transform.localScale = templateLook.Scale;
+        transform.localRotation = templateLook.Rotation;
+    }
     private const int EnemyMask = 1 << GameScene.LayerEnemy;
+
+    // The line's hits of the current tick, in a list kept from tick to tick.
+    private readonly List<RaycastHit2D> lineHits = new();
 
     public void Initialize()
     {
@@ -88,7 +115,8 @@ public sealed class Bullet3 : Component
     {
         var a = new Vector2(startPoint.X, startPoint.Y);
         var end = startPoint + direction * laserLength;
-        var hits = Scene.Physics.LinecastAll(a, new Vector2(end.X, end.Y), EnemyMask);
+        var hits = lineHits;
+        Scene.Physics.LinecastAll(a, new Vector2(end.X, end.Y), hits, EnemyMask);
         int code = Damage.IsBomb3Active() ? 1003 : 3;
         foreach (var hit in hits)
         {
@@ -118,7 +146,7 @@ public sealed class Bullet3 : Component
     }
 
     // A beam removed by anything else (a scene rebuild) must not leave hero 3 believing one still burns.
-    protected override void OnDestroy()
+    protected override void OnDisable()
     {
         if (isFiring) TargetEM.F3isFiring = false;
         isFiring = false;

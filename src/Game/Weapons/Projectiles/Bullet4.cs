@@ -5,10 +5,19 @@ namespace Wavekeeper.Game;
 /// <summary>Hero 4's knife: pierces with a durability, turns back at the edges towards the nearest enemy.</summary>
 public sealed class Bullet4 : Projectile
 {
-    public int durability = 3;
-    public HashSet<Enemy> hitEnemies = new();
+    public int durability;
+    public readonly HashSet<Enemy> hitEnemies = new();
 
-    public Bullet4() { speed = 15; updateInterval = 0.2f; }
+    public Bullet4() => Fresh();
+
+    protected override void Fresh()
+    {
+        base.Fresh();
+        speed = 15;
+        updateInterval = 0.2f;
+        durability = 3;
+        hitEnemies.Clear();
+    }
 
     public void InitializeDirection(Vector3 newDirection)
     {
@@ -17,6 +26,8 @@ public sealed class Bullet4 : Projectile
     }
 
     protected override int Code(Enemy enemy) => 4;
+
+    protected override void Forget(Enemy enemy) => hitEnemies.Remove(enemy);
     protected override ContactKind Contact => ContactKind.Piercing;
 
     protected override void PierceContact(Enemy enemy)

@@ -5,15 +5,23 @@ namespace Wavekeeper.Game;
 /// <summary>Hero 5's slash: a short piercing cut that ends after its duration.</summary>
 public sealed class Bullet5 : Projectile
 {
-    public float duration = 0.4f;
+    public float duration;
     public float timeElapsed;
     public HashSet<Enemy> hitEnemies => hitSet ??= new();
 
-    public Bullet5() { speed = 12; }
+    public Bullet5() => Fresh();
 
-    protected override void Awake()
+    protected override void Fresh()
     {
-        base.Awake();
+        base.Fresh();
+        speed = 12;
+        duration = 0.4f;
+        timeElapsed = 0;
+    }
+
+    // The rank is read as each slash begins.
+    protected override void BeginLife()
+    {
         if (Rank(5) >= 4) duration = 0.5f;
     }
 

@@ -8,7 +8,16 @@ public sealed class Bullet6 : Projectile
     public int BulletColor;
     public bool IsBomb;
 
-    public Bullet6() { speed = 8; updateInterval = 0.5f; }
+    public Bullet6() => Fresh();
+
+    protected override void Fresh()
+    {
+        base.Fresh();
+        speed = 8;
+        updateInterval = 0.5f;
+        BulletColor = 0;
+        IsBomb = false;
+    }
 
     public void InitializeDirection(Vector3 newDirection) => direction = Aim.Normalize(newDirection);
 

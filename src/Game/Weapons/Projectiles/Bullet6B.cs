@@ -5,12 +5,21 @@ namespace Wavekeeper.Game;
 /// <summary>Hero 6's laser shot: piercing, blockable, lives at least 1 s.</summary>
 public sealed class Bullet6B : Projectile
 {
-    public float existTime = 1;
+    public float existTime;
     public float elapsedTime => lived;
     public int BulletColor;
     public HashSet<Enemy> hitEnemies => hitSet ??= new();
 
-    public Bullet6B() { speed = 15; updateInterval = 0.5f; }
+    public Bullet6B() => Fresh();
+
+    protected override void Fresh()
+    {
+        base.Fresh();
+        speed = 15;
+        updateInterval = 0.5f;
+        existTime = 1;
+        BulletColor = 0;
+    }
 
     public void InitializeDirection(Vector3 newDirection)
     {

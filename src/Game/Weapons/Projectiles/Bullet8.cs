@@ -7,7 +7,14 @@ public sealed class Bullet8 : Projectile
 {
     public HashSet<Enemy> hitEnemies => hitSet ??= new();
 
-    public Bullet8() { speed = 5; updateInterval = 0.5f; }
+    public Bullet8() => Fresh();
+
+    protected override void Fresh()
+    {
+        base.Fresh();
+        speed = 5;
+        updateInterval = 0.5f;
+    }
 
     public void InitializeDirection(Vector3 newDirection)
     {

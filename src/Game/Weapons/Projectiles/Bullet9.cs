@@ -9,13 +9,26 @@ public sealed class Bullet9 : Projectile
 {
     public Vector3 initialDirection;
     public Transform? target;
-    public float lifeTime = 1.5f;
+    public float lifeTime;
     public float timerlife;
     public bool hasTracked;
     public bool isPiercing;
     public HashSet<Enemy> hitEnemies => hitSet ??= new();
 
-    public Bullet9() { speed = 10; updateInterval = 0.2f; }
+    public Bullet9() => Fresh();
+
+    protected override void Fresh()
+    {
+        base.Fresh();
+        speed = 10;
+        updateInterval = 0.2f;
+        initialDirection = Vector3.Zero;
+        target = null;
+        lifeTime = 1.5f;
+        timerlife = 0;
+        hasTracked = false;
+        isPiercing = false;
+    }
 
     public void InitializeDirection(Vector3 newDirection)
     {
@@ -29,9 +42,12 @@ public sealed class Bullet9 : Projectile
         if (colorIndex == 5 && Rank(9) >= 3) isPiercing = true;
     }
 
+    // The usual delay's wait, shared (a wait holds only its length).
+    private static readonly WaitForSeconds TrackingPause = new(0.5f);
+
     public IEnumerator EnableTrackingAfterDelay(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return delay == TrackingPause.Seconds ? TrackingPause : new WaitForSeconds(delay);
         if (hasTracked) yield break;
         hasTracked = true;
         var t = TargetEM.ClosestTarget;

@@ -8,7 +8,15 @@ public sealed class BulletBoss : Projectile
 {
     public float ATK;
 
-    public BulletBoss() { speed = 8; updateInterval = 0.5f; }
+    public BulletBoss() => Fresh();
+
+    protected override void Fresh()
+    {
+        base.Fresh();
+        speed = 8;
+        updateInterval = 0.5f;
+        ATK = 0;
+    }
 
     public void InitializeDirection(Vector3 newDirection) => direction = Aim.Normalize(newDirection);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Wavekeeper.Platform;
 
 namespace Wavekeeper.Game;
@@ -46,11 +47,78 @@ public abstract class Projectile : Component
     /// <summary>Enemies already hit (piercing classes).</summary>
     protected HashSet<Enemy>? hitSet;
 
+    /// <summary>
+    /// Sets every field a shot changes during its life to the value of a new shot. Shots are reused (they come from
+    /// the scene's pools), so each class resets its own fields here, beside their declarations, and its
+    /// constructor calls it too, which keeps one place for the starting values.
+    /// </summary>
+    protected virtual void Fresh()
+    {
+        direction = default;
+        timer = 0;
+        lived = 0;
+        hitSet?.Clear();
+    }
+
+    // The look the template gave the shot (a shot turns, fades, scales and changes sprite as it flies).
+    private (Sprite? Sprite, Color Color, bool FlipX, bool FlipY, Vector3 Scale, float Rotation) templateLook;
+
     protected override void Awake()
     {
         BattleArea = UI.BattleArea;
         spriteRenderer = GetComponent<SpriteRenderer>() ?? spriteRenderer;
+        var r = spriteRenderer;
+        templateLook = (r?.sprite, r?.color ?? Color.white, r?.flipX ?? false, r?.flipY ?? false, transform.localScale, transform.localRotation);
     }
+
+    // The shots in flight of each scene, so that a unit let go to its pool is forgotten by those that already hit it.
+    private static readonly ConditionalWeakTable<Scene, List<Projectile>> FlyingByScene = new();
+    private List<Projectile>? flying;
+    private int flyingIndex = -1;
+
+    /// <summary>A unit reused from now on is a new one to every shot in flight.</summary>
+    public static void ForgetEnemy(Enemy enemy)
+    {
+        if (!FlyingByScene.TryGetValue(enemy.Scene, out var shots)) return;
+        foreach (var shot in shots) shot.Forget(enemy);
+    }
+
+    protected virtual void Forget(Enemy enemy) => hitSet?.Remove(enemy);
+
+    protected override void OnDisable()
+    {
+        if (flying == null || flyingIndex < 0) return;
+        var last = flying[^1];
+        flying[flyingIndex] = last;
+        last.flyingIndex = flyingIndex;
+        flying.RemoveAt(flying.Count - 1);
+        flyingIndex = -1;
+    }
+    /// <summary>Every life begins here: right after Awake for a new shot, on each take from the pool for a reused one.</summary>
+    protected sealed override void OnEnable()
+    {
+        if (flyingIndex < 0)
+        {
+            flying ??= FlyingByScene.GetValue(Scene, static _ => new List<Projectile>());
+            flyingIndex = flying.Count;
+            flying.Add(this);
+        }
+        Fresh();
+        var look = templateLook;
+        if (spriteRenderer != null)
+        {
+            spriteRenderer.sprite = look.Sprite;
+            spriteRenderer.color = look.Color;
+            spriteRenderer.flipX = look.FlipX;
+            spriteRenderer.flipY = look.FlipY;
+        }
+        transform.localScale = look.Scale;
+        transform.localRotation = look.Rotation;
+        BeginLife();
+    }
+
+    /// <summary>What a class does as its life begins (a timed end, a starting fade).</summary>
+    protected virtual void BeginLife() { }
 
     /// <summary>Every frame: the life clock, which no class can lose, then the class's <see cref="Step"/>.</summary>
     protected sealed override void Update()
