@@ -105,9 +105,7 @@ public partial class Net : StateComponent
         var reply = Reply(request);
         if (reply == null)
         {
-            Services.Log.Info("网络错误");
-            Help.GetHelp(NetworkErrorPopup);
-            SetText(LoginMSG, "网络连接失败");
+            NetworkError(popup: true, logOut: false);
             yield break;
         }
         string p = ParseLogin(reply);
@@ -141,10 +139,7 @@ public partial class Net : StateComponent
         var reply = Reply(request);
         if (reply == null)
         {
-            Services.Log.Info("网络错误");
-            SetText(LoginMSG, "网络连接失败");
-            gameData.UserName = "";
-            Login = false;
+            NetworkError(popup: false, logOut: true);
             yield break;
         }
         string p = ParseLogin(reply);
@@ -186,11 +181,7 @@ public partial class Net : StateComponent
         var reply = Reply(request);
         if (reply == null)
         {
-            Services.Log.Info("网络错误");
-            Help.GetHelp(NetworkErrorPopup);
-            SetText(LoginMSG, "网络连接失败");
-            gameData.UserName = "";
-            Login = false;
+            NetworkError(popup: true, logOut: true);
             yield break;
         }
         if (!TryCount(reply, out int left) || left != VIPtimes - 1)
@@ -202,6 +193,17 @@ public partial class Net : StateComponent
         VIPtimes = left;
         useADbuff?.GetADBuffVIP();
         SetText(LoginMSG, "剩余免广告次数" + VIPtimes);
+    }
+
+    /// <summary>No reply: the log line and the state line; the popup and the log-out where the routine has them.</summary>
+    private void NetworkError(bool popup, bool logOut)
+    {
+        Services.Log.Info("网络错误");
+        if (popup) Help.GetHelp(NetworkErrorPopup);
+        SetText(LoginMSG, "网络连接失败");
+        if (!logOut) return;
+        gameData.UserName = "";
+        Login = false;
     }
 
     /// <summary>
