@@ -175,23 +175,23 @@ public class SaveTransferTests
         Directory.Delete(folder.Folder);
         File.WriteAllText(folder.Folder, "a file where the save folder goes");
 
-        Assert.False(UI.useSave.SaveGame());
+        Assert.False(UI.useSave.SaveNow());
         string told = SaveFolder.HelpText;
         Assert.StartsWith("存档失败：", told);
         Assert.Contains("当前进度没有保存", told);
         Assert.Contains("存档位置：" + folder.Folder, told);
         Help.helpPanel.SetActive(false);
-        Assert.False(UI.useSave.SaveGame());
+        Assert.False(UI.useSave.SaveNow());
         Assert.Equal("", SaveFolder.HelpText); // the same run of failures is not shown again
 
         File.Delete(folder.Folder);
         UI.gameData.NowWave = 5;
-        Assert.True(UI.useSave.SaveGame());
+        Assert.True(UI.useSave.SaveNow());
         Assert.Contains("\"NowWave\":5,", folder.Read("SaveData.sav"));
         File.Delete(folder.PathOf("SaveData.sav"));
         Directory.Delete(folder.Folder);
         File.WriteAllText(folder.Folder, "");
-        Assert.False(UI.useSave.SaveGame());
+        Assert.False(UI.useSave.SaveNow());
         Assert.StartsWith("存档失败：", SaveFolder.HelpText); // a new run of failures is shown
     }
 
@@ -206,7 +206,7 @@ public class SaveTransferTests
         for (int wave = 2; wave <= 3; wave++)
         {
             UI.gameData.NowWave = wave;
-            Assert.True(UI.useSave.SaveGame());
+            Assert.True(UI.useSave.SaveNow());
         }
         Assert.Contains("\"NowWave\":3,", folder.Read("SaveData.sav"));
         Assert.Contains("\"NowWave\":2,", folder.Read("SaveData.bak"));
@@ -224,7 +224,7 @@ public class SaveTransferTests
         var host = folder.Boot();
         host.Tap("ContinueButton");
         Assert.Equal(17, UI.gameData.NowWave);
-        Assert.False(UI.useSave.SaveGame());
+        Assert.False(UI.useSave.SaveNow());
         Assert.StartsWith("存档失败：", SaveFolder.HelpText);
         Assert.Equal(new[] { "SaveData.sav" }, folder.Names());
         Assert.Equal(SaveFolder.Envelope(17), folder.Read("SaveData.sav"));
