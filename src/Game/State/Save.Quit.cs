@@ -12,20 +12,14 @@ public partial class Save
     public GameObject? QuitAskMenu;
     public Label? QuitAskTxt;
 
-    /// <summary>The quit's own save has been made (or the player chose to quit without it): not again at the close.</summary>
-    private bool quitHandled;
-
     protected override void Awake()
     {
         Scene.ApplicationQuitting += OnApplicationQuitting;
         Scene.CloseRequested = RequestQuit;
     }
 
-    private void OnApplicationQuitting()
-    {
-        if (quitHandled) FinishWrites();
-        else SaveOnQuit();
-    }
+    // Saved again as the window closes: frames may have run since the quit was asked for.
+    private void OnApplicationQuitting() => SaveOnQuit();
 
     /// <summary>
     /// Saves the running game and waits for the disk; true when nothing needed saving or the save worked. At the
@@ -61,7 +55,6 @@ public partial class Save
             QuitAskMenu.SetActive(true);
             return false;
         }
-        quitHandled = true;
         Services.App.Quit();
         return true;
     }
@@ -69,7 +62,6 @@ public partial class Save
     public void QuitAnyway()
     {
         QuitAskMenu?.SetActive(false);
-        quitHandled = true;
         Services.App.Quit();
     }
 

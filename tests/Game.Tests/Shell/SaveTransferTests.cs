@@ -230,3 +230,65 @@ public class SaveTransferTests
         Assert.Equal(SaveFolder.Envelope(17), folder.Read("SaveData.sav"));
     }
 }
+
+/// <summary>An import over a game in progress asks first, names both games, and keeps the one it replaces.</summary>
+public class SaveImportQuestionTests
+{
+    [Theory]
+    [InlineData("paste")]
+    [InlineData("file")]
+    [InlineData("drop")]
+    public void AnImportOverAGameAsksFirstAndKeepsTheReplacedGame(string way)
+    {
+        using var folder = new SaveFolder();
+        folder.Write(Save.MainFile, SaveFolder.Envelope(121, d => { d.NowHard = d.MaxHard = 4; d.PlayTime = 3 * 3600 + 5 * 60; }));
+        string older = SaveFolder.Envelope(5, d => d.PlayTime = 12 * 60);
+        string exported = Path.Combine(folder.Data, "old-export.txt");
+        File.WriteAllText(exported, older + "\n");
+        var host = folder.Boot();
+        host.Tap("ContinueButton");
+        UI.gameData.NowWave = 122; // played on since the last save
+
+        void Import()
+        {
+            if (way != "drop" && !host.Find("SaveMenu")!.activeSelf)
+            {
+                host.Tap("SettingButton");
+                host.Tap("SaveMenuButton");
+            }
+            switch (way)
+            {
+                case "paste": UI.useSave.SaveTxt!.text = older; host.Tap("ImportTextButton"); break;
+                case "file": UI.useSave.SaveFileTxt!.text = exported; host.Tap("ImportFileButton"); break;
+                default: host.Drop(exported); break;
+            }
+        }
+        Import();
+        Assert.True(host.Find("ImportAskMenu")!.activeSelf);
+        string asked = UI.useSave.ImportAskTxt!.text;
+        Assert.Contains("当前存档：Lunatic Wave 122，游戏时间 3小时05分", asked);
+        Assert.Contains("导入的存档：Easy Wave 5，游戏时间 0小时12分", asked);
+        host.Tap("ImportCancelButton");
+        Assert.Equal(122, UI.gameData.NowWave);
+        Assert.Equal(new[] { Save.MainFile }, folder.Names());
+
+        Import();
+        host.Tap("ImportConfirmButton");
+        host.Step();
+        Main.GameReLoad = false;
+        Assert.Contains("存档导入成功", SaveFolder.HelpText);
+        string kept = folder.Names().Single(n => n.StartsWith(Save.MainFile + ".replaced-"));
+        Assert.Contains(kept, SaveFolder.HelpText);
+        Assert.Contains("\"NowWave\":122,", folder.Read(kept)); // the game as it was in play, not only as last saved
+        Assert.Contains("\"NowWave\":5,", folder.Read(Save.MainFile));
+
+        // The kept game comes back the same way.
+        UI.useSave.ImportFile(folder.PathOf(kept));
+        Assert.Contains("导入的存档：Lunatic Wave 122", UI.useSave.ImportAskTxt!.text);
+        host.Tap("ImportConfirmButton");
+        host.Step();
+        Main.GameReLoad = false;
+        host.Tap("ContinueButton");
+        Assert.Equal(122, UI.gameData.NowWave);
+    }
+}
