@@ -26,10 +26,19 @@ public static class Program
             return 2;
         }
 
+        // One game per data folder: a second copy would overwrite the first one's saves.
+        string dataFolder = Path.GetFullPath(options.DataDir ?? Services.DesktopDataFolder.DefaultPath);
+        using var folderLock = DataFolderLock.TryTake(dataFolder, out var lockProblem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"Wavekeeper: the data folder {dataFolder} is in use by another copy of the game ({lockProblem}); this one writes nothing and closes.");
+            return ShowFolderInUse(options, dataFolder);
+        }
+
         List<ScriptStep>? steps = null;
         if (options.Script != null)
         {
-            try { steps = ScriptParser.Parse(File.ReadAllText(options.Script)); }
+            try { steps = ScriptParser.Parse(ReadScript(options.Script)); }
             catch (ScriptException e) { Console.Error.WriteLine($"{options.Script}: {e.Message}"); return 3; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -48,6 +57,31 @@ public static class Program
             // Whatever escapes the host's own guards ends the run with its reason, not with an abort.
             Console.Error.WriteLine($"Wavekeeper: stopped by an unexpected error: {e}");
             return 1;
+        }
+    }
+
+    /// <summary>A script file, read only when it is a regular file of a sane size (a FIFO would wait for ever).</summary>
+    private static string ReadScript(string path)
+    {
+        var read = Wavekeeper.Platform.BoundedFile.Read(path, Wavekeeper.Platform.BoundedFile.DocumentLimit);
+        return read.Ok ? read.Text : throw new IOException(read.Problem);
+    }
+
+    /// <summary>The window of a second copy: the message, nothing written (no log file, no settings, no saves).</summary>
+    private static int ShowFolderInUse(HostOptions options, string dataFolder)
+    {
+        const int FolderInUse = 5;
+        try
+        {
+            var notice = options with { Script = null, LogFrameTimes = null };
+            using var host = new DesktopHost(notice, null, (scene, _) => Wavekeeper.Game.NoticeScene.Build(scene, "无法启动", Wavekeeper.Game.NoticeScene.FolderInUse(dataFolder)), writesFiles: false);
+            int code = host.Run();
+            return code != 0 ? code : FolderInUse;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Wavekeeper: the message window could not be shown: {e.Message}");
+            return FolderInUse;
         }
     }
 }

@@ -13,11 +13,12 @@ public sealed class DesktopLog : ILog, IDisposable
     private bool fileFailed;
     private bool disposed;
 
-    public DesktopLog(string dataFolder, long maxBytes = 2 * 1024 * 1024, bool console = true)
+    public DesktopLog(string dataFolder, long maxBytes = 2 * 1024 * 1024, bool console = true, bool toFile = true)
     {
         file = Path.Combine(dataFolder, "logs", "wavekeeper.log");
         this.maxBytes = maxBytes;
         this.console = console;
+        fileFailed = !toFile;
     }
 
     public string FilePath => file;
