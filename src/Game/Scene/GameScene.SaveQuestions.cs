@@ -26,11 +26,14 @@ public sealed partial class GameScene
         save.QuitAskMenu = quitAsk;
         save.QuitAskTxt = quitText;
 
-        // Above the settings button, on the main screen's bottom row.
-        var mark = UiFactory.Label(scene, MainPanel.transform, "SaveFailMark", new Vector2(MenuSettings.X + 20, MenuRowHeight / 2 + 30), new Vector2(230, 52), "存档失败", 38f, TextAlign.Center, FailRed);
-        mark.bold = true;
-        save.SaveFailMark = mark.gameObject;
-        mark.gameObject.SetActive(false);
+        // On the top edge of the settings button, as a badge; the save store moves it above the hero slots.
+        var mark = UiFactory.Image(scene, UiCanvas.transform, "SaveFailMark", new Vector2(MenuSettings.X, MenuRowY + MenuRowHeight / 2 + 10), new Vector2(196, 54), Art.Panel, Color.FromRgb(0x160C0C, 0.92f), sliced: true);
+        mark.GetComponent<Image>()!.raycastTarget = false; // the button under it still takes the tap
+        var text = UiFactory.Label(scene, mark.transform, "Text", Vector2.Zero, new Vector2(190, 50), "存档失败", 36f, TextAlign.Center, FailRed);
+        text.bold = true;
+        text.raycastTarget = false;
+        save.SaveFailMark = mark;
+        mark.SetActive(false);
     }
 
     private (GameObject Menu, Label Text) Question(string name, string title, string textName, params (string Name, string Caption, Sprite Face, Action OnClick)[] buttons)

@@ -25,5 +25,5 @@ public static class NoticeScene
 
     /// <summary>What a second copy of the game on the same data folder shows before it closes.</summary>
     public static string FolderInUse(string dataFolder)
-        => "游戏已经在运行\n\n另一个" + GameNames.Title + "窗口正在使用数据文件夹：\n" + dataFolder + "\n\n同一个文件夹只能运行一个游戏，否则两边的存档会互相覆盖。\n这个窗口不会写入任何文件，请回到已经打开的游戏窗口。";
+        => "游戏已经在运行\n\n另一个" + GameNames.Title + "窗口正在使用数据文件夹：\n" + dataFolder + "\n\n同一个文件夹只能运行一个游戏，\n否则两边的存档会互相覆盖。\n这个窗口不会写入任何文件，\n请回到已经打开的游戏窗口。";
 }

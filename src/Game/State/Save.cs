@@ -53,6 +53,7 @@ public partial class Save : StateComponent
 
     protected override void Start()
     {
+        SaveFailMark?.transform.SetAsLastSibling(); // above everything built after it on its canvas (the hero slots)
         Services.FileDrop.FilesDropped += OnFilesDropped;
         SaveCheck();
     }

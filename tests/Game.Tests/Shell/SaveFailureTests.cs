@@ -41,7 +41,7 @@ public class SaveFailureTests
         Assert.False(UI.useSave.SaveNow());
         Assert.StartsWith("存档失败：", SaveFolder.HelpText);
         Assert.True(MarkShown(host));
-        Assert.Equal("存档失败", host.Find("SaveFailMark")!.GetComponent<Label>()!.text);
+        Assert.Equal("存档失败", host.Find("SaveFailMark")!.GetComponentInChildren<Label>()!.text);
         Help.helpPanel.SetActive(false);
         for (int i = 0; i < 3; i++) Assert.False(UI.useSave.SaveNow());
         Assert.Equal("", SaveFolder.HelpText); // one popup for the run of failures; the mark stays
