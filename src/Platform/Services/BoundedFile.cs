@@ -66,11 +66,17 @@ public static class BoundedFile
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-            // The file may have grown since it was measured: never read past the limit.
-            var buffer = new byte[Math.Min(limit + 1, Math.Max(length, 4096))];
+            // The file may have grown since it was measured (or report no size at all): read on to its end, but
+            // never past the limit.
+            var buffer = new byte[(int)Math.Min(limit + 1, Math.Max(length + 1, 4096))];
             int total = 0;
-            while (total < buffer.Length)
+            while (true)
             {
+                if (total == buffer.Length)
+                {
+                    if (total > limit) break;
+                    Array.Resize(ref buffer, (int)Math.Min(limit + 1, buffer.Length * 2L));
+                }
                 int n = stream.Read(buffer, total, buffer.Length - total);
                 if (n == 0) break;
                 total += n;
