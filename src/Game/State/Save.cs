@@ -179,7 +179,7 @@ public partial class Save : StateComponent
             log.Info("成功恢复存档自: 备份存档");
             Help.GetHelp(main.State == SaveFiles.FileState.Missing
                 ? "没有找到主存档，已从备份存档（上一次存档时的进度）继续游戏"
-                : "主存档已损坏，已从备份存档（上一次存档时的进度）恢复\n" + Kept(MainPath, mainMovedTo));
+                : "主存档已损坏，已从备份存档（上一次存档时的进度）恢复\n" + Kept(MainPath, mainMovedTo, main.ReadError));
             return true;
         }
         string? backupMovedTo = null;
@@ -203,8 +203,8 @@ public partial class Save : StateComponent
             return true;
         }
         if (backup.State != SaveFiles.FileState.Damaged) log.Error("存档不存在，无法加载");
-        TellUnusable(main.State == SaveFiles.FileState.Damaged ? Kept(MainPath, mainMovedTo) : null,
-            backup.State == SaveFiles.FileState.Damaged ? Kept(BackupPath, backupMovedTo) : null);
+        TellUnusable(main.State == SaveFiles.FileState.Damaged ? Kept(MainPath, mainMovedTo, main.ReadError) : null,
+            backup.State == SaveFiles.FileState.Damaged ? Kept(BackupPath, backupMovedTo, backup.ReadError) : null);
         return false;
     }
 
@@ -215,12 +215,14 @@ public partial class Save : StateComponent
         Help.GetHelp("存档文件已损坏，无法继续游戏\n" + kept + "\n可以开始新游戏，或导入导出过的存档");
     }
 
-    private string Kept(string path, string? movedTo)
+    /// <param name="reason">Why the file was not even read (a folder, a device, too large), when it was not.</param>
+    private string Kept(string path, string? movedTo, string? reason = null)
     {
         string which = path == MainPath ? "主存档" : "备份存档";
-        return movedTo != null
+        string kept = movedTo != null
             ? "损坏的" + which + "已保留为：" + Path.GetFileName(movedTo)
             : "损坏的" + which + "无法移走，保留在原处：" + Path.GetFileName(path);
+        return reason != null ? kept + "\n（" + Path.GetFileName(path) + "：" + reason + "）" : kept;
     }
 
     /// <summary>Checks one envelope and, if it passes, fills the record; fields it lacks take the new-game values.</summary>
@@ -283,8 +285,8 @@ public partial class Save : StateComponent
         if (!canContinue)
         {
             var files = Files;
-            string? mainNote = main.State == SaveFiles.FileState.Damaged ? Kept(MainPath, files.SetAside(MainPath)) : null;
-            string? backupNote = backup.State == SaveFiles.FileState.Damaged ? Kept(BackupPath, files.SetAside(BackupPath)) : null;
+            string? mainNote = main.State == SaveFiles.FileState.Damaged ? Kept(MainPath, files.SetAside(MainPath), main.ReadError) : null;
+            string? backupNote = backup.State == SaveFiles.FileState.Damaged ? Kept(BackupPath, files.SetAside(BackupPath), backup.ReadError) : null;
             canContinue = SaveFiles.Inspect(TempPath, null).State == SaveFiles.FileState.Good;
             if (!canContinue) TellUnusable(mainNote, backupNote);
         }

@@ -94,6 +94,9 @@ public class SaveHostileTests
         Assert.True(host.Tap("ContinueButton"));
         int expected = slot == Save.MainFile ? (entry == Entry.LinkToGoodFileElsewhere ? 21 : 12) : 17;
         Assert.Equal(expected, UI.gameData.NowWave);
+        if (slot == Save.MainFile && entry != Entry.LinkToGoodFileElsewhere)
+            Assert.Contains("损坏的主存档已保留为：" + Save.MainFile + ".damaged-", SaveFolder.HelpText); // set aside, and said so
+        if (slot == Save.MainFile && entry == Entry.HugeSparse) Assert.Contains("文件过大", SaveFolder.HelpText);
 
         UI.gameData.NowWave = 40;
         Assert.True(Within(() => UI.useSave.SaveNow(), "the save did not finish"), string.Join("\n", host.Log.Errors));
