@@ -12,6 +12,9 @@ public partial class Save
     public GameObject? QuitAskMenu;
     public Label? QuitAskTxt;
 
+    /// <summary>The quit's save is running: its failure is told by the question, not by a popup.</summary>
+    private bool askingToQuit;
+
     protected override void Awake()
     {
         Scene.ApplicationQuitting += OnApplicationQuitting;
@@ -48,10 +51,14 @@ public partial class Save
     public bool RequestQuit()
     {
         if (QuitAskMenu is { activeSelf: true }) return false;
-        if (!SaveOnQuit() && QuitAskMenu != null)
+        bool saved;
+        askingToQuit = QuitAskMenu != null;
+        try { saved = SaveOnQuit(); }
+        finally { askingToQuit = false; }
+        if (!saved && QuitAskMenu != null)
         {
             if (QuitAskTxt != null)
-                QuitAskTxt.text = "存档失败，当前进度没有保存\n存档文件夹：\n" + SaveFolder + "\n\n仍要退出吗？";
+                QuitAskTxt.text = "存档失败：" + (LastWriteError ?? "存档无法写入") + "\n当前进度没有保存\n存档文件夹：\n" + SaveFolder + "\n\n仍要退出吗？";
             QuitAskMenu.SetActive(true);
             return false;
         }

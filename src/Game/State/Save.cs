@@ -138,11 +138,16 @@ public partial class Save : StateComponent
                 continue;
             }
             log.Error("存档失败: " + outcome.Error);
-            if (!WriteFailing)
+            LastWriteError = outcome.Error;
+            // The quit's own failure is told by the quit question instead, not by a popup under it.
+            if (!WriteFailing && !askingToQuit)
                 Help.GetHelp("存档失败：" + outcome.Error + "\n当前进度没有保存，游戏会在下次存档时重试\n存档位置：" + SaveFolder);
             SetFailing(true);
         }
     }
+
+    /// <summary>The reason the last failed write gave.</summary>
+    public string? LastWriteError { get; private set; }
 
     private void SetFailing(bool failing)
     {
