@@ -102,9 +102,13 @@ public partial class Save : StateComponent
         }
         if (version >= 1) gameData.VSCode = version;
         string envelope = OutPutSaveCloud();
-        var now = Services.Clock.Now;
+        // The file: the byte-order mark, then the envelope, encoded once into its own array.
+        var preamble = Encoding.UTF8.Preamble;
+        var bytes = new byte[preamble.Length + Encoding.UTF8.GetByteCount(envelope)];
+        preamble.CopyTo(bytes);
+        Encoding.UTF8.GetBytes(envelope, bytes.AsSpan(preamble.Length));
         submissions++;
-        SaveWriter.Shared.Submit(SaveFolder, [.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes(envelope)], () => now, FileSync, outcomes);
+        SaveWriter.Shared.Submit(SaveFolder, bytes, Services.Clock.Now, FileSync, outcomes);
         return true;
     }
 

@@ -17,15 +17,15 @@ public sealed class SaveWriter
     /// <summary>What became of one save, for the frame that handed it over.</summary>
     public sealed record Outcome(bool Ok, string? Error, IReadOnlyList<(LogLevel Level, string Message)> Lines);
 
-    private sealed record Job(string Folder, byte[] Bytes, Func<DateTime> Now, IFileSync Sync, ConcurrentQueue<Outcome> Results);
+    private sealed record Job(string Folder, byte[] Bytes, DateTime Now, IFileSync Sync, ConcurrentQueue<Outcome> Results);
 
     private readonly object gate = new();
     private Job? pending;
     private bool busy;
     private Thread? thread;
 
-    /// <summary>Hands a save over; returns at once.</summary>
-    public void Submit(string folder, byte[] bytes, Func<DateTime> now, IFileSync sync, ConcurrentQueue<Outcome> results)
+    /// <summary>Hands a save over (the file's bytes; the time that names any file set aside); returns at once.</summary>
+    public void Submit(string folder, byte[] bytes, DateTime now, IFileSync sync, ConcurrentQueue<Outcome> results)
     {
         lock (gate)
         {
@@ -75,7 +75,8 @@ public sealed class SaveWriter
         var log = new MemoryLog();
         try
         {
-            new SaveFiles(job.Folder, log, job.Now, job.Sync).Write(job.Bytes);
+            var now = job.Now;
+            new SaveFiles(job.Folder, log, () => now, job.Sync).Write(job.Bytes);
             return new Outcome(true, null, log.Lines);
         }
         catch (Exception e) when (SaveFiles.IsIoFailure(e) || e is ArgumentException)
