@@ -12,10 +12,11 @@ public sealed class DataFolderLock : IDisposable
 
     private DataFolderLock(FileStream stream) => this.stream = stream;
 
-    /// <summary>The lock, or null when another game holds it (or it cannot be taken), with the reason.</summary>
-    public static DataFolderLock? TryTake(string dataFolder, out string? problem)
+    /// <summary>The lock, or null when another game holds it (<paramref name="inUse"/>) or it cannot be taken, with the reason.</summary>
+    public static DataFolderLock? TryTake(string dataFolder, out string? problem, out bool inUse)
     {
         problem = null;
+        inUse = false;
         string path = Path.Combine(dataFolder, FileName);
         try
         {
@@ -25,9 +26,14 @@ public sealed class DataFolderLock : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
+            // A lock held elsewhere: a sharing violation on Windows, the errno of flock's "would block" on Unix (the
+            // runtime's HResult). A read-only or full disk is something else, for the path check to name.
+            inUse = e is IOException && e.HResult is SharingViolation or WouldBlockLinux or WouldBlockMacOS;
             return null;
         }
     }
+
+    private const int SharingViolation = unchecked((int)0x80070020), WouldBlockLinux = 11, WouldBlockMacOS = 35;
 
     public void Dispose() => stream.Dispose();
 }

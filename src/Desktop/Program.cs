@@ -20,17 +20,28 @@ public static class Program
             return 0;
         }
 
-        if (HostPathCheck.Check(options, Services.DesktopDataFolder.DefaultPath) is { } pathError)
+        // One game per data folder: a second copy would overwrite the first one's saves. Asked before the path
+        // check when the folder exists, so that a second copy does not even write the check's probe file there.
+        string dataFolder = Path.GetFullPath(options.DataDir ?? Services.DesktopDataFolder.DefaultPath);
+        DataFolderLock? folderLock = null;
+        string? lockProblem = null;
+        bool inUse = false;
+        if (Directory.Exists(dataFolder)) folderLock = DataFolderLock.TryTake(dataFolder, out lockProblem, out inUse);
+        if (!inUse && HostPathCheck.Check(options, Services.DesktopDataFolder.DefaultPath) is { } pathError)
         {
+            folderLock?.Dispose();
             Console.Error.WriteLine($"Wavekeeper: {pathError}");
             return 2;
         }
-
-        // One game per data folder: a second copy would overwrite the first one's saves.
-        string dataFolder = Path.GetFullPath(options.DataDir ?? Services.DesktopDataFolder.DefaultPath);
-        using var folderLock = DataFolderLock.TryTake(dataFolder, out var lockProblem);
+        if (folderLock == null && !inUse) folderLock = DataFolderLock.TryTake(dataFolder, out lockProblem, out inUse);
+        using var heldLock = folderLock;
         if (folderLock == null)
         {
+            if (!inUse)
+            {
+                Console.Error.WriteLine($"Wavekeeper: --data-dir {dataFolder}: the folder's lock file cannot be made ({lockProblem})");
+                return 2;
+            }
             Console.Error.WriteLine($"Wavekeeper: the data folder {dataFolder} is in use by another copy of the game ({lockProblem}); this one writes nothing and closes.");
             return ShowFolderInUse(options, dataFolder);
         }

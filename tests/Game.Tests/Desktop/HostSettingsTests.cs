@@ -157,15 +157,16 @@ public sealed class HostFilesTests : IDisposable
     [Fact]
     public void OneGamePerDataFolderAndAKilledGamesLockNeverBlocks()
     {
-        using (var first = DataFolderLock.TryTake(dir, out var problem))
+        using (var first = DataFolderLock.TryTake(dir, out var problem, out bool inUse))
         {
             Assert.NotNull(first);
-            Assert.Null(DataFolderLock.TryTake(dir, out problem));
-            Assert.NotNull(problem);
+            Assert.False(inUse);
+            Assert.Null(DataFolderLock.TryTake(dir, out problem, out inUse));
+            Assert.True(inUse, problem);
         }
         // The lock file stays behind, as it does when a game is killed; only the system's lock counts.
         Assert.True(File.Exists(Path.Combine(dir, DataFolderLock.FileName)));
-        using var again = DataFolderLock.TryTake(dir, out _);
+        using var again = DataFolderLock.TryTake(dir, out _, out _);
         Assert.NotNull(again);
     }
 
