@@ -53,6 +53,9 @@ public sealed class DesktopLog : ILog, IDisposable
     private void Open()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        // A FIFO or device in the log's place would block the game at its first line.
+        if (BoundedFile.KindOf(file) is not (BoundedFile.EntryKind.Missing or BoundedFile.EntryKind.Regular))
+            throw new IOException("not a regular file");
         var stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         writer = new StreamWriter(stream) { AutoFlush = true };
         if (stream.Length > maxBytes) Rotate();
