@@ -24,6 +24,46 @@ public class SaveFailureTests
         }
     }
 
+    /// <summary>A disk whose file flushes wait until the test lets them go.</summary>
+    private sealed class GatedSync : IFileSync
+    {
+        public readonly ManualResetEventSlim Open = new(false);
+        public int Flushes;
+        public void Flush(FileStream stream)
+        {
+            Interlocked.Increment(ref Flushes);
+            Assert.True(Open.Wait(TimeSpan.FromSeconds(20)));
+            FileSync.System.Flush(stream);
+        }
+        public void FlushFolder(string folder) => FileSync.System.FlushFolder(folder);
+    }
+
+    [Fact]
+    public void ASaveCostsTheFrameNoDiskWaitAndTheNewestOfTheWaitingSavesIsWritten()
+    {
+        using var folder = new SaveFolder();
+        var host = folder.Boot();
+        host.Tap("NewGameButton");
+        var sync = new GatedSync();
+        UI.useSave.FileSync = sync;
+        UI.gameData.NowWave = 2;
+        Assert.True(UI.useSave.SaveGame()); // returns while the disk holds the flush
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref sync.Flushes) > 0, TimeSpan.FromSeconds(20)));
+        for (int i = 3; i <= 5; i++)
+        {
+            host.Step();
+            UI.gameData.NowWave = i;
+            UI.useSave.SaveGame();
+        }
+        Assert.False(File.Exists(folder.PathOf(Save.MainFile)));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Message == "存档成功");
+
+        sync.Open.Set();
+        Assert.True(UI.useSave.FinishWrites());
+        Assert.Contains("\"NowWave\":5,", folder.Read(Save.MainFile));
+        Assert.Equal(2, host.Log.Lines.Count(l => l.Message == "存档成功")); // the first, then the newest of those waiting
+    }
+
     private static bool MarkShown(HeadlessHost host) => host.Find("SaveFailMark")!.activeInHierarchy;
 
     [Theory]
