@@ -167,8 +167,9 @@ static string Windows(List<double> w)
     return $"first {n} windows mean {w.Take(n).Average():0}, last {n} windows mean {w.Skip(w.Count - n).Average():0} ({w.Count} windows, max {w.Max():0})";
 }
 
-// The autosave runs on the frame's thread: time a save (check of the current file, durable backup copy, durable
-// write, rename, folder flush) on the disk of the temporary folder, with every table filled.
+// A save costs the frame only its serialising and hand-over; the background writer then checks the current
+// file, copies it to the backup, writes, renames and flushes (file and folder) on the disk of the temporary
+// folder. Both are timed, with every table filled: the frame's part, and until the save is on the disk.
 static void SaveTimes(int saves)
 {
     var folder = Path.Combine(Path.GetTempPath(), "wavekeeper-bench-save-" + Guid.NewGuid().ToString("N"));
@@ -178,17 +179,25 @@ static void SaveTimes(int saves)
     host.Tap("NewGameButton");
     var d = UI.gameData;
     foreach (var table in new[] { d.HeroLv, d.HeroRank, d.BuildLv, d.EquipLv, d.CheckPoint }) Array.Fill(table, 123456);
-    var times = new List<double>();
+    var frame = new List<double>();
+    var disk = new List<double>();
     for (int i = 0; i < saves; i++)
     {
         d.NowWave = 2 + i;
         long t = Stopwatch.GetTimestamp();
-        if (!UI.useSave.SaveGame()) throw new InvalidOperationException("save failed");
-        times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        if (!UI.useSave.SaveGame()) throw new InvalidOperationException("save refused");
+        frame.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        if (!UI.useSave.FinishWrites()) throw new InvalidOperationException("save failed");
+        disk.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
     }
-    times.Sort();
     long bytes = new FileInfo(Path.Combine(folder, "Save", "SaveData.sav")).Length;
-    Console.WriteLine($"SaveGame x{saves}, {bytes} bytes: median {times[saves / 2]:F2} ms, 95th {times[saves * 95 / 100]:F2} ms, max {times[^1]:F2} ms");
+    static string Figures(List<double> times)
+    {
+        times.Sort();
+        return $"median {times[times.Count / 2]:F2} ms, 95th {times[times.Count * 95 / 100]:F2} ms, max {times[^1]:F2} ms";
+    }
+    // The first save of a process also compiles the serialiser and starts the writer: shown apart.
+    Console.WriteLine($"SaveGame x{saves}, {bytes} bytes, first {frame[0]:F2} ms on the frame; the rest: on the frame {Figures(frame.Skip(1).ToList())}; until on the disk {Figures(disk.Skip(1).ToList())}");
     Directory.Delete(folder, true);
 }
 

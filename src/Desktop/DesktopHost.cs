@@ -41,12 +41,17 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
 
     private readonly Action<Scene, GameOptions> buildScene;
 
+    /// <summary>False for a window that must leave the data folder as it found it (another game is using it).</summary>
+    private readonly bool writesFiles;
+
     /// <param name="buildScene">The scene builder; the game's by default (another one draws a test scene).</param>
-    public DesktopHost(HostOptions options, IReadOnlyList<ScriptStep>? steps, Action<Scene, GameOptions>? buildScene = null)
+    /// <param name="writesFiles">False: no log file, no window settings, no frame-time log, no F12 screenshots.</param>
+    public DesktopHost(HostOptions options, IReadOnlyList<ScriptStep>? steps, Action<Scene, GameOptions>? buildScene = null, bool writesFiles = true)
     {
         this.options = options;
         this.buildScene = buildScene ?? GameSetup.BuildScene;
-        services = new DesktopServices(options.DataDir, options.Ads);
+        this.writesFiles = writesFiles;
+        services = new DesktopServices(options.DataDir, options.Ads, logToFile: writesFiles);
         if (steps != null) script = new ScriptRunner(steps);
     }
 
@@ -94,14 +99,15 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         fonts = new FontSet(regularMetrics, boldMetrics);
         renderer = new SceneRenderer(regular, bold, frame);
         audio = new AudioOutput(Log);
-        stats = new FrameStats(options.LogFrameTimes);
+        stats = new FrameStats(writesFiles ? options.LogFrameTimes : null, Log);
         NewScene();
 
         int drawn = 0;
         long previousStart = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!quit)
         {
-            if (Raylib.WindowShouldClose()) break;
+            // The close button asks the game first: it saves, and may ask the player (saves failing) instead.
+            if (Raylib.WindowShouldClose() && (Scene.CloseRequested?.Invoke() ?? true)) break;
             long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             double real = (frameStart - previousStart) / (double)System.Diagnostics.Stopwatch.Frequency;
             previousStart = frameStart;
@@ -257,7 +263,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         {
             case "F3": overlay = !overlay; break;
             case "F11": window?.ToggleFullscreen(); break;
-            case "F12":
+            case "F12" when writesFiles:
                 pendingShots.Add((Path.Combine(services.DataFolder.Path, "Screenshots", $"wavekeeper-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), false));
                 break;
         }
@@ -298,7 +304,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         renderer?.Dispose();
         regular?.Dispose();
         bold?.Dispose();
-        window?.SaveOnClose();
+        if (writesFiles) window?.SaveOnClose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         services.Dispose();
     }

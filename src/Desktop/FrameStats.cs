@@ -1,3 +1,5 @@
+using Wavekeeper.Platform;
+
 namespace Wavekeeper.Desktop;
 
 /// <summary>
@@ -8,18 +10,45 @@ namespace Wavekeeper.Desktop;
 public sealed class FrameStats : IDisposable
 {
     private readonly Queue<(double Ms, int Sim)> window = new();
-    private readonly StreamWriter? csv;
+    private StreamWriter? csv;
+    private readonly ILog? log;
+    private readonly string? csvPath;
     private double sum;
     private int simSum;
     private long frame;
 
-    public FrameStats(string? csvPath)
+    /// <param name="log">Where a failing log file is reported (once; the game goes on without the file).</param>
+    public FrameStats(string? csvPath, ILog? log = null)
     {
+        this.log = log;
+        this.csvPath = csvPath;
         if (csvPath == null) return;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(csvPath));
-        if (dir != null) Directory.CreateDirectory(dir);
-        csv = new StreamWriter(csvPath);
-        csv.WriteLine(Header);
+        Guard(() =>
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(csvPath));
+            if (dir != null) Directory.CreateDirectory(dir);
+            csv = new StreamWriter(csvPath);
+            csv.WriteLine(Header);
+        });
+    }
+
+    /// <summary>True once the file failed (a full or lost disk): no more lines are written.</summary>
+    public bool LogStopped { get; private set; }
+
+    private void Guard(Action write)
+    {
+        try { write(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { Stop(e); }
+    }
+
+    private void Stop(Exception e)
+    {
+        LogStopped = true;
+        var failed = csv;
+        csv = null;
+        // Closing flushes what is buffered, which fails again on the same disk.
+        try { failed?.Dispose(); } catch (Exception again) when (again is IOException or UnauthorizedAccessException or NotSupportedException) { }
+        log?.Warning($"Frame-time log {csvPath} cannot be written ({e.Message}); no more frame times are written this run.");
     }
 
     public const string Header = "frame,ms,simulated_frames,simulate_ms,draw_ms,present_ms,interval_ms,quads,draw_calls,record_ms";
@@ -43,7 +72,11 @@ public sealed class FrameStats : IDisposable
     {
         double ms = intervalSeconds * 1000;
         frame++;
-        csv?.WriteLine(FormattableString.Invariant($"{frame},{frameMs:F3},{simulatedFrames},{simulateMs:F3},{drawMs:F3},{presentMs:F3},{ms:F3},{quads},{drawCalls},{recordMs:F3}"));
+        if (csv != null)
+        {
+            try { csv.WriteLine(FormattableString.Invariant($"{frame},{frameMs:F3},{simulatedFrames},{simulateMs:F3},{drawMs:F3},{presentMs:F3},{ms:F3},{quads},{drawCalls},{recordMs:F3}")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { Stop(e); }
+        }
         FrameMs += (frameMs - FrameMs) * 0.1;
         SimulateMs += (simulateMs - SimulateMs) * 0.1;
         DrawMs += (drawMs - DrawMs) * 0.1;
@@ -64,5 +97,8 @@ public sealed class FrameStats : IDisposable
 
     public string Text => FormattableString.Invariant($"{Fps:F0} fps  mean {MeanMs:F1} ms  worst {WorstMs:F1} ms  sim/frame {SimPerFrame:F2}  sim {SimulateMs:F1} ms  draw {DrawMs:F1} ms  busy {FrameMs:F1} ms");
 
-    public void Dispose() => csv?.Dispose();
+    public void Dispose()
+    {
+        if (csv != null) Guard(() => { csv.Dispose(); csv = null; });
+    }
 }

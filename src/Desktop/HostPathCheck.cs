@@ -58,6 +58,9 @@ public static class HostPathCheck
         if (!TryFullPath(option, path, out var full, out var error)) return error;
         if (Directory.Exists(full)) return $"{option} {full} is a folder, not a file";
         if (!File.Exists(full)) return $"{option} {full}: no such file";
+        // Opening a FIFO for reading would wait for a writer for ever; a device is no script either.
+        if (Wavekeeper.Platform.BoundedFile.KindOf(full) != Wavekeeper.Platform.BoundedFile.EntryKind.Regular) return $"{option} {full} is not a regular file";
+        if (new FileInfo(full).Length > Wavekeeper.Platform.BoundedFile.DocumentLimit) return $"{option} {full} is too large for a script";
         try { using (new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)) { } }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{option} {full}: the file cannot be read ({e.Message})"; }
         return null;

@@ -12,7 +12,10 @@ namespace Wavekeeper.Desktop;
 public sealed record HostSettings
 {
     public const string FileName = "host-settings.json";
-    public const int MinWidth = 180, MinHeight = 320, MaxSide = 16384;
+    /// <summary>No monitor is larger than this; a remembered side beyond it is a broken file, not a window.</summary>
+    public const int MinWidth = 180, MinHeight = 320, MaxSide = 8192;
+    /// <summary>Room left on a monitor for the title bar and a task bar (the monitor's work area is not known here).</summary>
+    public const int MonitorMargin = 80;
     // Window positions may be negative (a monitor left of the main one), but not absurdly far out.
     private const int MaxOffset = 65536;
 
@@ -33,14 +36,21 @@ public sealed record HostSettings
     public static HostSettings Load(string dataFolder, ILog log)
     {
         string path = PathIn(dataFolder);
-        if (!File.Exists(path))
+        // Only a regular file of a sane size is read: a FIFO would hang the start, a huge file fill the memory.
+        var file = BoundedFile.Read(path, BoundedFile.SettingsLimit);
+        if (file.Kind == BoundedFile.EntryKind.Missing)
         {
             log.Info($"Host settings: no {FileName} yet, using the defaults.");
             return new HostSettings();
         }
+        if (!file.Ok)
+        {
+            log.Warning($"Host settings: {path} is not read ({file.Problem}); using the defaults.");
+            return new HostSettings();
+        }
         try
         {
-            var read = JsonSerializer.Deserialize(File.ReadAllText(path), HostSettingsJson.Default.HostSettings);
+            var read = JsonSerializer.Deserialize(file.Text, HostSettingsJson.Default.HostSettings);
             if (read == null) throw new JsonException("the file holds null");
             string? problem = read.Problem();
             if (problem == null) return read;
@@ -56,16 +66,11 @@ public sealed record HostSettings
     /// <summary>Writes the file through a temporary one and a rename, so a crash never leaves half a file.</summary>
     public bool Save(string dataFolder, ILog log)
     {
-        string path = PathIn(dataFolder), temp = path + ".tmp";
+        string path = PathIn(dataFolder);
         try
         {
             Directory.CreateDirectory(dataFolder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, this, HostSettingsJson.Default.HostSettings);
-                stream.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
+            DurableFile.Replace(path, JsonSerializer.SerializeToUtf8Bytes(this, HostSettingsJson.Default.HostSettings));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -94,6 +99,18 @@ public sealed record HostSettings
     /// <summary>The size the window opens at: the command line's when it names one, else the remembered one.</summary>
     public (int Width, int Height) StartSize(HostOptions options)
         => options.SizeGiven ? (options.Width, options.Height) : (Width, Height);
+
+    /// <summary>
+    /// The window size shown whole on a monitor of the given size: scaled down, proportions kept, when it is
+    /// larger than the monitor less <see cref="MonitorMargin"/>; never below the minimum size.
+    /// </summary>
+    public static (int Width, int Height) FitSize(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (width, height); // the system did not say
+        double scale = Math.Min(1.0, Math.Min((monitorWidth - MonitorMargin) / (double)width, (monitorHeight - MonitorMargin) / (double)height));
+        if (scale >= 1.0) return (width, height);
+        return (Math.Max(MinWidth, (int)(width * scale)), Math.Max(MinHeight, (int)(height * scale)));
+    }
 
     /// <summary>
     /// Whether a window at the remembered position would show at least a grip of its title bar on one of the

@@ -20,16 +20,36 @@ public static class Program
             return 0;
         }
 
-        if (HostPathCheck.Check(options, Services.DesktopDataFolder.DefaultPath) is { } pathError)
+        // One game per data folder: a second copy would overwrite the first one's saves. Asked before the path
+        // check when the folder exists, so that a second copy does not even write the check's probe file there.
+        string dataFolder = Path.GetFullPath(options.DataDir ?? Services.DesktopDataFolder.DefaultPath);
+        DataFolderLock? folderLock = null;
+        string? lockProblem = null;
+        bool inUse = false;
+        if (Directory.Exists(dataFolder)) folderLock = DataFolderLock.TryTake(dataFolder, out lockProblem, out inUse);
+        if (!inUse && HostPathCheck.Check(options, Services.DesktopDataFolder.DefaultPath) is { } pathError)
         {
+            folderLock?.Dispose();
             Console.Error.WriteLine($"Wavekeeper: {pathError}");
             return 2;
+        }
+        if (folderLock == null && !inUse) folderLock = DataFolderLock.TryTake(dataFolder, out lockProblem, out inUse);
+        using var heldLock = folderLock;
+        if (folderLock == null)
+        {
+            if (!inUse)
+            {
+                Console.Error.WriteLine($"Wavekeeper: --data-dir {dataFolder}: the folder's lock file cannot be made ({lockProblem})");
+                return 2;
+            }
+            Console.Error.WriteLine($"Wavekeeper: the data folder {dataFolder} is in use by another copy of the game ({lockProblem}); this one writes nothing and closes.");
+            return ShowFolderInUse(options, dataFolder);
         }
 
         List<ScriptStep>? steps = null;
         if (options.Script != null)
         {
-            try { steps = ScriptParser.Parse(File.ReadAllText(options.Script)); }
+            try { steps = ScriptParser.Parse(ReadScript(options.Script)); }
             catch (ScriptException e) { Console.Error.WriteLine($"{options.Script}: {e.Message}"); return 3; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -48,6 +68,31 @@ public static class Program
             // Whatever escapes the host's own guards ends the run with its reason, not with an abort.
             Console.Error.WriteLine($"Wavekeeper: stopped by an unexpected error: {e}");
             return 1;
+        }
+    }
+
+    /// <summary>A script file, read only when it is a regular file of a sane size (a FIFO would wait for ever).</summary>
+    private static string ReadScript(string path)
+    {
+        var read = Wavekeeper.Platform.BoundedFile.Read(path, Wavekeeper.Platform.BoundedFile.DocumentLimit);
+        return read.Ok ? read.Text : throw new IOException(read.Problem);
+    }
+
+    /// <summary>The window of a second copy: the message, nothing written (no log file, no settings, no saves).</summary>
+    private static int ShowFolderInUse(HostOptions options, string dataFolder)
+    {
+        const int FolderInUse = 5;
+        try
+        {
+            var notice = options with { Script = null, LogFrameTimes = null };
+            using var host = new DesktopHost(notice, null, (scene, _) => Wavekeeper.Game.NoticeScene.Build(scene, "无法启动", Wavekeeper.Game.NoticeScene.FolderInUse(dataFolder)), writesFiles: false);
+            int code = host.Run();
+            return code != 0 ? code : FolderInUse;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Wavekeeper: the message window could not be shown: {e.Message}");
+            return FolderInUse;
         }
     }
 }

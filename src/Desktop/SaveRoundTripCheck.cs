@@ -17,13 +17,14 @@ public static class SaveRoundTripCheck
     /// <returns>0 when every member came back with its value, 1 when one did not, 3 when FILE cannot be used.</returns>
     public static int Run(string fixturePath, TextWriter output)
     {
-        string expected;
-        try { expected = File.ReadAllText(fixturePath).Trim(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // A regular file of a sane size only: a FIFO named here would wait for ever.
+        var read = Wavekeeper.Platform.BoundedFile.Read(fixturePath, Wavekeeper.Platform.BoundedFile.DocumentLimit);
+        if (!read.Ok)
         {
-            output.WriteLine($"{fixturePath} cannot be read: {e.Message}");
+            output.WriteLine($"{fixturePath} cannot be read: {read.Problem}");
             return 3;
         }
+        string expected = read.Text.Trim();
 
         var folder = Path.Combine(Path.GetTempPath(), "wavekeeper-check-" + Guid.NewGuid().ToString("N"));
         try
@@ -36,7 +37,7 @@ public static class SaveRoundTripCheck
                     output.WriteLine($"{fixturePath}: {error}");
                     return 3;
                 }
-                save.SaveGame();
+                save.SaveNow();
                 foreach (var line in writer.Log.Errors) output.WriteLine("  " + line);
             }
             string actual;

@@ -37,9 +37,19 @@ public sealed class WindowKeeper
 
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    /// <summary>After the window opened: back to the remembered position when a monitor still shows it, and to full screen.</summary>
+    /// <summary>
+    /// After the window opened: no larger than its monitor, back to the remembered position when a monitor still
+    /// shows it, and to full screen.
+    /// </summary>
     public void Restore()
     {
+        int monitor = Raylib.GetCurrentMonitor();
+        var (width, height) = HostSettings.FitSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight())
+        {
+            log.Info($"Window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} does not fit the monitor; {width}x{height} instead.");
+            Raylib.SetWindowSize(width, height);
+        }
         if (settings.X is int x && settings.Y is int y)
         {
             var monitors = Enumerable.Range(0, Raylib.GetMonitorCount()).Select(m =>

@@ -57,7 +57,11 @@ public sealed class DesktopDeviceId : IDeviceId
         try
         {
             var file = Path.Combine(folder.Path, "device-id");
-            if (File.Exists(file) && File.ReadAllText(file).Trim() is { Length: >= 16 } s) return s;
+            // Only a small regular file is read or written: a FIFO there would block either way.
+            var read = BoundedFile.Read(file, 4096);
+            if (read.Ok && read.Text.Trim() is { Length: >= 16 } s) return s;
+            if (read.Kind is not (BoundedFile.EntryKind.Missing or BoundedFile.EntryKind.Regular))
+                throw new IOException($"{file} is not a regular file");
             var fresh = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
             File.WriteAllText(file, fresh);
             return fresh;

@@ -13,11 +13,12 @@ public sealed class DesktopLog : ILog, IDisposable
     private bool fileFailed;
     private bool disposed;
 
-    public DesktopLog(string dataFolder, long maxBytes = 2 * 1024 * 1024, bool console = true)
+    public DesktopLog(string dataFolder, long maxBytes = 2 * 1024 * 1024, bool console = true, bool toFile = true)
     {
         file = Path.Combine(dataFolder, "logs", "wavekeeper.log");
         this.maxBytes = maxBytes;
         this.console = console;
+        fileFailed = !toFile;
     }
 
     public string FilePath => file;
@@ -52,6 +53,9 @@ public sealed class DesktopLog : ILog, IDisposable
     private void Open()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        // A FIFO or device in the log's place would block the game at its first line.
+        if (BoundedFile.KindOf(file) is not (BoundedFile.EntryKind.Missing or BoundedFile.EntryKind.Regular))
+            throw new IOException("not a regular file");
         var stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         writer = new StreamWriter(stream) { AutoFlush = true };
         if (stream.Length > maxBytes) Rotate();

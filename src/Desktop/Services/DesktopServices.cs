@@ -5,11 +5,12 @@ namespace Wavekeeper.Desktop.Services;
 /// <summary>The real device services of the desktop.</summary>
 public sealed class DesktopServices : IServices, IDisposable
 {
-    public DesktopServices(string? dataDir, AdMode adMode = AdMode.Ready)
+    /// <param name="logToFile">False keeps the log on the console only (a window that must write nothing).</param>
+    public DesktopServices(string? dataDir, AdMode adMode = AdMode.Ready, bool logToFile = true)
     {
         var folder = new DesktopDataFolder(dataDir);
         DataFolder = folder;
-        DesktopLog = new DesktopLog(folder.Path);
+        DesktopLog = new DesktopLog(folder.Path, toFile: logToFile);
         Clipboard = new RaylibClipboard(DesktopLog);
         DeviceId = new DesktopDeviceId(folder, DesktopLog);
         Http = DesktopHttp;

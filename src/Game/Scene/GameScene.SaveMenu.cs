@@ -80,6 +80,7 @@ public sealed partial class GameScene
         var titleImport = UiFactory.Button(scene, MainFlow.StartMenu.transform, "ImportSaveButton", new Vector2(0, -500), new Vector2(420, 110), Art.BlueButton, "导入存档", () => UI.useSave.SaveMenuOpen(true), 46f);
         save.ButtonImport = titleImport.gameObject;
         titleImport.gameObject.SetActive(false);
+        BuildSaveQuestions();
 
         // Popups opened from the save menu (results, errors) stand above it; so does the message about a damaged save on the title.
         Init.helpPanel.transform.SetAsLastSibling();

@@ -132,10 +132,10 @@ public partial class Setting : StateComponent
 
     public void SwitchHelp() => Help.SwitchHelp("");
 
-    /// <summary>The quit control: the host closes the window at the end of the frame, after the game has saved.</summary>
+    /// <summary>The quit control: the game saves, then the host closes the window at the end of the frame (or asks, when the save fails).</summary>
     public void OnCloseGame()
     {
-        UI.useSave?.SaveOnQuit();
-        Services.App.Quit();
+        if (UI.useSave != null) UI.useSave.RequestQuit();
+        else Services.App.Quit();
     }
 }

@@ -8,6 +8,7 @@ public partial class Main
     protected override void Update()
     {
         float dt = Time.deltaTime;
+        CountPlayTime();
         if (!isBattle)
         {
             AutoSave();
@@ -17,6 +18,19 @@ public partial class Main
         Damage.Updatebomb3Timer(dt);
         Damage.Updatebomb4Timer(dt);
         if (gameData.Model1 > 0) Damage.UpdateVelmoraTimer(dt);
+    }
+
+    private float playSecondsPending;
+
+    /// <summary>Wall-clock seconds spent in the game (not at the title), for telling saves apart.</summary>
+    private void CountPlayTime()
+    {
+        if (StartMenu == null || StartMenu.activeSelf) return;
+        playSecondsPending += Time.unscaledDeltaTime;
+        if (playSecondsPending < 1f) return;
+        int whole = (int)playSecondsPending;
+        gameData.PlayTime += whole;
+        playSecondsPending -= whole;
     }
 
     /// <summary>Seconds of game time between two autosaves.</summary>

@@ -124,28 +124,26 @@ public partial class Save
             Help.GetHelp("战斗中无法导入存档，请在战斗结束后再试");
             return;
         }
-        string text;
-        try
+        BoundedFile.ReadResult read;
+        try { read = BoundedFile.Read(path, BoundedFile.DocumentLimit); }
+        catch (ArgumentException e) { read = new(null, BoundedFile.EntryKind.Other, e.Message); }
+        if (read.Kind == BoundedFile.EntryKind.Missing)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                Help.GetHelp("找不到文件\n" + path);
-                return;
-            }
-            if (info.Length > MaxImportChars * 4L)
-            {
-                Help.GetHelp("这个文件太大，不是导出的存档文本\n" + path);
-                return;
-            }
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (IsIoFailure(e) || e is ArgumentException)
-        {
-            Services.Log.Warning("Import file could not be read: " + e.Message);
-            Help.GetHelp("无法读取文件\n" + path + "\n" + e.Message);
+            Help.GetHelp("找不到文件\n" + path);
             return;
         }
+        if (read.TooLarge)
+        {
+            Help.GetHelp("这个文件太大，不是导出的存档文本\n" + path);
+            return;
+        }
+        if (!read.Ok)
+        {
+            Services.Log.Warning("Import file could not be read: " + read.Problem);
+            Help.GetHelp("无法读取文件\n" + path + "\n" + read.Problem);
+            return;
+        }
+        string text = read.Text;
         Services.Log.Info("从文件导入存档: " + path);
         ImportText(text);
     }
@@ -184,17 +182,100 @@ public partial class Save
             Help.GetHelp("存档版本号大于当前版本，无法导入\n请更新游戏后再导入");
             return;
         }
+        if (ReplacedGame() is { } current)
+        {
+            // A stray drop or paste must not end a run: say what would be replaced and what comes in, and wait.
+            pendingImport = (imported, current.Envelope);
+            if (ImportAskTxt != null)
+                ImportAskTxt.text = "当前存档：" + Describe(current.Record) + "\n导入的存档：" + Describe(imported)
+                    + "\n\n导入后当前存档会保留为\n" + MainFile + ".replaced-<时间>\n需要时可以从文件导入找回";
+            ImportAskMenu?.SetActive(true);
+            return;
+        }
+        ApplyImport(imported, null);
+    }
+
+    /// <summary>The import waiting for the player's answer, with the envelope of the game it would replace.</summary>
+    private (GameData Record, string ReplacedEnvelope)? pendingImport;
+
+    /// <summary>The question asked before an import replaces a game in progress.</summary>
+    public GameObject? ImportAskMenu;
+    public Label? ImportAskTxt;
+
+    public void ImportConfirm()
+    {
+        UI.useSetting?.PlayPauseSound();
+        ImportAskMenu?.SetActive(false);
+        if (pendingImport is not { } import) return;
+        pendingImport = null;
+        if (InBattle) return; // a battle started since the question: the import waits for the player to ask again
+        ApplyImport(import.Record, import.ReplacedEnvelope);
+    }
+
+    public void ImportCancel()
+    {
+        UI.useSetting?.PlayPauseSound();
+        ImportAskMenu?.SetActive(false);
+        pendingImport = null;
+    }
+
+    /// <summary>
+    /// The game an import would replace: the one being played, else a save on disk that passes its check; null
+    /// when there is none (a new machine), and then the import needs no question.
+    /// </summary>
+    private (GameData Record, string Envelope)? ReplacedGame()
+    {
+        var main = UI.useMain;
+        if (main?.StartMenu != null && !main.StartMenu.activeSelf && !main.LoadFailed) return (gameData, OutPutSaveCloud());
+        FinishWrites();
+        foreach (var path in new[] { MainPath, BackupPath })
+        {
+            var file = SaveFiles.Inspect(path, null);
+            if (file.State == SaveFiles.FileState.Good) return (file.Record!, file.Text!.TrimEnd());
+        }
+        return null;
+    }
+
+    /// <summary>"Lunatic Wave 121，游戏时间 3小时05分": what a player recognises a game by.</summary>
+    public static string Describe(GameData record)
+    {
+        long minutes = Math.Max(0, record.PlayTime) / 60;
+        string wave = record.NowHard == 5 ? " Lv " + record.NowWave : " Wave " + record.NowWave;
+        return Damage.StageHardName(record.NowHard) + wave + "，游戏时间 " + (minutes / 60) + "小时" + (minutes % 60).ToString("00") + "分";
+    }
+
+    /// <summary>
+    /// Replaces the record with an imported one and writes it; the game it replaces (if any) is first kept as
+    /// SaveData.sav.replaced-&lt;time&gt;. Nothing changes when either cannot be written.
+    /// </summary>
+    private void ApplyImport(GameData imported, string? replacedEnvelope)
+    {
+        var log = Services.Log;
+        FinishWrites();
+        string? keptAs = null;
+        if (replacedEnvelope != null)
+        {
+            try { keptAs = Files.Keep(replacedEnvelope, "replaced"); }
+            catch (Exception e) when (IsIoFailure(e))
+            {
+                log.Error("导入前无法保留当前存档: " + e.Message);
+                Help.GetHelp("导入已取消：当前存档无法保留，进度没有改变\n" + e.Message + "\n存档位置：" + SaveFolder);
+                return;
+            }
+            log.Info("导入前已保留当前存档: " + keptAs);
+        }
         var previous = new GameData();
         previous.CopyFrom(gameData);
         gameData.CopyFrom(imported);
-        if (!SaveGame())
+        if (!SaveNow())
         {
             gameData.CopyFrom(previous);
             Help.GetHelp("导入失败：存档无法写入，进度没有改变\n存档位置：" + SaveFolder);
             return;
         }
         Main.GameReLoad = true;
-        TellAfterRestart("存档导入成功，点击“继续游戏”开始");
+        TellAfterRestart("存档导入成功，点击“继续游戏”开始"
+            + (keptAs != null ? "\n原来的存档保留为 " + Path.GetFileName(keptAs) : ""));
         Services.App.ReloadScene();
     }
 
@@ -219,11 +300,13 @@ public partial class Save
     {
         AllowMenu?.SetActive(false);
         if (InBattle) return;
+        FinishWrites();
+        var files = Files;
         string? kept = null;
         foreach (var path in new[] { BackupPath, TempPath, MainPath })
         {
-            if (!File.Exists(path) && !Directory.Exists(path)) continue;
-            var moved = SetAside(path, "erased");
+            if (!SaveFiles.Exists(path)) continue;
+            var moved = files.SetAside(path, "erased");
             if (moved == null)
             {
                 Help.GetHelp("删除存档失败，存档文件无法移动\n存档位置：" + SaveFolder);

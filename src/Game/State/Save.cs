@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Wavekeeper.Platform;
@@ -28,20 +28,32 @@ public partial class Save : StateComponent
     /// <summary>The confirmation asked before the save is erased.</summary>
     public GameObject? AllowMenu;
 
-    /// <summary>True from a failed write until the next successful one; only the first failure of a run is shown.</summary>
+    /// <summary>"存档失败" beside the settings button, shown from a failed write until the next one that works.</summary>
+    public GameObject? SaveFailMark;
+
+    /// <summary>True from a failed write until the next successful one; only the first failure of a run pops up.</summary>
     public bool WriteFailing { get; private set; }
+
+    /// <summary>How saves reach the disk; a test puts a failing one here.</summary>
+    public IFileSync FileSync { get; set; } = Platform.FileSync.System;
 
     public string SaveFolder => Path.Combine(Services.DataFolder.Path, FolderName);
     private string MainPath => Path.Combine(SaveFolder, MainFile);
     private string TempPath => Path.Combine(SaveFolder, TempFile);
     private string BackupPath => Path.Combine(SaveFolder, BackupFile);
 
-    private static readonly Type[] IoFailures =
-        { typeof(IOException), typeof(UnauthorizedAccessException), typeof(NotSupportedException), typeof(System.Security.SecurityException) };
-    private static bool IsIoFailure(Exception e) => IoFailures.Any(t => t.IsInstanceOfType(e));
+    /// <summary>The folder's files, for work done on the frame (loading, setting aside, keeping).</summary>
+    private SaveFiles Files => new(SaveFolder, Services.Log, () => Services.Clock.Now, FileSync);
+
+    /// <summary>What the background writer made of the saves handed to it, reported on the next frame.</summary>
+    private readonly ConcurrentQueue<SaveWriter.Outcome> outcomes = new();
+    private int submissions;
+
+    private static bool IsIoFailure(Exception e) => SaveFiles.IsIoFailure(e);
 
     protected override void Start()
     {
+        SaveFailMark?.transform.SetAsLastSibling(); // above everything built after it on its canvas (the hero slots)
         Services.FileDrop.FilesDropped += OnFilesDropped;
         SaveCheck();
     }
@@ -49,8 +61,12 @@ public partial class Save : StateComponent
     protected override void OnDestroy()
     {
         Services.FileDrop.FilesDropped -= OnFilesDropped;
-        Scene.ApplicationQuitting -= SaveOnQuit;
+        Scene.ApplicationQuitting -= OnApplicationQuitting;
+        if (Scene.CloseRequested == RequestQuit) Scene.CloseRequested = null;
+        FinishWrites();
     }
+
+    protected override void Update() => ReportWrites();
 
     public static string MD5校验(string plainText)
     {
@@ -68,122 +84,136 @@ public partial class Save : StateComponent
     /// <summary>The save-format version of this build: a save of a later one is neither overwritten nor imported.</summary>
     private static int CurrentVersion => UI.useSetting != null ? UI.useSetting.VerCode : Setting.SaveFormatVersion;
 
-    /// <summary>Writes the record; false when nothing was written (the player has been told why).</summary>
+    /// <summary>
+    /// Saves the record: it is serialised now and written by the background writer, whose outcome the next frame
+    /// reports (a failure pops up once, and the failure mark stays until a save works). False when the save was
+    /// refused at once (a save of a newer version is never overwritten).
+    /// </summary>
     public bool SaveGame()
     {
         Damage.AutoSaveTimer = 0;
-        var log = Services.Log;
         int version = CurrentVersion;
         if (gameData.VSCode > version)
         {
             // Shown once, like a failed write: the autosave would otherwise bring it back every five seconds.
             if (!WriteFailing) Help.GetHelp("存档版本号大于当前版本，无法存档");
-            WriteFailing = true;
+            SetFailing(true);
             return false;
         }
         if (version >= 1) gameData.VSCode = version;
         string envelope = OutPutSaveCloud();
-        string? temp = null;
-        try
-        {
-            if (!Directory.Exists(SaveFolder))
-            {
-                Directory.CreateDirectory(SaveFolder);
-                log.Info("创建目录: " + SaveFolder);
-            }
-            KeepCurrentAsBackup();
-            // A folder left where the temporary file goes must not block every save: write beside it.
-            temp = Directory.Exists(TempPath) ? TempPath + "-" + Guid.NewGuid().ToString("N")[..8] : TempPath;
-            DurableFile.Write(temp, [.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes(envelope)]);
-            // Renaming over the old file is atomic: there is never a moment without a complete main file.
-            File.Move(temp, MainPath, true);
-            DurableFile.FlushFolder(SaveFolder);
-        }
-        catch (Exception e) when (IsIoFailure(e))
-        {
-            log.Error("存档失败: " + e.Message);
-            DeleteUnfinished(temp);
-            if (!WriteFailing)
-                Help.GetHelp("存档失败：" + e.Message + "\n当前进度没有保存，游戏会在下次存档时重试\n存档位置：" + SaveFolder);
-            WriteFailing = true;
-            return false;
-        }
-        if (WriteFailing) log.Info("存档恢复正常");
-        WriteFailing = false;
-        log.Info("存档成功");
+        // The file: the byte-order mark, then the envelope, encoded once into its own array.
+        var preamble = Encoding.UTF8.Preamble;
+        var bytes = new byte[preamble.Length + Encoding.UTF8.GetByteCount(envelope)];
+        preamble.CopyTo(bytes);
+        Encoding.UTF8.GetBytes(envelope, bytes.AsSpan(preamble.Length));
+        submissions++;
+        SaveWriter.Shared.Submit(SaveFolder, bytes, Services.Clock.Now, FileSync, outcomes);
         return true;
     }
 
-    // A half-written temporary file is no use to anyone; the main file and the backup are never touched here.
-    private void DeleteUnfinished(string? temp)
+    /// <summary>Saves and waits for the disk: true when the save is written and flushed.</summary>
+    public bool SaveNow() => SaveGame() && FinishWrites();
+
+    /// <summary>Waits until the saves handed over are written, reports them; true when the last one worked.</summary>
+    public bool FinishWrites()
     {
-        if (temp == null || !File.Exists(temp)) return;
-        try { File.Delete(temp); }
-        catch (Exception e) when (IsIoFailure(e)) { Services.Log.Warning("Unfinished save could not be removed: " + e.Message); }
+        SaveWriter.Shared.WaitIdle();
+        ReportWrites();
+        return !WriteFailing;
     }
 
-    /// <summary>
-    /// Before the main file is replaced: a sound one becomes the backup, a damaged one (or a folder in its place)
-    /// is set aside. A backup that cannot be written is logged and the save goes on.
-    /// </summary>
-    private void KeepCurrentAsBackup()
+    private void ReportWrites()
     {
-        var current = Inspect(MainPath, null);
-        if (current.State == FileState.Missing) return;
-        if (current.State == FileState.Damaged)
+        while (outcomes.TryDequeue(out var outcome))
         {
-            if (SetAside(MainPath) == null) throw new IOException("无法移走损坏的主存档 " + MainPath);
-            return;
+            var log = Services.Log;
+            foreach (var (level, message) in outcome.Lines)
+            {
+                if (level == LogLevel.Error) log.Error(message);
+                else if (level == LogLevel.Warning) log.Warning(message);
+                else log.Info(message);
+            }
+            if (outcome.Ok)
+            {
+                if (WriteFailing) log.Info("存档恢复正常");
+                SetFailing(false);
+                log.Info("存档成功");
+                continue;
+            }
+            log.Error("存档失败: " + outcome.Error);
+            LastWriteError = outcome.Error;
+            // The quit's own failure is told by the quit question instead, not by a popup under it.
+            if (!WriteFailing && !askingToQuit)
+                Help.GetHelp("存档失败：" + outcome.Error + "\n当前进度没有保存，游戏会在下次存档时重试\n存档位置：" + SaveFolder);
+            SetFailing(true);
         }
-        try
-        {
-            if (Directory.Exists(BackupPath)) SetAside(BackupPath);
-            DurableFile.Copy(MainPath, BackupPath);
-        }
-        catch (Exception e) when (IsIoFailure(e))
-        {
-            Services.Log.Warning("备份存档失败: " + e.Message);
-        }
+    }
+
+    /// <summary>The reason the last failed write gave.</summary>
+    public string? LastWriteError { get; private set; }
+
+    private void SetFailing(bool failing)
+    {
+        WriteFailing = failing;
+        if (SaveFailMark != null && SaveFailMark.activeSelf != failing) SaveFailMark.SetActive(failing);
     }
 
     /// <summary>
     /// Restores the record from the main file, or from the backup when the main file is missing or fails its
-    /// check. Files that fail are set aside. False leaves the record as it was; the player has been told.
+    /// check, or from a complete temporary file when both fail. Files that fail (damaged, or refused: a folder,
+    /// a device, a pipe, a huge file) are set aside. False leaves the record as it was; the player has been told.
     /// </summary>
     public bool LoadGame()
     {
+        FinishWrites();
         var log = Services.Log;
-        var main = Inspect(MainPath, log);
-        if (main.State == FileState.Good)
+        var files = Files;
+        var main = SaveFiles.Inspect(MainPath, log);
+        if (main.State == SaveFiles.FileState.Good)
         {
             gameData.CopyFrom(main.Record!);
             return true;
         }
         string? mainMovedTo = null;
-        if (main.State == FileState.Damaged)
+        if (main.State == SaveFiles.FileState.Damaged)
         {
             log.Error("加载主存档失败: " + (main.ReadError ?? "主存档校验失败，尝试读取备份存档"));
-            mainMovedTo = SetAside(MainPath);
+            mainMovedTo = files.SetAside(MainPath);
         }
-        var backup = Inspect(BackupPath, log);
-        if (backup.State == FileState.Good)
+        var backup = SaveFiles.Inspect(BackupPath, log);
+        if (backup.State == SaveFiles.FileState.Good)
         {
             gameData.CopyFrom(backup.Record!);
             log.Info("成功恢复存档自: 备份存档");
-            Help.GetHelp(main.State == FileState.Missing
+            Help.GetHelp(main.State == SaveFiles.FileState.Missing
                 ? "没有找到主存档，已从备份存档（上一次存档时的进度）继续游戏"
-                : "主存档已损坏，已从备份存档（上一次存档时的进度）恢复\n" + Kept(MainPath, mainMovedTo));
+                : "主存档已损坏，已从备份存档（上一次存档时的进度）恢复\n" + Kept(MainPath, mainMovedTo, main.ReadError));
             return true;
         }
         string? backupMovedTo = null;
-        if (backup.State == FileState.Damaged)
+        if (backup.State == SaveFiles.FileState.Damaged)
         {
             log.Error("加载备份存档失败: " + (backup.ReadError ?? "备份存档校验失败"));
-            backupMovedTo = SetAside(BackupPath);
+            backupMovedTo = files.SetAside(BackupPath);
         }
-        else log.Error("存档不存在，无法加载");
-        TellUnusable(main.State == FileState.Damaged ? Kept(MainPath, mainMovedTo) : null,
-            backup.State == FileState.Damaged ? Kept(BackupPath, backupMovedTo) : null);
+        var temp = SaveFiles.Inspect(TempPath, null);
+        if (temp.State == SaveFiles.FileState.Good)
+        {
+            // A save that was written whole but not yet renamed into place when the game stopped.
+            gameData.CopyFrom(temp.Record!);
+            log.Info("成功恢复存档自: 临时存档文件");
+            string kept = string.Join("\n", new[]
+            {
+                main.State == SaveFiles.FileState.Damaged ? Kept(MainPath, mainMovedTo) : null,
+                backup.State == SaveFiles.FileState.Damaged ? Kept(BackupPath, backupMovedTo) : null,
+            }.Where(n => n != null));
+            Help.GetHelp("主存档和备份存档都无法使用，已从完整的临时存档文件 " + TempFile + " 继续游戏" + (kept.Length > 0 ? "\n" + kept : ""));
+            return true;
+        }
+        if (backup.State != SaveFiles.FileState.Damaged) log.Error("存档不存在，无法加载");
+        TellUnusable(main.State == SaveFiles.FileState.Damaged ? Kept(MainPath, mainMovedTo, main.ReadError) : null,
+            backup.State == SaveFiles.FileState.Damaged ? Kept(BackupPath, backupMovedTo, backup.ReadError) : null);
         return false;
     }
 
@@ -194,12 +224,14 @@ public partial class Save : StateComponent
         Help.GetHelp("存档文件已损坏，无法继续游戏\n" + kept + "\n可以开始新游戏，或导入导出过的存档");
     }
 
-    private string Kept(string path, string? movedTo)
+    /// <param name="reason">Why the file was not even read (a folder, a device, too large), when it was not.</param>
+    private string Kept(string path, string? movedTo, string? reason = null)
     {
         string which = path == MainPath ? "主存档" : "备份存档";
-        return movedTo != null
+        string kept = movedTo != null
             ? "损坏的" + which + "已保留为：" + Path.GetFileName(movedTo)
             : "损坏的" + which + "无法移走，保留在原处：" + Path.GetFileName(path);
+        return reason != null ? kept + "\n（" + Path.GetFileName(path) + "：" + reason + "）" : kept;
     }
 
     /// <summary>Checks one envelope and, if it passes, fills the record; fields it lacks take the new-game values.</summary>
@@ -214,7 +246,7 @@ public partial class Save : StateComponent
     /// Checks an envelope (trailing white space, such as an editor's line end, is not part of it) and reads it
     /// into a new record, which must hold a started game. With a null log nothing is logged.
     /// </summary>
-    private static bool TryParseEnvelope(string text, ILog? log, out GameData record)
+    internal static bool TryParseEnvelope(string text, ILog? log, out GameData record)
     {
         record = new GameData();
         text = text.TrimEnd();
@@ -247,65 +279,25 @@ public partial class Save : StateComponent
     /// <summary>A started game always has a wave and a difficulty; an empty object does not.</summary>
     private static bool HoldsAGame(GameData record) => record.NowWave >= 1 && record.NowHard >= 1;
 
-    private enum FileState { Missing, Good, Damaged }
-
-    /// <param name="ReadError">Why the file could not be read (it was then not checked).</param>
-    private readonly record struct Inspection(FileState State, GameData? Record = null, string? ReadError = null);
-
-    private static Inspection Inspect(string path, ILog? log)
-    {
-        if (Directory.Exists(path)) return new(FileState.Damaged, ReadError: "同名文件夹占用了存档位置");
-        if (!File.Exists(path)) return new(FileState.Missing);
-        string text;
-        try
-        {
-            // ReadAllText with UTF-8 skips a leading byte-order mark.
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (IsIoFailure(e))
-        {
-            return new(FileState.Damaged, ReadError: e.Message);
-        }
-        return TryParseEnvelope(text, log, out var record) ? new(FileState.Good, record) : new(FileState.Damaged);
-    }
-
-    /// <summary>Renames a file (or folder) out of the way, keeping it; the new path, or null when it could not be moved.</summary>
-    private string? SetAside(string path, string why = "damaged")
-    {
-        string stamp = Services.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = path + "." + why + "-" + stamp;
-        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = path + "." + why + "-" + stamp + "-" + n;
-        try
-        {
-            if (Directory.Exists(path)) Directory.Move(path, target);
-            else File.Move(path, target);
-            DurableFile.FlushFolder(SaveFolder);
-            Services.Log.Warning("已将存档文件 " + Path.GetFileName(path) + " 移至: " + target);
-            return target;
-        }
-        catch (Exception e) when (IsIoFailure(e))
-        {
-            Services.Log.Error("无法移走存档文件 " + path + ": " + e.Message);
-            return null;
-        }
-    }
-
     public bool SaveExists() => File.Exists(MainPath);
 
     /// <summary>
-    /// Offers continue when the main file or the backup passes its check, new game and import otherwise. When
-    /// only damaged files are left they are set aside and the player is told.
+    /// Offers continue when the main file, the backup or a complete temporary file passes its check, new game and
+    /// import otherwise. When only damaged (or refused) files are left they are set aside and the player is told.
     /// </summary>
     public void SaveCheck()
     {
-        var main = Inspect(MainPath, null);
-        var backup = Inspect(BackupPath, null);
-        bool canContinue = main.State == FileState.Good || backup.State == FileState.Good;
+        FinishWrites();
+        var main = SaveFiles.Inspect(MainPath, null);
+        var backup = SaveFiles.Inspect(BackupPath, null);
+        bool canContinue = main.State == SaveFiles.FileState.Good || backup.State == SaveFiles.FileState.Good;
         if (!canContinue)
         {
-            string? mainNote = main.State == FileState.Damaged ? Kept(MainPath, SetAside(MainPath)) : null;
-            string? backupNote = backup.State == FileState.Damaged ? Kept(BackupPath, SetAside(BackupPath)) : null;
-            TellUnusable(mainNote, backupNote);
+            var files = Files;
+            string? mainNote = main.State == SaveFiles.FileState.Damaged ? Kept(MainPath, files.SetAside(MainPath), main.ReadError) : null;
+            string? backupNote = backup.State == SaveFiles.FileState.Damaged ? Kept(BackupPath, files.SetAside(BackupPath), backup.ReadError) : null;
+            canContinue = SaveFiles.Inspect(TempPath, null).State == SaveFiles.FileState.Good;
+            if (!canContinue) TellUnusable(mainNote, backupNote);
         }
         ButtonContinueGame?.SetActive(canContinue);
         ButtonNewGame?.SetActive(!canContinue);

@@ -88,6 +88,12 @@ public sealed class Scene
     /// <summary>Raised once when the application is about to close (window closed, quit control, end of a run).</summary>
     public event Action? ApplicationQuitting;
 
+    /// <summary>
+    /// Asked when the player closes the window: false keeps it open (the game has something to ask first). Null
+    /// lets the window close.
+    /// </summary>
+    public Func<bool>? CloseRequested { get; set; }
+
     public void NotifyApplicationQuit()
     {
         try { ApplicationQuitting?.Invoke(); }

@@ -12,6 +12,7 @@ public class BattleEndingTests
 {
     private static double SavedScore()
     {
+        UI.useSave.FinishWrites(); // the end-of-battle save is written in the background
         string text = File.ReadAllText(Path.Combine(UI.useSave.SaveFolder, Save.MainFile));
         var m = Regex.Match(text, "\"ScorePoint\":([-0-9.eE+]+)");
         Assert.True(m.Success);

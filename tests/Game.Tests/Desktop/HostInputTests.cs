@@ -139,11 +139,14 @@ public sealed class HostPathCheckTests : IDisposable
     [InlineData("--screenshot {d}/folder", "is a folder")]
     [InlineData("--script {d}/missing.txt", "no such file")]
     [InlineData("--script {d}/folder", "is a folder")]
+    [InlineData("--script {d}/fifo", "not a regular file")] // opening it would wait for ever
     [InlineData("--data-dir {d}/new/data --screenshot {d}/new/shots/a.png --log-frame-times {d}/t.csv --script {d}/file", "")]
     public void Paths_are_checked_before_the_window_opens(string args, string problem)
     {
         File.WriteAllText(Path.Combine(dir, "file"), "wait 1\n");
         Directory.CreateDirectory(Path.Combine(dir, "folder"));
+        if (args.Contains("fifo") && (OperatingSystem.IsWindows() || System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir, "fifo")) is not { } mk || !mk.WaitForExit(10_000)))
+            return;
         var argv = args.Replace("{d}", dir).Split(' ');
         var options = HostOptions.Parse(argv, out _)!;
         var error = HostPathCheck.Check(options, Path.Combine(dir, "default"));

@@ -111,3 +111,73 @@ public sealed class HostSettingsTests : IDisposable
     public void No_remembered_position_is_never_visible()
         => Assert.False(new HostSettings().PositionVisibleOn([(0, 0, 1920, 1080)]));
 }
+
+/// <summary>Files in the host's way that must not stop the start: odd settings files, a second copy, a failing frame log.</summary>
+public sealed class HostFilesTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "wk-hostfiles-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLog log = new();
+
+    public HostFilesTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Theory]
+    [InlineData("huge")]
+    [InlineData("devzero")]
+    [InlineData("fifo")]
+    [InlineData("16384")]
+    public void AnUnusableSettingsFileGivesTheDefaultsAtOnceNamingTheFile(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string path = HostSettings.PathIn(dir);
+        switch (kind)
+        {
+            case "huge": using (var f = new FileStream(path, FileMode.Create)) f.SetLength(2L * 1024 * 1024 * 1024); break;
+            case "devzero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", path).WaitForExit(); break;
+            default: File.WriteAllText(path, "{\"Width\":16384,\"Height\":16384}"); break;
+        }
+        HostSettings? loaded = null;
+        var thread = new Thread(() => loaded = HostSettings.Load(dir, log)) { IsBackground = true };
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(20)), "the settings file hung the start");
+        Assert.Equal(new HostSettings(), loaded);
+        Assert.Contains(log.Warnings, w => w.Contains(path));
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1920, 1080, 540, 960)]     // fits
+    [InlineData(1080, 1920, 1920, 1080, 562, 1000)]  // a portrait window on a landscape monitor: scaled, proportions kept
+    [InlineData(8000, 8000, 2560, 1440, 1360, 1360)]
+    [InlineData(540, 960, 0, 0, 540, 960)]           // the system names no monitor
+    public void TheWindowIsNoLargerThanItsMonitor(int w, int h, int mw, int mh, int fw, int fh)
+        => Assert.Equal((fw, fh), HostSettings.FitSize(w, h, mw, mh));
+
+    [Fact]
+    public void OneGamePerDataFolderAndAKilledGamesLockNeverBlocks()
+    {
+        using (var first = DataFolderLock.TryTake(dir, out var problem, out bool inUse))
+        {
+            Assert.NotNull(first);
+            Assert.False(inUse);
+            Assert.Null(DataFolderLock.TryTake(dir, out problem, out inUse));
+            Assert.True(inUse, problem);
+        }
+        // The lock file stays behind, as it does when a game is killed; only the system's lock counts.
+        Assert.True(File.Exists(Path.Combine(dir, DataFolderLock.FileName)));
+        using var again = DataFolderLock.TryTake(dir, out _, out _);
+        Assert.NotNull(again);
+    }
+
+    [Fact]
+    public void AFrameTimeLogOnAFullDiskStopsWithOneWarning()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var stats = new FrameStats("/dev/full", log);
+        for (int i = 0; i < 5000; i++) stats.Add(16, 0.016, 1, 1, 1, 1);
+        stats.Dispose();
+        Assert.True(stats.LogStopped);
+        Assert.Single(log.Warnings, w => w.Contains("Frame-time log"));
+    }
+}

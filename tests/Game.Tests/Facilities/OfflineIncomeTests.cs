@@ -147,7 +147,7 @@ public class OfflineIncomeTests
                 first.Data.BuildLv[1] = 10; first.Data.NowWave = 50;
                 first.Build.ShowAllBuild();
                 t0 = first.Data.BankPowerTime;
-                UI.useSave.SaveGame();
+                UI.useSave.SaveNow();
             }
             var services = new TestServices(folder);
             services.FakeClock.Now = services.FakeClock.Now.AddHours(5.5);

@@ -39,6 +39,7 @@ public class AdRewardTests
         Assert.Equal("获得了2<sprite name=Coin>", MarketScene.HelpText);
         Assert.Equal("2", Damage.CoinTxt.GetComponent<Label>()!.text);
         Assert.Equal("广告关闭", s.Msg);
+        UI.useSave.FinishWrites();
         Assert.True(s.Host.Log.Contains("存档成功"));
     }
 

@@ -139,7 +139,11 @@ public class RestartTests
         Assert.Equal(clock.ShortDate(clock.Now.Date), s.Data.DateYMD);
     }
 
-    private static int Saves(ShellScene s) => s.Host.Log.Lines.Count(l => l.Message == "存档成功");
+    private static int Saves(ShellScene s)
+    {
+        UI.useSave.FinishWrites(); // saves are written in the background and reported when done
+        return s.Host.Log.Lines.Count(l => l.Message == "存档成功");
+    }
 
     [Fact]
     public void AutoSaveEveryFiveGameSecondsFromWaveTwoButNotPausedOrInThePuzzle()

@@ -85,9 +85,9 @@ public class SaveRecoveryTests
         var host = folder.Boot();
         Assert.True(host.Tap("NewGameButton"));
         UI.gameData.NowWave = 3;
-        Assert.True(UI.useSave.SaveGame());
+        Assert.True(UI.useSave.SaveNow());
         UI.gameData.NowWave = 4;
-        Assert.True(UI.useSave.SaveGame());
+        Assert.True(UI.useSave.SaveNow());
         var names = folder.Names();
         Assert.Equal(3, names.Length);
         Assert.Equal(ChangedByte(Good), folder.Read(names.Single(n => n.Contains("damaged"))));
@@ -104,7 +104,7 @@ public class SaveRecoveryTests
         host.Tap("ContinueButton");
         folder.Write("SaveData.sav", ChangedByte(Good)); // damaged on disk while the game runs
 
-        Assert.True(UI.useSave.SaveGame());
+        Assert.True(UI.useSave.SaveNow());
         Assert.Equal(Older, folder.Read("SaveData.bak"));
         Assert.Contains(folder.Names(), n => n.StartsWith("SaveData.sav.damaged-"));
         Assert.True(UI.useSave.LoadGame());

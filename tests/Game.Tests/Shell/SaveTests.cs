@@ -15,7 +15,7 @@ public class SaveTests
     {
         using var s = new ShellScene();
         s.Host.Tap("NewGameButton");
-        UI.useSave.SaveGame();
+        UI.useSave.SaveNow();
         Assert.True(s.Host.Log.Contains("创建目录: " + Folder(s)));
         Assert.True(s.Host.Log.Contains("存档成功"));
         var bytes = File.ReadAllBytes(Path.Combine(Folder(s), "SaveData.sav"));
@@ -34,10 +34,10 @@ public class SaveTests
     {
         using var s = new ShellScene();
         s.Host.Tap("NewGameButton");
-        UI.useSave.SaveGame();
+        UI.useSave.SaveNow();
         string first = Read(s, "SaveData.sav");
         s.Data.ScorePoint = 777;
-        UI.useSave.SaveGame();
+        UI.useSave.SaveNow();
         Assert.Equal(first, Read(s, "SaveData.bak"));
         Assert.Contains("\"ScorePoint\":777", Read(s, "SaveData.sav"));
     }
@@ -48,9 +48,9 @@ public class SaveTests
         using var s = new ShellScene();
         s.Host.Tap("NewGameButton");
         s.Data.ScorePoint = 5;
-        UI.useSave.SaveGame();
+        UI.useSave.SaveNow();
         s.Data.ScorePoint = 6;
-        UI.useSave.SaveGame();
+        UI.useSave.SaveNow();
         var main = Path.Combine(Folder(s), "SaveData.sav");
         File.WriteAllText(main, Read(s, "SaveData.sav").Replace("\"ScorePoint\":6", "\"ScorePoint\":9"), new UTF8Encoding(true));
 
@@ -80,11 +80,11 @@ public class SaveTests
         using var s = new ShellScene();
         s.Host.Tap("NewGameButton");
         s.Data.VSCode = 3;
-        UI.useSave.SaveGame();
+        UI.useSave.SaveNow();
         Assert.False(File.Exists(Path.Combine(Folder(s), "SaveData.sav")));
         Assert.Equal("存档版本号大于当前版本，无法存档", Help.helpPanelTxt.GetComponent<Label>()!.text);
         Help.helpPanel.SetActive(false);
-        UI.useSave.SaveGame(); // the next autosave is refused without a word
+        UI.useSave.SaveNow(); // the next autosave is refused without a word
         Assert.False(Help.helpPanel.activeSelf);
         Assert.False(File.Exists(Path.Combine(Folder(s), "SaveData.sav")));
     }
@@ -100,7 +100,7 @@ public class SaveTests
             first.Tap("NewGameButton");
             UI.gameData.NowWave = 17;
             UI.gameData.ScorePoint = 1.5e20;
-            UI.useSave.SaveGame();
+            UI.useSave.SaveNow();
         }
         var again = new TestServices(folder);
         using var second = new HeadlessHost(sc => GameSetup.BuildScene(sc, new GameOptions()), again);
@@ -137,6 +137,8 @@ public class SaveTests
         UI.useSave.SaveTxt = new GameObject(s.Host.Scene, "SaveTxt").AddComponent(new InputField());
         UI.useSave.SaveTxt.text = text;
         UI.useSave.InPortSave();
+        Assert.Equal(accepted, UI.useSave.ImportAskMenu!.activeSelf); // a game is in progress: asked first
+        if (accepted) UI.useSave.ImportConfirm();
         Assert.Equal(accepted ? 321 : 0, s.Data.ScorePoint);
         Assert.Equal(accepted, Main.GameReLoad);
         if (!accepted) Assert.Equal("校验失败，可能没复制全或者存档被修改", Help.helpPanelTxt.GetComponent<Label>()!.text);

@@ -175,23 +175,23 @@ public class SaveTransferTests
         Directory.Delete(folder.Folder);
         File.WriteAllText(folder.Folder, "a file where the save folder goes");
 
-        Assert.False(UI.useSave.SaveGame());
+        Assert.False(UI.useSave.SaveNow());
         string told = SaveFolder.HelpText;
         Assert.StartsWith("存档失败：", told);
         Assert.Contains("当前进度没有保存", told);
         Assert.Contains("存档位置：" + folder.Folder, told);
         Help.helpPanel.SetActive(false);
-        Assert.False(UI.useSave.SaveGame());
+        Assert.False(UI.useSave.SaveNow());
         Assert.Equal("", SaveFolder.HelpText); // the same run of failures is not shown again
 
         File.Delete(folder.Folder);
         UI.gameData.NowWave = 5;
-        Assert.True(UI.useSave.SaveGame());
+        Assert.True(UI.useSave.SaveNow());
         Assert.Contains("\"NowWave\":5,", folder.Read("SaveData.sav"));
         File.Delete(folder.PathOf("SaveData.sav"));
         Directory.Delete(folder.Folder);
         File.WriteAllText(folder.Folder, "");
-        Assert.False(UI.useSave.SaveGame());
+        Assert.False(UI.useSave.SaveNow());
         Assert.StartsWith("存档失败：", SaveFolder.HelpText); // a new run of failures is shown
     }
 
@@ -206,7 +206,7 @@ public class SaveTransferTests
         for (int wave = 2; wave <= 3; wave++)
         {
             UI.gameData.NowWave = wave;
-            Assert.True(UI.useSave.SaveGame());
+            Assert.True(UI.useSave.SaveNow());
         }
         Assert.Contains("\"NowWave\":3,", folder.Read("SaveData.sav"));
         Assert.Contains("\"NowWave\":2,", folder.Read("SaveData.bak"));
@@ -224,9 +224,71 @@ public class SaveTransferTests
         var host = folder.Boot();
         host.Tap("ContinueButton");
         Assert.Equal(17, UI.gameData.NowWave);
-        Assert.False(UI.useSave.SaveGame());
+        Assert.False(UI.useSave.SaveNow());
         Assert.StartsWith("存档失败：", SaveFolder.HelpText);
         Assert.Equal(new[] { "SaveData.sav" }, folder.Names());
         Assert.Equal(SaveFolder.Envelope(17), folder.Read("SaveData.sav"));
+    }
+}
+
+/// <summary>An import over a game in progress asks first, names both games, and keeps the one it replaces.</summary>
+public class SaveImportQuestionTests
+{
+    [Theory]
+    [InlineData("paste")]
+    [InlineData("file")]
+    [InlineData("drop")]
+    public void AnImportOverAGameAsksFirstAndKeepsTheReplacedGame(string way)
+    {
+        using var folder = new SaveFolder();
+        folder.Write(Save.MainFile, SaveFolder.Envelope(121, d => { d.NowHard = d.MaxHard = 4; d.PlayTime = 3 * 3600 + 5 * 60; }));
+        string older = SaveFolder.Envelope(5, d => d.PlayTime = 12 * 60);
+        string exported = Path.Combine(folder.Data, "old-export.txt");
+        File.WriteAllText(exported, older + "\n");
+        var host = folder.Boot();
+        host.Tap("ContinueButton");
+        UI.gameData.NowWave = 122; // played on since the last save
+
+        void Import()
+        {
+            if (way != "drop" && !host.Find("SaveMenu")!.activeSelf)
+            {
+                host.Tap("SettingButton");
+                host.Tap("SaveMenuButton");
+            }
+            switch (way)
+            {
+                case "paste": UI.useSave.SaveTxt!.text = older; host.Tap("ImportTextButton"); break;
+                case "file": UI.useSave.SaveFileTxt!.text = exported; host.Tap("ImportFileButton"); break;
+                default: host.Drop(exported); break;
+            }
+        }
+        Import();
+        Assert.True(host.Find("ImportAskMenu")!.activeSelf);
+        string asked = UI.useSave.ImportAskTxt!.text;
+        Assert.Contains("当前存档：Lunatic Wave 122，游戏时间 3小时05分", asked);
+        Assert.Contains("导入的存档：Easy Wave 5，游戏时间 0小时12分", asked);
+        host.Tap("ImportCancelButton");
+        Assert.Equal(122, UI.gameData.NowWave);
+        Assert.Equal(new[] { Save.MainFile }, folder.Names());
+
+        Import();
+        host.Tap("ImportConfirmButton");
+        host.Step();
+        Main.GameReLoad = false;
+        Assert.Contains("存档导入成功", SaveFolder.HelpText);
+        string kept = folder.Names().Single(n => n.StartsWith(Save.MainFile + ".replaced-"));
+        Assert.Contains(kept, SaveFolder.HelpText);
+        Assert.Contains("\"NowWave\":122,", folder.Read(kept)); // the game as it was in play, not only as last saved
+        Assert.Contains("\"NowWave\":5,", folder.Read(Save.MainFile));
+
+        // The kept game comes back the same way.
+        UI.useSave.ImportFile(folder.PathOf(kept));
+        Assert.Contains("导入的存档：Lunatic Wave 122", UI.useSave.ImportAskTxt!.text);
+        host.Tap("ImportConfirmButton");
+        host.Step();
+        Main.GameReLoad = false;
+        host.Tap("ContinueButton");
+        Assert.Equal(122, UI.gameData.NowWave);
     }
 }

@@ -42,6 +42,7 @@ internal sealed class WaveFixture : IDisposable
     /// <summary>The saved envelope's text, or null when nothing was saved.</summary>
     public string? SavedText()
     {
+        Save.FinishWrites(); // the save is written in the background
         string path = Path.Combine(Save.SaveFolder, Save.MainFile);
         return File.Exists(path) ? File.ReadAllText(path) : null;
     }
