@@ -136,11 +136,11 @@ public static partial class Help
         _ => "",
     };
 
+    // Above level 10 the second interval keeps shortening, down to the one-second tick of the count.
     private static string PassInterval(int level) => level switch
     {
         <= 5 => "X=" + (11 - level),
-        <= 10 => "X1=" + 5 + "，X2=" + (16 - level),
-        _ => "",
+        _ => "X1=" + 5 + "，X2=" + Math.Max(1, 16 - level),
     };
 
     // Equipment topics (keyed by the item's display name).
