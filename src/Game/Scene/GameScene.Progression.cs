@@ -117,7 +117,12 @@ public sealed partial class GameScene
 
     private void BuildHeroInfMenu(HeroData heroData)
     {
-        var (menu, box) = RosterPopup("HeroInfMenu", new Vector2(0, 20), new Vector2(980, 1640), "");
+        var (menu, box) = RosterPopup("HeroInfMenu", new Vector2(0, 20), new Vector2(980, 1620), "");
+        // Levelling up spends Power: the backdrop and the box start below the top bar, so the counters stay in sight.
+        float backdropHeight = Canvas.Height / 2 + TopBarBottom;
+        menu.transform.localPosition = new Vector3(0, TopBarBottom - backdropHeight / 2, 0);
+        menu.GetComponent<RectTransform>()!.sizeDelta = new Vector2(Canvas.Width, backdropHeight);
+        box.transform.localPosition = new Vector3(0, TopBarBottom - 4 - 810 - menu.transform.localPosition.Y, 0);
 
         var frame = UiFactory.Image(scene, box.transform, "PortraitFrame", new Vector2(-280, 560), new Vector2(300, 300), Art.HeroSlot, sliced: true);
         frame.GetComponent<Image>()!.raycastTarget = false;

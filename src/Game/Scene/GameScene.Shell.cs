@@ -152,9 +152,12 @@ public sealed partial class GameScene
         }
     }
 
+    /// <summary>Canvas y of the top bar's lower edge (the bar holds the Life and SP gauges and the currency row).</summary>
+    public const float TopBarBottom = 862 - 196 / 2f;
+
     private void BuildHud()
     {
-        var top = UiFactory.Image(scene, UiCanvas.transform, "TopBar", new Vector2(0, 862), new Vector2(1080, 196), Art.Panel, Color.FromRgb(0x101822, 0.92f), sliced: true);
+        var top = UiFactory.Image(scene, UiCanvas.transform, "TopBar", new Vector2(0, TopBarBottom + 196 / 2f), new Vector2(1080, 196), Art.Panel, Color.FromRgb(0x101822, 0.92f), sliced: true);
         top.GetComponent<Image>()!.raycastTarget = false;
 
         var title = UiFactory.Label(scene, UiCanvas.transform, "TitleWave", new Vector2(0, 892), new Vector2(320, 120), "", 42f);
