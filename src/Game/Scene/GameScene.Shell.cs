@@ -194,6 +194,9 @@ public sealed partial class GameScene
         UiFactory.Image(scene, group.transform, "Icon", new Vector2(-98, 0), new Vector2(48, 48), Art.Inline[icon]).GetComponent<Image>()!.raycastTarget = false;
         var label = UiFactory.Label(scene, group.transform, name + "Txt", new Vector2(30, 0), new Vector2(196, 56), "0", 38f, TextAlign.MiddleLeft);
         OneLine(label);
+        // A tap shows the number in full (the bar shortens large ones).
+        var hit = group.AddComponent(new Image { color = Color.clear });
+        group.AddComponent(new Button { targetGraphic = hit }).onClick += () => Damage.ShowCounterDetail(icon);
         return (group, label.gameObject);
     }
 
