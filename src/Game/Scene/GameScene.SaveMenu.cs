@@ -39,7 +39,8 @@ public sealed partial class GameScene
         var box = UiFactory.Image(scene, menu.transform, "Box", Vector2.Zero, new Vector2(960, 1560), Art.Panel, MenuBoxColour, sliced: true).transform;
         UiFactory.Label(scene, box, "Title", new Vector2(0, 700), new Vector2(800, 90), "存档", 64f, TextAlign.Center, UiFactory.Accent).bold = true;
 
-        save.SaveWayTxt = UiFactory.Label(scene, box, "SaveWayTxt", new Vector2(0, 590), new Vector2(880, 110), "", 30f, TextAlign.Center, UiFactory.DimText);
+        // Between the title (lower edge 655) and the folder button (upper edge 528).
+        save.SaveWayTxt = UiFactory.Label(scene, box, "SaveWayTxt", new Vector2(0, 591), new Vector2(880, 120), "", Save.SaveWayFontSize, TextAlign.Center, UiFactory.DimText);
         UiFactory.Button(scene, box, "OpenSaveFolderButton", new Vector2(0, 480), new Vector2(460, 96), Art.BlueButton, "打开存档文件夹", () => UI.useSave.OpenSaveFolder(), 40f);
 
         var export = UiFactory.Node(scene, box, "SaveExportGroup", new Vector2(0, 330), new Vector2(900, 180)).transform;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Wavekeeper.Game;
 using Wavekeeper.Platform;
@@ -157,7 +158,7 @@ public class SaveTransferTests
         s.Host.Tap("NewGameButton");
         s.Host.Tap("SettingButton");
         s.Host.Tap("SaveMenuButton");
-        Assert.StartsWith("存档路径：" + s.Host.Services.DataFolder.Path, UI.useSave.SaveWayTxt!.text);
+        Assert.StartsWith("存档路径：" + s.Host.Services.DataFolder.Path, UI.useSave.SaveWayTxt!.text.Replace("\n", ""));
         s.Host.Tap("OpenSaveFolderButton");
         Assert.Equal(new[] { UI.useSave.SaveFolder }, s.Host.Services.FakeFileManager.Opened);
         Assert.True(Directory.Exists(UI.useSave.SaveFolder));
@@ -228,5 +229,43 @@ public class SaveTransferTests
         Assert.StartsWith("存档失败：", SaveFolder.HelpText);
         Assert.Equal(new[] { "SaveData.sav" }, folder.Names());
         Assert.Equal(SaveFolder.Envelope(17), folder.Read("SaveData.sav"));
+    }
+
+    [Theory]
+    [InlineData(40)]
+    [InlineData(125)]
+    [InlineData(400)]
+    public void A_long_save_path_breaks_after_separators_and_fits_between_the_title_and_the_folder_button(int length)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "wavekeeper-long-" + Guid.NewGuid().ToString("N"));
+        while (data.Length < length) data = Path.Combine(data, "Save-data-of-the-game");
+        using var host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()), new TestServices(data), RealFonts.Set);
+        try
+        {
+            host.Step();
+            UI.useSave.SaveMenuOpen(false);
+            var label = UI.useSave.SaveWayTxt!;
+            var lines = label.text.Split('\n');
+            Assert.Equal("存档路径：" + Path.Combine(data, Save.FolderName, "SaveData.sav"), string.Concat(lines));
+            Assert.All(lines[..^1], line => Assert.EndsWith("/", line));
+            var size = label.GetComponent<RectTransform>()!.sizeDelta;
+            var layout = TextFit.Fit(label, size);
+            Assert.True(layout.FitsIn(size), $"{layout.Width}×{layout.Height} in {size}");
+            Assert.Equal(lines.Length, layout.Lines.Count); // the label wraps nowhere else
+            if (length <= 125) Assert.True(layout.Em >= 24, $"{layout.Em} px");
+            static (Vector2 Min, Vector2 Size) Rect(GameObject o) => o.GetComponent<RectTransform>()!.WorldRect;
+            var box = Rect(label.gameObject);
+            var title = Rect(label.transform.parent!.Find("Title")!.gameObject);
+            var button = Rect(host.Find("OpenSaveFolderButton")!);
+            Assert.True(box.Min.Y + box.Size.Y <= title.Min.Y + 0.5f && box.Min.Y >= button.Min.Y + button.Size.Y - 0.5f);
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void A_name_longer_than_a_line_is_cut_between_characters()
+    {
+        var lines = Save.WrapPath("/a/" + new string('x', 25) + "/b", s => s.Length, 10);
+        Assert.Equal(new[] { "/a/", "xxxxxxxxxx", "xxxxxxxxxx", "xxxxx/b" }, lines);
     }
 }
