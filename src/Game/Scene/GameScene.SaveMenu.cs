@@ -56,7 +56,12 @@ public sealed partial class GameScene
         var import = UiFactory.Node(scene, box, "SaveImportGroup", new Vector2(0, -20), new Vector2(900, 480)).transform;
         SectionCaption(import, "导入", 200);
         save.SaveTxt = TextField(import, "SaveTxt", new Vector2(0, 110), new Vector2(880, 110), "点击此处，粘贴导出的存档文本（Ctrl+V）", Save.MaxImportChars);
-        UiFactory.Button(scene, import, "ImportTextButton", new Vector2(0, 0), new Vector2(440, 96), Art.YellowButton, "导入粘贴的文本", () => UI.useSave.InPortSave(), 40f);
+        // The field shows only the end of a long text: a paste replaces it, and its length is shown beside the caption.
+        save.SaveTxt.pasteReplaces = true;
+        save.SaveTxtCount = UiFactory.Label(scene, import, "SaveTxtCount", new Vector2(220, 200), new Vector2(420, 56), "", 32f, TextAlign.MiddleRight, UiFactory.DimText);
+        save.SaveTxt.onValueChanged += _ => UI.useSave.ShowPastedLength();
+        UiFactory.Button(scene, import, "ImportTextButton", new Vector2(-110, 0), new Vector2(440, 96), Art.YellowButton, "导入粘贴的文本", () => UI.useSave.InPortSave(), 40f);
+        UiFactory.Button(scene, import, "ClearSaveTxtButton", new Vector2(250, 0), new Vector2(240, 96), Art.GreyButton, "清空", () => UI.useSave.ClearPastedText(), 40f);
         save.SaveFileTxt = TextField(import, "SaveFileTxt", new Vector2(0, -110), new Vector2(880, 90), "文件路径（留空则读取导出的 " + Save.ExportFile + "）", 1024);
         UiFactory.Button(scene, import, "ImportFileButton", new Vector2(0, -210), new Vector2(440, 96), Art.YellowButton, "从文件导入", () => UI.useSave.InPortSaveFile(), 40f);
         UiFactory.Label(scene, import, "DropHint", new Vector2(0, -290), new Vector2(880, 50), "也可以把存档文件拖进游戏窗口", 32f, TextAlign.Center, UiFactory.DimText);

@@ -170,6 +170,22 @@ public partial class Save
         Help.GetHelp("存档文本已导出到文件\n" + ExportPath + "\n文本结尾为Check" + envelope[^32..] + "\n在其他设备上可以用“从文件导入”读取，或把文件拖进游戏窗口");
     }
 
+    /// <summary>The length of the pasted text, beside the import caption.</summary>
+    public Label? SaveTxtCount;
+
+    public void ShowPastedLength()
+    {
+        int n = SaveTxt?.text.Length ?? 0;
+        if (SaveTxtCount != null) SaveTxtCount.text = n == 0 ? "" : "已粘贴" + n + "个字符";
+    }
+
+    /// <summary>The 清空 control of the paste field.</summary>
+    public void ClearPastedText()
+    {
+        UI.useSetting?.PlayPauseSound();
+        if (SaveTxt != null) SaveTxt.text = "";
+    }
+
     /// <summary>Imports the text of <see cref="SaveTxt"/>.</summary>
     public void InPortSave() => ImportText(SaveTxt?.text ?? "");
 

@@ -268,4 +268,43 @@ public class SaveTransferTests
         var lines = Save.WrapPath("/a/" + new string('x', 25) + "/b", s => s.Length, 10);
         Assert.Equal(new[] { "/a/", "xxxxxxxxxx", "xxxxxxxxxx", "xxxxx/b" }, lines);
     }
+
+    [Fact]
+    public void A_paste_replaces_a_failed_one_shows_its_length_and_the_field_can_be_emptied()
+    {
+        using var folder = new SaveFolder();
+        var host = folder.Boot();
+        host.Tap("ImportSaveButton");
+        var field = UI.useSave.SaveTxt!;
+        string Count() => host.Find("SaveTxtCount")!.GetComponent<Label>()!.text;
+        host.Services.MemoryClipboard.Text = "not an export";
+        host.Tap("SaveTxt");
+        host.Paste();
+        host.Paste(); // a second Ctrl+V does not double it
+        Assert.Equal("not an export", field.text);
+        Assert.Equal("已粘贴13个字符", Count());
+        host.Tap("ImportTextButton");
+        Assert.Equal("校验失败，可能没复制全或者存档被修改", SaveFolder.HelpText);
+
+        // The right export pasted after the failed one is taken.
+        Help.helpPanel.SetActive(false);
+        string export = SaveFolder.Envelope(12);
+        host.Services.MemoryClipboard.Text = export;
+        host.Tap("SaveTxt");
+        host.Paste();
+        Assert.Equal(export, field.text);
+        Assert.Equal("已粘贴" + export.Length + "个字符", Count());
+
+        host.Tap("ClearSaveTxtButton");
+        Assert.Equal("", field.text);
+        Assert.Equal("", Count());
+
+        host.Tap("SaveTxt");
+        host.Paste();
+        host.Tap("ImportTextButton");
+        host.Step();
+        Assert.Contains("存档导入成功", SaveFolder.HelpText);
+        Main.GameReLoad = false;
+    }
 }
+
