@@ -163,7 +163,7 @@ public partial class Save
         catch (Exception e) when (IsIoFailure(e))
         {
             Services.Log.Error("导出存档失败: " + e.Message);
-            Help.GetHelp("导出失败：" + e.Message);
+            Help.GetHelp("导出失败：" + IoErrorText.Reason(e, ExportPath) + "\n" + ExportPath);
             return;
         }
         Services.Log.Info("存档已导出: " + ExportPath);
@@ -213,6 +213,11 @@ public partial class Save
         try
         {
             var info = new FileInfo(path);
+            if (Directory.Exists(path))
+            {
+                Help.GetHelp("这是一个文件夹，请选择导出的存档文件\n" + path);
+                return;
+            }
             if (!info.Exists)
             {
                 Help.GetHelp("找不到文件\n" + path);
@@ -228,7 +233,7 @@ public partial class Save
         catch (Exception e) when (IsIoFailure(e) || e is ArgumentException)
         {
             Services.Log.Warning("Import file could not be read: " + e.Message);
-            Help.GetHelp("无法读取文件\n" + path + "\n" + e.Message);
+            Help.GetHelp("无法读取文件：" + (e is ArgumentException ? "路径无效" : IoErrorText.Reason(e, path)) + "\n" + path);
             return;
         }
         Services.Log.Info("从文件导入存档: " + path);
@@ -249,7 +254,7 @@ public partial class Save
         string computed = MD5校验(json + SaveSalt.Value);
         if (text.Length < EnvelopeTail || given != computed)
         {
-            log.Info("校验失败" + given + " " + computed);
+            log.Info("校验失败" + LogText.Excerpt(given) + " " + computed + "（" + text.Length + "个字符）");
             Help.GetHelp("校验失败，可能没复制全或者存档被修改");
             return;
         }
@@ -258,7 +263,7 @@ public partial class Save
         var imported = new GameData();
         if (!imported.TryOverwriteFromJson(json, out var error) || !HoldsAGame(imported))
         {
-            log.Error("存档解析失败: " + (error.Length > 0 ? error : "存档中没有进行中的游戏"));
+            log.Error("存档解析失败: " + (error.Length > 0 ? LogText.Excerpt(error, 200) : "存档中没有进行中的游戏"));
             Help.GetHelp("存档内容无法读取，导入已取消");
             return;
         }

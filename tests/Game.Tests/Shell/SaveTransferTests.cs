@@ -306,5 +306,64 @@ public class SaveTransferTests
         Assert.Contains("存档导入成功", SaveFolder.HelpText);
         Main.GameReLoad = false;
     }
+
+    [Fact]
+    public void A_folder_in_the_way_is_named_in_Chinese_with_its_path()
+    {
+        using var folder = new SaveFolder();
+        var host = folder.Boot();
+        host.Tap("NewGameButton");
+        string export = Path.Combine(folder.Data, Save.ExportFile);
+        Directory.CreateDirectory(export);
+        UI.useSave.OutPutSaveFile();
+        Assert.Equal("导出失败：这个位置是一个文件夹，不是文件\n" + export, SaveFolder.HelpText);
+
+        UI.useSave.ImportFile(folder.Data);
+        Assert.Equal("这是一个文件夹，请选择导出的存档文件\n" + folder.Data, SaveFolder.HelpText);
+    }
+
+    public static TheoryData<Exception, string> IoFailures() => new()
+    {
+        { new IOException("No space left on device", 28), "磁盘空间不足" },
+        { new IOException("There is not enough space on the disk.", unchecked((int)0x80070070)), "磁盘空间不足" },
+        { new UnauthorizedAccessException("Access to the path is denied."), "没有读写这个位置的权限" },
+        { new IOException("Read-only file system", 30), "没有读写这个位置的权限" },
+        { new PathTooLongException("File name too long"), "路径太长" },
+        { new FileNotFoundException("Could not find file"), "找不到文件" },
+        { new DirectoryNotFoundException("Could not find a part of the path"), "找不到所在的文件夹" },
+        { new IOException("Input/output error", 5), "文件读写出错" },
+    };
+
+    [Theory]
+    [MemberData(nameof(IoFailures))]
+    public void Common_io_failures_read_in_Chinese(Exception e, string reason)
+        => Assert.Equal(reason, IoErrorText.Reason(e, Path.Combine(Path.GetTempPath(), "wavekeeper-no-such-" + Guid.NewGuid().ToString("N"))));
+
+    [Fact]
+    public void An_imported_binary_file_leaves_only_a_short_printable_excerpt_in_the_log()
+    {
+        using var folder = new SaveFolder();
+        var host = folder.Boot();
+        var bytes = new byte[5000];
+        new Random(7).NextBytes(bytes);
+        bytes[^1] = 0;
+        bytes[^2] = 0x1B;
+        string file = Path.Combine(folder.Data, "picture.bin");
+        File.WriteAllBytes(file, bytes);
+        UI.useSave.ImportFile(file);
+        Assert.Equal("校验失败，可能没复制全或者存档被修改", SaveFolder.HelpText);
+        var line = host.Log.Lines.Single(l => l.Message.StartsWith("校验失败", StringComparison.Ordinal)).Message;
+        Assert.True(line.Length < 200, line);
+        Assert.DoesNotContain(line, c => char.IsControl(c) || c == '\uFFFD' || char.IsSurrogate(c));
+        Assert.Contains("\\u0000", line);
+    }
+
+    [Theory]
+    [InlineData("abc", 80, "abc")]
+    [InlineData("a\0b\nc\uFFFD", 80, "a\\u0000b\\u000ac\\ufffd")]
+    [InlineData("守潮人𝄞x", 80, "守潮人𝄞x")] // whole characters outside the basic plane are kept
+    [InlineData("abcdef", 3, "abc…(6 chars)")]
+    public void Log_excerpts_are_bounded_and_printable(string text, int max, string excerpt)
+        => Assert.Equal(excerpt, LogText.Excerpt(text, max));
 }
 
