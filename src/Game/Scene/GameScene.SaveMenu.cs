@@ -74,14 +74,25 @@ public sealed partial class GameScene
         UiFactory.Button(scene, box, "SaveMenuCloseButton", new Vector2(0, -690), new Vector2(320, 110), Art.GreyButton, "返回", () => UI.useSave.SaveMenuClose(), 46f);
         menu.SetActive(false);
 
-        var ask = UiFactory.Image(scene, PopupCanvas.transform, "AllowMenu", Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height), Art.White, new Color(0, 0, 0, 0.6f));
-        save.AllowMenu = ask;
+        var ask = UiFactory.Image(scene, PopupCanvas.transform, "EraseAskMenu", Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height), Art.White, new Color(0, 0, 0, 0.6f));
+        save.EraseAskMenu = ask;
         var askBox = UiFactory.Image(scene, ask.transform, "Box", new Vector2(0, 40), new Vector2(860, 560), Art.Panel, MenuBoxColour, sliced: true).transform;
         UiFactory.Label(scene, askBox, "Title", new Vector2(0, 200), new Vector2(760, 80), "删除存档", 54f, TextAlign.Center, UiFactory.Accent).bold = true;
-        UiFactory.Label(scene, askBox, "AllowMenuTxt", new Vector2(0, 50), new Vector2(780, 200), "确定要删除存档吗？\n全部进度将被清除，游戏回到标题画面", 40f);
+        UiFactory.Label(scene, askBox, "EraseAskTxt", new Vector2(0, 50), new Vector2(780, 200), "确定要删除存档吗？\n全部进度将被清除，游戏回到标题画面", 40f);
         UiFactory.Button(scene, askBox, "EraseConfirmButton", new Vector2(-200, -170), new Vector2(340, 110), Art.RedButton, "确定删除", () => UI.useSave.ReSetData(), 44f);
         UiFactory.Button(scene, askBox, "EraseCancelButton", new Vector2(200, -170), new Vector2(340, 110), Art.GreenButton, "取消", () => UI.useSave.EraseCancel(), 44f);
         ask.SetActive(false);
+
+        // The first start's welcome, in the upper half so that the title's buttons stay in sight below it.
+        var welcome = UiFactory.Image(scene, PopupCanvas.transform, "AllowMenu", Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height), Art.White, new Color(0, 0, 0, 0.45f));
+        save.AllowMenu = welcome;
+        var welcomeBox = UiFactory.Image(scene, welcome.transform, "Box", new Vector2(0, 300), new Vector2(860, 620), Art.Panel, MenuBoxColour, sliced: true).transform;
+        UiFactory.Label(scene, welcomeBox, "Title", new Vector2(0, 230), new Vector2(760, 80), "欢迎来到" + GameNames.Title, 54f, TextAlign.Center, UiFactory.Accent).bold = true;
+        UiFactory.Label(scene, welcomeBox, "AllowMenuTxt", new Vector2(0, 40), new Vector2(780, 260),
+            "游戏会自动存档，下次打开即可继续\n在其他设备上玩过？\n可以导入在那里导出的存档", 40f);
+        UiFactory.Button(scene, welcomeBox, "AllowMenuImportButton", new Vector2(-200, -200), new Vector2(340, 110), Art.BlueButton, "导入存档", () => UI.useSave.AllowMenuImport(), 44f);
+        UiFactory.Button(scene, welcomeBox, "AllowMenuCloseButton", new Vector2(200, -200), new Vector2(340, 110), Art.GreenButton, "知道了", () => UI.useSave.AllowMenuClose(), 44f);
+        welcome.SetActive(false);
 
         var titleImport = UiFactory.Button(scene, MainFlow.StartMenu.transform, "ImportSaveButton", new Vector2(0, -500), new Vector2(420, 110), Art.BlueButton, "导入存档", () => UI.useSave.SaveMenuOpen(true), 46f);
         save.ButtonImport = titleImport.gameObject;

@@ -288,17 +288,33 @@ public partial class Save
         Services.App.ReloadScene();
     }
 
+    /// <summary>The question before an erase.</summary>
+    public GameObject? EraseAskMenu;
+
+    /// <summary>The first-start welcome's way to the import (a player coming from another machine).</summary>
+    public void AllowMenuImport()
+    {
+        AllowMenu?.SetActive(false);
+        SaveMenuOpen(true);
+    }
+
+    public void AllowMenuClose()
+    {
+        UI.useSetting?.PlayPauseSound();
+        AllowMenu?.SetActive(false);
+    }
+
     /// <summary>The erase control: asks first.</summary>
     public void EraseAsk()
     {
         UI.useSetting?.PlayPauseSound();
-        AllowMenu?.SetActive(true);
+        EraseAskMenu?.SetActive(true);
     }
 
     public void EraseCancel()
     {
         UI.useSetting?.PlayPauseSound();
-        AllowMenu?.SetActive(false);
+        EraseAskMenu?.SetActive(false);
     }
 
     /// <summary>
@@ -307,7 +323,7 @@ public partial class Save
     /// </summary>
     public void ReSetData()
     {
-        AllowMenu?.SetActive(false);
+        EraseAskMenu?.SetActive(false);
         if (InBattle) return;
         string? kept = null;
         foreach (var path in new[] { BackupPath, TempPath, MainPath })

@@ -129,9 +129,9 @@ public class SaveTransferTests
         host.Tap("SettingButton");
         host.Tap("SaveMenuButton");
         host.Tap("EraseSaveButton");
-        Assert.True(host.Find("AllowMenu")!.activeSelf);
+        Assert.True(host.Find("EraseAskMenu")!.activeSelf);
         host.Tap("EraseCancelButton");
-        Assert.False(host.Find("AllowMenu")!.activeSelf);
+        Assert.False(host.Find("EraseAskMenu")!.activeSelf);
         Assert.Equal(new[] { "SaveData.bak", "SaveData.sav" }, folder.Names());
 
         host.Tap("EraseSaveButton");
