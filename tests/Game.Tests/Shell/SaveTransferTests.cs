@@ -214,14 +214,12 @@ public class SaveTransferTests
         Assert.Equal("", SaveFolder.HelpText);
     }
 
-    [Fact]
+    [ReadOnlyFolderFact]
     public void AReadOnlyFolderStillContinuesAndItsFailedSaveIsShown()
     {
         using var folder = new SaveFolder();
         folder.Write("SaveData.sav", SaveFolder.Envelope(17));
-        // Root on a file system without the immutable flag, or Windows: nothing here can refuse a write to this
-        // user; the failure itself is covered by the blocked folder above.
-        if (!folder.MakeReadOnly()) return;
+        Assert.True(folder.MakeReadOnly());
         var host = folder.Boot();
         host.Tap("ContinueButton");
         Assert.Equal(17, UI.gameData.NowWave);
