@@ -263,7 +263,7 @@ public class SaveTransferTests
     [Fact]
     public void A_name_longer_than_a_line_is_cut_between_characters()
     {
-        var lines = Save.WrapPath("/a/" + new string('x', 25) + "/b", s => s.Length, 10);
+        var lines = PathText.WrapPath("/a/" + new string('x', 25) + "/b", s => s.Length, 10);
         Assert.Equal(new[] { "/a/", "xxxxxxxxxx", "xxxxxxxxxx", "xxxxx/b" }, lines);
     }
 
