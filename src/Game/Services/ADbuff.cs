@@ -83,7 +83,23 @@ public class ADbuff : StateComponent
     public const string AtCapText = "<sprite name=Coin>已达上限100，花掉一些再来观看";
     public const string LimitReachedText = "今天的短片已看完，明天再来";
 
-    private bool AtCap => gameData.Coin >= CoinCap;
+    /// <summary>Coin is at the cap: a reward would add nothing.</summary>
+    public bool AtCap => gameData.Coin >= CoinCap;
+
+    /// <summary>
+    /// The ad-free button. At the cap the account's use is kept: the server would take it for nothing (the button
+    /// can still be showing when the account check answers after the poll has hidden it).
+    /// </summary>
+    public void UseAdFree()
+    {
+        if (AtCap)
+        {
+            NOAD?.SetActive(false);
+            SetState(AtCapText);
+            return;
+        }
+        UI.useNet?.Do消耗次数();
+    }
 
     private void SetState(string text)
     {

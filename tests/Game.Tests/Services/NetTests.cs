@@ -154,6 +154,20 @@ public sealed class NetTests : IDisposable
         Assert.Equal("潮汐", server.Requests[^1].Query["username"]);
     }
 
+    [Fact]
+    public void At_the_coin_cap_the_ad_free_use_is_kept()
+    {
+        OpenMarketWithThreeUses();
+        s.Data.Coin = 100;
+        int asked = server.Requests.Count;
+        s.Host.Tap("NOAD");
+        s.Host.Step(5);
+        Assert.Equal(asked, server.Requests.Count);
+        Assert.Equal((3, 100.0), (Net.VIPtimes, s.Data.Coin));
+        Assert.False(s.Market.NOAD!.activeSelf);
+        Assert.Equal(ADbuff.AtCapText, s.Msg);
+    }
+
     [Theory]
     [InlineData("3")]
     [InlineData("abc")]
