@@ -168,7 +168,7 @@ public class HeroPanelPlacementTests
         var menu = s.Host.Find("HeroInfMenu")!;
         var box = menu.transform.Find("Box")!.gameObject;
         var power = Rect(s.Host.Find("PowerGrid")!);
-        foreach (var cover in new[] { Rect(menu), Rect(box) })
+        foreach (var cover in new[] { Rect(menu.transform.Find("Shade")!.gameObject), Rect(box) })
             Assert.True(cover.Min.Y + cover.Size.Y <= power.Min.Y, $"{cover} reaches the currency row {power}");
         // Everything in the box is still inside it, and the box inside the screen.
         var b = Rect(box);
@@ -178,5 +178,8 @@ public class HeroPanelPlacementTests
             var c = Rect(s.Host.Find(child)!);
             Assert.True(c.Min.Y >= b.Min.Y && c.Min.Y + c.Size.Y <= b.Min.Y + b.Size.Y, child);
         }
+        // Still a popup of the whole screen: Esc closes it.
+        s.Host.PressKey(Key.Escape);
+        Assert.False(s.Shown("HeroInfMenu"));
     }
 }
