@@ -26,13 +26,14 @@ public sealed partial class DesktopHost
 
         ReadDroppedFiles(scene);
 
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        pasteChord.BeginFrame(Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (ctrl && k == KeyboardKey.V) scene.QueueInput(() => events.Paste());
+            if (pasteChord.IsPaste((int)k)) scene.QueueInput(() => events.Paste());
             else if (k is KeyboardKey.F3 or KeyboardKey.F11 or KeyboardKey.F12) HostKey(k.ToString());
             else if (GameKey(k) is Platform.Key key) Key(key);
         }
+        pasteChord.EndFrame();
         foreach (var (raylibKey, key) in RepeatingKeys)
             if (Raylib.IsKeyPressedRepeat(raylibKey)) Key(key);
         // Scripts hold keys themselves; the keyboard's state would release them.

@@ -36,6 +36,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     private int framesKept;
     private bool overlay;
     private readonly PointerQueue pointer = new();
+    private readonly PasteChord pasteChord = new();
     private string? lastDrawError;
     private string? lastFrameError;
 
@@ -84,7 +85,8 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         window.Restore();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
-        if (ButtonEventHook.TryInstall(pointer, out var noHook)) Log.Info("Pointer: every button event is seen");
+        if (ButtonEventHook.TryInstall(pointer, pasteChord, out var noHook))
+            Log.Info("Pointer: every button event is seen" + (ButtonEventHook.KeysHooked ? "; keys with their modifiers" : ""));
         else Log.Info($"Pointer: button state sampled per frame ({noHook})");
         // VSync paces the loop where the driver honours it; the pacer sleeps where it does not (Raylib's own frame
         // cap ends each wait in a busy loop), and slows down in the background. Scripted and screenshot runs go as

@@ -21,6 +21,8 @@ public static unsafe class ButtonEventHook
     private static PointerQueue? target;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> previousButton;
     private static delegate* unmanaged[Cdecl]<IntPtr, double, double, void> previousScroll;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> previousKey;
+    private static PasteChord? keyTarget;
     private static double wheel;
 
     private static bool installed;
@@ -28,18 +30,22 @@ public static unsafe class ButtonEventHook
     /// <summary>True when the wheel is hooked too: <see cref="TakeWheel"/> then counts every wheel step.</summary>
     public static bool WheelHooked { get; private set; }
 
+    /// <summary>True when key events reach <see cref="PasteChord.Record"/> with their modifiers.</summary>
+    public static bool KeysHooked { get; private set; }
+
     /// <summary>Installs the hook for the open window; false (with the reason) when it cannot be done safely.</summary>
-    public static bool TryInstall(PointerQueue queue, out string reason)
+    public static bool TryInstall(PointerQueue queue, PasteChord keys, out string reason)
     {
         reason = "";
-        if (installed) { target = queue; return true; }
+        if (installed) { target = queue; keyTarget = keys; return true; }
         if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) { reason = "only on 64-bit Linux"; return false; }
         try
         {
             var path = LoadedLibraryPath("libraylib.so");
             if (path == null) { reason = "raylib library not found among the loaded ones"; return false; }
             var symbols = ElfSymbols.ReadFunctions(File.ReadAllBytes(path), "GetWindowHandle",
-                "glfwSetMouseButtonCallback", "MouseButtonCallback", "glfwSetScrollCallback", "MouseScrollCallback");
+                "glfwSetMouseButtonCallback", "MouseButtonCallback", "glfwSetScrollCallback", "MouseScrollCallback",
+                "glfwSetKeyCallback", "KeyCallback");
             if (symbols.Count < 5) { reason = "raylib library without the GLFW symbols"; return false; }
             var lib = NativeLibrary.Load(path);
             long baseAddress = NativeLibrary.GetExport(lib, "GetWindowHandle") - (long)symbols["GetWindowHandle"];
@@ -49,6 +55,7 @@ public static unsafe class ButtonEventHook
             // Each setter returns the callback it replaces: it must be raylib's, else it goes back at once.
             IntPtr Chain(string setter, string raylibCallback, IntPtr ours)
             {
+                if (!symbols.ContainsKey(setter) || !symbols.ContainsKey(raylibCallback)) return IntPtr.Zero;
                 var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(baseAddress + (long)symbols[setter]);
                 var old = set(window, ours);
                 if (old == (IntPtr)(baseAddress + (long)symbols[raylibCallback])) return old;
@@ -61,9 +68,13 @@ public static unsafe class ButtonEventHook
             previousButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)button;
             delegate* unmanaged[Cdecl]<IntPtr, double, double, void> onScroll = &OnScroll;
             previousScroll = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)Chain("glfwSetScrollCallback", "MouseScrollCallback", (IntPtr)onScroll);
+            delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> onKey = &OnKey;
+            previousKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)Chain("glfwSetKeyCallback", "KeyCallback", (IntPtr)onKey);
             target = queue;
+            keyTarget = keys;
             installed = true;
             WheelHooked = previousScroll != null;
+            KeysHooked = previousKey != null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException or KeyNotFoundException or ArgumentOutOfRangeException or OverflowException)
@@ -74,7 +85,11 @@ public static unsafe class ButtonEventHook
     }
 
     /// <summary>Stops recording (the window is closing); raylib's callbacks keep working behind the hook.</summary>
-    public static void Detach() => target = null;
+    public static void Detach()
+    {
+        target = null;
+        keyTarget = null;
+    }
 
     /// <summary>The wheel steps since the last call (raylib keeps only the last step of a frame).</summary>
     public static float TakeWheel()
@@ -102,6 +117,14 @@ public static unsafe class ButtonEventHook
     {
         if (target != null && double.IsFinite(y)) wheel += y;
         if (previousScroll != null) previousScroll(window, x, y);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
+    {
+        try { keyTarget?.Record(key, action, mods); }
+        catch (Exception) { }
+        if (previousKey != null) previousKey(window, key, scancode, action, mods);
     }
 
     private static string? LoadedLibraryPath(string fileName)

@@ -67,10 +67,42 @@ public static partial class Damage
         SetSliderPercent(SpellCardSlider, SpellCardMax != 0 ? SpellCard * 100 / SpellCardMax : 0);
     }
 
-    public static void ShowPowerTxt() => SetLabel(PowerTxt, Text(Math.Floor(gameData.PowerPoint)));
-    public static void ShowScoreTxt() => SetLabel(ScoreTxt, Text(Math.Floor(gameData.ScorePoint)));
-    public static void ShowFullTxt() => SetLabel(FullTxt, Text(gameData.FullPower));
-    public static void ShowCoinTxt() => SetLabel(CoinTxt, Text(gameData.Coin));
+    public static void ShowPowerTxt() => SetLabel(PowerTxt, CounterText(Math.Floor(gameData.PowerPoint)));
+    public static void ShowScoreTxt() => SetLabel(ScoreTxt, CounterText(Math.Floor(gameData.ScorePoint)));
+    public static void ShowFullTxt() => SetLabel(FullTxt, CounterText(gameData.FullPower));
+    public static void ShowCoinTxt() => SetLabel(CoinTxt, CounterText(gameData.Coin));
+
+    /// <summary>Below this size a counter shows its number written out; it fits the bar at full size.</summary>
+    public const double CounterPlainLimit = 1e8;
+
+    /// <summary>
+    /// A counter's text: the plain number while it has at most eight digits; larger, the short form with a unit
+    /// word that the prices use too (a number like 9.876543210987654E+19 only fits the bar a few pixels high, and
+    /// cannot be held against a price). A tap on the counter shows the number in full (<see cref="CounterDetail"/>).
+    /// </summary>
+    public static string CounterText(double value)
+        => !double.IsFinite(value) || Math.Abs(value) < CounterPlainLimit ? Text(value) : Help.ShowNum(value);
+
+    /// <summary>The popup of a tapped counter: its picture, the short form and the number in full.</summary>
+    public static string CounterDetail(string sprite, double value)
+    {
+        string full = Text(value);
+        string shown = CounterText(value);
+        return "<sprite name=" + sprite + ">" + shown + (shown == full ? "" : "\n完整数值：" + full);
+    }
+
+    /// <summary>A tap on a currency counter of the top bar.</summary>
+    public static void ShowCounterDetail(string sprite)
+    {
+        double value = sprite switch
+        {
+            "Point" => Math.Floor(gameData.ScorePoint),
+            "Power" => Math.Floor(gameData.PowerPoint),
+            "Full" => gameData.FullPower,
+            _ => gameData.Coin,
+        };
+        Help.GetHelp(CounterDetail(sprite, value));
+    }
 
     /// <summary>Spends the speed-up allowance: 2 seconds for every 2 seconds of game time at raised speed.</summary>
     public static void UpdateSpeedUpTimer(float deltaTime)

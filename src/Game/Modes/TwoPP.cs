@@ -60,6 +60,8 @@ public partial class TwoPP : Component
         main?.MiniGameMenu?.SetActive(false);
         main?.TwoPPArea?.SetActive(true);
         main?.TwoPPUI?.SetActive(true);
+        // A lesson about the battle left open would stand over the runner.
+        Help.TeachPanel?.SetActive(false);
         Time.timeScale = 1f;
     }
 

@@ -9,7 +9,11 @@ public sealed partial class GameScene
     public const int LayerRunnerPlayer = 14;
 
     /// <summary>The gate-runner's play area is drawn this much larger than its own units, centred on its lane.</summary>
-    public const float RunnerFieldScale = 1.25f;
+    /// <summary>
+    /// Size and height of the runner's field in world units: gates and enemies, which appear at y 6.9 of the field,
+    /// come into view whole just below the top bar, and the flyer (y −4.5) flies above the joystick.
+    /// </summary>
+    public const float RunnerFieldScale = 1.0f, RunnerFieldLift = -1.05f;
 
     // Draw order of the gate-runner among the world sprites.
     private const int RunnerSkyOrder = -90;
@@ -193,7 +197,7 @@ public sealed partial class GameScene
         runner.Background_2P = sky;
 
         var field = new GameObject(scene, "TwoPPField", area.transform);
-        field.transform.localPosition = new Vector3(-TwoPP.Centre * RunnerFieldScale, 0, 0);
+        field.transform.localPosition = new Vector3(-TwoPP.Centre * RunnerFieldScale, RunnerFieldLift, 0);
         field.transform.localScale = new Vector3(RunnerFieldScale, RunnerFieldScale, 1);
         var line = new GameObject(scene, "CentreLine", field.transform);
         line.transform.localPosition = new Vector3(TwoPP.Centre, 0, 0);
@@ -234,7 +238,7 @@ public sealed partial class GameScene
 
         var buttons = UiFactory.Node(scene, ui.transform, "BattleButtonArea", new Vector2(0, -200), new Vector2(600, 420));
         runner.BattleButtonArea = buttons;
-        UiFactory.Label(scene, buttons.transform, "Hint", new Vector2(0, 160), new Vector2(900, 60), "按住右下角摇杆左右移动，选择要穿过的半边门", 34f, TextAlign.Center, UiFactory.TextColor).outlineColor = Color.FromRgb(0x1B2430);
+        UiFactory.Label(scene, buttons.transform, "Hint", new Vector2(0, 160), new Vector2(900, 60), "用右下角摇杆、方向键或A/D键左右移动，选择要穿过的半边门", 34f, TextAlign.Center, UiFactory.TextColor).outlineColor = Color.FromRgb(0x1B2430);
         UiFactory.Button(scene, buttons.transform, "Start2PGame", new Vector2(0, 40), new Vector2(420, 140), art.YellowButton, "开始", () => UI.useTwoPP.Start2PGame(), 58f);
         UiFactory.Button(scene, buttons.transform, "StageSelectButton", new Vector2(0, -110), new Vector2(420, 110), art.BlueButton, "选择关卡", () =>
         {
@@ -252,10 +256,11 @@ public sealed partial class GameScene
         UiFactory.Button(scene, box.transform, "StageSelectClose", new Vector2(0, -220), new Vector2(300, 100), art.GreyButton, "取消", () => UI.useTwoPP.StageSelectMenu.SetActive(false), 42f);
         select.SetActive(false);
 
-        var stick = UiFactory.Image(scene, ui.transform, "Joystick", new Vector2(330, -790), new Vector2(250, 250), art.Circle, new Color(1, 1, 1, 0.16f));
-        var knob = UiFactory.Image(scene, stick.transform, "Handle", Vector2.Zero, new Vector2(110, 110), art.Circle, new Color(1, 1, 1, 0.55f));
+        // In the bottom-right corner, below the flyer's lane.
+        var stick = UiFactory.Image(scene, ui.transform, "Joystick", new Vector2(360, -866), new Vector2(180, 180), art.Circle, new Color(1, 1, 1, 0.16f));
+        var knob = UiFactory.Image(scene, stick.transform, "Handle", Vector2.Zero, new Vector2(84, 84), art.Circle, new Color(1, 1, 1, 0.55f));
         knob.GetComponent<Image>()!.raycastTarget = false;
-        var joystick = stick.AddComponent(new Joystick { radius = 110, handle = knob.GetComponent<RectTransform>() });
+        var joystick = stick.AddComponent(new Joystick { radius = 80, handle = knob.GetComponent<RectTransform>() });
         flyer.AddComponent(new Flying9 { spriteRenderer = flyerPicture, spriteMove = RunnerArt.FlyerMove, animator = animator, joystick = joystick });
         runner.Player = flyer;
 

@@ -117,7 +117,16 @@ public sealed partial class GameScene
 
     private void BuildHeroInfMenu(HeroData heroData)
     {
-        var (menu, box) = RosterPopup("HeroInfMenu", new Vector2(0, 20), new Vector2(980, 1640), "");
+        var (menu, box) = RosterPopup("HeroInfMenu", new Vector2(0, 20), new Vector2(980, 1620), "");
+        // Levelling up spends Power: the shade and the box start below the top bar, so the counters stay in sight.
+        // The popup itself still covers the screen (clear over the bar), so it swallows taps and Esc closes it.
+        var backdrop = menu.GetComponent<Image>()!;
+        float shadeHeight = Canvas.Height / 2 + TopBarBottom;
+        var shade = UiFactory.Image(scene, menu.transform, "Shade", new Vector2(0, TopBarBottom - shadeHeight / 2), new Vector2(Canvas.Width, shadeHeight), Art.White, backdrop.color);
+        shade.GetComponent<Image>()!.raycastTarget = false;
+        shade.transform.SetAsFirstSibling();
+        backdrop.color = Color.clear;
+        box.transform.localPosition = new Vector3(0, TopBarBottom - 4 - 810, 0);
 
         var frame = UiFactory.Image(scene, box.transform, "PortraitFrame", new Vector2(-280, 560), new Vector2(300, 300), Art.HeroSlot, sliced: true);
         frame.GetComponent<Image>()!.raycastTarget = false;

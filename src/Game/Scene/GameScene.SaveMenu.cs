@@ -39,7 +39,8 @@ public sealed partial class GameScene
         var box = UiFactory.Image(scene, menu.transform, "Box", Vector2.Zero, new Vector2(960, 1560), Art.Panel, MenuBoxColour, sliced: true).transform;
         UiFactory.Label(scene, box, "Title", new Vector2(0, 700), new Vector2(800, 90), "存档", 64f, TextAlign.Center, UiFactory.Accent).bold = true;
 
-        save.SaveWayTxt = UiFactory.Label(scene, box, "SaveWayTxt", new Vector2(0, 590), new Vector2(880, 110), "", 30f, TextAlign.Center, UiFactory.DimText);
+        // Between the title (lower edge 655) and the folder button (upper edge 528).
+        save.SaveWayTxt = UiFactory.Label(scene, box, "SaveWayTxt", new Vector2(0, 591), new Vector2(880, 120), "", Save.SaveWayFontSize, TextAlign.Center, UiFactory.DimText);
         UiFactory.Button(scene, box, "OpenSaveFolderButton", new Vector2(0, 480), new Vector2(460, 96), Art.BlueButton, "打开存档文件夹", () => UI.useSave.OpenSaveFolder(), 40f);
 
         var export = UiFactory.Node(scene, box, "SaveExportGroup", new Vector2(0, 330), new Vector2(900, 180)).transform;
@@ -55,7 +56,12 @@ public sealed partial class GameScene
         var import = UiFactory.Node(scene, box, "SaveImportGroup", new Vector2(0, -20), new Vector2(900, 480)).transform;
         SectionCaption(import, "导入", 200);
         save.SaveTxt = TextField(import, "SaveTxt", new Vector2(0, 110), new Vector2(880, 110), "点击此处，粘贴导出的存档文本（Ctrl+V）", Save.MaxImportChars);
-        UiFactory.Button(scene, import, "ImportTextButton", new Vector2(0, 0), new Vector2(440, 96), Art.YellowButton, "导入粘贴的文本", () => UI.useSave.InPortSave(), 40f);
+        // The field shows only the end of a long text: a paste replaces it, and its length is shown beside the caption.
+        save.SaveTxt.pasteReplaces = true;
+        save.SaveTxtCount = UiFactory.Label(scene, import, "SaveTxtCount", new Vector2(220, 200), new Vector2(420, 56), "", 32f, TextAlign.MiddleRight, UiFactory.DimText);
+        save.SaveTxt.onValueChanged += _ => UI.useSave.ShowPastedLength();
+        UiFactory.Button(scene, import, "ImportTextButton", new Vector2(-110, 0), new Vector2(440, 96), Art.YellowButton, "导入粘贴的文本", () => UI.useSave.InPortSave(), 40f);
+        UiFactory.Button(scene, import, "ClearSaveTxtButton", new Vector2(250, 0), new Vector2(240, 96), Art.GreyButton, "清空", () => UI.useSave.ClearPastedText(), 40f);
         save.SaveFileTxt = TextField(import, "SaveFileTxt", new Vector2(0, -110), new Vector2(880, 90), "文件路径（留空则读取导出的 " + Save.ExportFile + "）", 1024);
         UiFactory.Button(scene, import, "ImportFileButton", new Vector2(0, -210), new Vector2(440, 96), Art.YellowButton, "从文件导入", () => UI.useSave.InPortSaveFile(), 40f);
         UiFactory.Label(scene, import, "DropHint", new Vector2(0, -290), new Vector2(880, 50), "也可以把存档文件拖进游戏窗口", 32f, TextAlign.Center, UiFactory.DimText);
@@ -68,14 +74,25 @@ public sealed partial class GameScene
         UiFactory.Button(scene, box, "SaveMenuCloseButton", new Vector2(0, -690), new Vector2(320, 110), Art.GreyButton, "返回", () => UI.useSave.SaveMenuClose(), 46f);
         menu.SetActive(false);
 
-        var ask = UiFactory.Image(scene, PopupCanvas.transform, "AllowMenu", Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height), Art.White, new Color(0, 0, 0, 0.6f));
-        save.AllowMenu = ask;
+        var ask = UiFactory.Image(scene, PopupCanvas.transform, "EraseAskMenu", Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height), Art.White, new Color(0, 0, 0, 0.6f));
+        save.EraseAskMenu = ask;
         var askBox = UiFactory.Image(scene, ask.transform, "Box", new Vector2(0, 40), new Vector2(860, 560), Art.Panel, MenuBoxColour, sliced: true).transform;
         UiFactory.Label(scene, askBox, "Title", new Vector2(0, 200), new Vector2(760, 80), "删除存档", 54f, TextAlign.Center, UiFactory.Accent).bold = true;
-        UiFactory.Label(scene, askBox, "AllowMenuTxt", new Vector2(0, 50), new Vector2(780, 200), "确定要删除存档吗？\n全部进度将被清除，游戏回到标题画面", 40f);
+        UiFactory.Label(scene, askBox, "EraseAskTxt", new Vector2(0, 50), new Vector2(780, 200), "确定要删除存档吗？\n全部进度将被清除，游戏回到标题画面", 40f);
         UiFactory.Button(scene, askBox, "EraseConfirmButton", new Vector2(-200, -170), new Vector2(340, 110), Art.RedButton, "确定删除", () => UI.useSave.ReSetData(), 44f);
         UiFactory.Button(scene, askBox, "EraseCancelButton", new Vector2(200, -170), new Vector2(340, 110), Art.GreenButton, "取消", () => UI.useSave.EraseCancel(), 44f);
         ask.SetActive(false);
+
+        // The first start's welcome, in the upper half so that the title's buttons stay in sight below it.
+        var welcome = UiFactory.Image(scene, PopupCanvas.transform, "AllowMenu", Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height), Art.White, new Color(0, 0, 0, 0.45f));
+        save.AllowMenu = welcome;
+        var welcomeBox = UiFactory.Image(scene, welcome.transform, "Box", new Vector2(0, 300), new Vector2(860, 620), Art.Panel, MenuBoxColour, sliced: true).transform;
+        UiFactory.Label(scene, welcomeBox, "Title", new Vector2(0, 230), new Vector2(760, 80), "欢迎来到" + GameNames.Title, 54f, TextAlign.Center, UiFactory.Accent).bold = true;
+        UiFactory.Label(scene, welcomeBox, "AllowMenuTxt", new Vector2(0, 40), new Vector2(780, 260),
+            "游戏会自动存档，下次打开即可继续\n在其他设备上玩过？\n可以导入在那里导出的存档", 40f);
+        UiFactory.Button(scene, welcomeBox, "AllowMenuImportButton", new Vector2(-200, -200), new Vector2(340, 110), Art.BlueButton, "导入存档", () => UI.useSave.AllowMenuImport(), 44f);
+        UiFactory.Button(scene, welcomeBox, "AllowMenuCloseButton", new Vector2(200, -200), new Vector2(340, 110), Art.GreenButton, "知道了", () => UI.useSave.AllowMenuClose(), 44f);
+        welcome.SetActive(false);
 
         var titleImport = UiFactory.Button(scene, MainFlow.StartMenu.transform, "ImportSaveButton", new Vector2(0, -500), new Vector2(420, 110), Art.BlueButton, "导入存档", () => UI.useSave.SaveMenuOpen(true), 46f);
         save.ButtonImport = titleImport.gameObject;

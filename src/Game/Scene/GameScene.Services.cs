@@ -52,7 +52,7 @@ public sealed partial class GameScene
         vantor.MSG = UiFactory.Label(scene, menu.transform, "MSG", new Vector2(0, 20), new Vector2(820, 56), "", 36f, TextAlign.Center, UiFactory.DimText);
         ad.ADOKButton = UiFactory.Button(scene, menu.transform, "ADOKButton", new Vector2(0, -130), new Vector2(620, 130), Art.YellowButton, "观看赞助短片：" + ADbuff.ClipReward + "<sprite name=Coin>", () => UI.useADbuff.useVantorAD.showAutoAd(), 46f).gameObject;
 
-        var noAd = UiFactory.Button(scene, menu.transform, "NOAD", new Vector2(0, -300), new Vector2(620, 140), Art.GreenButton, "", () => UI.useNet.Do消耗次数());
+        var noAd = UiFactory.Button(scene, menu.transform, "NOAD", new Vector2(0, -300), new Vector2(620, 140), Art.GreenButton, "", () => UI.useADbuff.UseAdFree());
         UiFactory.Label(scene, noAd.transform, "Caption", new Vector2(0, 22), new Vector2(600, 60), "免广告领取：" + ADbuff.AdFreeReward + "<sprite name=Coin>", 44f, TextAlign.Center, DarkText);
         ad.NOADTxt = UiFactory.Label(scene, noAd.transform, "NOADTxt", new Vector2(0, -34), new Vector2(600, 44), "", 32f, TextAlign.Center, DarkText);
         ad.NOAD = noAd.gameObject;

@@ -152,9 +152,12 @@ public sealed partial class GameScene
         }
     }
 
+    /// <summary>Canvas y of the top bar's lower edge (the bar holds the Life and SP gauges and the currency row).</summary>
+    public const float TopBarBottom = 862 - 196 / 2f;
+
     private void BuildHud()
     {
-        var top = UiFactory.Image(scene, UiCanvas.transform, "TopBar", new Vector2(0, 862), new Vector2(1080, 196), Art.Panel, Color.FromRgb(0x101822, 0.92f), sliced: true);
+        var top = UiFactory.Image(scene, UiCanvas.transform, "TopBar", new Vector2(0, TopBarBottom + 196 / 2f), new Vector2(1080, 196), Art.Panel, Color.FromRgb(0x101822, 0.92f), sliced: true);
         top.GetComponent<Image>()!.raycastTarget = false;
 
         var title = UiFactory.Label(scene, UiCanvas.transform, "TitleWave", new Vector2(0, 892), new Vector2(320, 120), "", 42f);
@@ -191,6 +194,9 @@ public sealed partial class GameScene
         UiFactory.Image(scene, group.transform, "Icon", new Vector2(-98, 0), new Vector2(48, 48), Art.Inline[icon]).GetComponent<Image>()!.raycastTarget = false;
         var label = UiFactory.Label(scene, group.transform, name + "Txt", new Vector2(30, 0), new Vector2(196, 56), "0", 38f, TextAlign.MiddleLeft);
         OneLine(label);
+        // A tap shows the number in full (the bar shortens large ones).
+        var hit = group.AddComponent(new Image { color = Color.clear });
+        group.AddComponent(new Button { targetGraphic = hit }).onClick += () => Damage.ShowCounterDetail(icon);
         return (group, label.gameObject);
     }
 

@@ -56,8 +56,14 @@ public class ADbuff : StateComponent
         {
             if (ADUseTimesTxt != null) ADUseTimesTxt.text = "今天剩余使用次数：" + (ADMAX - gameData.ADTimesToday) + " / " + ADMAX;
             ADRead = true;
+            // A full purse would spend a clip for nothing: none is offered until some Coin is spent.
+            if (AtCap) SetState(AtCapText);
         }
-        else if (ADUseTimesTxt != null) ADUseTimesTxt.text = "已达到次数上限";
+        else
+        {
+            if (ADUseTimesTxt != null) ADUseTimesTxt.text = "已达到次数上限";
+            SetState(LimitReachedText);
+        }
         if (ADMenu != null)
         {
             int x = Services.Random.Range(-60, 60);
@@ -74,14 +80,51 @@ public class ADbuff : StateComponent
         ADStart?.SetActive(false);
     }
 
-    // ADF5: while the menu is open with uses left, ask every half second of game time whether an ad is ready.
+    public const string AtCapText = "<sprite name=Coin>已达上限100，花掉一些再来观看";
+    public const string LimitReachedText = "今天的短片已看完，明天再来";
+
+    /// <summary>Coin is at the cap: a reward would add nothing.</summary>
+    public bool AtCap => gameData.Coin >= CoinCap;
+
+    /// <summary>
+    /// The ad-free button. At the cap the account's use is kept: the server would take it for nothing (the button
+    /// can still be showing when the account check answers after the poll has hidden it).
+    /// </summary>
+    public void UseAdFree()
+    {
+        if (AtCap)
+        {
+            NOAD?.SetActive(false);
+            SetState(AtCapText);
+            return;
+        }
+        UI.useNet?.Do消耗次数();
+    }
+
+    private void SetState(string text)
+    {
+        if (useVantorAD.MSG != null) useVantorAD.MSG.text = text;
+    }
+
+    // ADF5: while the menu is open with uses left, ask every half second whether an ad is ready. The market also
+    // opens from a paused battle, where game time stands still, so the poll counts real time. The play button
+    // follows the answer both ways (a clip that failed is reloading), and the state line catches up with it.
     protected override void Update()
     {
         if (ADMenu == null || !ADMenu.activeInHierarchy || !ADRead) return;
-        TimeCheckAD += Time.deltaTime;
+        TimeCheckAD += Time.unscaledDeltaTime;
         if (TimeCheckAD < 0.5f) return;
-        if (useVantorAD.ADisLoad()) ADOKButton?.SetActive(true);
         TimeCheckAD = 0;
+        if (AtCap)
+        {
+            ADOKButton?.SetActive(false);
+            NOAD?.SetActive(false);
+            SetState(AtCapText);
+            return;
+        }
+        bool ready = useVantorAD.ADisLoad();
+        ADOKButton?.SetActive(ready);
+        if (ready && useVantorAD.MSG?.text == "加载中") SetState("加载成功");
     }
 
     /// <summary>Coin for one sponsor clip watched to its end, and for one ad-free use.</summary>
@@ -98,14 +141,24 @@ public class ADbuff : StateComponent
     /// </summary>
     public static double RewardedBalance(double coin, double reward) => Math.Max(coin, Math.Min(coin + reward, CoinCap));
 
+    /// <summary>What the player is told after a reward: what was really gained, and when the cap held it back.</summary>
+    public static string RewardText(double before, double after, int reward)
+    {
+        double gained = after - before;
+        if (gained >= reward) return "获得了" + reward + "<sprite name=Coin>";
+        if (gained <= 0) return "<sprite name=Coin>已达上限100，这次没有增加";
+        return "获得了" + Damage.Text(gained) + "<sprite name=Coin>（已达上限100）";
+    }
+
     private void Grant(int reward)
     {
-        gameData.Coin = RewardedBalance(gameData.Coin, reward);
+        double before = gameData.Coin;
+        gameData.Coin = RewardedBalance(before, reward);
         gameData.ADTimesToday++;
         gameData.ADAll++;
         ADMenu?.SetActive(false);
         UI.audioSource?.PlayOneShot(UI.SE_Coin);
-        Help.GetHelp("获得了" + reward + "<sprite name=Coin>");
+        Help.GetHelp(RewardText(before, gameData.Coin, reward));
         Damage.ShowCoinTxt();
         UI.useSave?.SaveGame();
     }

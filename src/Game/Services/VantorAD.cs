@@ -113,7 +113,8 @@ public class VantorAD : Component
 
     private void onAdLoad(AdEvent e)
     {
-        SetMessage("加载成功");
+        // A reload right after a failed showing keeps the failure readable rather than wiping it within a second.
+        SetMessage(MSG?.text == "播放失败" ? "播放失败，新的短片已加载" : "加载成功");
         Services.Log.Info("Developer callback onAdLoad :" + e.PlacementId);
     }
 

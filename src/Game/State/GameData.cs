@@ -60,26 +60,6 @@ public sealed class GameData
     private static readonly FieldInfo[] Fields = typeof(GameData).GetFields(BindingFlags.Public | BindingFlags.Instance);
 
     /// <summary>
-    /// Returns every field to its zero value: array entries 0 (lengths kept), numbers 0, flags false, texts
-    /// empty. The volumes and options therefore end at 0, not at their construction defaults.
-    /// </summary>
-    public void ResetVariables()
-    {
-        foreach (var field in Fields)
-        {
-            var type = field.FieldType;
-            if (type.IsArray)
-            {
-                if (field.GetValue(this) is Array array) Array.Clear(array);
-            }
-            else if (type == typeof(string)) field.SetValue(this, "");
-            // A one-entry array holds the zero of any value type without needing its constructor.
-            else if (type.IsValueType) field.SetValue(this, Array.CreateInstance(type, 1).GetValue(0));
-        }
-        NormalizeArrays();
-    }
-
-    /// <summary>
     /// Returns every field to the value a new record has (volumes 0.5, both options on, the rest empty), the
     /// state a fresh install starts from; what a loaded or imported text leaves out takes these values.
     /// </summary>

@@ -13,6 +13,8 @@ public static partial class Help
     public const float PopupTextMax = 1200f;
     private const float PopupTop = 110f;     // box top to text top: margin and title
     private const float PopupBottom = 160f;  // text bottom to box bottom: close button and margins
+    /// <summary>Height of a popup's centre over the title screen, whose buttons sit in its lower third.</summary>
+    public const float TitleLift = 260f;
 
     /// <summary>
     /// Sizes a popup made by the scene (box, title, scroll view holding <paramref name="text"/>, close button) to
@@ -30,6 +32,9 @@ public static partial class Help
         float top = boxHeight / 2;
 
         Size(box.gameObject, new Vector2(920, boxHeight));
+        // Over the title the box stands higher, so that its close button leaves the title's buttons in sight.
+        bool overTitle = UI.useMain?.StartMenu is { } title && title.activeInHierarchy;
+        Place(box, overTitle ? MathF.Min(TitleLift, Canvas.Height / 2 - 20 - top) : 0);
         Place(box.Find("Title"), top - 60);
         float viewY = top - PopupTop - shown / 2;
         Place(view.transform, viewY);

@@ -136,11 +136,11 @@ public static partial class Help
         _ => "",
     };
 
+    // Above level 10 the second interval keeps shortening, down to the one-second tick of the count.
     private static string PassInterval(int level) => level switch
     {
         <= 5 => "X=" + (11 - level),
-        <= 10 => "X1=" + 5 + "，X2=" + (16 - level),
-        _ => "",
+        _ => "X1=" + 5 + "，X2=" + Math.Max(1, 16 - level),
     };
 
     // Equipment topics (keyed by the item's display name).
@@ -231,7 +231,8 @@ public static partial class Help
 
     public static void 双选说明help() => GetHelp(
         "操作右下角摇杆控制左右移动\n两种同时飞来的道具只能获得一种"
-        + "\nboss单位无法回避，即使没有发生物理碰撞，没有击破boss也算失败\n");
+        + "\nboss单位无法回避，即使没有发生物理碰撞，没有击破boss也算失败\n"
+        + "也可以用键盘←/→或A/D左右移动");
 
     public static void 制作人员help() => GetHelp(
         GameNames.Title + " 制作人员\n策划、程序：" + GameNames.Title + "开发组"

@@ -79,6 +79,7 @@ public partial class Main
     {
         UI.useSetting.BGMPlay(1);
         StartMenu.SetActive(false);
+        UI.useSave.AllowMenu?.SetActive(false);
         Help.helpPanel?.SetActive(false);
 
         gameData.HeroLv[1] = gameData.HeroLv[2] = gameData.HeroLv[3] = 1;

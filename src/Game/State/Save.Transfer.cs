@@ -57,8 +57,10 @@ public partial class Save
 
     public void ShowSaveWay()
     {
-        if (SaveWayTxt != null) SaveWayTxt.text = "存档路径：" + Services.DataFolder.Path + "/Save/SaveData.sav";
+        if (SaveWayTxt != null) PathText.Show(SaveWayTxt, "存档路径：" + MainPath, SaveWayFontSize);
     }
+
+    public const float SaveWayFontSize = 30f;
 
     /// <summary>Shows the save folder in the system's file manager (creating it first, so there is something to show).</summary>
     public void OpenSaveFolder()
@@ -94,11 +96,27 @@ public partial class Save
         catch (Exception e) when (IsIoFailure(e))
         {
             Services.Log.Error("导出存档失败: " + e.Message);
-            Help.GetHelp("导出失败：" + e.Message);
+            Help.GetHelp("导出失败：" + IoErrorText.Reason(e, ExportPath) + "\n" + ExportPath);
             return;
         }
         Services.Log.Info("存档已导出: " + ExportPath);
         Help.GetHelp("存档文本已导出到文件\n" + ExportPath + "\n文本结尾为Check" + envelope[^32..] + "\n在其他设备上可以用“从文件导入”读取，或把文件拖进游戏窗口");
+    }
+
+    /// <summary>The length of the pasted text, beside the import caption.</summary>
+    public Label? SaveTxtCount;
+
+    public void ShowPastedLength()
+    {
+        int n = SaveTxt?.text.Length ?? 0;
+        if (SaveTxtCount != null) SaveTxtCount.text = n == 0 ? "" : "已粘贴" + n + "个字符";
+    }
+
+    /// <summary>The 清空 control of the paste field.</summary>
+    public void ClearPastedText()
+    {
+        UI.useSetting?.PlayPauseSound();
+        if (SaveTxt != null) SaveTxt.text = "";
     }
 
     /// <summary>Imports the text of <see cref="SaveTxt"/>.</summary>
@@ -132,6 +150,11 @@ public partial class Save
             Help.GetHelp("找不到文件\n" + path);
             return;
         }
+        if (read.Kind == BoundedFile.EntryKind.Directory)
+        {
+            Help.GetHelp("这是一个文件夹，请选择导出的存档文件\n" + path);
+            return;
+        }
         if (read.TooLarge)
         {
             Help.GetHelp("这个文件太大，不是导出的存档文本\n" + path);
@@ -140,7 +163,8 @@ public partial class Save
         if (!read.Ok)
         {
             Services.Log.Warning("Import file could not be read: " + read.Problem);
-            Help.GetHelp("无法读取文件\n" + path + "\n" + read.Problem);
+            string reason = read.Failure != null ? IoErrorText.Reason(read.Failure, path) : read.Problem ?? "";
+            Help.GetHelp("无法读取文件：" + reason + "\n" + path);
             return;
         }
         string text = read.Text;
@@ -162,7 +186,7 @@ public partial class Save
         string computed = MD5校验(json + SaveSalt.Value);
         if (text.Length < EnvelopeTail || given != computed)
         {
-            log.Info("校验失败" + given + " " + computed);
+            log.Info("校验失败" + LogText.Excerpt(given) + " " + computed + "（" + text.Length + "个字符）");
             Help.GetHelp("校验失败，可能没复制全或者存档被修改");
             return;
         }
@@ -171,7 +195,7 @@ public partial class Save
         var imported = new GameData();
         if (!imported.TryOverwriteFromJson(json, out var error) || !HoldsAGame(imported))
         {
-            log.Error("存档解析失败: " + (error.Length > 0 ? error : "存档中没有进行中的游戏"));
+            log.Error("存档解析失败: " + (error.Length > 0 ? LogText.Excerpt(error, 200) : "存档中没有进行中的游戏"));
             Help.GetHelp("存档内容无法读取，导入已取消");
             return;
         }
@@ -279,17 +303,33 @@ public partial class Save
         Services.App.ReloadScene();
     }
 
+    /// <summary>The question before an erase.</summary>
+    public GameObject? EraseAskMenu;
+
+    /// <summary>The first-start welcome's way to the import (a player coming from another machine).</summary>
+    public void AllowMenuImport()
+    {
+        AllowMenu?.SetActive(false);
+        SaveMenuOpen(true);
+    }
+
+    public void AllowMenuClose()
+    {
+        UI.useSetting?.PlayPauseSound();
+        AllowMenu?.SetActive(false);
+    }
+
     /// <summary>The erase control: asks first.</summary>
     public void EraseAsk()
     {
         UI.useSetting?.PlayPauseSound();
-        AllowMenu?.SetActive(true);
+        EraseAskMenu?.SetActive(true);
     }
 
     public void EraseCancel()
     {
         UI.useSetting?.PlayPauseSound();
-        AllowMenu?.SetActive(false);
+        EraseAskMenu?.SetActive(false);
     }
 
     /// <summary>
@@ -298,7 +338,7 @@ public partial class Save
     /// </summary>
     public void ReSetData()
     {
-        AllowMenu?.SetActive(false);
+        EraseAskMenu?.SetActive(false);
         if (InBattle) return;
         FinishWrites();
         var files = Files;

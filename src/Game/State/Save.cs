@@ -303,5 +303,7 @@ public partial class Save : StateComponent
         ButtonNewGame?.SetActive(!canContinue);
         ButtonImport?.SetActive(!canContinue);
         ShowPendingNotice();
+        // The first start's welcome; a message about the files (damaged, erased) is enough on its own.
+        AllowMenu?.SetActive(!canContinue && Help.helpPanel?.activeSelf != true);
     }
 }

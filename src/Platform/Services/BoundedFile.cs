@@ -18,7 +18,7 @@ public static class BoundedFile
     public enum EntryKind { Missing, Regular, Directory, Other }
 
     /// <summary>Why a read was refused or failed, in the player's words; null when it worked.</summary>
-    public readonly record struct ReadResult(byte[]? Bytes, EntryKind Kind, string? Problem, bool TooLarge = false)
+    public readonly record struct ReadResult(byte[]? Bytes, EntryKind Kind, string? Problem, bool TooLarge = false, Exception? Failure = null)
     {
         public bool Ok => Bytes != null;
 
@@ -60,7 +60,7 @@ public static class BoundedFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return new(null, EntryKind.Other, e.Message);
+            return new(null, EntryKind.Other, e.Message, Failure: e);
         }
         if (length > limit) return new(null, kind, $"文件过大（{length / 1024:N0} KB，上限 {limit / 1024:N0} KB）", TooLarge: true);
         try
@@ -86,7 +86,7 @@ public static class BoundedFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            return new(null, kind, e.Message);
+            return new(null, kind, e.Message, Failure: e);
         }
     }
 

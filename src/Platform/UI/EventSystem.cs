@@ -181,7 +181,8 @@ public sealed class EventSystem
         try { text = scene.Services.Clipboard.GetText(); }
         catch (Exception e) { scene.Services.Log.Warning($"Clipboard could not be read: {e.Message}"); return false; }
         if (string.IsNullOrEmpty(text)) return false;
-        TypeText(text);
+        if (Focused.pasteReplaces) Focused.text = text;
+        else TypeText(text);
         return true;
     }
 

@@ -217,6 +217,8 @@ public sealed class InputField : Component
     public int characterLimit { get; set; }
     public InputContentType contentType { get; set; } = InputContentType.Standard;
     public bool interactable { get; set; } = true;
+    /// <summary>A paste replaces the whole text instead of adding to it (a field that holds one pasted document).</summary>
+    public bool pasteReplaces { get; set; }
     public bool isFocused { get; internal set; }
     /// <summary>The label that shows the text (or the placeholder).</summary>
     public Label? textComponent { get; set; }

@@ -164,7 +164,7 @@ public class BattleCountersTests
     }
 
     [Fact]
-    public void CounterLabelsUseTheShortestDecimalText()
+    public void CounterLabelsUseTheShortestDecimalTextUpToEightDigits()
     {
         var data = StaticState.Fresh();
         using var services = new TestServices();
@@ -182,6 +182,7 @@ public class BattleCountersTests
         Damage.ShowScoreTxt();
         Damage.ShowFullTxt();
         Damage.ShowCoinTxt();
-        Assert.Equal(("1234", "1E+20", "2.5", "300"), (power.text, score.text, full.text, coin.text));
+        // Past eight digits a counter shows the prices' short form (a tap shows the number in full).
+        Assert.Equal(("1234", "1垓", "2.5", "300"), (power.text, score.text, full.text, coin.text));
     }
 }

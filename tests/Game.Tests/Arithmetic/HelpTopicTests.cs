@@ -11,7 +11,9 @@ public class HelpTopicTests
     [InlineData(0, "当前X=11")]
     [InlineData(6, "当前X1=5，X2=10")]
     [InlineData(10, "当前X1=5，X2=6")]
-    [InlineData(11, "当前")]
+    [InlineData(11, "当前X1=5，X2=5")]
+    [InlineData(12, "当前X1=5，X2=4")]
+    [InlineData(20, "当前X1=5，X2=1")]
     public void PassTopicNamesItsInterval(int level, string ending)
     {
         var data = StaticState.Fresh();

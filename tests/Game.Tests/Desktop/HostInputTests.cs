@@ -207,3 +207,27 @@ public class ScriptParserTests
         Assert.StartsWith(line + ":", e.Message);
     }
 }
+
+public class PasteChordTests
+{
+    private const int V = PasteChord.KeyV, Ctrl = PasteChord.KeyLeftControl, Enter = 257;
+
+    // Each case: modifiers of V presses seen by the key callback (null: none seen), Ctrl held at the frame,
+    // the frame's key queue, and which of its keys are pastes.
+    [Theory]
+    [InlineData(null, false, new[] { Ctrl, V }, new[] { false, true })]   // a quick chord, Ctrl released before the frame
+    [InlineData(null, true, new[] { V }, new[] { true })]                 // Ctrl held across frames
+    [InlineData(null, false, new[] { V, Ctrl }, new[] { false, false })]  // V first, then Ctrl
+    [InlineData(null, false, new[] { V }, new[] { false })]
+    [InlineData(new[] { PasteChord.ModControl }, false, new[] { V }, new[] { true })] // Ctrl pressed a frame before, released in this one
+    [InlineData(new[] { 0, PasteChord.ModControl }, true, new[] { V, Enter, V }, new[] { false, false, true })] // the events' own modifiers win
+    public void A_press_of_V_is_a_paste_when_its_event_or_the_queue_says_Ctrl(int[]? mods, bool ctrlHeld, int[] queue, bool[] pastes)
+    {
+        var chord = new PasteChord();
+        foreach (var m in mods ?? Array.Empty<int>()) chord.Record(V, action: 1, m);
+        chord.Record(V, action: 0, PasteChord.ModControl); // releases are not presses
+        chord.BeginFrame(ctrlHeld);
+        Assert.Equal(pastes, queue.Select(chord.IsPaste).ToArray());
+        chord.EndFrame();
+    }
+}

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Wavekeeper.Game;
 using Wavekeeper.Platform;
 using Xunit;
@@ -151,5 +152,34 @@ public class SlotTests
         Assert.True(s.Shown("helpPanel"));
         Assert.StartsWith("伤害统计：", s.Host.Find("helpPanelTxt")!.GetComponent<Label>()!.text);
         Damage.ClearDamageStats();
+    }
+}
+
+public class HeroPanelPlacementTests
+{
+    [Fact]
+    public void The_hero_panel_leaves_the_currency_row_in_sight()
+    {
+        using var s = new RosterScene();
+        s.Host.Tap("HeroAreaUI1");
+        s.Host.Step();
+        Assert.True(s.Shown("HeroInfMenu"));
+        static (Vector2 Min, Vector2 Size) Rect(GameObject o) => o.GetComponent<RectTransform>()!.WorldRect;
+        var menu = s.Host.Find("HeroInfMenu")!;
+        var box = menu.transform.Find("Box")!.gameObject;
+        var power = Rect(s.Host.Find("PowerGrid")!);
+        foreach (var cover in new[] { Rect(menu.transform.Find("Shade")!.gameObject), Rect(box) })
+            Assert.True(cover.Min.Y + cover.Size.Y <= power.Min.Y, $"{cover} reaches the currency row {power}");
+        // Everything in the box is still inside it, and the box inside the screen.
+        var b = Rect(box);
+        Assert.True(b.Min.Y >= -Canvas.Height / 2f);
+        foreach (var child in new[] { "HeroInf_Img", "HeroInf_Name", "HeroInfButtons" })
+        {
+            var c = Rect(s.Host.Find(child)!);
+            Assert.True(c.Min.Y >= b.Min.Y && c.Min.Y + c.Size.Y <= b.Min.Y + b.Size.Y, child);
+        }
+        // Still a popup of the whole screen: Esc closes it.
+        s.Host.PressKey(Key.Escape);
+        Assert.False(s.Shown("HeroInfMenu"));
     }
 }

@@ -441,4 +441,43 @@ public class TwoPPTests
         m.Run(2.5f);
         Assert.Equal(2, UI.useSetting.currentBGMID);
     }
+
+    [Fact]
+    public void Gates_come_into_view_below_the_top_bar_and_the_flyer_never_passes_over_the_joystick()
+    {
+        using var m = OpenRunner();
+        const float PixelsPerUnit = Canvas.Height / 16f; // the camera shows 16 world units top to bottom
+        var field = m.Host.Find("TwoPPField")!.transform;
+        float scale = field.localScale.Y;
+        Vector2 ToCanvas(float x, float y) => new Vector2(field.position.X + x * scale, field.position.Y + y * scale) * PixelsPerUnit;
+        static (Vector2 Min, Vector2 Size) Rect(GameObject o) => o.GetComponent<RectTransform>()!.WorldRect;
+
+        var bar = Rect(m.Host.Find("TwoPPUI")!.transform.Find("TopBar")!.gameObject);
+        Assert.True(ToCanvas(0, 6.9f + 0.5f).Y <= bar.Min.Y + 0.5f, "a new gate's upper edge is under the top bar");
+        Assert.True(ToCanvas(0, -6.8f).Y >= -Canvas.Height / 2f - 60, "enemies leave at the bottom edge");
+
+        var stick = Rect(m.Host.Find("Joystick")!);
+        foreach (float x in new[] { TwoPP.LaneMin, TwoPP.Centre, TwoPP.LaneMax })
+        {
+            var centre = ToCanvas(x, m.Runner.Player.transform.localPosition.Y);
+            var half = new Vector2(0.5f, 0.5f) * scale * PixelsPerUnit;
+            bool overlaps = centre.X + half.X > stick.Min.X && centre.X - half.X < stick.Min.X + stick.Size.X
+                && centre.Y + half.Y > stick.Min.Y && centre.Y - half.Y < stick.Min.Y + stick.Size.Y;
+            Assert.False(overlaps, $"flyer at {x} over the joystick");
+        }
+    }
+
+    [Fact]
+    public void A_lesson_left_open_closes_when_the_runner_opens_and_its_help_names_the_keys()
+    {
+        using var m = new ModeScene();
+        Help.基本操作help();
+        Assert.True(Help.TeachPanel.activeSelf);
+        m.Host.Tap("小游戏");
+        m.Host.Tap("双选闯关按钮");
+        Assert.False(Help.TeachPanel.activeSelf);
+        Help.双选说明help();
+        Assert.Contains("←/→或A/D", Help.helpPanelTxt.GetComponent<Label>()!.text);
+    }
 }
+

@@ -44,17 +44,41 @@ public class AdRewardTests
     }
 
     [Theory]
-    [InlineData(0, 2)]
-    [InlineData(99, 100)]
-    [InlineData(100, 100)]
-    [InlineData(150, 150)] // a reward never takes Coin away
-    public void The_reward_is_capped_at_100_without_lowering_a_larger_balance(double before, double after)
+    [InlineData(0, 2, "获得了2<sprite name=Coin>")]
+    [InlineData(99, 100, "获得了1<sprite name=Coin>（已达上限100）")]
+    [InlineData(98.5, 100, "获得了1.5<sprite name=Coin>（已达上限100）")]
+    public void The_reward_is_capped_at_100_and_the_popup_says_what_was_gained(double before, double after, string popup)
     {
         using var s = new MarketScene();
         s.Data.Coin = before;
         s.WatchOneAd();
         Assert.Equal(after, s.Data.Coin);
         Assert.Equal(1, s.Data.ADTimesToday);
+        Assert.Equal(popup, MarketScene.HelpText);
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(150)] // a reward never takes Coin away, so a balance above the cap gains nothing either
+    public void A_full_purse_is_offered_no_clip_and_spends_no_use(double coin)
+    {
+        using var s = new MarketScene();
+        s.Data.Coin = coin;
+        s.OpenWithReadyAd();
+        Assert.False(s.PlayButtonShown);
+        Assert.Equal(ADbuff.AtCapText, s.Msg);
+        Assert.Equal((coin, 0), (s.Data.Coin, s.Data.ADTimesToday));
+
+        // A reward that arrives anyway (a clip already playing) says that nothing was added.
+        s.Market.GetADBuff();
+        Assert.Equal(coin, s.Data.Coin);
+        Assert.Equal("<sprite name=Coin>已达上限100，这次没有增加", MarketScene.HelpText);
+
+        // Spent below the cap, the clip is offered again.
+        s.Data.Coin = 40;
+        s.Host.Tap("ADEnterButton");
+        s.Host.RunSeconds(0.55f);
+        Assert.True(s.PlayButtonShown);
     }
 
     [Fact]
@@ -95,19 +119,46 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void A_paused_game_does_not_advance_the_poll()
+    public void A_paused_battle_still_offers_the_clip()
     {
         using var s = new MarketScene();
         s.Host.Tap("黑市");
         s.Video.FinishLoad(VantorAD.PlacementId, ok: true);
         s.Host.Scene.Time.timeScale = 0;
-        float before = s.Market.TimeCheckAD;
-        s.Host.RunSeconds(2);
-        Assert.Equal(before, s.Market.TimeCheckAD);
-        Assert.False(s.PlayButtonShown);
-        s.Host.Scene.Time.timeScale = 1;
         s.Host.RunSeconds(0.55f);
         Assert.True(s.PlayButtonShown);
+    }
+
+    [Fact]
+    public void The_state_line_follows_the_play_button()
+    {
+        using var s = new MarketScene();
+        // A clip loaded before the menu opened: its Loaded event is long gone, the poll still says so.
+        s.Video.FinishLoad(VantorAD.PlacementId, ok: true);
+        s.Host.Step();
+        s.Host.Tap("黑市");
+        Assert.Equal("加载中", s.Msg);
+        s.Host.RunSeconds(0.55f);
+        Assert.True(s.PlayButtonShown);
+        Assert.Equal("加载成功", s.Msg);
+
+        // A failed showing takes the button away until a new clip is ready, and the failure stays readable.
+        s.Video.PlayFails = true;
+        s.Video.Ready.Clear();
+        s.Host.Tap("ADOKButton");
+        s.Host.RunSeconds(0.55f);
+        Assert.False(s.PlayButtonShown);
+        Assert.Equal("播放失败", s.Msg);
+        s.Video.FinishLoad(VantorAD.PlacementId, ok: true);
+        s.Host.RunSeconds(0.55f);
+        Assert.True(s.PlayButtonShown);
+        Assert.Equal("播放失败，新的短片已加载", s.Msg);
+
+        // At the daily limit the line says so instead of loading for ever.
+        s.Data.ADTimesToday = 30;
+        s.Host.Tap("ADMenuClose");
+        s.Host.Tap("黑市");
+        Assert.Equal(ADbuff.LimitReachedText, s.Msg);
     }
 
     [Fact]

@@ -107,7 +107,10 @@ public sealed class NetTests : IDisposable
         Net.VIPtimes = 4;
         LogIn("浪", reply);
         Assert.False(Net.Login);
-        Assert.Equal("", s.Data.UserName);
+        // Still logged out: the form stays, with the typed name ready for another try.
+        Assert.True(Net.LoginF!.activeSelf);
+        Assert.False(Net.LoginT!.activeSelf);
+        Assert.Equal("浪", Net.NameGrid!.text);
         Assert.Equal(0, Net.VIPtimes);
         Assert.Equal(reply, Msg);
         Assert.False(Net.LoginMSG!.richText); // tags in a reply are shown, not obeyed
@@ -149,6 +152,20 @@ public sealed class NetTests : IDisposable
         Assert.False(s.Market.ADMenu!.activeSelf);
         Assert.Equal(Spend, server.Requests[^1].Path);
         Assert.Equal("潮汐", server.Requests[^1].Query["username"]);
+    }
+
+    [Fact]
+    public void At_the_coin_cap_the_ad_free_use_is_kept()
+    {
+        OpenMarketWithThreeUses();
+        s.Data.Coin = 100;
+        int asked = server.Requests.Count;
+        s.Host.Tap("NOAD");
+        s.Host.Step(5);
+        Assert.Equal(asked, server.Requests.Count);
+        Assert.Equal((3, 100.0), (Net.VIPtimes, s.Data.Coin));
+        Assert.False(s.Market.NOAD!.activeSelf);
+        Assert.Equal(ADbuff.AtCapText, s.Msg);
     }
 
     [Theory]
@@ -221,7 +238,8 @@ public sealed class NetTests : IDisposable
         t.LogIn("潮汐", " 登录成功|3");
         Assert.Equal(Net.NetworkErrorPopup, MarketScene.HelpText);
         Assert.Equal("网络连接失败", t.Msg);
-        Assert.Equal("", t.s.Data.UserName);
+        Assert.False(t.Net.Login);
+        Assert.True(t.Net.LoginF!.activeSelf);
         Assert.True(t.s.Host.Log.Contains("网络错误"));
 
         // The re-check only changes the state line; the spend logs out with the popup.

@@ -71,6 +71,15 @@ public sealed class SaveFolder : IDisposable
         catch (IOException) { return false; }
     }
 
+    /// <summary>Whether <see cref="MakeReadOnly"/> works on this machine, tried once on a folder of its own.</summary>
+    public static bool ReadOnlyWorksHere => readOnlyWorks.Value;
+
+    private static readonly Lazy<bool> readOnlyWorks = new(() =>
+    {
+        using var probe = new SaveFolder();
+        return probe.MakeReadOnly();
+    });
+
     public void MakeWritable()
     {
         if (OperatingSystem.IsWindows()) return;
@@ -96,5 +105,15 @@ public sealed class SaveFolder : IDisposable
         Host?.Dispose();
         MakeWritable();
         try { Directory.Delete(Data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A test that needs a folder this user cannot write to: reported skipped where none can be made.</summary>
+public sealed class ReadOnlyFolderFactAttribute : Xunit.FactAttribute
+{
+    public ReadOnlyFolderFactAttribute()
+    {
+        if (!SaveFolder.ReadOnlyWorksHere)
+            Skip = "No folder can be made read-only here (Windows, or root on a file system without the immutable flag).";
     }
 }

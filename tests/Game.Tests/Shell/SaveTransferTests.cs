@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Wavekeeper.Game;
 using Wavekeeper.Platform;
@@ -128,9 +129,9 @@ public class SaveTransferTests
         host.Tap("SettingButton");
         host.Tap("SaveMenuButton");
         host.Tap("EraseSaveButton");
-        Assert.True(host.Find("AllowMenu")!.activeSelf);
+        Assert.True(host.Find("EraseAskMenu")!.activeSelf);
         host.Tap("EraseCancelButton");
-        Assert.False(host.Find("AllowMenu")!.activeSelf);
+        Assert.False(host.Find("EraseAskMenu")!.activeSelf);
         Assert.Equal(new[] { "SaveData.bak", "SaveData.sav" }, folder.Names());
 
         host.Tap("EraseSaveButton");
@@ -157,7 +158,7 @@ public class SaveTransferTests
         s.Host.Tap("NewGameButton");
         s.Host.Tap("SettingButton");
         s.Host.Tap("SaveMenuButton");
-        Assert.StartsWith("存档路径：" + s.Host.Services.DataFolder.Path, UI.useSave.SaveWayTxt!.text);
+        Assert.StartsWith("存档路径：" + s.Host.Services.DataFolder.Path, UI.useSave.SaveWayTxt!.text.Replace("\n", ""));
         s.Host.Tap("OpenSaveFolderButton");
         Assert.Equal(new[] { UI.useSave.SaveFolder }, s.Host.Services.FakeFileManager.Opened);
         Assert.True(Directory.Exists(UI.useSave.SaveFolder));
@@ -213,14 +214,12 @@ public class SaveTransferTests
         Assert.Equal("", SaveFolder.HelpText);
     }
 
-    [Fact]
+    [ReadOnlyFolderFact]
     public void AReadOnlyFolderStillContinuesAndItsFailedSaveIsShown()
     {
         using var folder = new SaveFolder();
         folder.Write("SaveData.sav", SaveFolder.Envelope(17));
-        // Root on a file system without the immutable flag, or Windows: nothing here can refuse a write to this
-        // user; the failure itself is covered by the blocked folder above.
-        if (!folder.MakeReadOnly()) return;
+        Assert.True(folder.MakeReadOnly());
         var host = folder.Boot();
         host.Tap("ContinueButton");
         Assert.Equal(17, UI.gameData.NowWave);
@@ -229,6 +228,141 @@ public class SaveTransferTests
         Assert.Equal(new[] { "SaveData.sav" }, folder.Names());
         Assert.Equal(SaveFolder.Envelope(17), folder.Read("SaveData.sav"));
     }
+
+    [Theory]
+    [InlineData(40)]
+    [InlineData(125)]
+    [InlineData(400)]
+    public void A_long_save_path_breaks_after_separators_and_fits_between_the_title_and_the_folder_button(int length)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "wavekeeper-long-" + Guid.NewGuid().ToString("N"));
+        while (data.Length < length) data = Path.Combine(data, "Save-data-of-the-game");
+        using var host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()), new TestServices(data), RealFonts.Set);
+        try
+        {
+            host.Step();
+            UI.useSave.SaveMenuOpen(false);
+            var label = UI.useSave.SaveWayTxt!;
+            var lines = label.text.Split('\n');
+            Assert.Equal("存档路径：" + Path.Combine(data, Save.FolderName, "SaveData.sav"), string.Concat(lines));
+            Assert.All(lines[..^1], line => Assert.EndsWith("/", line));
+            var size = label.GetComponent<RectTransform>()!.sizeDelta;
+            var layout = TextFit.Fit(label, size);
+            Assert.True(layout.FitsIn(size), $"{layout.Width}×{layout.Height} in {size}");
+            Assert.Equal(lines.Length, layout.Lines.Count); // the label wraps nowhere else
+            if (length <= 125) Assert.True(layout.Em >= 24, $"{layout.Em} px");
+            static (Vector2 Min, Vector2 Size) Rect(GameObject o) => o.GetComponent<RectTransform>()!.WorldRect;
+            var box = Rect(label.gameObject);
+            var title = Rect(label.transform.parent!.Find("Title")!.gameObject);
+            var button = Rect(host.Find("OpenSaveFolderButton")!);
+            Assert.True(box.Min.Y + box.Size.Y <= title.Min.Y + 0.5f && box.Min.Y >= button.Min.Y + button.Size.Y - 0.5f);
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void A_name_longer_than_a_line_is_cut_between_characters()
+    {
+        var lines = PathText.WrapPath("/a/" + new string('x', 25) + "/b", s => s.Length, 10);
+        Assert.Equal(new[] { "/a/", "xxxxxxxxxx", "xxxxxxxxxx", "xxxxx/b" }, lines);
+    }
+
+    [Fact]
+    public void A_paste_replaces_a_failed_one_shows_its_length_and_the_field_can_be_emptied()
+    {
+        using var folder = new SaveFolder();
+        var host = folder.Boot();
+        host.Tap("ImportSaveButton");
+        var field = UI.useSave.SaveTxt!;
+        string Count() => host.Find("SaveTxtCount")!.GetComponent<Label>()!.text;
+        host.Services.MemoryClipboard.Text = "not an export";
+        host.Tap("SaveTxt");
+        host.Paste();
+        host.Paste(); // a second Ctrl+V does not double it
+        Assert.Equal("not an export", field.text);
+        Assert.Equal("已粘贴13个字符", Count());
+        host.Tap("ImportTextButton");
+        Assert.Equal("校验失败，可能没复制全或者存档被修改", SaveFolder.HelpText);
+
+        // The right export pasted after the failed one is taken.
+        Help.helpPanel.SetActive(false);
+        string export = SaveFolder.Envelope(12);
+        host.Services.MemoryClipboard.Text = export;
+        host.Tap("SaveTxt");
+        host.Paste();
+        Assert.Equal(export, field.text);
+        Assert.Equal("已粘贴" + export.Length + "个字符", Count());
+
+        host.Tap("ClearSaveTxtButton");
+        Assert.Equal("", field.text);
+        Assert.Equal("", Count());
+
+        host.Tap("SaveTxt");
+        host.Paste();
+        host.Tap("ImportTextButton");
+        host.Step();
+        Assert.Contains("存档导入成功", SaveFolder.HelpText);
+        Main.GameReLoad = false;
+    }
+
+    [Fact]
+    public void A_folder_in_the_way_is_named_in_Chinese_with_its_path()
+    {
+        using var folder = new SaveFolder();
+        var host = folder.Boot();
+        host.Tap("NewGameButton");
+        string export = Path.Combine(folder.Data, Save.ExportFile);
+        Directory.CreateDirectory(export);
+        UI.useSave.OutPutSaveFile();
+        Assert.Equal("导出失败：这个位置是一个文件夹，不是文件\n" + export, SaveFolder.HelpText);
+
+        UI.useSave.ImportFile(folder.Data);
+        Assert.Equal("这是一个文件夹，请选择导出的存档文件\n" + folder.Data, SaveFolder.HelpText);
+    }
+
+    public static TheoryData<Exception, string> IoFailures() => new()
+    {
+        { new IOException("No space left on device", 28), "磁盘空间不足" },
+        { new IOException("There is not enough space on the disk.", unchecked((int)0x80070070)), "磁盘空间不足" },
+        { new UnauthorizedAccessException("Access to the path is denied."), "没有读写这个位置的权限" },
+        { new IOException("Read-only file system", 30), "没有读写这个位置的权限" },
+        { new PathTooLongException("File name too long"), "路径太长" },
+        { new FileNotFoundException("Could not find file"), "找不到文件" },
+        { new DirectoryNotFoundException("Could not find a part of the path"), "找不到所在的文件夹" },
+        { new IOException("Input/output error", 5), "文件读写出错" },
+    };
+
+    [Theory]
+    [MemberData(nameof(IoFailures))]
+    public void Common_io_failures_read_in_Chinese(Exception e, string reason)
+        => Assert.Equal(reason, IoErrorText.Reason(e, Path.Combine(Path.GetTempPath(), "wavekeeper-no-such-" + Guid.NewGuid().ToString("N"))));
+
+    [Fact]
+    public void An_imported_binary_file_leaves_only_a_short_printable_excerpt_in_the_log()
+    {
+        using var folder = new SaveFolder();
+        var host = folder.Boot();
+        var bytes = new byte[5000];
+        new Random(7).NextBytes(bytes);
+        bytes[^1] = 0;
+        bytes[^2] = 0x1B;
+        string file = Path.Combine(folder.Data, "picture.bin");
+        File.WriteAllBytes(file, bytes);
+        UI.useSave.ImportFile(file);
+        Assert.Equal("校验失败，可能没复制全或者存档被修改", SaveFolder.HelpText);
+        var line = host.Log.Lines.Single(l => l.Message.StartsWith("校验失败", StringComparison.Ordinal)).Message;
+        Assert.True(line.Length < 200, line);
+        Assert.DoesNotContain(line, c => char.IsControl(c) || c == '\uFFFD' || char.IsSurrogate(c));
+        Assert.Contains("\\u0000", line);
+    }
+
+    [Theory]
+    [InlineData("abc", 80, "abc")]
+    [InlineData("a\0b\nc\uFFFD", 80, "a\\u0000b\\u000ac\\ufffd")]
+    [InlineData("守潮人𝄞x", 80, "守潮人𝄞x")] // whole characters outside the basic plane are kept
+    [InlineData("abcdef", 3, "abc…(6 chars)")]
+    public void Log_excerpts_are_bounded_and_printable(string text, int max, string excerpt)
+        => Assert.Equal(excerpt, LogText.Excerpt(text, max));
 }
 
 /// <summary>An import over a game in progress asks first, names both games, and keeps the one it replaces.</summary>

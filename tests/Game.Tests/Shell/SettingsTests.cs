@@ -37,8 +37,12 @@ public class SettingsTests
     [Fact]
     public void VersionLineNamesTheVersionCode()
     {
-        using var s = new ShellScene();
-        Assert.Equal("V1.0.0 VersionCode 2", UI.useSetting.VersionTxt!.text);
+        // The build's version has one home; the desktop host reads it from the assembly (see BuildInfoTests).
+        string version = System.Xml.Linq.XDocument.Load(RepoPaths.Of("Directory.Build.props")).Descendants("Version").Single().Value;
+        var services = new TestServices();
+        services.FakeApp.Version = version;
+        using var host = TestGame.Build(services);
+        Assert.Equal("V" + version + " VersionCode " + Setting.SaveFormatVersion, UI.useSetting.VersionTxt!.text);
     }
 
     [Fact]

@@ -173,3 +173,61 @@ public class ShellTests
         Assert.All(holders, h => Assert.Same(UI.gameData, h.gameData));
     }
 }
+
+public class FirstStartTests
+{
+    private static (Vector2 Min, Vector2 Size) Rect(GameObject o) => o.GetComponent<RectTransform>()!.WorldRect;
+
+    private static bool Overlap((Vector2 Min, Vector2 Size) a, (Vector2 Min, Vector2 Size) b)
+        => a.Min.X < b.Min.X + b.Size.X && b.Min.X < a.Min.X + a.Size.X && a.Min.Y < b.Min.Y + b.Size.Y && b.Min.Y < a.Min.Y + a.Size.Y;
+
+    [Fact]
+    public void The_first_start_welcomes_and_offers_the_import_and_a_saved_game_does_not()
+    {
+        using var folder = new SaveFolder();
+        var host = folder.Boot();
+        Assert.True(host.Find("AllowMenu")!.activeSelf);
+        Assert.False(host.Find("EraseAskMenu")!.activeSelf); // the erase question is a menu of its own
+        Assert.False(Overlap(Rect(host.Find("AllowMenu")!.transform.Find("Box")!.gameObject), Rect(host.Find("NewGameButton")!)));
+        Assert.True(host.Tap("AllowMenuImportButton"));
+        Assert.False(host.Find("AllowMenu")!.activeSelf);
+        Assert.True(host.Find("SaveMenu")!.activeSelf);
+        Assert.False(host.Find("SaveExportGroup")!.activeSelf); // opened as from the title
+
+        host = folder.Boot();
+        Assert.True(host.Tap("AllowMenuCloseButton"));
+        Assert.False(host.Find("AllowMenu")!.activeSelf);
+        host.Tap("NewGameButton");
+        Assert.True(UI.useSave.SaveGame());
+        host = folder.Boot();
+        Assert.False(host.Find("AllowMenu")!.activeSelf);
+        Assert.True(host.Find("ContinueButton")!.activeSelf);
+
+        // After an erase the title says so, without the welcome stacked under the message.
+        host.Tap("ContinueButton");
+        UI.useSave.ReSetData();
+        host.Step(2);
+        Assert.StartsWith("存档已删除", SaveFolder.HelpText);
+        Assert.False(host.Find("AllowMenu")!.activeSelf);
+    }
+
+    [Fact]
+    public void A_popup_over_the_title_leaves_its_buttons_in_sight_and_stays_centred_in_the_game()
+    {
+        using var folder = new SaveFolder();
+        folder.Write("SaveData.sav", SaveFolder.Envelope(3));
+        var host = folder.Boot();
+        foreach (var text in new[] { "存档导入成功，点击“继续游戏”开始", string.Join("\n", Enumerable.Range(1, 12).Select(i => "第" + i + "行")) })
+        {
+            Help.GetHelp(text);
+            var box = Rect(Help.helpPanel.transform.Find("Box")!.gameObject);
+            var close = Rect(Help.helpPanel.transform.Find("Box")!.Find("Close")!.gameObject);
+            Assert.False(Overlap(close, Rect(host.Find("ContinueButton")!)), text);
+            Assert.True(box.Min.Y + box.Size.Y <= Canvas.Height / 2f, text);
+        }
+        Help.helpPanel.SetActive(false);
+        host.Tap("ContinueButton");
+        Help.GetHelp("x");
+        Assert.Equal(0, Help.helpPanel.transform.Find("Box")!.localPosition.Y);
+    }
+}

@@ -149,6 +149,25 @@ public sealed class TextFitTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(99999999, "99999999")]
+    [InlineData(9.876543210987654E+19, "9876.54京")]
+    [InlineData(1.7976931348623157E+308, "1.798e308")]
+    [InlineData(12345.9, "12345")]
+    public void Counters_show_any_number_at_full_size_and_a_tap_shows_it_whole(double value, string shown)
+    {
+        UI.gameData.PowerPoint = value;
+        Damage.ShowPowerTxt();
+        var label = host.Find("PowerTxt")!.GetComponent<Label>()!;
+        Assert.Equal(shown, label.text);
+        Assert.Equal(label.fontSize, TextFit.Fit(label, label.GetComponent<RectTransform>()!.sizeDelta).Em);
+
+        Assert.True(host.Tap("PowerGrid"));
+        string full = Math.Floor(value).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string popup = Help.helpPanelTxt.GetComponent<Label>()!.text;
+        Assert.Equal("<sprite name=Power>" + shown + (shown == full ? "" : "\n完整数值：" + full), popup);
+    }
+
     // ---- helpers ---------------------------------------------------------------------------------------------
 
     private static void AssertPopupFits(string name, GameObject panel)

@@ -29,22 +29,15 @@ public class GameDataTests
     }
 
     [Fact]
-    public void ResetVariablesZeroesEveryFieldAndKeepsArrayLengths()
+    public void ResetToDefaultsGivesEveryFieldTheValueOfANewRecord()
     {
         var data = Filled();
-        data.ResetVariables();
+        data.ResetToDefaults();
+        var fresh = new GameData();
         foreach (var field in typeof(GameData).GetFields(BindingFlags.Public | BindingFlags.Instance))
-        {
-            object? value = field.GetValue(data);
-            switch (value)
-            {
-                case int[] a: Assert.All(a, v => Assert.Equal(0, v)); break;
-                case string s: Assert.Equal("", s); break;
-                default: Assert.Equal(Activator.CreateInstance(field.FieldType), value); break;
-            }
-        }
+            Assert.Equal(field.GetValue(fresh), field.GetValue(data));
         foreach (var (field, length) in ArrayLengths) Assert.Equal(length, ArrayOf(data, field).Length);
-        Assert.Equal((0f, 0f, 0, 0), (data.BGMvolume, data.SEvolume, data.Set1, data.Set2));
+        Assert.Equal((0.5f, 0.5f, 1, 1, ""), (data.BGMvolume, data.SEvolume, data.Set1, data.Set2, data.UserName));
     }
 
     [Fact]

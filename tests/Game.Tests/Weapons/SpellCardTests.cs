@@ -81,6 +81,7 @@ public class SpellCardTests
     {
         using var w = Battle(8, slot: 4);
         UI.useMain.StartMenu.SetActive(false); // a battle runs on the main screen, not under the title menu
+        UI.useSave.AllowMenu!.SetActive(false); // nor under its first-start welcome
         w.Scene.QueueInput(() => w.Scene.Events.KeyDown(Key.Digit4));
         w.Host.Step();
         Assert.Equal(3, Damage.bomb8Effect);
@@ -98,6 +99,7 @@ public class SpellCardTests
     {
         using var w = Battle(8, slot: 4);
         UI.useMain.StartMenu.SetActive(false);
+        UI.useSave.AllowMenu!.SetActive(false);
         UI.useSetting.PauseGame();
         w.Scene.QueueInput(() => w.Scene.Events.KeyDown(Key.Digit4));
         w.Host.Step();
