@@ -36,11 +36,12 @@ if [ -z "$tarball" ] || [ ! -f "$deb" ] || [ "$deb" -ot "$tarball" ]; then
 fi
 echo "linux package: $deb, $(du -h "$deb" | cut -f1)"
 
-# The declared dependencies are those of the README's apt line (an alternative may follow each, for Ubuntu).
+# The declared dependencies are those of the README's apt line (an alternative may follow each, for Ubuntu),
+# and the C library, which every system has.
 depends=$(dpkg-deb -f "$deb" Depends)
 readme_line=$(grep -m1 -E '^ +apt-get install libgl1' README.md | sed 's/.*apt-get install //')
 [ -n "$readme_line" ] || fail "no apt-get line in README.md"
-firsts=$(printf '%s' "$depends" | tr ',' '\n' | sed -e 's/|.*//' -e 's/[[:space:]]//g' -e 's/(.*//' | grep -v '^$' | sort | tr '\n' ' ')
+firsts=$(printf '%s' "$depends" | tr ',' '\n' | sed -e 's/|.*//' -e 's/[[:space:]]//g' -e 's/(.*//' | grep -v -e '^$' -e '^libc6$' | sort | tr '\n' ' ')
 wanted=$(printf '%s\n' $readme_line | sort | tr '\n' ' ')
 [ "$firsts" = "$wanted" ] || fail "Depends ($firsts) is not the README's apt line ($wanted)"
 
