@@ -69,6 +69,11 @@ code=$?
 [ "$code" -eq 2 ] || fail "a --data-dir that is a file exited with $code, not 2"
 grep -qF "$(winpath "$work/存档.txt")" "$work/refused.txt" \
   || { cat "$work/refused.txt"; fail "the refusal does not name the Chinese path in UTF-8"; }
+# The same refusal on a terminal: Wine makes it the program's console, which the game writes to as UTF-16
+# (wide enough that Wine does not wrap the line).
+script -qec "stty cols 300 2>/dev/null; wine '$game' --data-dir '$(winpath "$work/存档.txt")'" /dev/null > "$work/refused-tty.txt" 2>&1
+grep -qF "$(winpath "$work/存档.txt")" "$work/refused-tty.txt" \
+  || { cat "$work/refused-tty.txt"; fail "the refusal on a console does not show the Chinese path"; }
 settle
 echo "console runs: $(( $(date +%s) - t0 )) s"
 
