@@ -4,6 +4,7 @@
 # Wavekeeper-<version>-<rid>.tar.gz (Linux, macOS) or .zip (Windows), holding one folder of the same name:
 #   the game, its font and the font's licence, the native Raylib library of that OS, README.txt, LICENSE.txt;
 #   Linux: wavekeeper.desktop, wavekeeper.png, install-desktop-entry.sh;  macOS: Wavekeeper.app (icon inside).
+# Linux also gets a Debian package beside the tarball, Wavekeeper-<version>-linux-x64.deb (tools/publish/make-deb.sh).
 # The version is <Version> of Directory.Build.props, the same string the settings menu shows.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -94,4 +95,10 @@ PY
       ;;
   esac
   echo "$archive  $(du -h "$archive" | cut -f1)  ($(du -sh "$stage" | cut -f1) unpacked, $(( $(date +%s) - start )) s)"
+  if [[ "$rid" == linux-* ]]; then
+    start=$(date +%s)
+    rm -f "dist/$name.deb"
+    tools/publish/make-deb.sh "$out" "$version" "dist/$name.deb"
+    echo "dist/$name.deb  $(du -h "dist/$name.deb" | cut -f1)  ($(( $(date +%s) - start )) s)"
+  fi
 done

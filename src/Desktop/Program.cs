@@ -5,17 +5,17 @@ public static class Program
     public static int Main(string[] args)
     {
         // A check for builds, not a player's option: it opens no window and stands apart from the host options.
-        if (args is [SaveRoundTripCheck.Option, var fixture]) return SaveRoundTripCheck.Run(fixture, Console.Out);
+        if (args is [SaveRoundTripCheck.Option, var fixture])
+        {
+            WindowsConsole.Prepare(attachToParent: true);
+            return SaveRoundTripCheck.Run(fixture, Console.Out);
+        }
 
         var options = HostOptions.Parse(args, out var error);
-        if (options == null)
-        {
-            Console.Error.WriteLine($"Wavekeeper: {error}");
-            Console.Error.WriteLine(HostOptions.Usage);
-            return 2;
-        }
+        if (options == null) return Refuse(2, $"Wavekeeper: {error}", HostOptions.Usage);
         if (options.Help)
         {
+            WindowsConsole.Prepare(attachToParent: true);
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
@@ -30,8 +30,7 @@ public static class Program
         if (!inUse && HostPathCheck.Check(options, Services.DesktopDataFolder.DefaultPath) is { } pathError)
         {
             folderLock?.Dispose();
-            Console.Error.WriteLine($"Wavekeeper: {pathError}");
-            return 2;
+            return Refuse(2, $"Wavekeeper: {pathError}");
         }
         if (folderLock == null && !inUse) folderLock = DataFolderLock.TryTake(dataFolder, out lockProblem, out inUse);
         using var heldLock = folderLock;
@@ -39,9 +38,9 @@ public static class Program
         {
             if (!inUse)
             {
-                Console.Error.WriteLine($"Wavekeeper: --data-dir {dataFolder}: the folder's lock file cannot be made ({lockProblem})");
-                return 2;
+                return Refuse(2, $"Wavekeeper: --data-dir {dataFolder}: the folder's lock file cannot be made ({lockProblem})");
             }
+            WindowsConsole.Prepare(attachToParent: true);
             Console.Error.WriteLine($"Wavekeeper: the data folder {dataFolder} is in use by another copy of the game ({lockProblem}); this one writes nothing and closes.");
             return ShowFolderInUse(options, dataFolder);
         }
@@ -50,14 +49,15 @@ public static class Program
         if (options.Script != null)
         {
             try { steps = ScriptParser.Parse(ReadScript(options.Script)); }
-            catch (ScriptException e) { Console.Error.WriteLine($"{options.Script}: {e.Message}"); return 3; }
+            catch (ScriptException e) { return Refuse(3, $"{options.Script}: {e.Message}"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Wavekeeper: --script {options.Script} cannot be read: {e.Message}");
-                return 2;
+                return Refuse(2, $"Wavekeeper: --script {options.Script} cannot be read: {e.Message}");
             }
         }
 
+        // The game itself stays apart from the console it was started from (closing that would end the game).
+        WindowsConsole.Prepare(attachToParent: false);
         try
         {
             using var host = new DesktopHost(options, steps);
@@ -94,5 +94,13 @@ public static class Program
             Console.Error.WriteLine($"Wavekeeper: the message window could not be shown: {e.Message}");
             return FolderInUse;
         }
+    }
+
+    /// <summary>A run that ends before its window: the reason goes to the console it was started from.</summary>
+    private static int Refuse(int exitCode, params string[] lines)
+    {
+        WindowsConsole.Prepare(attachToParent: true);
+        foreach (var line in lines) Console.Error.WriteLine(line);
+        return exitCode;
     }
 }
