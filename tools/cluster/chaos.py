@@ -45,9 +45,11 @@ def live_pid(path):
     try:
         with open(path) as f:
             pid = int(f.readline().strip())
-        os.kill(pid, 0)
+        with open(f"/proc/{pid}/stat") as f:
+            if f.read().rsplit(")", 1)[1].split()[0] == "Z":    # dead, not yet reaped
+                return None
         return pid
-    except (OSError, ValueError):
+    except (OSError, ValueError, IndexError):
         return None
 
 

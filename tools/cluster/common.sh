@@ -8,12 +8,14 @@ ETCD_MEMBERS="etcd1 etcd2 etcd3"
 
 pg_bin() { ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1; }
 
-# The pid in a pid file, when that process is still alive.
+# The pid in a pid file, when that process is still alive (a zombie, dead but not yet reaped, is not).
 live_pid() {
-  local file=$1 pid
+  local file=$1 pid state
   [ -s "$file" ] || return 1
   pid=$(head -1 "$file")
-  [ -n "$pid" ] && kill -0 "$pid" 2>/dev/null && echo "$pid"
+  [ -n "$pid" ] && kill -0 "$pid" 2>/dev/null || return 1
+  state=$(sed 's/.*) //' "/proc/$pid/stat" 2>/dev/null | cut -d' ' -f1)
+  [ -n "$state" ] && [ "$state" != Z ] && echo "$pid"
 }
 
 # A node's postmaster, from the pid file PostgreSQL itself keeps in its data folder.
