@@ -389,6 +389,8 @@ def main():
           f"{tally.logins_ok} logins answered, {tally.logins_failed} not")
     print(f"chaos: spends acknowledged {acked}, refused {tally.refused}, unknown {unknown}; "
           f"stored {stored}; lost {lost}, doubled {doubled}")
+    if unknown:
+        print(f"chaos: of the {unknown} unknown, {max(0, stored - acked)} were stored (committed, reply lost)")
     if tally.other_refusals:
         print(f"chaos: unexpected refusals: {tally.other_refusals}")
     if repeated or above:
