@@ -8,7 +8,7 @@
 #   - $CLUSTER_INSTANCES account-server instances (default 3) on that port;
 #   - HAProxy "web": the front end the game talks to, balancing over the instances.
 # Run again, it starts whatever is no longer running (the chaos test uses this to heal the cluster) and keeps the
-# rest. Needs root (it runs PostgreSQL and Patroni as the postgres user). Stop it all with down.sh.
+# rest (and the number of instances chosen the first time). Needs root (it runs PostgreSQL and Patroni as the postgres user). Stop it all with down.sh.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 repo=$(cd "$here/../.." && pwd)
@@ -71,6 +71,7 @@ EOF
   mv "$S/ports.env.new" "$S/ports.env"
 fi
 . "$S/ports.env"
+instances=$(app_names | wc -l)   # as many as when the ports were chosen
 
 # Starts a command in its own session, output to NAME.log, its pid in NAME.pid; skipped when already running.
 # With AS_POSTGRES=1 it runs as the postgres user.
