@@ -255,6 +255,8 @@ frontend accounts
   default_backend instances
 backend instances
   balance roundrobin
+  # The player's address, for a server that reads X-Forwarded-For from this proxy.
+  option forwardfor
   # Retried on another instance only when the connection could not be made: the request never reached one.
   # A request that reached an instance is never sent twice (a spend is not idempotent).
   retries 2

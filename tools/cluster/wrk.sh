@@ -2,13 +2,14 @@
 # Throughput of the cluster that up.sh started, measured with wrk: logins and spends through the front end and on
 # one of its instances directly, as ratios to one instance alone on a standalone PostgreSQL (default settings,
 # fsync on, no replication) started here for the comparison and stopped after. All on loopback ports.
-#   tools/cluster/wrk.sh [SECONDS] [CONNECTIONS]      (defaults 10 and 64)
+#   tools/cluster/wrk.sh [SECONDS] [CONNECTIONS] [ROUNDS]      (defaults 10, 64 and 3)
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 . "$here/common.sh"
 S=$CLUSTER_STATE
 seconds=${1:-10}
 connections=${2:-64}
+rounds=${3:-3}
 [ -s "$S/ports.env" ] && live_pid "$S/haproxy-web.pid" >/dev/null \
   || { echo "wrk: no cluster running under $S (start it with tools/cluster/up.sh)" >&2; exit 2; }
 command -v wrk >/dev/null || { apt-get install -y -qq wrk >/dev/null 2>&1 || { echo "wrk: cannot install wrk" >&2; exit 1; }; }
@@ -64,15 +65,36 @@ measure() {  # URL KIND -> "requests/s p50 p99 non-2xx"
     END { printf "%s %s %s %s\n", rps, p50, p99, bad == "" ? 0 : bad }'
 }
 
-echo "wrk: $connections connections, 4 threads, $seconds s a phase, $(nproc) cores (shared)"
-printf '%-40s %-6s %10s %8s %8s %8s %7s\n' target kind "req/s" p50 p99 non-2xx ratio
-for kind in login spend; do
-  read -r base_rps p50 p99 bad < <(measure "http://127.0.0.1:$app_port" "$kind")
-  printf '%-40s %-6s %10s %8s %8s %8s %7s\n' "one instance, standalone PostgreSQL" "$kind" "$base_rps" "$p50" "$p99" "$bad" 1.00
-  for target in "one cluster instance (app1) directly|http://127.0.0.1:$APP1_PORT" \
-                "cluster front end ($(app_names | wc -l) instances)|http://127.0.0.1:$WEB_FRONT"; do
-    read -r rps p50 p99 bad < <(measure "${target#*|}" "$kind")
-    printf '%-40s %-6s %10s %8s %8s %8s %7.2f\n' "${target%|*}" "$kind" "$rps" "$p50" "$p99" "$bad" \
-      "$(awk -v a="$rps" -v b="$base_rps" 'BEGIN { print a / b }')"
+targets=("one instance, standalone PostgreSQL|http://127.0.0.1:$app_port"
+         "one cluster instance (app1) directly|http://127.0.0.1:$APP1_PORT"
+         "cluster front end ($(app_names | wc -l) instances)|http://127.0.0.1:$WEB_FRONT")
+echo "wrk: $connections connections, 4 threads, $seconds s a phase, $rounds rounds (medians), $(nproc) cores," \
+  "load average $(cut -d' ' -f1-3 /proc/loadavg)"
+# The rounds interleave the targets, so that a busy spell of the shared machine falls on all of them alike.
+results="$b/results"
+for round in $(seq 1 "$rounds"); do
+  for kind in login spend; do
+    for target in "${targets[@]}"; do
+      echo "${target%|*}|$kind|$(measure "${target#*|}" "$kind")" >> "$results"
+    done
   done
 done
+/usr/bin/python3 - "$results" <<'PY'
+import statistics, sys
+rows = {}
+for line in open(sys.argv[1]):
+    target, kind, figures = line.rstrip("\n").split("|")
+    rps, p50, p99, bad = figures.split()
+    rows.setdefault((kind, target), []).append((float(rps), p50, p99, int(bad)))
+print(f"{'target':40} {'kind':6} {'req/s':>9} {'p50':>8} {'p99':>8} {'non-2xx':>8} {'ratio':>6}   (each round's req/s)")
+for kind in ("login", "spend"):
+    base = None
+    for (k, target), runs in rows.items():
+        if k != kind:
+            continue
+        ordered = sorted(runs)
+        rps, p50, p99, _ = ordered[len(ordered) // 2]
+        base = base or rps
+        print(f"{target:40} {kind:6} {rps:9.0f} {p50:>8} {p99:>8} {sum(r[3] for r in runs):8d} {rps / base:6.2f}"
+              f"   ({', '.join(f'{r[0]:.0f}' for r in runs)})")
+PY
