@@ -24,6 +24,6 @@ postmaster_pid() { live_pid "$CLUSTER_STATE/$1/data/postmaster.pid"; }
 # The instances' names: app1 … appN, as up.sh started them.
 app_names() {
   local count
-  count=$(grep -c '^APP[0-9]*_PORT=' "$CLUSTER_STATE/ports.env" 2>/dev/null || echo 0)
-  seq -f 'app%g' 1 "$count"
+  count=$(grep -c '^APP[0-9]*_PORT=' "$CLUSTER_STATE/ports.env" 2>/dev/null) || true
+  seq -f 'app%g' 1 "${count:-0}"
 }

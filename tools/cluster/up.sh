@@ -59,12 +59,19 @@ if [ ! -s "$S/ports.env" ]; then
   for m in 1 2 3; do names="$names ETCD${m}_CLIENT ETCD${m}_PEER PG${m}_PORT PG${m}_REST"; done
   for i in $(seq 1 "$instances"); do names="$names APP${i}_PORT"; done
   /usr/bin/python3 - $names > "$S/ports.env.new" <<'EOF'
-import socket, sys
-# Hold every socket until all are chosen, so no two names get the same port.
+import random, socket, sys
+# Below the kernel's range of ephemeral ports, so that no outgoing connection takes a killed process's port before
+# it restarts; every socket is held until all are chosen, so no two names get the same port.
+low = int(open("/proc/sys/net/ipv4/ip_local_port_range").read().split()[0])
 held = []
 for name in sys.argv[1:]:
-    s = socket.socket()
-    s.bind(("127.0.0.1", 0))
+    while True:
+        s = socket.socket()
+        try:
+            s.bind(("127.0.0.1", random.randrange(max(1024, low - 12000), low)))
+            break
+        except OSError:
+            s.close()
     held.append(s)
     print(f"{name}={s.getsockname()[1]}")
 EOF
