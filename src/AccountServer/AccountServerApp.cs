@@ -85,10 +85,10 @@ public static class AccountServerApp
         var app = builder.Build();
         app.UseRateLimiter();
         app.MapGet(LoginPath, (HttpRequest request, AccountService accounts, CancellationToken cancel) =>
-                Reply(accounts.LoginAsync(Single(request, "username"), Single(request, "ID"), cancel)))
+                Reply(request.HttpContext, accounts.LoginAsync(Single(request, "username"), Single(request, "ID"), cancel)))
             .RequireRateLimiting(RateLimitPolicy);
         app.MapGet(SpendPath, (HttpRequest request, AccountService accounts, CancellationToken cancel) =>
-                Reply(accounts.SpendAsync(Single(request, "username"), Single(request, "ID"), cancel)))
+                Reply(request.HttpContext, accounts.SpendAsync(Single(request, "username"), Single(request, "ID"), cancel)))
             .RequireRateLimiting(RateLimitPolicy);
         app.MapHealthChecks(HealthPath);
         return app;
@@ -119,9 +119,14 @@ public static class AccountServerApp
         return new RunningAccountServer(app, new Uri(address.TrimEnd('/') + "/"));
     }
 
-    private static async Task<IResult> Reply(Task<AccountReply> pending)
+    private static async Task<IResult> Reply(HttpContext context, Task<AccountReply> pending)
     {
         var reply = await pending;
+        if (reply.IsNone)
+        {
+            context.Abort();
+            return Results.Empty;
+        }
         return Results.Text(reply.Text, PlainText, statusCode: reply.Status);
     }
 

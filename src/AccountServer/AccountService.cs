@@ -4,7 +4,13 @@ using System.Diagnostics;
 namespace Wavekeeper.AccountServer;
 
 /// <summary>A reply of the two game requests: the plain text the game reads and the HTTP status it ignores.</summary>
-public readonly record struct AccountReply(int Status, string Text);
+public readonly record struct AccountReply(int Status, string Text)
+{
+    /// <summary>No reply at all: the connection is closed, as when the server is lost mid-request.</summary>
+    public static readonly AccountReply None = new(0, "");
+
+    public bool IsNone => Status == 0;
+}
 
 /// <summary>Turns the two game requests into store calls and reply texts, and writes the request log.</summary>
 public sealed partial class AccountService(
@@ -55,6 +61,14 @@ public sealed partial class AccountService(
                 _ => AccountPolicy.NotLoggedIn,
             });
         }
+        catch (WriteOutcomeUnknownException error)
+        {
+            // The use may be spent: a refusal would tell the game it was not, so it gets no answer, as if the
+            // server had died, and the outcome shows in the account's next count.
+            LogOutcomeUnknown("spend", Printable(name), digest.Of(deviceId), error.InnerException?.Message ?? "",
+                ElapsedMs(started));
+            return AccountReply.None;
+        }
         catch (DbException error)
         {
             return Unavailable("spend", name, deviceId, error, started);
@@ -94,5 +108,11 @@ public sealed partial class AccountService(
     [LoggerMessage(EventId = 2, Level = LogLevel.Error,
         Message = "{Request} name={Name} device#{DeviceDigest} failed in the store after {ElapsedMs} ms: {Error}")]
     private partial void LogStoreFailure(string request, string name, string deviceDigest, string error,
+        double elapsedMs);
+
+    [LoggerMessage(EventId = 3, Level = LogLevel.Error,
+        Message = "{Request} name={Name} device#{DeviceDigest} outcome unknown after {ElapsedMs} ms, connection closed " +
+                  "without a reply: the store failed after the write was sent: {Error}")]
+    private partial void LogOutcomeUnknown(string request, string name, string deviceDigest, string error,
         double elapsedMs);
 }

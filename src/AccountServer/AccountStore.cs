@@ -126,8 +126,18 @@ public abstract class AccountStore : IAsyncDisposable
         Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> write, CancellationToken cancel)
     {
         await using var connection = await OpenAsync(cancel);
-        return await write(connection, null, cancel);
+        try
+        {
+            return await write(connection, null, cancel);
+        }
+        catch (DbException error) when (MayHaveCommitted(error))
+        {
+            throw new WriteOutcomeUnknownException(error);
+        }
     }
+
+    /// <summary>Whether a write that failed with <paramref name="error"/> after it was sent may still have committed.</summary>
+    protected internal virtual bool MayHaveCommitted(DbException error) => false;
 
     /// <summary>Run once before the first migration, outside any transaction.</summary>
     protected internal virtual Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancel) =>
@@ -338,4 +348,14 @@ public sealed class PostgresAccountStore : AccountStore
     public override string Description => description;
 
     public override ValueTask DisposeAsync() => DisposeDataSourceAsync();
+
+    // A refusal by the server (a constraint, a serialization failure, a read-only standby) rolled the statement
+    // back. A broken or timed-out connection, or the server shutting down or crashing, may have come after the
+    // commit.
+    protected internal override bool MayHaveCommitted(DbException error) => error switch
+    {
+        PostgresException refusal => refusal.SqlState.Length < 2 || refusal.SqlState[..2] is "08" or "57" or "58" or "XX",
+        NpgsqlException => true,
+        _ => false,
+    };
 }
