@@ -239,10 +239,10 @@ public sealed class AccountFlowTests : IAsyncLifetime
         CloseAccountPanel();
 
         slowDown.Delay = TimeSpan.FromSeconds(5);
-        // The re-check only changes the state line and logs out.
+        // The re-check only changes the state line; the name stays for the next check.
         Answer(() => Tap("黑市"));
         Assert.Equal("网络连接失败", Msg);
-        Assert.Equal(("", false), (S.Data.UserName, Net.Login));
+        Assert.Equal(("潮汐", false), (S.Data.UserName, Net.Login));
         Assert.False(Help.helpPanel.activeSelf);
         Tap("ADMenuClose");
 
