@@ -190,7 +190,7 @@ public sealed class CloudStore(AccountStore accounts)
         }, cancel);
 
     /// <summary>Test and operator access: moves a code's expiry (for example into the past).</summary>
-    internal Task ExpireCodeAsync(string name, long expiresAt) =>
+    public Task ExpireCodeAsync(string name, long expiresAt) =>
         InTransactionAsync(async (connection, transaction, token) =>
         {
             await using var update = AccountStore.Command(connection, transaction,

@@ -46,6 +46,8 @@ public sealed class CloudSave : StateComponent
     private (long Version, string Body, string Digest)? offered;
     /// <summary>Play time not yet counted in whole seconds.</summary>
     private double playMs;
+    /// <summary>The account whose secret the server no longer knows: a game loaded later is logged out of it.</summary>
+    private string? revokedName;
 
     private string StatePath => Path.Combine(Services.DataFolder.Path, StateFile);
     private double Now => Time.unscaledTime;
@@ -78,8 +80,15 @@ public sealed class CloudSave : StateComponent
                 gameData.PlayTime += (long)(playMs / 1000);
                 playMs %= 1000;
             }
-            // A game moved to this computer by a transfer code keeps the account it came with.
+            // A game moved to this computer by a transfer code keeps the account it came with; a game whose
+            // account moved away is logged out of it.
             if (IsOn && gameData.UserName.Length == 0) gameData.UserName = State.UserName;
+            if (revokedName != null && gameData.UserName == revokedName)
+            {
+                gameData.UserName = "";
+                useNet.Login = false;
+                revokedName = null;
+            }
         }
         bool inBattle = UI.useMain != null && UI.useMain.isBattle;
         if (wasInBattle && !inBattle && IsOn) UploadDue = true;
@@ -494,6 +503,7 @@ public sealed class CloudSave : StateComponent
     private void Revoked()
     {
         Services.Log.Warning("云存档凭据已失效，退出账号 " + State.UserName);
+        revokedName = State.UserName;
         if (gameData.UserName == State.UserName)
         {
             gameData.UserName = "";

@@ -181,7 +181,8 @@ public partial class Net : StateComponent
         var reply = Reply(request);
         if (reply == null)
         {
-            // Not a refusal: the stored name stays, and the next opening checks it again.
+            // Not a refusal: the stored name stays, unconfirmed, and the next opening checks it again.
+            Login = false;
             CheckLogin();
             if (NameGrid != null && NameGrid.text.Length == 0) NameGrid.text = checkedName;
             NetworkError(popup: false, logOut: false);
