@@ -331,7 +331,7 @@ public sealed class CloudSave : StateComponent
         {
             Services.Log.Warning("Cloud upload: " + reply.Error);
             Backoff();
-            SetStatus("离线：无法连接云存档服务器，本机存档不受影响\n将于" + RetryTime() + "重试");
+            SetStatus("离线：无法连接云存档服务器，本机存档不受影响\n将于 " + RetryTime() + " 重试");
             UploadDue = true;
             return;
         }
