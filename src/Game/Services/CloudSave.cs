@@ -44,6 +44,8 @@ public sealed class CloudSave : StateComponent
     private bool wasInBattle;
     private bool awaitingChoice;
     private (long Version, string Body, string Digest)? offered;
+    private bool wasRunning;
+    private string titleLogin = "";
     /// <summary>Play time not yet counted in whole seconds.</summary>
     private double playMs;
     /// <summary>The account whose secret the server no longer knows: a game loaded later is logged out of it.</summary>
@@ -72,7 +74,15 @@ public sealed class CloudSave : StateComponent
 
     protected override void Update()
     {
-        if (GameRunning)
+        bool running = GameRunning;
+        if (!running && useNet.Login) titleLogin = gameData.UserName;
+        if (running && !wasRunning && titleLogin.Length > 0 && gameData.UserName.Length == 0)
+        {
+            // Logged in at the title, before the save was loaded: the loaded game keeps that login.
+            gameData.UserName = titleLogin;
+        }
+        wasRunning = running;
+        if (running)
         {
             playMs += Time.unscaledDeltaTime * 1000;
             if (playMs >= 1000)
@@ -462,7 +472,7 @@ public sealed class CloudSave : StateComponent
     }
 
     public static string Describe(CloudSummary summary) =>
-        "难度 " + summary.Hard + " · 第" + summary.Wave + "波\nPoint " + Help.ShowNum(summary.Point) + "\n游戏时间 " + PlayTime(summary.PlaySeconds);
+        "难度 " + (Damage.StageHardName(summary.Hard) is { Length: > 0 } hard ? hard : summary.Hard.ToString(CultureInfo.InvariantCulture)) + " · 第" + summary.Wave + "波\nPoint " + Help.ShowNum(summary.Point) + "\n游戏时间 " + PlayTime(summary.PlaySeconds);
 
     public static string PlayTime(long seconds) =>
         seconds < 60 ? seconds + "秒"
