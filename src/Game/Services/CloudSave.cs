@@ -402,7 +402,7 @@ public sealed class CloudSave : StateComponent
         }
         // The code is shown to the player only: it is never written to the log.
         Services.Log.Info("转移码已生成");
-        Help.GetHelp("转移码：" + Grouped(code.Code) + "\n有效至 " + When(code.ExpiresAt) + "，只能使用一次\n在另一台电脑的账号面板（标题画面的“账号与云存档”），\n输入用户名“" + State.UserName
+        Help.GetHelp("转移码：" + Grouped(code.Code) + "\n有效至 " + When(code.ExpiresAt) + "，只能使用一次\n在另一台电脑的账号面板中\n（标题画面的“账号与云存档”），\n输入用户名“" + State.UserName
             + "”和这个转移码，\n点击“用转移码登录”\n转移后，本机将退出这个账号");
     }
 
