@@ -45,6 +45,7 @@ public sealed class CloudSave : StateComponent
     private bool awaitingChoice;
     private (long Version, string Body, string Digest)? offered;
     private bool wasRunning;
+    private Action? deferredQuestion;
     private string titleLogin = "";
     /// <summary>Play time not yet counted in whole seconds.</summary>
     private double playMs;
@@ -102,6 +103,12 @@ public sealed class CloudSave : StateComponent
         }
         bool inBattle = UI.useMain != null && UI.useMain.isBattle;
         if (wasInBattle && !inBattle && IsOn) UploadDue = true;
+        if (!inBattle && deferredQuestion != null)
+        {
+            var show = deferredQuestion;
+            deferredQuestion = null;
+            show();
+        }
         wasInBattle = inBattle;
         if (UploadDue && IsOn && !Busy && !awaitingChoice && Now >= nextUploadAt) StartCoroutine(Upload());
     }
@@ -452,8 +459,15 @@ public sealed class CloudSave : StateComponent
 
     private void Ask((string Envelope, string Digest, CloudSummary Summary, string SavedAt)? local, CloudSaveReply cloud, string cloudDigest, bool localMoved)
     {
-        offered = (cloud.Version, cloud.Save!, cloudDigest);
         awaitingChoice = true;
+        if (UI.useMain != null && UI.useMain.isBattle)
+        {
+            // Not in the middle of a battle: the question waits for its end (uploads wait with it).
+            deferredQuestion = () => Ask(local, cloud, cloudDigest, localMoved);
+            SetStatus("本机与云端的存档不同，战斗结束后请选择要保留的存档");
+            return;
+        }
+        offered = (cloud.Version, cloud.Save!, cloudDigest);
         if (CloudAskTitle != null)
             CloudAskTitle.text = local == null ? "云端有存档，本机还没有\n要下载云端存档吗？"
                 : localMoved ? "本机和云端的存档都有新进度\n请选择要保留哪一个"

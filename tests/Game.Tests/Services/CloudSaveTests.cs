@@ -67,6 +67,36 @@ public sealed class CloudSaveTests : IDisposable
         Assert.DoesNotContain(host.Log.Lines, line => line.Message.Contains(Secret));
     }
 
+    [Fact]
+    public void A_conflict_found_in_a_battle_is_asked_when_the_battle_ends()
+    {
+        string cloudSave = """{"version":0,"info":null,"save":null}""";
+        services.FakeSend.Reply = request => request.Method == "GET"
+            ? new HttpResult(false, 200, cloudSave, "")
+            : new HttpResult(false, 409, """{"error":"云端存档已被其他电脑更新（版本2）","version":2}""", "");
+        Start("http://127.0.0.1:5080/");
+        host!.Tap("NewGameButton");
+        Help.TeachPanel.SetActive(false);
+        var data = UI.gameData;
+        data.ScorePoint = 222;
+        var envelope = UI.useSave.OutPutSaveCloud();
+        data.ScorePoint = 0;
+        cloudSave = JsonSerializer.Serialize(new CloudSaveReply(2, new CloudSaveInfo(2, 0, envelope.Length, "other", CloudSummary.Of(data) with { Point = 222 }), envelope), CloudJson.Default.CloudSaveReply);
+
+        host.Tap("战斗开始按钮");
+        var cloud = UI.useNet.useCloud!;
+        cloud.UploadNow();
+        host.RunSeconds(0.5f);
+        Assert.True(UI.useMain.isBattle);
+        Assert.False(cloud.CloudAskMenu!.activeSelf);
+        Assert.Contains("战斗结束后", cloud.Status);
+
+        UI.useEnemySpawner.BattleGiveUp();
+        host.Step();
+        Assert.True(cloud.CloudAskMenu.activeSelf);
+        Assert.Contains("Point " + Help.ShowNum(222), cloud.CloudSaveTxt!.text);
+    }
+
     private void Start(string server)
     {
         var state = new CloudState { Enabled = true, UserName = "潮汐", Secret = Secret };
