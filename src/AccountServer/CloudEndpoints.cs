@@ -10,7 +10,8 @@ namespace Wavekeeper.AccountServer;
 
 public sealed record EnableRequest(string? Name, string? DeviceId);
 
-public sealed record SecretReply(string Secret, long Version);
+/// <summary>A device's new secret, and the account's new recovery code (shown to the player once).</summary>
+public sealed record SecretReply(string Secret, long Version, string RecoveryCode);
 
 public sealed record UploadRequest(long BaseVersion, string? Save, SaveSummary Summary);
 
@@ -89,12 +90,13 @@ public static partial class CloudEndpoints
         return await Guarded(log, "enable", request.Name!, started, async () =>
         {
             var secret = CloudPolicy.NewSecret();
+            var recovery = CloudPolicy.NewRecoveryCode();
             var outcome = await store.EnableAsync(request.Name!, request.DeviceId!, CloudPolicy.Hash(secret),
-                context.RequestAborted);
+                CloudPolicy.Hash(recovery), context.RequestAborted);
             LogCloud(log, "enable", request.Name!, digest.Of(request.DeviceId), outcome.ToString(), Ms(started));
             return outcome switch
             {
-                EnableOutcome.Enabled => Results.Json(new SecretReply(secret, 0), CloudJson.Default.SecretReply),
+                EnableOutcome.Enabled => Results.Json(new SecretReply(secret, 0, recovery), CloudJson.Default.SecretReply),
                 EnableOutcome.AlreadyEnabled => Refuse(StatusCodes.Status409Conflict, CloudPolicy.AlreadyEnabled),
                 _ => Refuse(StatusCodes.Status401Unauthorized, AccountPolicy.NotLoggedIn),
             };
@@ -184,12 +186,14 @@ public static partial class CloudEndpoints
             // A code that cannot be one still counts as a wrong attempt: the count is what stops guessing.
             var codeHash = CloudPolicy.IsWellFormedCode(code) ? CloudPolicy.Hash(code) : "-";
             var secret = CloudPolicy.NewSecret();
+            var recovery = CloudPolicy.NewRecoveryCode();
             var result = await store.RedeemAsync(request.Name!, codeHash, request.DeviceId!, CloudPolicy.Hash(secret),
-                settings.TransferAttempts, context.RequestAborted);
+                CloudPolicy.Hash(recovery), settings.TransferAttempts, context.RequestAborted);
             LogCloud(log, "transfer", request.Name!, digest.Of(request.DeviceId), result.Outcome.ToString(), Ms(started));
             return result.Outcome switch
             {
-                RedeemOutcome.Transferred => Results.Json(new SecretReply(secret, result.Version), CloudJson.Default.SecretReply),
+                RedeemOutcome.Transferred => Results.Json(new SecretReply(secret, result.Version, recovery),
+                    CloudJson.Default.SecretReply),
                 RedeemOutcome.WrongCode => Refuse(StatusCodes.Status401Unauthorized, CloudPolicy.WrongCode(result.AttemptsLeft)),
                 RedeemOutcome.Voided => Refuse(StatusCodes.Status410Gone, CloudPolicy.CodeVoided),
                 _ => Refuse(StatusCodes.Status410Gone, CloudPolicy.NoSuchCode),

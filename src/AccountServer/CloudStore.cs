@@ -39,16 +39,17 @@ public sealed class CloudStore(AccountStore accounts)
         "WHERE c.secret_hash = @secret";
 
     public async Task<EnableOutcome> EnableAsync(string name, string deviceId, string secretHash,
-        CancellationToken cancel = default)
+        string recoveryHash, CancellationToken cancel = default)
     {
         var bound = await ScalarAsync("SELECT device_id FROM accounts WHERE username = @name", cancel, ("name", name));
         if (!string.Equals(bound as string, deviceId, StringComparison.Ordinal)) return EnableOutcome.NotBound;
         var inserted = await InTransactionAsync(async (connection, transaction, token) =>
         {
             await using var insert = AccountStore.Command(connection, transaction,
-                "INSERT INTO cloud_accounts (username, device_id, secret_hash, latest_version, enabled_at) " +
-                "VALUES (@name, @device, @secret, 0, @now) ON CONFLICT (username) DO NOTHING",
-                ("name", name), ("device", deviceId), ("secret", secretHash), ("now", AccountStore.UnixMilliseconds()));
+                "INSERT INTO cloud_accounts (username, device_id, secret_hash, recovery_hash, latest_version, enabled_at) " +
+                "VALUES (@name, @device, @secret, @recovery, 0, @now) ON CONFLICT (username) DO NOTHING",
+                ("name", name), ("device", deviceId), ("secret", secretHash), ("recovery", recoveryHash),
+                ("now", AccountStore.UnixMilliseconds()));
             return await insert.ExecuteNonQueryAsync(token) == 1;
         }, cancel);
         return inserted ? EnableOutcome.Enabled : EnableOutcome.AlreadyEnabled;
@@ -140,31 +141,39 @@ public sealed class CloudStore(AccountStore accounts)
         }, cancel);
 
     /// <summary>
-    /// Uses a code: it is deleted (so it serves once), the account and its cloud save move to the new device,
-    /// and the old device's secret stops working. A wrong code counts against the account's code.
+    /// Uses a transfer code (deleted, so it serves once) or the account's recovery code: the account and its
+    /// cloud save move to the new device, the old device's secret stops working and the recovery code is
+    /// replaced. A wrong code counts against the account's transfer code.
     /// </summary>
     public Task<RedeemResult> RedeemAsync(string name, string codeHash, string newDeviceId, string newSecretHash,
-        int maxAttempts, CancellationToken cancel = default) =>
+        string newRecoveryHash, int maxAttempts, CancellationToken cancel = default) =>
         InTransactionAsync(async (connection, transaction, token) =>
         {
             var now = AccountStore.UnixMilliseconds();
+            bool used;
             await using (var use = AccountStore.Command(connection, transaction,
                              "DELETE FROM cloud_transfer_codes WHERE username = @name AND code_hash = @code " +
                              "AND expires_at > @now RETURNING username",
                              ("name", name), ("code", codeHash), ("now", now)))
+                used = await use.ExecuteScalarAsync(token) is string;
+            // The rotation names the code it needs: a recovery code that is not the account's changes nothing.
+            var rotation = "UPDATE cloud_accounts SET secret_hash = @secret, device_id = @device, recovery_hash = @recovery " +
+                           "WHERE username = @name" + (used ? "" : " AND recovery_hash = @code") + " RETURNING latest_version";
+            await using (var rotate = AccountStore.Command(connection, transaction, rotation,
+                             ("secret", newSecretHash), ("device", newDeviceId), ("recovery", newRecoveryHash),
+                             ("name", name), ("code", codeHash)))
             {
-                if (await use.ExecuteScalarAsync(token) is string)
+                if (await rotate.ExecuteScalarAsync(token) is { } versionValue)
                 {
-                    await using (var rebind = AccountStore.Command(connection, transaction,
-                                     "UPDATE accounts SET device_id = @device WHERE username = @name",
-                                     ("device", newDeviceId), ("name", name)))
-                        await rebind.ExecuteNonQueryAsync(token);
-                    await using var rotate = AccountStore.Command(connection, transaction,
-                        "UPDATE cloud_accounts SET secret_hash = @secret, device_id = @device WHERE username = @name " +
-                        "RETURNING latest_version",
-                        ("secret", newSecretHash), ("device", newDeviceId), ("name", name));
-                    var version = Convert.ToInt64(await rotate.ExecuteScalarAsync(token));
-                    return new RedeemResult(RedeemOutcome.Transferred, version);
+                    await using var rebind = AccountStore.Command(connection, transaction,
+                        "UPDATE accounts SET device_id = @device WHERE username = @name",
+                        ("device", newDeviceId), ("name", name));
+                    await rebind.ExecuteNonQueryAsync(token);
+                    // A recovery also ends any transfer code: that computer may be the one lost.
+                    await using var drop = AccountStore.Command(connection, transaction,
+                        "DELETE FROM cloud_transfer_codes WHERE username = @name", ("name", name));
+                    await drop.ExecuteNonQueryAsync(token);
+                    return new RedeemResult(RedeemOutcome.Transferred, Convert.ToInt64(versionValue));
                 }
             }
             await using var count = AccountStore.Command(connection, transaction,
@@ -237,6 +246,7 @@ internal static class CloudSchema
         "username TEXT NOT NULL PRIMARY KEY, " +
         "device_id TEXT NOT NULL, " +
         "secret_hash TEXT NOT NULL UNIQUE, " +
+        "recovery_hash TEXT NOT NULL, " +
         "latest_version BIGINT NOT NULL, " +
         "enabled_at BIGINT NOT NULL)",
         "CREATE TABLE cloud_saves (" +

@@ -118,6 +118,29 @@ public sealed class CloudTests
     }
 
     [Theory, SqliteStore, PostgresStore]
+    public async Task TheRecoveryCodeBringsTheAccountToANewDeviceWithoutTheOldOneAndIsReplacedByUse(StoreKind kind)
+    {
+        await using var store = await TestStore.CreateAsync(kind);
+        await using var server = await TestServer.StartAsync(store);
+        var lost = await CloudDevice.EnableAsync(server, "守望", "device-1");
+        Assert.Matches("^[23456789ABCDEFGHJKMNPQRSTUVWXYZ]{16}$", lost.RecoveryCode);
+        await lost.UploadAsync(0, "the save");
+        var unused = await lost.IssueCodeAsync(); // a code the lost computer showed and nobody used
+
+        var (status, reply) = await CloudDevice.TransferAsync(server, "守望", lost.RecoveryCode, "device-2");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal((HttpStatusCode.OK, 1L, "the save"), await new CloudDevice(server, reply.Secret!).DownloadAsync());
+        Assert.Equal(HttpStatusCode.Unauthorized, (await lost.DownloadAsync()).Status);
+        Assert.NotEqual(lost.RecoveryCode, reply.RecoveryCode);
+        Assert.Equal((HttpStatusCode.Gone, CloudPolicy.NoSuchCode), Texts(await CloudDevice.TransferAsync(server, "守望", unused, "device-4")));
+
+        // Used once, the old recovery code is spent; the new one works (from yet another device).
+        Assert.Equal((HttpStatusCode.Gone, CloudPolicy.NoSuchCode), Texts(await CloudDevice.TransferAsync(server, "守望", lost.RecoveryCode, "device-3")));
+        Assert.Equal(HttpStatusCode.OK, (await CloudDevice.TransferAsync(server, "守望", reply.RecoveryCode!, "device-3")).Status);
+        Assert.Equal(" 登录成功|3", await server.LoginAsync("守望", "device-3"));
+    }
+
+    [Theory, SqliteStore, PostgresStore]
     public async Task WrongCodesAreCountedUntilTheCodeIsVoidedAndExpiredCodesAreRefusedAndSwept(StoreKind kind)
     {
         await using var store = await TestStore.CreateAsync(kind);
@@ -201,14 +224,17 @@ public sealed class CloudTests
         (result.Status, result.Reply.Error);
 }
 
-public sealed record TransferOutcome(string? Secret, string? Error);
+public sealed record TransferOutcome(string? Secret, string? Error, string? RecoveryCode = null);
 
 /// <summary>A device of the cloud save: the calls the game makes, with its secret.</summary>
-internal sealed class CloudDevice(HttpClient client, string secret)
+internal sealed class CloudDevice(HttpClient client, string secret, string recoveryCode = "")
 {
     public CloudDevice(TestServer server, string secret) : this(server.Client, secret) { }
 
     public string Secret { get; } = secret;
+
+    /// <summary>The recovery code the enabling gave (empty for a device made otherwise).</summary>
+    public string RecoveryCode { get; } = recoveryCode;
 
     /// <summary>Logs in (registering the name) and turns the cloud save on.</summary>
     public static async Task<CloudDevice> EnableAsync(TestServer server, string name, string deviceId)
@@ -221,7 +247,8 @@ internal sealed class CloudDevice(HttpClient client, string secret)
     {
         using var reply = await client.PostAsJsonAsync(CloudEndpoints.EnablePath, new EnableRequest(name, deviceId), CloudJson.Default.EnableRequest);
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
-        return new CloudDevice(client, (await reply.Content.ReadFromJsonAsync(CloudJson.Default.SecretReply))!.Secret);
+        var granted = (await reply.Content.ReadFromJsonAsync(CloudJson.Default.SecretReply))!;
+        return new CloudDevice(client, granted.Secret, granted.RecoveryCode);
     }
 
     public static async Task<(HttpStatusCode, string)> EnableRawAsync(TestServer server, string name, string deviceId)
@@ -239,7 +266,8 @@ internal sealed class CloudDevice(HttpClient client, string secret)
         var text = await reply.Content.ReadAsStringAsync();
         if (reply.StatusCode == HttpStatusCode.TooManyRequests) return (reply.StatusCode, new TransferOutcome(null, text));
         return reply.IsSuccessStatusCode
-            ? (reply.StatusCode, new TransferOutcome(System.Text.Json.JsonSerializer.Deserialize(text, CloudJson.Default.SecretReply)!.Secret, null))
+            ? (reply.StatusCode, System.Text.Json.JsonSerializer.Deserialize(text, CloudJson.Default.SecretReply) is { } granted
+                ? new TransferOutcome(granted.Secret, null, granted.RecoveryCode) : new TransferOutcome(null, "unreadable"))
             : (reply.StatusCode, new TransferOutcome(null, System.Text.Json.JsonSerializer.Deserialize(text, CloudJson.Default.CloudError)!.Error));
     }
 

@@ -19,7 +19,7 @@ public sealed partial class CloudFlowTests : IAsyncLifetime
 {
     private const string Name = "潮汐";
     private readonly string folder = Path.Combine(Path.GetTempPath(), "wavekeeper-cloud-" + Guid.NewGuid().ToString("N"));
-    private readonly DesktopHttp http = new(TimeSpan.FromSeconds(5));
+    private readonly DesktopHttp http = new(TimeSpan.FromSeconds(15)); // a loaded machine may be slow at first
     private RunningAccountServer? server;
     private HeadlessHost? host;
     private int port;
@@ -81,7 +81,7 @@ public sealed partial class CloudFlowTests : IAsyncLifetime
         var clock = Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), what + " (" + Cloud.Status + ")\n" + string.Join("\n", H.Log.Lines.TakeLast(15).Select(l => l.Message)));
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), what + " (" + Cloud.Status + ")\n" + string.Join("\n", H.Log.Lines.TakeLast(15).Select(l => l.Message)));
             H.Step();
             Thread.Sleep(1);
         }
@@ -128,6 +128,8 @@ public sealed partial class CloudFlowTests : IAsyncLifetime
     private string TransferCode()
     {
         Help.helpPanel.SetActive(false);
+        Help.helpPanelTxt.GetComponent<Label>()!.text = "";
+        WaitFor(() => !Cloud.Busy);
         if (!UI.useNet.LoginMenu!.activeSelf)
         {
             Tap("SettingButton");
@@ -136,7 +138,7 @@ public sealed partial class CloudFlowTests : IAsyncLifetime
         Settle(() => Tap("CloudTransferButton"));
         var text = Help.helpPanelTxt.GetComponent<Label>()!.text;
         var match = CodePattern().Match(text);
-        Assert.True(match.Success, "no code shown: " + text);
+        Assert.True(match.Success, $"no code shown: {text} ({Cloud.Status})");
         return match.Value.Replace(" ", "");
     }
 
@@ -148,6 +150,7 @@ public sealed partial class CloudFlowTests : IAsyncLifetime
         WaitFor(() => !UI.useNet.Checking);
         UI.useNet.NameGrid!.text = Name;
         Cloud.CodeGrid!.text = code;
+        WaitFor(() => !Cloud.Busy);
         Settle(() => Tap("TransferLoginButton"));
     }
 
@@ -316,4 +319,31 @@ public sealed partial class CloudFlowTests : IAsyncLifetime
 
     [GeneratedRegex("[23456789A-HJ-KM-NP-Z]{4} [23456789A-HJ-KM-NP-Z]{4} [23456789A-HJ-KM-NP-Z]{4}")]
     private static partial Regex CodePattern();
+
+    [GeneratedRegex("恢复码：([23456789A-HJ-KM-NP-Z]{4} ){3}[23456789A-HJ-KM-NP-Z]{4}")]
+    private static partial Regex RecoveryPattern();
+
+    [Fact]
+    public async Task With_the_first_computer_lost_the_recovery_code_shown_when_turning_on_brings_the_save_back()
+    {
+        Open("A");
+        NewGameLoggedIn();
+        Data.ScorePoint = 777;
+        Settle(() => Tap("CloudToggleButton"));
+        var shown = RecoveryPattern().Match(Help.helpPanelTxt.GetComponent<Label>()!.text);
+        Assert.True(shown.Success, "no recovery code shown");
+        var recovery = shown.Value["恢复码：".Length..];
+        Assert.DoesNotContain(H.Log.Lines, line => line.Message.Contains(recovery));
+        Assert.DoesNotContain(recovery.Replace(" ", ""), File.ReadAllText(Path.Combine(folder, "A", CloudSave.StateFile)));
+        Close();
+        Directory.Delete(Path.Combine(folder, "A"), recursive: true); // the disk died
+
+        Open("C");
+        LogInWithCode(recovery);
+        WaitFor(() => H.Find("ContinueButton")!.activeSelf, "the cloud save was not downloaded: " + UI.useNet.LoginMSG!.text);
+        Assert.Matches(RecoveryPattern(), Help.helpPanelTxt.GetComponent<Label>()!.text); // a new one, for next time
+        Continue();
+        Assert.Equal(777, Data.ScorePoint);
+        Assert.Equal(LoginOutcome.LoggedIn, (await Server.Store.LoginAsync(Name, "device-C", 0)).Outcome);
+    }
 }

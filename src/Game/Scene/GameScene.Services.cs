@@ -90,7 +90,7 @@ public sealed partial class GameScene
         net.NameGrid = AccountField(loggedOut.transform, "NameGrid", new Vector2(-120, 80), "输入用户名", 24);
         net.NameGrid.onSubmit += _ => UI.useNet.Do登录();
         UiFactory.Button(scene, loggedOut.transform, "LoginButton", new Vector2(290, 80), new Vector2(240, 100), Art.GreenButton, "登录", () => UI.useNet.Do登录(), 44f);
-        cloud.CodeGrid = AccountField(loggedOut.transform, "CodeGrid", new Vector2(-120, -60), "转移码（来自其他电脑）", 20);
+        cloud.CodeGrid = AccountField(loggedOut.transform, "CodeGrid", new Vector2(-120, -60), "转移码或恢复码", 24);
         cloud.CodeGrid.onSubmit += _ => cloud.TransferLogin();
         UiFactory.Button(scene, loggedOut.transform, "TransferLoginButton", new Vector2(290, -60), new Vector2(240, 100), Art.BlueButton, "用转移码登录", () => cloud.TransferLogin(), 32f);
 

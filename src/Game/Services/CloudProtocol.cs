@@ -14,7 +14,8 @@ public sealed record CloudSaveInfo(long Version, long SavedAt, int Size, string 
 
 public sealed record CloudEnableRequest(string Name, string DeviceId);
 
-public sealed record CloudSecretReply(string Secret, long Version);
+/// <summary>A device's new secret, and the account's new recovery code, which only the player keeps.</summary>
+public sealed record CloudSecretReply(string Secret, long Version, string? RecoveryCode = null);
 
 public sealed record CloudUploadRequest(long BaseVersion, string Save, CloudSummary Summary);
 

@@ -45,6 +45,7 @@ public sealed class CloudSave : StateComponent
     private bool awaitingChoice;
     private (long Version, string Body, string Digest)? offered;
     private bool wasRunning;
+    private string? recoveryToShow;
     private Action? deferredQuestion;
     private string titleLogin = "";
     /// <summary>Play time not yet counted in whole seconds.</summary>
@@ -119,7 +120,11 @@ public sealed class CloudSave : StateComponent
     public void Toggle()
     {
         UI.useSetting?.PlayPauseSound();
-        if (Busy) return;
+        if (Busy)
+        {
+            SetStatus(BusyText);
+            return;
+        }
         if (State.Enabled)
         {
             State.Enabled = false;
@@ -134,14 +139,16 @@ public sealed class CloudSave : StateComponent
     public void ShowTransferCode()
     {
         UI.useSetting?.PlayPauseSound();
-        if (!Busy) StartCoroutine(TransferCode());
+        if (Busy) SetStatus(BusyText);
+        else StartCoroutine(TransferCode());
     }
 
     /// <summary>用转移码登录: the name typed in the account panel and the code from the other computer.</summary>
     public void TransferLogin()
     {
         UI.useSetting?.PlayPauseSound();
-        if (!Busy) StartCoroutine(Transfer());
+        if (Busy) SetLoginMessage(BusyText);
+        else StartCoroutine(Transfer());
     }
 
     /// <summary>The question's answers.</summary>
@@ -246,7 +253,9 @@ public sealed class CloudSave : StateComponent
         State = new CloudState { Enabled = true, UserName = name, Secret = granted.Secret, SyncedVersion = granted.Version };
         WriteState();
         SetStatus("");
+        recoveryToShow = granted.RecoveryCode;
         yield return Compare(applyWhenNoLocal: false);
+        ShowRecoveryCode();
     }
 
     /// <summary>
@@ -292,7 +301,14 @@ public sealed class CloudSave : StateComponent
         {
             if (local == null && applyWhenNoLocal)
             {
-                if (UI.useSave.ReplaceWith(cloud.Save, "已从云端下载存档，点击“继续游戏”开始")) MarkSynced(cloud.Version, cloudDigest);
+                string notice = "已从云端下载存档，点击“继续游戏”开始";
+                // The scene restarts: the recovery code goes with the notice, or it would be lost.
+                if (recoveryToShow is { Length: > 0 } code) notice += "\n\n" + RecoveryText(code);
+                if (UI.useSave.ReplaceWith(cloud.Save, notice))
+                {
+                    recoveryToShow = null;
+                    MarkSynced(cloud.Version, cloudDigest);
+                }
                 yield break;
             }
             bool localMoved = local != null && local.Value.Digest != State.SyncedDigest;
@@ -452,8 +468,23 @@ public sealed class CloudSave : StateComponent
         useNet.Login = true;
         useNet.CheckLogin();
         SetLoginMessage("转移成功，账号已绑定本机");
+        recoveryToShow = granted.RecoveryCode;
         yield return Compare(applyWhenNoLocal: true);
+        ShowRecoveryCode();
     }
+
+    /// <summary>
+    /// The recovery code, shown once: with it the player gets the account back on a new computer when the old one
+    /// is lost (a dead disk), where a transfer code can no longer be made. The game does not keep it.
+    /// </summary>
+    private void ShowRecoveryCode()
+    {
+        if (recoveryToShow is { Length: > 0 } code) Help.GetHelp(RecoveryText(code));
+        recoveryToShow = null;
+    }
+
+    private static string RecoveryText(string code) =>
+        "恢复码：" + Grouped(code) + "\n请抄下并妥善保管，游戏不会保存它\n电脑损坏或重装后，在账号面板输入用户名和恢复码，\n点击“用转移码登录”即可找回云存档\n每用一次，恢复码会换成新的";
 
     // ---- the question ----
 
@@ -558,6 +589,8 @@ public sealed class CloudSave : StateComponent
     private DateTime retryAt;
 
     private string RetryTime() => retryAt.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+
+    private const string BusyText = "云存档正在与服务器通信，请稍后再试";
 
     private const string InsecureText = "云存档需要安全连接：服务器地址须为 https://（本机地址除外）";
 
