@@ -117,8 +117,8 @@ public sealed partial class GameScene
         cloud.CloudStateTxt = UiFactory.Label(scene, box.transform, "CloudStateTxt", new Vector2(0, -400), new Vector2(840, 180), "", 32f, TextAlign.Center, UiFactory.DimText);
         cloud.CloudStateTxt.richText = false;
         cloud.CloudStateTxt.autoSize = true;
-        UiFactory.Label(scene, box.transform, "CloudHint", new Vector2(0, -560), new Vector2(840, 100),
-            "换电脑时：在这里点“转移到其他电脑”取得转移码，\n再在新电脑的账号登录中输入用户名和转移码", 28f, TextAlign.Center, UiFactory.DimText);
+        UiFactory.Label(scene, box.transform, "CloudHint", new Vector2(0, -575), new Vector2(840, 140),
+            "换电脑时：在这里点“转移到其他电脑”取得转移码，\n再在新电脑的账号面板中输入用户名和转移码\n电脑损坏时：用开启云存档时记下的恢复码代替转移码", 28f, TextAlign.Center, UiFactory.DimText);
         UiFactory.Button(scene, box.transform, "LoginMenuClose", new Vector2(0, -760), new Vector2(320, 112), Art.GreyButton, "返回", () => UI.useNet.LoginMenuClose(), 46f);
         menu.SetActive(false);
         BelowHelp(menu);

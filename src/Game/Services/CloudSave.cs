@@ -484,7 +484,7 @@ public sealed class CloudSave : StateComponent
     }
 
     private static string RecoveryText(string code) =>
-        "恢复码：" + Grouped(code) + "\n请抄下并妥善保管，游戏不会保存它\n电脑损坏或重装后，在账号面板输入用户名和恢复码，\n点击“用转移码登录”即可找回云存档\n每用一次，恢复码会换成新的";
+        "恢复码：" + Grouped(code) + "\n请抄下并妥善保管，游戏不会保存它\n电脑损坏或重装后，在账号面板中\n输入用户名和恢复码，点击“用转移码登录”\n即可找回云存档\n每用一次，恢复码会换成新的";
 
     // ---- the question ----
 
