@@ -31,7 +31,7 @@ public sealed class DesktopHttp : IHttpGet, IHttpSend, IDisposable
     public Task<HttpResult> SendAsync(HttpSendRequest request) =>
         SendAsync(new HttpMethod(request.Method), request.Url, request.JsonBody, request.Bearer, MaxSendReplyBytes);
 
-    private async Task<HttpResult> SendAsync(HttpMethod method, string url, string? jsonBody, string? bearer, int maxBodyBytes)
+    private async Task<HttpResult> SendAsync(HttpMethod method, string url, string? jsonBody, string? bearer, int replyLimit)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return new HttpResult(true, 0, "", $"not an http address: {url}");
@@ -51,8 +51,8 @@ public sealed class DesktopHttp : IHttpGet, IHttpSend, IDisposable
             string error = response.IsSuccessStatusCode ? "" : response.ReasonPhrase ?? "";
             try
             {
-                var (body, tooLong) = await ReadLimited(response, maxBodyBytes, deadline.Token).ConfigureAwait(false);
-                return tooLong ? new HttpResult(false, status, "", $"reply longer than {maxBodyBytes} bytes") : new HttpResult(false, status, body, error);
+                var (body, tooLong) = await ReadLimited(response, replyLimit, deadline.Token).ConfigureAwait(false);
+                return tooLong ? new HttpResult(false, status, "", $"reply longer than {replyLimit} bytes") : new HttpResult(false, status, body, error);
             }
             catch (OperationCanceledException)
             {
@@ -66,16 +66,16 @@ public sealed class DesktopHttp : IHttpGet, IHttpSend, IDisposable
         }
     }
 
-    private static async Task<(string Body, bool TooLong)> ReadLimited(HttpResponseMessage response, int maxBodyBytes, CancellationToken token)
+    private static async Task<(string Body, bool TooLong)> ReadLimited(HttpResponseMessage response, int limit, CancellationToken token)
     {
-        if (response.Content.Headers.ContentLength > maxBodyBytes) return ("", true);
+        if (response.Content.Headers.ContentLength > limit) return ("", true);
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int read;
         while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
         {
-            if (buffer.Length + read > maxBodyBytes) return ("", true);
+            if (buffer.Length + read > limit) return ("", true);
             buffer.Write(chunk, 0, read);
         }
         var encoding = Encoding.UTF8;
