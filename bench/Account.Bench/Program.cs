@@ -58,7 +58,7 @@ async Task RunStoreAsync(string label, string[] storeArgs)
 {
     // The request log stays on (its lines are formatted), but is written nowhere: a terminal would be the bottleneck.
     await using var server = await AccountServerApp.StartAsync(0,
-        ["--Account:RateLimitPermits=0", "--Account:StartingUses=1000000", "--Account:LogKey=bench", .. storeArgs],
+        ["--Account:RateLimitPermits=0", "--Cloud:TransferPermits=0", "--Account:StartingUses=1000000", "--Account:LogKey=bench", .. storeArgs],
         builder => builder.Logging.ClearProviders().AddProvider(new DiscardingLoggerProvider()));
     using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency })
     {
@@ -78,6 +78,8 @@ async Task RunStoreAsync(string label, string[] storeArgs)
     await MeasureAsync(unbounded, LoginUri, 5_000, _ => true);
     Report(label, $"logins {rate}/s", await PacedAsync(unbounded, LoginUri, isLogin));
     Report(label, $"spends {rate}/s", await PacedAsync(unbounded, SpendUri, isCount));
+    Report(label, "uploads 5KB max", await CloudUploads.MeasureAsync(client, concurrency, seconds, maxRequests, "max"));
+    Report(label, "uploads 5KB x16", await CloudUploads.MeasureAsync(client, 16, seconds, maxRequests, "x16"));
 }
 
 async Task<Measurement> MeasureAsync(HttpClient client, Func<int, string> uri, int limit, Func<string, bool> isGood,

@@ -19,6 +19,8 @@ public sealed class RunningAccountServer(WebApplication app, Uri baseAddress) : 
 
     public AccountStore Store => App.Services.GetRequiredService<AccountStore>();
 
+    public CloudStore Cloud => App.Services.GetRequiredService<CloudStore>();
+
     public async ValueTask DisposeAsync()
     {
         await App.StopAsync();
@@ -68,6 +70,8 @@ public static class AccountServerApp
             ContentRootPath = AppContext.BaseDirectory,
         });
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrl);
+        // The slim builder leaves out Kestrel's HTTPS configuration (https:// URLs, Kestrel:Certificates:…).
+        builder.WebHost.UseKestrelHttpsConfiguration();
 
         // The framework's request lines carry the query, and with it the device identifier: keep them out.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
@@ -80,6 +84,7 @@ public static class AccountServerApp
         builder.Services.AddHostedService<SchemaMigrationService>();
         builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         builder.Services.AddRateLimiter(options => ConfigureRateLimit(options, settings));
+        builder.AddCloudSave();
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -90,6 +95,7 @@ public static class AccountServerApp
         app.MapGet(SpendPath, (HttpRequest request, AccountService accounts, CancellationToken cancel) =>
                 Reply(request.HttpContext, accounts.SpendAsync(Single(request, "username"), Single(request, "ID"), cancel)))
             .RequireRateLimiting(RateLimitPolicy);
+        app.MapCloudSave(RateLimitPolicy);
         app.MapHealthChecks(HealthPath);
         return app;
     }

@@ -19,6 +19,7 @@ internal sealed class SchemaMigrator(AccountStore store)
             "uses INTEGER NOT NULL CHECK (uses >= 0), " +
             "created_at BIGINT NOT NULL)",
         ],
+        CloudSchema.Statements,
     ];
 
     public static int LatestVersion => Steps.Length;

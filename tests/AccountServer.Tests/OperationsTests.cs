@@ -62,7 +62,7 @@ public sealed class OperationsTests
         Assert.DoesNotContain(lines, line => line.Contains('\n'));
     }
 
-    private sealed class CollectingLoggerProvider(ConcurrentQueue<string> lines) : ILoggerProvider
+    internal sealed class CollectingLoggerProvider(ConcurrentQueue<string> lines) : ILoggerProvider
     {
         public ILogger CreateLogger(string categoryName) => new Collector(categoryName, lines);
 

@@ -76,6 +76,14 @@ public sealed class AccountFlowTests : IAsyncLifetime
     {
         Tap("SettingButton");
         Tap("LoginMenuButton");
+        // A stored name is checked first; the form shows once the check has answered.
+        var clock = Stopwatch.StartNew();
+        while (Net.Checking)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the re-check never answered");
+            S.Host.Step();
+            Thread.Sleep(1);
+        }
         Net.NameGrid!.text = name;
         Answer(() => Tap("LoginButton"));
     }
@@ -239,10 +247,10 @@ public sealed class AccountFlowTests : IAsyncLifetime
         CloseAccountPanel();
 
         slowDown.Delay = TimeSpan.FromSeconds(5);
-        // The re-check only changes the state line and logs out.
+        // The re-check only changes the state line: a network failure is no refusal, the name stays for the next check.
         Answer(() => Tap("黑市"));
         Assert.Equal("网络连接失败", Msg);
-        Assert.Equal(("", false), (S.Data.UserName, Net.Login));
+        Assert.Equal(("潮汐", false), (S.Data.UserName, Net.Login));
         Assert.False(Help.helpPanel.activeSelf);
         Tap("ADMenuClose");
 

@@ -7,13 +7,20 @@ namespace Wavekeeper.Desktop.Services;
 /// <summary>
 /// An identifier of this device for this game only: SHA-256 of an app salt and the machine id, in hex. The raw
 /// machine id never leaves this class. Without a readable machine id a random one is kept in the data folder.
+/// <see cref="SeedVariable"/> stands in for the machine id, so that two data folders on one computer can play
+/// two devices (trying a transfer between computers on one).
 /// </summary>
 public sealed class DesktopDeviceId : IDeviceId
 {
+    public const string SeedVariable = "WAVEKEEPER_DEVICE_SEED";
     private const string Salt = "wavekeeper-device-v1:";
     private readonly Lazy<string> id;
 
-    public DesktopDeviceId(IDataFolder folder, ILog log) => id = new Lazy<string>(() => Hash(MachineId() ?? StoredRandomId(folder, log)));
+    public DesktopDeviceId(IDataFolder folder, ILog log)
+        => id = new Lazy<string>(() => Hash(Seed() ?? MachineId() ?? StoredRandomId(folder, log)));
+
+    private static string? Seed() =>
+        Environment.GetEnvironmentVariable(SeedVariable) is { Length: > 0 } seed ? "seed:" + seed : null;
 
     public string Id => id.Value;
 

@@ -29,6 +29,7 @@ public sealed class DesktopServices : IServices, IDisposable
     public IClipboard Clipboard { get; }
     public IDeviceId DeviceId { get; }
     public IHttpGet Http { get; }
+    public IHttpSend HttpSend => DesktopHttp;
     public IAppControl App => DesktopApp;
     public IRewardedVideo RewardedVideo { get; }
     public IFileManager FileManager { get; }

@@ -23,10 +23,12 @@ public sealed partial class GameScene
         net.useMain = MainFlow;
         net.useADbuff = ad;
         net.ServerAddress = options.AccountServer;
+        net.useCloud = root.AddComponent(new CloudSave { useNet = net, ServerAddress = options.AccountServer });
 
         BuildAdMarket(ad, vantor);
         BuildAdConsent(ad);
-        BuildLoginMenu(net);
+        BuildLoginMenu(net, net.useCloud);
+        BuildCloudQuestion(net.useCloud);
         BuildCoinShortLink();
         BuildServiceEntries(ad, net);
         BuildSponsorClip();
@@ -76,35 +78,82 @@ public sealed partial class GameScene
         BelowHelp(menu);
     }
 
-    private void BuildLoginMenu(Net net)
+    private void BuildLoginMenu(Net net, CloudSave cloud)
     {
-        var (menu, box) = RosterPopup("LoginMenu", new Vector2(0, 40), new Vector2(920, 1120), "账号");
+        var (menu, box) = RosterPopup("LoginMenu", new Vector2(0, 0), new Vector2(920, 1760), "账号");
         net.LoginMenu = menu;
-        UiFactory.Label(scene, box.transform, "Hint", new Vector2(0, 380), new Vector2(820, 60), "登录后可以使用免广告次数", 34f, TextAlign.Center, UiFactory.DimText);
+        UiFactory.Label(scene, box.transform, "Hint", new Vector2(0, 700), new Vector2(820, 60), "登录后可以使用免广告次数和云存档", 34f, TextAlign.Center, UiFactory.DimText);
 
-        var loggedOut = UiFactory.Node(scene, box.transform, "LoginF", new Vector2(0, 240), new Vector2(860, 200));
+        // Logged out: the name (Enter logs in), and the way in with a transfer code from another computer.
+        var loggedOut = UiFactory.Node(scene, box.transform, "LoginF", new Vector2(0, 500), new Vector2(860, 300));
         net.LoginF = loggedOut;
-        var field = UiFactory.Image(scene, loggedOut.transform, "NameGrid", new Vector2(-120, 0), new Vector2(560, 100), Art.Panel, Color.FromRgb(0x0E141C), sliced: true);
-        var fieldText = UiFactory.Label(scene, field.transform, "Text", Vector2.Zero, new Vector2(530, 90), "", 40f, TextAlign.MiddleLeft);
-        net.NameGrid = field.AddComponent(new InputField { characterLimit = 24, textComponent = fieldText, placeholder = "输入用户名" });
-        UiFactory.Button(scene, loggedOut.transform, "LoginButton", new Vector2(290, 0), new Vector2(240, 100), Art.GreenButton, "登录", () => UI.useNet.Do登录(), 44f);
+        net.NameGrid = AccountField(loggedOut.transform, "NameGrid", new Vector2(-120, 80), "输入用户名", 24);
+        net.NameGrid.onSubmit += _ => UI.useNet.Do登录();
+        UiFactory.Button(scene, loggedOut.transform, "LoginButton", new Vector2(290, 80), new Vector2(240, 100), Art.GreenButton, "登录", () => UI.useNet.Do登录(), 44f);
+        cloud.CodeGrid = AccountField(loggedOut.transform, "CodeGrid", new Vector2(-120, -60), "转移码或恢复码", 24);
+        cloud.CodeGrid.onSubmit += _ => cloud.TransferLogin();
+        UiFactory.Button(scene, loggedOut.transform, "TransferLoginButton", new Vector2(290, -60), new Vector2(240, 100), Art.BlueButton, "用转移码登录", () => cloud.TransferLogin(), 32f);
 
-        var loggedIn = UiFactory.Node(scene, box.transform, "LoginT", new Vector2(0, 240), new Vector2(860, 200));
+        var loggedIn = UiFactory.Node(scene, box.transform, "LoginT", new Vector2(0, 500), new Vector2(860, 300));
         net.LoginT = loggedIn;
-        net.NameTxt = UiFactory.Label(scene, loggedIn.transform, "NameTxt", new Vector2(-120, 0), new Vector2(560, 100), "", 42f, TextAlign.MiddleLeft);
+        net.NameTxt = UiFactory.Label(scene, loggedIn.transform, "NameTxt", new Vector2(-120, 80), new Vector2(560, 100), "", 42f, TextAlign.MiddleLeft);
         net.NameTxt.richText = false;
-        UiFactory.Button(scene, loggedIn.transform, "LogoutButton", new Vector2(290, 0), new Vector2(240, 100), Art.RedButton, "退出登录", () => UI.useNet.退出登录(), 40f);
+        UiFactory.Button(scene, loggedIn.transform, "LogoutButton", new Vector2(290, 80), new Vector2(240, 100), Art.RedButton, "退出登录", () => UI.useNet.退出登录(), 40f);
         loggedIn.SetActive(false);
 
-        net.LoginMSG = UiFactory.Label(scene, box.transform, "LoginMSG", new Vector2(0, 60), new Vector2(820, 140), "", 38f, TextAlign.Center, UiFactory.Accent);
+        net.LoginMSG = UiFactory.Label(scene, box.transform, "LoginMSG", new Vector2(0, 300), new Vector2(820, 120), "", 36f, TextAlign.Center, UiFactory.Accent);
         net.LoginMSG.richText = false;
         net.LoginMSG.autoSize = true;
-        net.IDTxt = UiFactory.Label(scene, box.transform, "IDTxt", new Vector2(0, -140), new Vector2(820, 150), "", 28f, TextAlign.Center, UiFactory.DimText);
-        UiFactory.Button(scene, box.transform, "CopyIdButton", new Vector2(0, -290), new Vector2(360, 100), Art.BlueButton, "复制设备号", () => UI.useNet.复制设备号(), 40f);
-        UiFactory.Button(scene, box.transform, "LoginMenuClose", new Vector2(0, -460), new Vector2(320, 112), Art.GreyButton, "返回", () => UI.useNet.LoginMenuClose(), 46f);
+        net.IDTxt = UiFactory.Label(scene, box.transform, "IDTxt", new Vector2(0, 160), new Vector2(820, 130), "", 28f, TextAlign.Center, UiFactory.DimText);
+        UiFactory.Button(scene, box.transform, "CopyIdButton", new Vector2(0, 40), new Vector2(360, 96), Art.BlueButton, "复制设备号", () => UI.useNet.复制设备号(), 40f);
+
+        // The cloud save.
+        UiFactory.Image(scene, box.transform, "CloudRule", new Vector2(0, -50), new Vector2(820, 4), Art.White, Color.FromRgb(0x3A4A5C));
+        var caption = UiFactory.Label(scene, box.transform, "CloudCaption", new Vector2(0, -110), new Vector2(820, 70), "云存档", 46f, TextAlign.Center, UiFactory.Accent);
+        caption.bold = true;
+        var toggle = UiFactory.Button(scene, box.transform, "CloudToggleButton", new Vector2(-215, -230), new Vector2(390, 104), Art.GreenButton, "", () => cloud.Toggle());
+        cloud.CloudToggleTxt = UiFactory.Label(scene, toggle.transform, "Text", Vector2.Zero, new Vector2(370, 90), "", 38f, TextAlign.Center, DarkText);
+        cloud.CloudTransferButton = UiFactory.Button(scene, box.transform, "CloudTransferButton", new Vector2(215, -230), new Vector2(390, 104), Art.YellowButton, "转移到其他电脑", () => cloud.ShowTransferCode(), 38f).gameObject;
+        cloud.CloudStateTxt = UiFactory.Label(scene, box.transform, "CloudStateTxt", new Vector2(0, -400), new Vector2(840, 180), "", 32f, TextAlign.Center, UiFactory.DimText);
+        cloud.CloudStateTxt.richText = false;
+        cloud.CloudStateTxt.autoSize = true;
+        UiFactory.Label(scene, box.transform, "CloudHint", new Vector2(0, -575), new Vector2(840, 140),
+            "换电脑时：在这里点“转移到其他电脑”取得转移码，\n再在新电脑的账号面板中输入用户名和转移码\n电脑损坏时：用开启云存档时记下的恢复码代替转移码", 28f, TextAlign.Center, UiFactory.DimText);
+        UiFactory.Button(scene, box.transform, "LoginMenuClose", new Vector2(0, -760), new Vector2(320, 112), Art.GreyButton, "返回", () => UI.useNet.LoginMenuClose(), 46f);
         menu.SetActive(false);
         BelowHelp(menu);
         MainFlow.PopupClosers[menu] = () => UI.useNet.LoginMenuClose();
+
+        // On a new computer the title leads here, to log in with a transfer code before any game is started.
+        UiFactory.Button(scene, MainFlow.StartMenu.transform, "TitleAccountButton", new Vector2(0, -650), new Vector2(420, 100), Art.BlueButton, "账号与云存档", () => UI.useNet.LoginMenuOpen(), 42f);
+    }
+
+    private InputField AccountField(Transform parent, string name, Vector2 position, string placeholder, int limit)
+    {
+        var field = UiFactory.Image(scene, parent, name, position, new Vector2(560, 100), Art.Panel, Color.FromRgb(0x0E141C), sliced: true);
+        var text = UiFactory.Label(scene, field.transform, "Text", Vector2.Zero, new Vector2(530, 90), "", 40f, TextAlign.MiddleLeft);
+        return field.AddComponent(new InputField { characterLimit = limit, textComponent = text, placeholder = placeholder });
+    }
+
+    /// <summary>The question when this computer's save and the cloud's differ: both are shown, the player chooses.</summary>
+    private void BuildCloudQuestion(CloudSave cloud)
+    {
+        var (menu, box) = RosterPopup("CloudAskMenu", new Vector2(0, 40), new Vector2(980, 1180), "云存档");
+        cloud.CloudAskMenu = menu;
+        cloud.CloudAskTitle = UiFactory.Label(scene, box.transform, "CloudAskTitle", new Vector2(0, 380), new Vector2(900, 130), "", 40f);
+        var local = UiFactory.Image(scene, box.transform, "LocalSide", new Vector2(-235, 40), new Vector2(440, 460), Art.Panel, Color.FromRgb(0x1B2A3A), sliced: true);
+        cloud.LocalSaveTxt = UiFactory.Label(scene, local.transform, "LocalSaveTxt", Vector2.Zero, new Vector2(400, 420), "", 34f);
+        cloud.LocalSaveTxt.richText = false;
+        var remote = UiFactory.Image(scene, box.transform, "CloudSide", new Vector2(235, 40), new Vector2(440, 460), Art.Panel, Color.FromRgb(0x2A2440), sliced: true);
+        cloud.CloudSaveTxt = UiFactory.Label(scene, remote.transform, "CloudSaveTxt", Vector2.Zero, new Vector2(400, 420), "", 34f);
+        cloud.CloudSaveTxt.richText = false;
+        UiFactory.Button(scene, box.transform, "KeepLocalButton", new Vector2(-235, -290), new Vector2(420, 110), Art.GreenButton, "保留本机存档", () => cloud.KeepLocalCopy(), 40f);
+        UiFactory.Button(scene, box.transform, "UseCloudButton", new Vector2(235, -290), new Vector2(420, 110), Art.YellowButton, "使用云端存档", () => cloud.UseCloudCopy(), 40f);
+        UiFactory.Label(scene, box.transform, "CloudAskHint", new Vector2(0, -400), new Vector2(900, 60), "没被选中的存档会保留在存档文件夹里", 30f, TextAlign.Center, UiFactory.DimText);
+        UiFactory.Button(scene, box.transform, "CloudAskLater", new Vector2(0, -500), new Vector2(320, 100), Art.GreyButton, "以后再说", () => cloud.AskLater(), 40f);
+        menu.SetActive(false);
+        BelowHelp(menu);
+        MainFlow.PopupClosers[menu] = () => cloud.AskLater();
     }
 
     /// <summary>The help popup's second button, which the Coin-short message uses to lead to the black market.</summary>

@@ -24,6 +24,8 @@ public partial class Net : StateComponent
     public Label? IDTxt;
     public Label? LoginMSG;
     public InputField? NameGrid;
+    /// <summary>The cloud save, whose part of the panel follows the account.</summary>
+    public CloudSave? useCloud;
     public string ANDROID_ID = "";
     public bool Login;
     public int VIPtimes;
@@ -33,12 +35,22 @@ public partial class Net : StateComponent
 
     private string DeviceId => Services.DeviceId.Id;
 
+    /// <summary>While the stored login is being checked, the panel shows neither form.</summary>
+    public bool Checking { get; private set; }
+
+    /// <summary>
+    /// Numbers the login requests (logins, re-checks) and log-outs: a reply to any but the latest is dropped, so
+    /// a slow re-check can neither log out nor overwrite a login typed meanwhile.
+    /// </summary>
+    private int loginSerial;
+
     /// <summary>Opens the account panel.</summary>
     public void LoginMenuOpen()
     {
         UI.useSetting?.PlayPauseSound();
         LoginMenu?.SetActive(true);
         CheckLogin();
+        useCloud?.RefreshPanel();
         // A name kept from an earlier run is checked again, so the panel can show it as logged in.
         if (!Login && !string.IsNullOrEmpty(gameData.UserName)) Do登录检查();
     }
@@ -53,7 +65,13 @@ public partial class Net : StateComponent
     {
         ANDROID_ID = DeviceId;
         if (string.IsNullOrEmpty(gameData.UserName)) Login = false;
-        if (Login)
+        if (Checking)
+        {
+            LoginT?.SetActive(false);
+            LoginF?.SetActive(false);
+            SetText(LoginMSG, "正在检查登录…");
+        }
+        else if (Login)
         {
             LoginT?.SetActive(true);
             LoginF?.SetActive(false);
@@ -72,15 +90,24 @@ public partial class Net : StateComponent
     public void 退出登录()
     {
         UI.useSetting?.PlayPauseSound();
+        loginSerial++;
+        Checking = false;
         Login = false;
         gameData.UserName = "";
+        useCloud?.OnLoggedOut();
         CheckLogin();
     }
 
     public void 复制设备号()
     {
         UI.useSetting?.PlayPauseSound();
-        if (!Services.Clipboard.SetText(ANDROID_ID)) Services.Log.Warning("设备识别号无法写入剪贴板");
+        if (Services.Clipboard.SetText(ANDROID_ID))
+        {
+            SetText(LoginMSG, "设备识别号已复制到剪贴板");
+            return;
+        }
+        Services.Log.Warning("设备识别号无法写入剪贴板");
+        SetText(LoginMSG, "无法访问剪贴板，设备识别号没有复制");
     }
 
     public void Do登录()
@@ -100,8 +127,11 @@ public partial class Net : StateComponent
     {
         string name = NameGrid?.text ?? "";
         if (ANDROID_ID.Length == 0) ANDROID_ID = DeviceId;
+        int serial = ++loginSerial;
+        Checking = false;
         var request = Request("login.php", name, ANDROID_ID);
         yield return new WaitForTask(request);
+        if (serial != loginSerial) yield break;
         var reply = Reply(request);
         if (reply == null)
         {
@@ -134,12 +164,28 @@ public partial class Net : StateComponent
             yield break;
         }
         ANDROID_ID = DeviceId;
-        var request = Request("login.php", gameData.UserName, ANDROID_ID);
+        int serial = ++loginSerial;
+        string checkedName = gameData.UserName;
+        Checking = true;
+        if (LoginMenu != null && LoginMenu.activeSelf) CheckLogin();
+        var request = Request("login.php", checkedName, ANDROID_ID);
         yield return new WaitForTask(request);
+        if (serial != loginSerial) yield break;
+        Checking = false;
+        if (checkedName != gameData.UserName)
+        {
+            // Another name was logged in meanwhile (a transfer code): this reply is about a name no longer kept.
+            CheckLogin();
+            yield break;
+        }
         var reply = Reply(request);
         if (reply == null)
         {
-            NetworkError(popup: false, logOut: true);
+            // Not a refusal: the stored name stays, unconfirmed, and the next opening checks it again.
+            Login = false;
+            CheckLogin();
+            if (NameGrid != null && NameGrid.text.Length == 0) NameGrid.text = checkedName;
+            NetworkError(popup: false, logOut: false);
             yield break;
         }
         string p = ParseLogin(reply);
@@ -158,6 +204,7 @@ public partial class Net : StateComponent
         }
         else
         {
+            CheckLogin();
             SetText(LoginMSG, reply);
             gameData.UserName = "";
             Login = false;

@@ -28,10 +28,15 @@ public sealed class TestServices : IServices, IDisposable
     public ILocalClock Clock => FakeClock;
     public IDataFolder DataFolder => FakeFolder;
     public IClipboard Clipboard => MemoryClipboard;
-    public IDeviceId DeviceId { get; } = new FixedDeviceId("test-device-0001");
+    /// <summary>The device's identifier; a test of two devices gives the second another.</summary>
+    public IDeviceId DeviceId { get; set; } = new FixedDeviceId("test-device-0001");
     /// <summary>The canned replies unless a test puts a real client in their place.</summary>
     public IHttpGet Http { get => http ?? FakeHttp; set => http = value; }
     private IHttpGet? http;
+    public FakeHttpSend FakeSend { get; } = new();
+    /// <summary>Every request fails to connect unless a test puts a real client in its place.</summary>
+    public IHttpSend HttpSend { get => send ?? FakeSend; set => send = value; }
+    private IHttpSend? send;
     public IAppControl App => FakeApp;
     /// <summary>The test provider unless a test puts another (the desktop one) in its place.</summary>
     public IRewardedVideo RewardedVideo { get => video ?? TestVideo; set => video = value; }
@@ -58,6 +63,19 @@ public sealed class FixedDataFolder(string path) : IDataFolder
 public sealed class FixedDeviceId(string id) : IDeviceId
 {
     public string Id { get; } = id;
+}
+
+/// <summary>Records the requests; each fails to connect unless <see cref="Reply"/> answers it.</summary>
+public sealed class FakeHttpSend : IHttpSend
+{
+    public List<HttpSendRequest> Requests { get; } = new();
+    public Func<HttpSendRequest, HttpResult?>? Reply { get; set; }
+
+    public Task<HttpResult> SendAsync(HttpSendRequest request)
+    {
+        Requests.Add(request);
+        return Task.FromResult(Reply?.Invoke(request) ?? new HttpResult(true, 0, "", "no route"));
+    }
 }
 
 /// <summary>A clock that stands still until a test moves it; short dates use a fixed culture.</summary>

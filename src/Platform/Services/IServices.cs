@@ -10,6 +10,7 @@ public interface IServices
     IClipboard Clipboard { get; }
     IDeviceId DeviceId { get; }
     IHttpGet Http { get; }
+    IHttpSend HttpSend { get; }
     IAppControl App { get; }
     IRewardedVideo RewardedVideo { get; }
     IFileManager FileManager { get; }
@@ -67,6 +68,18 @@ public sealed record HttpResult(bool ConnectionFailed, int StatusCode, string Bo
 public interface IHttpGet
 {
     Task<HttpResult> GetAsync(string url);
+}
+
+/// <summary>
+/// A request with a method and a JSON body, for services beyond the plain GETs. <paramref name="Bearer"/> goes in
+/// the Authorization header; the caller decides where it may be sent.
+/// </summary>
+public sealed record HttpSendRequest(string Method, string Url, string? JsonBody = null, string? Bearer = null);
+
+public interface IHttpSend
+{
+    /// <summary>Never throws: no reply at all is a connection failure, any reply (error statuses too) is a reply.</summary>
+    Task<HttpResult> SendAsync(HttpSendRequest request);
 }
 
 public interface IAppControl

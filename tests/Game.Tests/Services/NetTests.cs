@@ -245,8 +245,9 @@ public sealed class NetTests : IDisposable
         // The re-check only changes the state line; the spend logs out with the popup.
         t.s.Data.UserName = "潮汐";
         t.RunUntilAnswered(() => t.s.Host.Tap("黑市"));
+        t.WaitFor(() => !t.Net.Checking); // the open account panel says it is checking first
         Assert.Equal("网络连接失败", t.Msg);
-        Assert.Equal(("", false), (t.s.Data.UserName, t.Net.Login));
+        Assert.Equal(("潮汐", false), (t.s.Data.UserName, t.Net.Login)); // a network failure is no refusal: the name stays
         Assert.False(Help.helpPanel.activeSelf);
 
         t.s.Data.UserName = "潮汐";
@@ -254,5 +255,79 @@ public sealed class NetTests : IDisposable
         t.RunUntilAnswered(() => t.Net.Do消耗次数());
         Assert.Equal(Net.NetworkErrorPopup, MarketScene.HelpText);
         Assert.Equal(("", 0.0), (t.s.Data.UserName, t.s.Data.Coin));
+    }
+
+    [Fact]
+    public void Enter_in_the_name_field_logs_in_as_the_button_does()
+    {
+        Reply(Login, " 登录成功|4");
+        s.Host.Tap("SettingButton");
+        s.Host.Tap("LoginMenuButton");
+        s.Host.Tap("NameGrid");
+        s.Host.Type("潮汐");
+        RunUntilAnswered(() => s.Host.PressKey(Key.Enter));
+        Assert.Equal(("潮汐", true, "已登录，剩余免广告次数4"), (s.Data.UserName, Net.Login, Msg));
+    }
+
+    [Theory]
+    [InlineData(false, "设备识别号已复制到剪贴板")]
+    [InlineData(true, "无法访问剪贴板，设备识别号没有复制")]
+    public void Copying_the_device_identifier_says_whether_it_was_copied(bool clipboardFails, string message)
+    {
+        s.Host.Services.MemoryClipboard.Fails = clipboardFails;
+        s.Host.Tap("SettingButton");
+        s.Host.Tap("LoginMenuButton");
+        s.Host.Tap("CopyIdButton");
+        Assert.Equal(message, Msg);
+        Assert.Equal(clipboardFails ? null : s.Host.Services.DeviceId.Id, s.Host.Services.MemoryClipboard.Text);
+    }
+
+    [Fact]
+    public void The_recheck_on_opening_shows_itself_as_checking_and_shows_no_login_form_until_it_answers()
+    {
+        Reply(Login, " 登录成功|2");
+        server.Delay = TimeSpan.FromSeconds(1);
+        s.Data.UserName = "潮汐";
+        s.Host.Tap("SettingButton");
+        s.Host.Tap("LoginMenuButton");
+        s.Host.Step();
+        Assert.Equal(("正在检查登录…", false, false), (Msg, Net.LoginF!.activeSelf, Net.LoginT!.activeSelf));
+
+        WaitFor(() => !Net.Checking);
+        Assert.Equal(("已登录，剩余免广告次数2", true), (Msg, Net.LoginT.activeSelf));
+    }
+
+    [Fact]
+    public void A_late_reply_to_an_older_recheck_is_dropped_after_a_newer_login()
+    {
+        Reply(Login, AccountRefusal);
+        server.Delay = TimeSpan.FromSeconds(1);
+        s.Data.UserName = "潮汐";
+        Net.Do登录检查();
+        s.Host.Step();
+
+        server.Delay = TimeSpan.Zero;
+        Reply(Login, " 登录成功|7");
+        Net.NameGrid!.text = "海潮";
+        RunUntilAnswered(() => Net.Do登录());
+        Reply(Login, AccountRefusal);
+        var since = Stopwatch.GetTimestamp(); // the re-check's reply arrives meanwhile
+        WaitFor(() => Stopwatch.GetElapsedTime(since) > TimeSpan.FromSeconds(1.5));
+
+        Assert.Equal(("海潮", true, 7), (s.Data.UserName, Net.Login, Net.VIPtimes));
+        Assert.Equal("已登录，剩余免广告次数7", Msg);
+    }
+
+    private const string AccountRefusal = "该用户名已绑定其他设备，请换一个用户名";
+
+    private void WaitFor(Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "never happened");
+            s.Host.Step();
+            Thread.Sleep(1);
+        }
     }
 }
