@@ -7,4 +7,6 @@ public sealed record GameOptions
     public bool DeveloperMode { get; init; }
     /// <summary>Base address of the account server (scheme, host, port); null when none is set.</summary>
     public string? AccountServer { get; init; }
+    /// <summary>A scene that replays or forecasts a battle beside the player's: it records nothing and offers no replays.</summary>
+    public bool Sandbox { get; init; }
 }
