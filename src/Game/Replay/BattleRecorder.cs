@@ -96,6 +96,7 @@ public static class ReplaySetup
         data.Bomb4EffectTimer = Damage.bomb4EffectTimer;
         data.Bomb8Effect = Damage.bomb8Effect;
         data.VelmoraTimer = Damage.VelmoraTimer;
+        data.BeamFiring = TargetEM.F3isFiring;
         data.TimeScale = scene.Time.timeScale;
         data.SpeedSet = UI.useSetting?.SpeedSet ?? 1f;
     }
@@ -110,6 +111,7 @@ public static class ReplaySetup
         Damage.bomb4EffectTimer = data.Bomb4EffectTimer;
         Damage.bomb8Effect = data.Bomb8Effect;
         Damage.VelmoraTimer = data.VelmoraTimer;
+        TargetEM.F3isFiring = data.BeamFiring;
         UI.useSetting?.ShowSpeed(data.SpeedSet);
         scene.Time.timeScale = data.TimeScale;
     }

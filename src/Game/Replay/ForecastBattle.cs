@@ -14,8 +14,9 @@ public static class ForecastBattle
         var scene = ReplayStage.Build(data, data.GameVersion, FontSet.Approximate, out var services);
         try
         {
+            ReplayStage.AlignFirstTick(data, scene);
             scene.QueueInput(() => ReplayStage.StartBattle(data, scene, new RandomPosition(seed, 0)));
-            scene.RunFrame(ReplayStage.TickSeconds, ReplayStage.TickSeconds);
+            ReplayStage.RunTick(scene, null);
             long start = scene.Time.frameCount;
             var main = UI.useMain;
             var heroes = UI.useHeroData;
@@ -30,7 +31,7 @@ public static class ForecastBattle
                     int slot = k;
                     scene.QueueInput(() => heroes.HeroOnClick(slot));
                 }
-                scene.RunFrame(ReplayStage.TickSeconds, ReplayStage.TickSeconds);
+                ReplayStage.RunTick(scene, null);
             }
             bool won = UI.gameData.NowWave == data.Wave + 1;
             return new double[] { won ? 1 : 0, Damage.Life, (scene.Time.frameCount - start) / 60.0, BattleInputs.Kills };

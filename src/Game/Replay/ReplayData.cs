@@ -21,6 +21,7 @@ public sealed class ReplayData
     public float Bomb4EffectTimer;
     public int Bomb8Effect;
     public float VelmoraTimer;
+    public bool BeamFiring;
     public float TimeScale = 1f;
     public float SpeedSet = 1f;
     /// <summary>Inputs in the order they came: the battle frame (0 = the frame it started), what it was and its argument.</summary>

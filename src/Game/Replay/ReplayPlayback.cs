@@ -41,6 +41,7 @@ public sealed class ReplayPlayback : SceneVisit
         this.exportFolder = exportFolder;
         this.hostLog = hostLog;
         scene = ReplayStage.Build(data, gameVersion, fonts, out services);
+        ReplayStage.AlignFirstTick(data, scene);
         BuildBar();
         scene.Events.KeyFilter = OnKey;
         scene.Layout.Run();
@@ -113,7 +114,7 @@ public sealed class ReplayPlayback : SceneVisit
         long next = scene.Time.frameCount + 1 - startFrame;
         if (!UI.useMain.isBattle)
         {
-            Finish(next - 1);
+            Finish(next);
             return;
         }
         QueueDue(next, now: false);

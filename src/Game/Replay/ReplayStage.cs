@@ -39,6 +39,12 @@ internal static class ReplayStage
         return record;
     }
 
+    /// <summary>
+    /// The battle started in the first frame of a tick of the speed it had then; the ticks that follow fall on the
+    /// same frames only if this first one does (a pause or speed change takes effect at a tick's end).
+    /// </summary>
+    public static void AlignFirstTick(ReplayData data, Scene scene) => scene.Time.timeScale = data.TimeScale;
+
     /// <summary>Starts the battle as the recorded one started (call in a frame's input phase).</summary>
     public static void StartBattle(ReplayData data, Scene scene, RandomPosition position)
     {

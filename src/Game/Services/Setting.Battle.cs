@@ -79,8 +79,9 @@ public partial class Setting
     /// <summary>Desktop Space: switches the battle speed (not while paused).</summary>
     public void OnBattleKey(Key key)
     {
+        if (key != Key.Space) return;
         using var input = BattleInputs.Note(BattleInput.SpaceKey);
-        if (key == Key.Space && InBattle && Time.timeScale > 0f) BattleSpeedSet();
+        if (InBattle && Time.timeScale > 0f) BattleSpeedSet();
     }
 
     /// <summary>Desktop Esc (see <see cref="Main.OnEscape"/>): resumes from the pause menu, else pauses a running battle; false when neither applies.</summary>

@@ -28,6 +28,8 @@ public sealed class ReplayTests
         }
         if (equipment != null)
             foreach (var e in equipment) { d.EquipLv[e] = 3; d.EquipSet = d.EquipSet.Append(e).ToArray(); }
+        // As the line-up screens leave it after a change.
+        UI.useHeroData.ShowHeroArea();
         host.Step();
         return host;
     }
@@ -126,5 +128,74 @@ public sealed class ReplayTests
         Assert.NotNull(host.Scene.Visit);
         host.Tap("退出回放");
         host.Step();
+    }
+}
+
+/// <summary>Files that must not play: refused with the reason before anything is shown, and the player's scene goes on.</summary>
+public sealed class ReplayRefusalTests
+{
+    private static byte[] SomeReplay(string version = "1.0.0") => ReplayFile.Write(new ReplayData
+    {
+        GameVersion = version, Date = "2026-12-22 12:00", Wave = 3, Hard = 1, Record = "{\"NowWave\":3,\"NowHard\":1}",
+        Result = ReplayData.ResultLost, Frames = 600,
+    });
+
+    public static TheoryData<string, string> Refused()
+    {
+        var good = SomeReplay();
+        var flipped = (byte[])good.Clone();
+        flipped[^5] ^= 0x55;
+        var cut = good[..(good.Length / 2)];
+        return new()
+        {
+            { Convert.ToBase64String(SomeReplay("0.9.0")), "这段回放来自另一个游戏版本（0.9.0）" },
+            { Convert.ToBase64String(flipped), "回放文件已损坏" },
+            { Convert.ToBase64String(cut), "回放文件已损坏" },
+            { Convert.ToBase64String("WAVEKEEPER-REPLAY\nnot brotli at all"u8.ToArray()), "回放文件已损坏" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Another_version_or_a_damaged_file_is_refused_before_anything_shows(string base64, string reason)
+    {
+        using var host = TestGame.NewGame();
+        var path = Path.Combine(host.Services.FakeFolder.Path, "dropped" + ReplayFile.Extension);
+        File.WriteAllBytes(path, Convert.FromBase64String(base64));
+        var record = PlainJson.Serialize(UI.gameData);
+
+        host.Drop(path);
+
+        Assert.Null(host.Scene.Visit);
+        Assert.True(Help.helpPanel.activeSelf);
+        Assert.StartsWith(reason, Help.helpPanelTxt.GetComponent<Label>()!.text);
+        Assert.Equal(record, PlainJson.Serialize(UI.gameData));
+        // Told apart from a save by its content: the save import did not answer the drop.
+        Assert.DoesNotContain(host.Log.Lines, l => l.Message.Contains("存档解析失败") || l.Message.Contains("存档校验失败"));
+    }
+
+    [Fact]
+    public void The_folder_keeps_the_last_twenty_and_every_pinned_one()
+    {
+        using var services = new TestServices();
+        var store = new ReplayStore(services.FakeFolder.Path, services.MemoryLog);
+        for (int i = 0; i < 3; i++)
+        {
+            var data = new ReplayData { GameVersion = "1.0.0", Date = $"2026-12-0{i + 1} 10:00", Wave = i + 1, Hard = 1, Record = "{}" };
+            store.Keep(ReplayFile.Write(data), data);
+        }
+        var oldest = store.List("1.0.0")[^1];
+        Assert.Equal(1, oldest.Data.Wave);
+        Assert.NotNull(store.SetPinned(oldest.Path, true));
+        for (int i = 0; i < ReplayStore.KeepLast + 5; i++)
+        {
+            var data = new ReplayData { GameVersion = "1.0.0", Date = $"2026-12-10 10:{i:00}", Wave = 100 + i, Hard = 2, Record = "{}" };
+            store.Keep(ReplayFile.Write(data), data);
+        }
+        var kept = store.List("1.0.0");
+        Assert.Equal(ReplayStore.KeepLast + 1, kept.Count);
+        Assert.Contains(kept, e => e.Pinned && e.Data.Wave == 1);
+        Assert.Equal(124, kept[0].Data.Wave);
+        Assert.DoesNotContain(kept, e => e.Data.Wave is 2 or 3 or 100 or 104);
     }
 }
