@@ -40,9 +40,6 @@ public sealed class ReplayData
     public const int ResultWon = 1, ResultLost = 2, ResultGivenUp = 3;
 
     public string ResultText => Result switch { ResultWon => "胜利", ResultLost => "失败", ResultGivenUp => "放弃", _ => "未结束" };
-
-    /// <summary>Game seconds of the battle (a frame is 1/60 s of real time at normal speed).</summary>
-    public float Seconds => Frames / 60f;
 }
 
 /// <summary>What reached the battle from the player.</summary>

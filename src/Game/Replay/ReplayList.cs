@@ -31,6 +31,16 @@ public sealed class ReplayList : Component
         PlayFile(paths[0]);
     }
 
+    /// <summary>The damage statistics of the last battle offer its replay beside their close button.</summary>
+    public static void OfferLastWithStats()
+    {
+        if (BattleRecorder.Current?.LastBytes == null || Help.helpPanel == null || !Help.helpPanel.activeSelf) return;
+        var list = BattleRecorder.Current.GetComponent<ReplayList>();
+        var shown = Help.helpPanelTxt?.GetComponent<Label>() ?? Help.helpPanelTxt?.GetComponentInChildren<Label>(true);
+        if (list == null || shown == null) return;
+        Help.GetHelpWithLink(shown.text, "回放", list.PlayLast);
+    }
+
     /// <summary>Plays the last battle's replay (the main screen's 回放 and the damage statistics').</summary>
     public void PlayLast()
     {
@@ -129,7 +139,7 @@ public sealed class ReplayList : Component
             if (at >= entries.Count) continue;
             var e = entries[at].Data;
             string other = e.GameVersion != Version ? $"  <color=#FF8A80>版本 {e.GameVersion}</color>" : "";
-            text.text = $"{Damage.StageHardName(e.Hard)} 第{e.Wave}波 · {e.ResultText}\n<color=#A9B4C2>{e.Date} · {e.Seconds:0} 秒</color>{other}";
+            text.text = $"{Damage.StageHardName(e.Hard)} 第{e.Wave}波 · {e.ResultText}\n<color=#A9B4C2>{e.Date} · {ReplayPlayback.Clock(e.Frames)}</color>{other}";
             var caption = pin.GetComponentInChildren<Label>(true);
             if (caption != null) caption.text = entries[at].Pinned ? "取消固定" : "固定";
             var face = pin.GetComponent<Image>();

@@ -203,11 +203,13 @@ public sealed class ReplayPlayback : SceneVisit
     private void ShowProgress()
     {
         float total = Math.Max(1, data.Frames);
-        progress.value = Math.Clamp(Frame / total, 0f, 1f);
-        timeText.text = $"{Clock(Frame)} / {Clock(data.Frames)}";
+        long shown = Math.Min(Frame, data.Frames);
+        progress.value = Math.Clamp(shown / total, 0f, 1f);
+        timeText.text = $"{Clock(shown)} / {Clock(data.Frames)}";
     }
 
-    private static string Clock(long frames)
+    /// <summary>Minutes and seconds of a number of battle frames ("m:ss").</summary>
+    public static string Clock(long frames)
     {
         long seconds = frames / 60;
         return string.Create(CultureInfo.InvariantCulture, $"{seconds / 60}:{seconds % 60:00}");
@@ -218,12 +220,13 @@ public sealed class ReplayPlayback : SceneVisit
         var art = GameArt.Shared;
         var root = new GameObject(scene, "回放画布");
         root.AddComponent(new Canvas { sortingOrder = 200 });
-        // Taps anywhere but the bar stop here: the battle only does what was recorded.
+        // Taps anywhere but the bar stop here: the battle only does what was recorded. The bar lies over the
+        // battle's own pause and speed buttons, which take no taps in a replay; Life, SP and the field stay in view.
         var blocker = UiFactory.Image(scene, root.transform, "回放遮挡", Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height), art.White, new Color(0, 0, 0, 0));
         blocker.GetComponent<Image>()!.raycastTarget = true;
-        var bar = UiFactory.Image(scene, root.transform, "回放控制栏", new Vector2(0, 860), new Vector2(1080, 200), art.Panel, Color.FromRgb(0x101822, 0.94f), sliced: true);
+        var bar = UiFactory.Image(scene, root.transform, "回放控制栏", new Vector2(0, -870), new Vector2(1080, 180), art.Panel, Color.FromRgb(0x101822, 0.94f), sliced: true);
         var t = bar.transform;
-        status = UiFactory.Label(scene, t, "回放状态", new Vector2(0, 70), new Vector2(1040, 50),
+        status = UiFactory.Label(scene, t, "回放状态", new Vector2(0, 62), new Vector2(1040, 46),
             $"回放 · {Damage.StageHardName(data.Hard)} 第{data.Wave}波 · {data.Date} · {data.ResultText}", 30f, TextAlign.Center, UiFactory.Accent);
         status.autoSize = true;
         var pause = UiFactory.Button(scene, t, "回放暂停", new Vector2(-450, 0), new Vector2(150, 76), art.BlueButton, "暂停", TogglePause, 36f);
@@ -236,8 +239,8 @@ public sealed class ReplayPlayback : SceneVisit
         }
         UiFactory.Button(scene, t, "回放导出", new Vector2(210, 0), new Vector2(150, 76), art.BlueButton, "导出", () => Export(), 36f);
         UiFactory.Button(scene, t, "退出回放", new Vector2(410, 0), new Vector2(210, 76), art.RedButton, "退出回放", End, 36f);
-        progress = UiFactory.Bar(scene, t, "回放进度", new Vector2(-110, -66), new Vector2(820, 22), art.White, UiFactory.Accent, Color.FromRgb(0x0E141C, 0.9f));
-        timeText = UiFactory.Label(scene, t, "回放时间", new Vector2(410, -66), new Vector2(220, 44), "0:00 / " + Clock(data.Frames), 30f, TextAlign.Center, UiFactory.TextColor);
+        progress = UiFactory.Bar(scene, t, "回放进度", new Vector2(-110, -60), new Vector2(820, 22), art.White, UiFactory.Accent, Color.FromRgb(0x0E141C, 0.9f));
+        timeText = UiFactory.Label(scene, t, "回放时间", new Vector2(410, -60), new Vector2(220, 44), "0:00 / " + Clock(data.Frames), 30f, TextAlign.Center, UiFactory.TextColor);
         ShowProgress();
     }
 }

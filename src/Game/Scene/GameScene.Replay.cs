@@ -21,7 +21,7 @@ public sealed partial class GameScene
         var list = holder.AddComponent<ReplayList>();
 
         float y = 610f - MenuRowY;
-        var again = UiFactory.Button(scene, MainPanel.transform, "回放按钮", new Vector2(410, y - 92), new Vector2(220, 80), Art.OrangeButton, "回放", () => list.PlayLast(), 38f);
+        var again = UiFactory.Button(scene, MainPanel.transform, "回放按钮", new Vector2(410, y - 276), new Vector2(220, 80), Art.OrangeButton, "回放", () => list.PlayLast(), 38f);
         again.gameObject.SetActive(false);
         list.LastButton = again.gameObject;
         recorder.Kept += () => again.gameObject.SetActive(true);
@@ -29,7 +29,7 @@ public sealed partial class GameScene
         // The settings menu's own entry (the save section is another's).
         var settingsBox = Init.useSetting.SettingMenu?.transform.Find("Box");
         if (settingsBox != null)
-            UiFactory.Button(scene, settingsBox, "ReplayListButton", new Vector2(0, -435), new Vector2(340, 96), Art.BlueButton, "回放列表", () => list.Open(), 44f);
+            UiFactory.Button(scene, settingsBox, "ReplayListButton", new Vector2(330, 590), new Vector2(210, 84), Art.BlueButton, "回放列表", () => list.Open(), 36f);
 
         var menu = UiFactory.Image(scene, PopupCanvas.transform, "ReplayListMenu", Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height), Art.White, new Color(0.02f, 0.03f, 0.05f, 0.86f));
         var box = UiFactory.Image(scene, menu.transform, "Box", new Vector2(0, -20), new Vector2(1000, 1500), Art.Panel, Color.FromRgb(0x1E2A3A, 0.98f), sliced: true);
