@@ -9,16 +9,35 @@ namespace Wavekeeper.Game;
 /// </summary>
 public static class ForecastBattle
 {
+    // The scene of this copy, built for its first battle and kept for the next ones (a copy runs one battle at a
+    // time, on one thread); each battle starts from the record loaded again, as a player's next battle would.
+    private static Scene? kept;
+    private static TestServices? keptServices;
+    private const int SettleFrames = 300;
+
     public static double[] Run(ReplayData data, int seed, int maxFrames, CancellationToken cancel)
     {
-        var scene = ReplayStage.Build(data, data.GameVersion, FontSet.Approximate, out var services);
+        Scene scene;
+        if (kept == null || UI.useMain == null || UI.useMain.isBattle)
+        {
+            keptServices?.Dispose();
+            kept = scene = ReplayStage.Build(data, data.GameVersion, FontSet.Approximate, out var services);
+            keptServices = services;
+        }
+        else
+        {
+            scene = kept;
+            // The last battle's ending plays out first (drops flying home, the end picture), as it would before a player's next battle.
+            for (int i = 0; i < SettleFrames; i++) scene.RunFrame(ReplayStage.TickSeconds, ReplayStage.TickSeconds);
+            ReplayStage.LoadRecord(data, scene);
+        }
         try
         {
             ReplayStage.AlignFirstTick(data, scene);
             scene.QueueInput(() => ReplayStage.StartBattle(data, scene, new RandomPosition(seed, 0)));
             ReplayStage.RunTick(scene, null);
             long start = scene.Time.frameCount;
-            var main = UI.useMain;
+            var main = UI.useMain!;
             var heroes = UI.useHeroData;
             var set = UI.gameData.HeroSet;
             while (main.isBattle && scene.Time.frameCount - start < maxFrames)
@@ -36,9 +55,11 @@ public static class ForecastBattle
             bool won = UI.gameData.NowWave == data.Wave + 1;
             return new double[] { won ? 1 : 0, Damage.Life, (scene.Time.frameCount - start) / 60.0, BattleInputs.Kills };
         }
-        finally
+        catch
         {
-            services.Dispose();
+            // A battle cut short (cancelled) leaves the scene mid-battle: the next forecast builds a fresh one.
+            kept = null;
+            throw;
         }
     }
 }

@@ -22,14 +22,19 @@ internal static class ReplayStage
         scene.Build(() => GameSetup.BuildScene(scene, new GameOptions { Sandbox = true }));
         // The title screen's first frame, then the record comes in through the continue button's own way.
         scene.RunFrame(TickSeconds, TickSeconds);
-        var record = ParseRecord(data);
-        UI.gameData.CopyFrom(record);
+        LoadRecord(data, scene);
+        return scene;
+    }
+
+    /// <summary>Loads the replay's record into the scene through the continue button's own way.</summary>
+    public static void LoadRecord(ReplayData data, Scene scene)
+    {
+        UI.gameData.CopyFrom(ParseRecord(data));
         UI.useSave.SaveGame();
         UI.useMain.ContinueGame();
         // The continue's day check may have moved daily counters on; the battle starts from the record as it was.
         UI.gameData.CopyFrom(ParseRecord(data));
         scene.RunFrame(TickSeconds, TickSeconds);
-        return scene;
     }
 
     private static GameData ParseRecord(ReplayData data)
