@@ -128,6 +128,13 @@ public sealed class ReplayTests
         Assert.NotNull(host.Scene.Visit);
         host.Tap("退出回放");
         host.Step();
+        Assert.Equal(verdict, Watch(host, File.ReadAllBytes(exported)));
+        // Esc leaves a replay too, back to the screen the player was on.
+        host.Scene.FindAll<ReplayList>().Single().Play(bytes);
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.Null(host.Scene.Visit);
+        Assert.True(UI.非战斗显示.activeInHierarchy);
     }
 }
 
