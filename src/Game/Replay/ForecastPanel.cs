@@ -27,6 +27,8 @@ public sealed class ForecastPanel : Component
         }
     }
 
+    protected override void Start() => WinForecast.Prewarm(Services.App.Version);
+
     protected override void Update()
     {
         if (!MainScreenShown)

@@ -27,6 +27,7 @@ public sealed class WinForecast : IDisposable
     // Copies of the game, one per worker thread at a time, kept for later forecasts (loading one costs its JIT).
     private static readonly Stack<IsolatedGame> Idle = new();
     private static int copies;
+    private static Task? warming;
 
     private CancellationTokenSource? running;
     private volatile ForecastResult? result;
@@ -96,6 +97,7 @@ public sealed class WinForecast : IDisposable
                 IsolatedGame? copy = null;
                 try
                 {
+                    warming?.Wait();
                     copy = TakeCopy();
                     var simulate = copy.Entry<Func<byte[], string, int, int, CancellationToken, double[]>>(nameof(IsolatedEntry.Simulate));
                     for (int run; (run = Interlocked.Increment(ref next)) < Runs && !cancel.IsCancellationRequested;)
@@ -124,6 +126,41 @@ public sealed class WinForecast : IDisposable
             };
             thread.Start();
         }
+    }
+
+    /// <summary>
+    /// Loads the copies of the game and fights a moment of a first battle in each, in the background, so that the
+    /// first forecast does not wait for the copies' code to be compiled (started while the title shows).
+    /// </summary>
+    public static void Prewarm(string gameVersion)
+    {
+        if (warming != null || !IsolatedGame.Available) return;
+        var record = new GameData { NowWave = 1, NowHard = 1, MaxWave = 1, MaxHard = 1, Seed = "WARMWARM" };
+        record.HeroSet[1] = record.HeroLv[1] = 1;
+        var bytes = ReplayFile.Write(new ReplayData { GameVersion = gameVersion, Wave = 1, Hard = 1, Record = PlainJson.Serialize(record) });
+        var threads = new List<Task>();
+        for (int w = 0; w < Math.Min(Workers, Runs); w++)
+        {
+            var done = new TaskCompletionSource();
+            var thread = new Thread(() =>
+            {
+                IsolatedGame? copy = null;
+                try
+                {
+                    copy = TakeCopy();
+                    copy.Entry<Func<byte[], string, int, int, CancellationToken, double[]>>(nameof(IsolatedEntry.Simulate))(bytes, gameVersion, 1, 120, CancellationToken.None);
+                }
+                catch (Exception) { } // the forecast itself will say what fails
+                finally
+                {
+                    if (copy != null) lock (Idle) Idle.Push(copy);
+                    done.SetResult();
+                }
+            }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Wavekeeper forecast warm-up" };
+            thread.Start();
+            threads.Add(done.Task);
+        }
+        warming = Task.WhenAll(threads);
     }
 
     /// <summary>Runs a forecast to its end on the calling thread's watch (benchmarks, tests).</summary>
