@@ -65,6 +65,7 @@ public sealed class ReplayList : Component
     /// </summary>
     public bool Play(byte[] bytes)
     {
+        if (Scene.Visit is { Ended: false }) return false; // one replay at a time
         if (ReplayFile.TryRead(bytes, Version, out var error) == null)
         {
             Help.GetHelp(error);

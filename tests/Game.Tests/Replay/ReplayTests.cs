@@ -115,6 +115,11 @@ public sealed class ReplayTests
         Assert.True(data != null, error);
         Assert.True(data!.InputFrames.Length > 3);
         var before = Snapshot(host);
+        // The damage statistics of the battle offer its replay.
+        Assert.True(host.Tap("伤害统计按钮"));
+        Assert.True(Help.helpPanelLink!.gameObject.activeSelf);
+        Assert.Equal("回放", Help.helpPanelLink.GetComponentInChildren<Label>(true)!.text);
+        Help.helpPanel.SetActive(false);
 
         string verdict = Watch(host, bytes);
 
