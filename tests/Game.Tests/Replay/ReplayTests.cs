@@ -121,9 +121,15 @@ public sealed class ReplayTests
         Assert.Equal("回放", Help.helpPanelLink.GetComponentInChildren<Label>(true)!.text);
         Help.helpPanel.SetActive(false);
 
+        var savePath = Path.Combine(host.Services.FakeFolder.Path, Save.FolderName, Save.MainFile);
+        var (saveBytes, saveTime) = (File.ReadAllBytes(savePath), File.GetLastWriteTimeUtc(savePath));
+
         string verdict = Watch(host, bytes);
 
         Assert.StartsWith("回放结束", verdict);
+        // Not written meanwhile, and a save now writes what it held before.
+        Assert.Equal(saveBytes, File.ReadAllBytes(savePath));
+        Assert.Equal(saveTime, File.GetLastWriteTimeUtc(savePath));
         Assert.Equal(before.Record, RecordText());
         Assert.Equal(before.Save, Snapshot(host).Save);
         // Exported and imported again, it plays the same.
