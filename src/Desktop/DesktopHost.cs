@@ -214,7 +214,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
             ScreenHeight = Math.Max(1, Raylib.GetRenderHeight()),
             Fonts = fonts,
         };
-        scene.Build(() => buildScene(scene, new GameOptions { DeveloperMode = options.Dev, AccountServer = window?.AccountServer(options) ?? options.AccountServer }));
+        scene.Build(() => buildScene(scene, new GameOptions { DeveloperMode = options.Dev, Forecast = true, AccountServer = window?.AccountServer(options) ?? options.AccountServer }));
         Scene = scene;
         driver = new FixedStepDriver(scene);
         pointer.Reset();

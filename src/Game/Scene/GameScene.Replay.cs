@@ -31,22 +31,7 @@ public sealed partial class GameScene
         if (settingsBox != null)
             UiFactory.Button(scene, settingsBox, "ReplayListButton", new Vector2(330, 590), new Vector2(210, 84), Art.BlueButton, "回放列表", () => list.Open(), 36f);
 
-        // 胜率预测: a strip on the empty field above the heroes, with the main screen's controls (gone in battle).
-        var strip = UiFactory.Image(scene, MainPanel.transform, "胜率预测", new Vector2(0, 400), new Vector2(1000, 110), Art.Panel, Color.FromRgb(0x101822, 0.82f), sliced: true);
-        strip.GetComponent<Image>()!.raycastTarget = false;
-        var panel = strip.AddComponent<ForecastPanel>();
-        panel.Text = UiFactory.Label(scene, strip.transform, "胜率预测文字", new Vector2(30, 0), new Vector2(900, 100), "胜率预测", 30f, TextAlign.Center);
-        panel.Text.autoSize = true;
-        for (int i = 0; i < 8; i++)
-        {
-            float angle = i * MathF.PI / 4;
-            var dot = UiFactory.Image(scene, strip.transform, "Spinner" + i, new Vector2(-450 + 22 * MathF.Sin(angle), 22 * MathF.Cos(angle)), new Vector2(12, 12), Art.Circle, UiFactory.Accent);
-            var image = dot.GetComponent<Image>()!;
-            image.raycastTarget = false;
-            image.enabled = false;
-            panel.SpinnerDots.Add(image);
-        }
-
+        if (options.Forecast) BuildForecast();
         var menu = UiFactory.Image(scene, PopupCanvas.transform, "ReplayListMenu", Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height), Art.White, new Color(0.02f, 0.03f, 0.05f, 0.86f));
         var box = UiFactory.Image(scene, menu.transform, "Box", new Vector2(0, -20), new Vector2(1000, 1500), Art.Panel, Color.FromRgb(0x1E2A3A, 0.98f), sliced: true);
         UiFactory.Label(scene, box.transform, "Title", new Vector2(0, 680), new Vector2(800, 90), "回放列表", 60f, TextAlign.Center, UiFactory.Accent).bold = true;
@@ -71,5 +56,24 @@ public sealed partial class GameScene
         MainFlow.PopupClosers[menu] = list.Close;
         // Messages (a refused file) show above the list.
         Init.helpPanel?.transform.SetAsLastSibling();
+    }
+
+    /// <summary>胜率预测: a strip on the empty field above the heroes, with the main screen's controls (gone in battle).</summary>
+    private void BuildForecast()
+    {
+        var strip = UiFactory.Image(scene, MainPanel.transform, "胜率预测", new Vector2(0, 400), new Vector2(1000, 110), Art.Panel, Color.FromRgb(0x101822, 0.82f), sliced: true);
+        strip.GetComponent<Image>()!.raycastTarget = false;
+        var panel = strip.AddComponent<ForecastPanel>();
+        panel.Text = UiFactory.Label(scene, strip.transform, "胜率预测文字", new Vector2(30, 0), new Vector2(900, 100), "胜率预测", 30f, TextAlign.Center);
+        panel.Text.autoSize = true;
+        for (int i = 0; i < 8; i++)
+        {
+            float angle = i * MathF.PI / 4;
+            var dot = UiFactory.Image(scene, strip.transform, "Spinner" + i, new Vector2(-450 + 22 * MathF.Sin(angle), 22 * MathF.Cos(angle)), new Vector2(12, 12), Art.Circle, UiFactory.Accent);
+            var image = dot.GetComponent<Image>()!;
+            image.raycastTarget = false;
+            image.enabled = false;
+            panel.SpinnerDots.Add(image);
+        }
     }
 }

@@ -100,4 +100,37 @@ public sealed class ForecastTests
         double tolerance = 3 * Math.Sqrt(p * (1 - p) * (1.0 / WinForecast.Runs + 1.0 / real));
         Assert.InRange(first.WinChance, p - tolerance, p + tolerance);
     }
+
+    [Fact]
+    public void The_main_screen_forecasts_again_after_a_level_up_with_a_spinner_meanwhile()
+    {
+        using var host = TestGame.NewGame(options: new GameOptions { Forecast = true });
+        var d = UI.gameData;
+        d.GameStage = 8;
+        d.NowWave = 45;
+        var text = host.Find("胜率预测文字")!.GetComponent<Label>()!;
+        var spinner = host.Find("Spinner0")!.GetComponent<Image>()!;
+
+        string Answer()
+        {
+            for (int i = 0; i < 6000 && !text.text.StartsWith("胜率预测 ", StringComparison.Ordinal); i++)
+            {
+                host.Step();
+                Thread.Sleep(2);
+            }
+            return text.text;
+        }
+
+        host.Step(20);
+        Assert.StartsWith("胜率预测：模拟中", text.text);
+        Assert.True(spinner.enabled);
+        Assert.Contains("0/16", Answer());
+        Assert.Contains(WinForecast.CardPolicy, text.text);
+        Assert.False(spinner.enabled);
+
+        d.HeroLv[1] = d.HeroLv[2] = d.HeroLv[3] = 60; // as the level-up buttons leave it
+        host.Step(20);
+        Assert.StartsWith("胜率预测：模拟中", text.text);
+        Assert.Contains("16/16", Answer());
+    }
 }
