@@ -10,7 +10,7 @@ namespace Wavekeeper.Bench;
 /// </summary>
 public static class ReplayBench
 {
-    public static void Run(int[] lineup, int rank = 4, int level = 1000)
+    public static void Run(int[] lineup, int rank = 4, int level = 1000, bool forecast = true)
     {
         using var host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()));
         host.Step();
@@ -29,6 +29,18 @@ public static class ReplayBench
         UI.useHeroData.ShowHeroArea();
         host.Step();
 
+        if (forecast) Forecast(host, lineup, rank, level);
+        ReplaySize(host);
+        if (forecast && level > 100)
+        {
+            Console.WriteLine("(the same line-up weaker, for a longer battle:)");
+            Run(lineup, rank, level / 8, forecast: false);
+        }
+    }
+
+    private static void Forecast(HeadlessHost host, int[] lineup, int rank, int level)
+    {
+        var d = UI.gameData;
         Console.WriteLine($"== Forecast of Lunatic wave 300 (heroes {string.Join(",", lineup)} at rank {rank}, Lv {level}): {WinForecast.Runs} runs on {WinForecast.Workers} worker threads ({Environment.ProcessorCount} cores) ==");
         using var forecast = new WinForecast();
         var key = WinForecast.KeyOf(d);
@@ -39,6 +51,11 @@ public static class ReplayBench
             Console.WriteLine($"  {(round == 1 ? "first (copies loaded and compiled)" : "again (copies kept)")}: {forecast.LastMilliseconds:0} ms wall; win {result.WinChance:P0} ({result.Wins}/{result.Runs}), median Life {result.MedianLife:0}, median length {result.MedianSeconds:0.0} s");
         }
 
+    }
+
+    private static void ReplaySize(HeadlessHost host)
+    {
+        var d = UI.gameData;
         // A real battle through the scene, every card cast as soon as it is ready, a pause now and then.
         host.Tap("战斗开始按钮");
         long frames = 0;
@@ -58,5 +75,12 @@ public static class ReplayBench
         double minutes = replay.Frames / 3600.0;
         Console.WriteLine($"== Replay of that battle ({replay.ResultText}, {replay.Frames / 60.0:0} s of battle, {replay.InputFrames.Length} inputs) ==");
         Console.WriteLine($"  {bytes.Length} bytes compressed = {bytes.Length / Math.Max(minutes, 1e-9) / 1024:0.0} KB per minute of battle (record at the start {replay.Record.Length} characters)");
+        // A wave lasts as long as its schedule; for a long battle's size, the same replay with an input every second for 3 minutes.
+        var rng = new Random(1);
+        replay.InputFrames = Enumerable.Range(0, 180).Select(i => i * 60 + rng.Next(60)).ToArray();
+        replay.InputKinds = Enumerable.Range(0, 180).Select(i => i % 10 == 9 ? (int)BattleInput.Pause + i % 2 : (int)BattleInput.Cast).ToArray();
+        replay.InputValues = Enumerable.Range(0, 180).Select(_ => 1 + rng.Next(5)).ToArray();
+        replay.Frames = 180 * 60;
+        Console.WriteLine($"  3 minutes with an input every second (180 inputs): {ReplayFile.Write(replay).Length} bytes compressed");
     }
 }
