@@ -14,11 +14,12 @@ using Wavekeeper.Platform;
 // gives the benchmark too (`dotnet DIR/Battle.Bench.dll`). The first line says which it is.
 // Options: LINEUP CAP (e.g. 3,6,7,9,12 600), --first-wave (the fresh wave only), --crowded (the crowded battle
 // only), --repeat (the 20 minutes of one wave only), --idle,
-// --save (the time of one save instead).
+// --save (the time of one save instead), --replay (the forecast's time and a replay's size only).
 int[] lineup = args.Length > 0 && !args[0].StartsWith("--") ? args[0].Split(',').Select(int.Parse).ToArray() : new[] { 3, 6, 7, 9, 12 };
 bool capGiven = args.Length > 1 && !args[1].StartsWith("--");
 float cap = capGiven ? float.Parse(args[1]) : 600f;
 if (args.Contains("--save")) { SaveTimes(200); return; }
+if (args.Contains("--replay")) { ReplayBench.Run(lineup); return; }
 
 Console.WriteLine($"JIT: {JitSettings()}; game code {CodeForm(typeof(GameSetup).Assembly)}");
 var crowded = new Scenario("Crowded: Lunatic wave 300 kept at 800 live units, heroes that cannot keep up", 4, 300, lineup, capGiven ? cap : 60, Rank: 0, Level: 1) { KeepLive = 800 };
@@ -35,6 +36,7 @@ Run(new("Hard wave 250", 3, 250, lineup, cap));
 Run(new("Lunatic wave 300, heroes 1 2 4 5 8", 4, 300, new[] { 1, 2, 4, 5, 8 }, cap));
 Run(new("Lunatic wave 300, heroes 10 11 12 3 6", 4, 300, new[] { 10, 11, 12, 3, 6 }, cap));
 Run(crowded);
+ReplayBench.Run(lineup);
 
 static void Run(Scenario sc)
 {

@@ -13,7 +13,7 @@ public sealed partial class DesktopHost
     /// </summary>
     private void ReadInput()
     {
-        var scene = Scene;
+        var scene = Scene.Shown;
         var events = scene.Events;
         var window = Raylib.GetMousePosition();
         var view = renderer.View;
@@ -80,10 +80,11 @@ public sealed partial class DesktopHost
 
     private void Key(Platform.Key key)
     {
-        var events = Scene.Events;
+        var scene = Scene.Shown;
+        var events = scene.Events;
         // While a field has the focus, the keys that also type (digits, space) are text, not commands.
         if (events.Focused != null && key is Platform.Key.Space or >= Platform.Key.Digit1 and <= Platform.Key.Digit5) return;
-        Scene.QueueInput(() => events.KeyDown(key));
+        scene.QueueInput(() => events.KeyDown(key));
     }
 
     private unsafe void ReadDroppedFiles(Scene scene)
@@ -97,14 +98,17 @@ public sealed partial class DesktopHost
                 if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is string path) paths.Add(path);
         }
         finally { Raylib.UnloadDroppedFiles(list); }
+        // A file dropped on a replay being watched is not opened meanwhile.
+        if (scene != Scene) return;
         scene.QueueInput(() => services.DropEvents.Raise(paths));
     }
 
     /// <summary>Steering keys: an arrow, or its letter unless a field has the focus (the letter is typed there).</summary>
     private void HeldKey(Platform.Key key, KeyboardKey arrow, KeyboardKey letter)
     {
-        var events = Scene.Events;
+        var scene = Scene.Shown;
+        var events = scene.Events;
         bool down = Raylib.IsKeyDown(arrow) || (events.Focused == null && Raylib.IsKeyDown(letter));
-        if (down != events.IsKeyHeld(key)) Scene.QueueInput(() => events.SetKeyHeld(key, down));
+        if (down != events.IsKeyHeld(key)) scene.QueueInput(() => events.SetKeyHeld(key, down));
     }
 }

@@ -39,6 +39,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     private readonly PasteChord pasteChord = new();
     private string? lastDrawError;
     private string? lastFrameError;
+    private Scene? lastShown;
 
     private readonly Action<Scene, GameOptions> buildScene;
 
@@ -115,8 +116,15 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
             previousStart = frameStart;
             double step = options.Deterministic ? TickSeconds : real;
 
-            Scene.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
-            Scene.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+            // A visiting scene (a replay) takes the window's input, time, sound and picture while it is on.
+            var shown = Scene.Shown;
+            if (shown != lastShown)
+            {
+                lastShown = shown;
+                pointer.Reset();
+            }
+            shown.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+            shown.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
             ReadInput();
             if (script != null)
             {
@@ -130,7 +138,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
             }
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             int simulated = 0;
-            try { simulated = driver.Advance(step); }
+            try { simulated = shown == Scene ? driver.Advance(step) : Scene.Visit!.Advance(step); }
             catch (Exception e)
             {
                 // The scene guards its components; a fault past that must still not close the window mid-game.
@@ -138,7 +146,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
                 lastFrameError = e.Message;
             }
             double simulateMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            audio.Pump(Scene.Audio, step);
+            audio.Pump(shown.Audio, step);
 
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             bool recorded = Record();
@@ -183,7 +191,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
             if (!options.Deterministic && !quit)
             {
                 double interval = pacer.IntervalFor(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
-                FramePacer.WaitUntil(pacer.NextDeadline(frameStart, interval), () => audio.Pump(Scene.Audio, 0));
+                FramePacer.WaitUntil(pacer.NextDeadline(frameStart, interval), () => audio.Pump(Scene.Shown.Audio, 0));
             }
         }
         // However the loop ended (window closed, quit control, end of a run), the game gets to save first.
@@ -214,7 +222,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
             ScreenHeight = Math.Max(1, Raylib.GetRenderHeight()),
             Fonts = fonts,
         };
-        scene.Build(() => buildScene(scene, new GameOptions { DeveloperMode = options.Dev, AccountServer = window?.AccountServer(options) ?? options.AccountServer }));
+        scene.Build(() => buildScene(scene, new GameOptions { DeveloperMode = options.Dev, Forecast = true, AccountServer = window?.AccountServer(options) ?? options.AccountServer }));
         Scene = scene;
         driver = new FixedStepDriver(scene);
         pointer.Reset();
@@ -240,7 +248,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     {
         try
         {
-            renderer.Record(Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer.Record(Scene.Shown, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             lastDrawError = null;
             return true;
         }

@@ -27,7 +27,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, int framesPerS
 
     public void Frame(IScriptTarget target)
     {
-        var scene = target.Scene;
+        var scene = target.Scene.Shown;
         if (waitFrames > 0)
         {
             waitFrames--;
@@ -52,7 +52,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, int framesPerS
 
     private void Run(ScriptStep step, IScriptTarget target)
     {
-        var scene = target.Scene;
+        var scene = target.Scene.Shown;
         switch (step.Op)
         {
             case ScriptOp.Wait:

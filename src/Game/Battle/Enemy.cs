@@ -533,6 +533,7 @@ public partial class Enemy : Component
     {
         if (isDead) return;
         isDead = true;
+        BattleInputs.Kills++;
         TargetEM.enemyList.Remove(this);
         SpawnDropItem();
         Destroy(gameObject);

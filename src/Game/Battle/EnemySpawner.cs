@@ -54,6 +54,7 @@ public partial class EnemySpawner : StateComponent
     public void BattleStart()
     {
         if (Running) return; // a second press while a battle runs would stack a second set of routines
+        BattleRecorder.Current?.BattleStarting();
         isMiss = false;
         bossBattleFought = null;
         useFireBullet?.ResetNoTargetReport();

@@ -339,6 +339,7 @@ public partial class HeroData
     {
         PlayClick();
         Damage.PrintDamageStats();
+        ReplayList.OfferLastWithStats();
     }
 
     /// <summary>The slot 1..5 that hero <paramref name="ID"/> stands in, or 0.</summary>

@@ -8,6 +8,7 @@ public partial class HeroData
     /// </summary>
     public void HeroOnClick(int HeroArea)
     {
+        using var input = BattleInputs.Note(BattleInput.Cast, HeroArea);
         var main = useMain ?? UI.useMain;
         if (main == null) return;
         if (!main.isBattle)

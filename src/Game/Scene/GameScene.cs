@@ -58,6 +58,7 @@ public sealed partial class GameScene
         BuildServices();
         BuildModes();
         BuildDeveloperPanel();
+        BuildReplay();
         FinishShell();
     }
 
@@ -70,4 +71,5 @@ public sealed partial class GameScene
     partial void BuildServices();
     partial void BuildModes();
     partial void BuildDeveloperPanel();
+    partial void BuildReplay();
 }

@@ -16,6 +16,7 @@ public partial class Setting
 
     public void PauseGame()
     {
+        using var input = BattleInputs.Note(BattleInput.Pause);
         if (!InBattle) return;
         Time.timeScale = 0f;
         pauseMenuUI?.SetActive(true);
@@ -28,6 +29,7 @@ public partial class Setting
 
     public void ResumeGame()
     {
+        using var input = BattleInputs.Note(BattleInput.Resume);
         Time.timeScale = SpeedSet;
         pauseMenuUI?.SetActive(false);
         PlayPauseSound();
@@ -38,6 +40,7 @@ public partial class Setting
     /// <summary>The give-up control of the pause menu.</summary>
     public void GiveUp()
     {
+        using var input = BattleInputs.Note(BattleInput.GiveUp);
         PlayPauseSound();
         if (InBattle) UI.useEnemySpawner?.BattleGiveUp();
         else
@@ -50,6 +53,7 @@ public partial class Setting
 
     public void BattleSpeedSet()
     {
+        using var input = BattleInputs.Note(BattleInput.SpeedButton);
         if (InBattle && gameData.SpeedUpTime > 0)
         {
             float factor = Time.timeScale;
@@ -75,12 +79,15 @@ public partial class Setting
     /// <summary>Desktop Space: switches the battle speed (not while paused).</summary>
     public void OnBattleKey(Key key)
     {
-        if (key == Key.Space && InBattle && Time.timeScale > 0f) BattleSpeedSet();
+        if (key != Key.Space) return;
+        using var input = BattleInputs.Note(BattleInput.SpaceKey);
+        if (InBattle && Time.timeScale > 0f) BattleSpeedSet();
     }
 
     /// <summary>Desktop Esc (see <see cref="Main.OnEscape"/>): resumes from the pause menu, else pauses a running battle; false when neither applies.</summary>
     public bool EscapePause()
     {
+        using var input = BattleInputs.Note(BattleInput.Escape);
         if (pauseMenuUI != null && pauseMenuUI.activeSelf) ResumeGame();
         else if (InBattle) PauseGame();
         else return false;

@@ -24,6 +24,7 @@ public partial class Setting
 
     public void BuySpeedUp(int Type)
     {
+        using var input = BattleInputs.Note(BattleInput.BuySpeedUp, Type);
         switch (Type)
         {
             case 0:

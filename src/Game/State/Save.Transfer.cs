@@ -131,6 +131,7 @@ public partial class Save
 
     private void OnFilesDropped(IReadOnlyList<string> paths)
     {
+        if (paths.Count > 0 && ReplayFile.IsReplayFile(paths[0])) return; // the replay list plays it
         if (paths.Count > 1) Services.Log.Info($"{paths.Count} files dropped; importing the first: {paths[0]}");
         ImportFile(paths[0]);
     }

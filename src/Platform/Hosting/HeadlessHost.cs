@@ -40,9 +40,11 @@ public sealed class HeadlessHost : IDisposable
     {
         for (int i = 0; i < ticks; i++)
         {
-            Driver.RunTick();
+            var shown = Scene.Shown;
+            if (shown != Scene) Scene.Visit!.Advance(Driver.TickSeconds);
+            else Driver.RunTick();
             // Audio positions follow real time, as the sound card would pull them.
-            Scene.Audio.Advance((int)(Scene.Audio.SampleRate * Driver.TickSeconds));
+            shown.Audio.Advance((int)(shown.Audio.SampleRate * Driver.TickSeconds));
             if (Services.FakeApp.ReloadRequested)
             {
                 Services.FakeApp.ReloadRequested = false;
@@ -55,16 +57,19 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs ticks until the given real seconds have passed.</summary>
     public void RunSeconds(float realSeconds) => Step((int)MathF.Ceiling(realSeconds / Driver.TickSeconds - 1e-4f));
 
+    /// <summary>The scene the input helpers act on: a visit's while one is shown (see <see cref="SceneVisit"/>).</summary>
+    public Scene Shown => Scene.Shown;
+
     /// <summary>Finds a live object by name, active or not.</summary>
-    public GameObject? Find(string name) => Scene.FindIncludingInactive(name);
+    public GameObject? Find(string name) => Shown.FindIncludingInactive(name);
 
     /// <summary>Taps the named control in the next frame's input phase and runs that frame. False when it could not be tapped.</summary>
     public bool Tap(string name)
     {
-        var go = Scene.Find(name);
+        var go = Shown.Find(name);
         if (go == null) return false;
         bool tapped = false;
-        Scene.QueueInput(() => tapped = Scene.Events.Tap(go));
+        Shown.QueueInput(() => tapped = Shown.Events.Tap(go));
         Step();
         return tapped;
     }
@@ -72,21 +77,21 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Drops files on the window in the next frame's input phase and runs that frame.</summary>
     public void Drop(params string[] paths)
     {
-        Scene.QueueInput(() => Services.FakeFileDrop.Raise(paths));
+        Shown.QueueInput(() => Services.FakeFileDrop.Raise(paths));
         Step();
     }
 
     /// <summary>Presses and releases at a canvas point in one frame.</summary>
     public void TapAt(Vector2 canvasPoint)
     {
-        Scene.QueueInput(() => { Scene.Events.PointerDown(canvasPoint); Scene.Events.PointerUp(canvasPoint); });
+        Shown.QueueInput(() => { Shown.Events.PointerDown(canvasPoint); Shown.Events.PointerUp(canvasPoint); });
         Step();
     }
 
     /// <summary>The centre of the named active object's rectangle in canvas units, or null.</summary>
     public Vector2? CenterOf(string name)
     {
-        var rt = Scene.Find(name)?.GetComponent<RectTransform>();
+        var rt = Shown.Find(name)?.GetComponent<RectTransform>();
         if (rt == null) return null;
         var (min, size) = rt.WorldRect;
         return min + size * 0.5f;
@@ -98,13 +103,13 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public bool Press(string name)
     {
-        var go = Scene.Find(name);
+        var go = Shown.Find(name);
         if (go == null || CenterOf(name) is not Vector2 at) return false;
         bool hitIt = false;
-        Scene.QueueInput(() =>
+        Shown.QueueInput(() =>
         {
-            Scene.Events.PointerDown(at);
-            for (var t = Scene.Events.HitTest(at)?.transform; t != null; t = t.parent)
+            Shown.Events.PointerDown(at);
+            for (var t = Shown.Events.HitTest(at)?.transform; t != null; t = t.parent)
                 if (t.gameObject == go) { hitIt = true; break; }
         });
         Step();
@@ -114,17 +119,17 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Moves the held pointer to a canvas point in the next frame and runs it.</summary>
     public void MovePointer(Vector2 canvasPoint)
     {
-        Scene.QueueInput(() => Scene.Events.PointerMove(canvasPoint));
+        Shown.QueueInput(() => Shown.Events.PointerMove(canvasPoint));
         Step();
     }
 
     /// <summary>Releases the pointer where it is (or at the given point) in the next frame and runs it.</summary>
     public void Release(Vector2? canvasPoint = null)
     {
-        Scene.QueueInput(() =>
+        Shown.QueueInput(() =>
         {
-            var at = canvasPoint ?? Scene.Events.PointerPosition ?? Scene.Events.LastPointerPosition ?? Vector2.Zero;
-            Scene.Events.PointerUp(at);
+            var at = canvasPoint ?? Shown.Events.PointerPosition ?? Shown.Events.LastPointerPosition ?? Vector2.Zero;
+            Shown.Events.PointerUp(at);
         });
         Step();
     }
@@ -135,7 +140,7 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public bool Hold(string name, float seconds)
     {
-        if (Scene.Find(name) == null || CenterOf(name) == null) return false;
+        if (Shown.Find(name) == null || CenterOf(name) == null) return false;
         int ticks = Math.Max(1, (int)MathF.Ceiling(seconds / Driver.TickSeconds - 1e-4f));
         bool hit = Press(name);
         Step(ticks - 1);
@@ -157,21 +162,21 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Types text into the focused field in the next frame and runs it.</summary>
     public void Type(string text)
     {
-        Scene.QueueInput(() => Scene.Events.TypeText(text));
+        Shown.QueueInput(() => Shown.Events.TypeText(text));
         Step();
     }
 
     /// <summary>Presses a key in the next frame and runs it.</summary>
     public void PressKey(Key key)
     {
-        Scene.QueueInput(() => Scene.Events.KeyDown(key));
+        Shown.QueueInput(() => Shown.Events.KeyDown(key));
         Step();
     }
 
     /// <summary>Pastes the test clipboard into the focused field in the next frame and runs it.</summary>
     public void Paste()
     {
-        Scene.QueueInput(() => Scene.Events.Paste());
+        Shown.QueueInput(() => Shown.Events.Paste());
         Step();
     }
 
@@ -179,7 +184,7 @@ public sealed class HeadlessHost : IDisposable
     public bool Scroll(string name, float delta)
     {
         if (CenterOf(name) is not Vector2 at) return false;
-        Scene.QueueInput(() => Scene.Events.Scroll(at, delta));
+        Shown.QueueInput(() => Shown.Events.Scroll(at, delta));
         Step();
         return true;
     }

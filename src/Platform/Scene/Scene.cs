@@ -388,8 +388,42 @@ public sealed class Scene
         foreach (var child in go.transform.Children) MarkDestroy(child.gameObject);
     }
 
+    /// <summary>A scene shown in this one's place for a while (see <see cref="SceneVisit"/>); null when there is none.</summary>
+    public SceneVisit? Visit { get; set; }
+
+    /// <summary>The scene the host shows: the visit's while one is on, else this one. Drops a visit that has ended.</summary>
+    public Scene Shown
+    {
+        get
+        {
+            if (Visit is { Ended: true }) Visit = null;
+            return Visit?.Scene ?? this;
+        }
+    }
+
     /// <summary>Queues an input action for phase 1 of the next frame (host input, taps in tests).</summary>
     public void QueueInput(Action action) => inputQueue.Add(action);
+
+    /// <summary>
+    /// Runs the input phase and the layout only: no time passes and nothing updates, starts or resumes (a replay
+    /// stopped on a frame still takes the taps of its own controls).
+    /// </summary>
+    public void RunStill(float realDt)
+    {
+        if (inputQueue.Count > 0)
+        {
+            (inputQueue, inputRunning) = (inputRunning, inputQueue);
+            foreach (var a in inputRunning)
+            {
+                try { a(); }
+                catch (Exception e) { Services.Log.Error($"Input handler failed: {e}"); }
+            }
+            inputRunning.Clear();
+        }
+        Events.Tick(realDt);
+        FlushDestroy();
+        Layout.Run();
+    }
 
     /// <summary>Runs one whole frame with the given game and real frame times (see the class comment for the order).</summary>
     public void RunFrame(float gameDt, float realDt)

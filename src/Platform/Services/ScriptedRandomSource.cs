@@ -4,7 +4,7 @@ namespace Wavekeeper.Platform;
 /// A random source for tests: integer rolls and float values are taken from queues when given, and from a
 /// seeded generator otherwise.
 /// </summary>
-public sealed class ScriptedRandomSource(int seed = 1) : IRandomSource
+public sealed class ScriptedRandomSource(int seed = 1) : IRandomSource, IRandomState
 {
     private readonly SystemRandomSource fallback = new(seed);
     public Queue<int> Ints { get; } = new();
@@ -23,4 +23,9 @@ public sealed class ScriptedRandomSource(int seed = 1) : IRandomSource
     }
 
     public float Value => Floats.Count > 0 ? Floats.Dequeue() : fallback.Value;
+
+    /// <summary>The position of the seeded generator (scripted rolls are not part of it).</summary>
+    public RandomPosition Position => fallback.Position;
+
+    public void MoveTo(RandomPosition position) => fallback.MoveTo(position);
 }

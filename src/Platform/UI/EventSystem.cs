@@ -42,6 +42,9 @@ public sealed class EventSystem
     /// <summary>Raised for key presses that no focused text field took.</summary>
     public event Action<Key>? KeyPressed;
 
+    /// <summary>When set, sees each key before the <see cref="KeyPressed"/> listeners; true keeps it from them.</summary>
+    public Func<Key, bool>? KeyFilter { get; set; }
+
     public void PointerDown(Vector2 canvasPoint)
     {
         if (press != null) PointerUp(press.position); // a lost release: finish the old press first
@@ -163,6 +166,7 @@ public sealed class EventSystem
             // Escape leaves the field (end of editing) without submitting it.
             if (key == Key.Escape) { Unfocus(); return; }
         }
+        if (KeyFilter?.Invoke(key) == true) return;
         KeyPressed?.Invoke(key);
     }
 

@@ -1,0 +1,138 @@
+using System.Globalization;
+using Wavekeeper.Platform;
+
+namespace Wavekeeper.Game;
+
+/// <summary>
+/// Records every battle of the player's scene: the record, the random source's position and the battle counters as
+/// the battle starts, each input with the frame it came on, and how the battle ended; the finished replay goes to the
+/// replay folder. Scenes that replay or forecast a battle have none.
+/// </summary>
+public sealed class BattleRecorder : Component
+{
+    /// <summary>The recorder of the player's scene, if it records.</summary>
+    public static BattleRecorder? Current { get; private set; }
+
+    private ReplayData? running;
+    private long startFrame;
+    private readonly List<int> frames = new(), kinds = new(), values = new();
+
+    /// <summary>The replay of the last battle that ended, null before one did.</summary>
+    public ReplayData? Last { get; private set; }
+    public byte[]? LastBytes { get; private set; }
+    public ReplayStore Store { get; private set; } = null!;
+
+    /// <summary>Raised when a finished battle's replay has been kept.</summary>
+    public event Action? Kept;
+
+    protected override void Awake()
+    {
+        Current = this;
+        Store = new ReplayStore(Services.DataFolder.Path, Services.Log);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Current == this) Current = null;
+    }
+
+    /// <summary>Called as a battle starts, before anything of it changes.</summary>
+    public void BattleStarting()
+    {
+        BattleInputs.Kills = 0;
+        if (Services.Random is not IRandomState random) { running = null; return; }
+        var data = UI.gameData;
+        var position = random.Position;
+        running = new ReplayData
+        {
+            GameVersion = Services.App.Version,
+            Date = Services.Clock.Now.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture),
+            Wave = data.NowWave,
+            Hard = data.NowHard,
+            Record = PlainJson.Serialize(data),
+            RandomSeed = position.Seed,
+            RandomDraws = position.Draws,
+        };
+        ReplaySetup.Capture(running, Scene);
+        startFrame = Time.frameCount;
+        frames.Clear();
+        kinds.Clear();
+        values.Clear();
+    }
+
+    internal void Add(BattleInput input, int value)
+    {
+        if (running == null || UI.useMain == null || !UI.useMain.isBattle) return;
+        frames.Add((int)(Time.frameCount - startFrame));
+        kinds.Add((int)input);
+        values.Add(value);
+    }
+
+    protected override void Update()
+    {
+        if (running == null || UI.useMain == null || UI.useMain.isBattle) return;
+        var data = running;
+        running = null;
+        data.InputFrames = frames.ToArray();
+        data.InputKinds = kinds.ToArray();
+        data.InputValues = values.ToArray();
+        ReplaySetup.Finish(data, Time.frameCount - startFrame);
+        Last = data;
+        LastBytes = ReplayFile.Write(data);
+        Store.Keep(LastBytes, data);
+        Kept?.Invoke();
+    }
+}
+
+/// <summary>What a replay writes down at the start and the end of a battle, the same way in the player's scene and in a replay.</summary>
+public static class ReplaySetup
+{
+    public static void Capture(ReplayData data, Scene scene)
+    {
+        data.Life = Damage.Life;
+        data.SpellCard = Damage.SpellCard;
+        data.SpeedUpTimeF = Damage.SpeedUpTimeF;
+        data.Bomb3EffectTimer = Damage.bomb3EffectTimer;
+        data.Bomb4EffectTimer = Damage.bomb4EffectTimer;
+        data.Bomb8Effect = Damage.bomb8Effect;
+        data.VelmoraTimer = Damage.VelmoraTimer;
+        data.BeamFiring = TargetEM.F3isFiring;
+        data.TimeScale = scene.Time.timeScale;
+        data.SpeedSet = UI.useSetting?.SpeedSet ?? 1f;
+    }
+
+    /// <summary>Puts the battle counters back as they stood when the recorded battle started.</summary>
+    public static void Restore(ReplayData data, Scene scene)
+    {
+        Damage.Life = data.Life;
+        Damage.SpellCard = data.SpellCard;
+        Damage.SpeedUpTimeF = data.SpeedUpTimeF;
+        Damage.bomb3EffectTimer = data.Bomb3EffectTimer;
+        Damage.bomb4EffectTimer = data.Bomb4EffectTimer;
+        Damage.bomb8Effect = data.Bomb8Effect;
+        Damage.VelmoraTimer = data.VelmoraTimer;
+        TargetEM.F3isFiring = data.BeamFiring;
+        UI.useSetting?.ShowSpeed(data.SpeedSet);
+        scene.Time.timeScale = data.TimeScale;
+    }
+
+    /// <summary>Writes down how the battle ended.</summary>
+    public static void Finish(ReplayData data, long frames)
+    {
+        var record = UI.gameData;
+        // A win moves the run on by one wave (Extra included).
+        bool won = record.NowWave == data.Wave + 1;
+        data.Result = won ? ReplayData.ResultWon : UI.useEnemySpawner is { isMiss: true } ? ReplayData.ResultLost : ReplayData.ResultGivenUp;
+        data.Frames = (int)Math.Min(int.MaxValue, frames);
+        data.Kills = BattleInputs.Kills;
+        long total = 0;
+        foreach (var v in Damage.BulletDamageStats.Values) total += v;
+        data.DamageTotal = total;
+        data.LifeLeft = Damage.Life;
+        // Play time follows the wall clock, not the battle: a replay watched at another speed must still agree.
+        var ruled = new GameData();
+        ruled.CopyFrom(record);
+        ruled.PlayTime = 0;
+        data.EndDigest = ReplayFile.Digest(PlainJson.Serialize(ruled));
+    }
+}
