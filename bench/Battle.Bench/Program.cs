@@ -231,6 +231,7 @@ internal static class Bench
         Console.WriteLine($"  allocated {alloc / (double)steps:0.0} B per step without the save steps, {(alloc + saveAlloc) / (double)(steps + saveSteps):0.0} B per step with them; per 10 s window: {Windows(windows)}");
         Console.WriteLine($"  live enemies (every step): peak {tally.PeakLive}, mean {tally.LiveSum / (double)Math.Max(1, tally.Samples):0.0}; peak ~{maxOthers} colliders besides enemies");
         Console.WriteLine($"  peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB, {wall:0.00} s wall in all");
+        if (sc.Fresh) Console.WriteLine($"  result hash {hash.Value:x16}");
         return result;
     }
 

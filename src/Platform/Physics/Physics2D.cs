@@ -18,12 +18,15 @@ public sealed class Physics2D
     private readonly bool[,] meets = new bool[LayerCount, LayerCount];
     private HashSet<long> touching = new();
     private HashSet<long> touchingNext = new();
-    private readonly List<(Collider2D A, Collider2D B)> begun = new();
-    // Per begun contact: its place in a plain pass over the pairs (index in the first layer, then the second).
-    private readonly List<long> begunOrder = new();
+    // The contacts begun this frame, each with its place in a plain pass over the pairs (index in the first
+    // layer, then the second), in arrays kept between frames.
+    private Collider2D[] begunA = new Collider2D[16], begunB = new Collider2D[16];
+    private ulong[] begunOrder = new ulong[16];
+    private int begunCount;
     private readonly CellGrid grid = new();
-    private long[] sortKeys = new long[16];
-    private (Collider2D, Collider2D)[] sortPairs = new (Collider2D, Collider2D)[16];
+    private ulong[] sortKeys = new ulong[16];
+    private int[] sortItems = new int[16];
+    private Collider2D[] sortA = new Collider2D[16], sortB = new Collider2D[16];
     // Per layer: the colliders enabled on active objects, in creation order, kept up to date as they are
     // enabled, disabled, renumbered by a pool, moved to another layer or removed, so that a frame never looks
     // at the parked and inactive ones (pools hold thousands).
@@ -185,8 +188,9 @@ public sealed class Physics2D
         }
 
         touchingNext.Clear();
-        begun.Clear();
-        begunOrder.Clear();
+        Array.Clear(begunA, 0, begunCount);
+        Array.Clear(begunB, 0, begunCount);
+        begunCount = 0;
         for (int la = 0; la < LayerCount; la++)
         {
             int countA = frameCount[la];
@@ -203,9 +207,10 @@ public sealed class Physics2D
         }
         (touching, touchingNext) = (touchingNext, touching);
 
-        for (int i = 0; i < begun.Count; i++)
+        for (int i = 0; i < begunCount; i++)
         {
-            var (a, b) = begun[i];
+            var a = begunA[i];
+            var b = begunB[i];
             Notify(a, b);
             Notify(b, a);
         }
@@ -241,7 +246,7 @@ public sealed class Physics2D
                     Consider(listA, i, listB, j);
             return;
         }
-        int begunFrom = begun.Count;
+        int begunFrom = begunCount;
         for (int q = 0; q < queries.Count; q++)
         {
             var box = queries.Boxes[q];
@@ -269,7 +274,7 @@ public sealed class Physics2D
                     }
                 }
         }
-        int found = begun.Count - begunFrom;
+        int found = begunCount - begunFrom;
         if (found > 1) SortBegun(begunFrom, found);
 
         void Pair(bool aIsGridded, int g, int q)
@@ -373,11 +378,21 @@ public sealed class Physics2D
 
     private void SortBegun(int from, int count)
     {
-        if (sortKeys.Length < count) { sortKeys = new long[Math.Max(count, sortKeys.Length * 2)]; sortPairs = new (Collider2D, Collider2D)[sortKeys.Length]; }
-        for (int k = 0; k < count; k++) { sortKeys[k] = begunOrder[from + k]; sortPairs[k] = begun[from + k]; }
-        Array.Sort(sortKeys, sortPairs, 0, count);
-        for (int k = 0; k < count; k++) begun[from + k] = sortPairs[k];
-        Array.Clear(sortPairs, 0, count);
+        if (sortKeys.Length < count)
+        {
+            int size = Math.Max(count, sortKeys.Length * 2);
+            sortKeys = new ulong[size];
+            sortItems = new int[size];
+            sortA = new Collider2D[size];
+            sortB = new Collider2D[size];
+        }
+        for (int k = 0; k < count; k++) { sortKeys[k] = begunOrder[from + k]; sortItems[k] = from + k; }
+        KeyOrder.Sort(sortKeys, sortItems, count);
+        for (int k = 0; k < count; k++) { sortA[k] = begunA[sortItems[k]]; sortB[k] = begunB[sortItems[k]]; }
+        Array.Copy(sortA, 0, begunA, from, count);
+        Array.Copy(sortB, 0, begunB, from, count);
+        Array.Clear(sortA, 0, count);
+        Array.Clear(sortB, 0, count);
     }
 
     // The test of one pair: boxes first, then the shapes; a pair that overlaps now and did not last frame begins.
@@ -393,8 +408,16 @@ public sealed class Physics2D
         long key = PairKey(a, b);
         touchingNext.Add(key);
         if (touching.Contains(key)) return;
-        begun.Add((a, b));
-        begunOrder.Add(((long)i << 32) | (uint)j);
+        if (begunCount == begunA.Length)
+        {
+            Array.Resize(ref begunA, begunCount * 2);
+            Array.Resize(ref begunB, begunCount * 2);
+            Array.Resize(ref begunOrder, begunCount * 2);
+        }
+        begunA[begunCount] = a;
+        begunB[begunCount] = b;
+        begunOrder[begunCount] = ((ulong)(uint)i << 32) | (uint)j;
+        begunCount++;
     }
 
     private void Notify(Collider2D self, Collider2D other)
@@ -568,7 +591,7 @@ public sealed class Physics2D
         }
         if (n > 1)
         {
-            Array.Sort(castKeys, castOrder, 0, n);
+            KeyOrder.Sort(castKeys, castOrder, n);
             if (castSorted.Length < n) castSorted = new RaycastHit2D[castHits.Length];
             for (int k = 0; k < n; k++) castSorted[k] = castHits[castOrder[k]];
             (castHits, castSorted) = (castSorted, castHits);

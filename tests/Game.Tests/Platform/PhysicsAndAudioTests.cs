@@ -169,6 +169,31 @@ public class PhysicsAndAudioTests
         Assert.Empty(host.Scene.Physics.LinecastAll(new(0, 20), new(0, 30)));
     }
 
+    // A beam through a crowd: many hits made in no order come back nearest first, equal distances in creation order.
+    [Fact]
+    public void LinecastAllOrdersACrowdNearestFirstAndTiesByCreation()
+    {
+        using var host = new HeadlessHost(s =>
+        {
+            var rng = new Random(7);
+            foreach (int k in Enumerable.Range(0, 40).OrderBy(_ => rng.Next()))
+                foreach (string side in new[] { "a", "b" })
+                {
+                    var go = new GameObject(s, $"{k:00}{side}");
+                    go.transform.localPosition = new Vector3(side == "a" ? -0.1f : 0.1f, 1 + k * 0.5f, 0);
+                    go.AddComponent(new CircleCollider2D { radius = 0.2f });
+                }
+        });
+        var hits = host.Scene.Physics.LinecastAll(new(0, 0), new(0, 30));
+        var names = hits.Select(h => h.collider.name).ToList();
+        Assert.Equal(Enumerable.Range(0, 40).SelectMany(k => new[] { $"{k:00}a", $"{k:00}b" }), names);
+        var kept = new LineHits();
+        Assert.Equal(80, host.Scene.Physics.LinecastAll(new(0, 0), new(0, 30), kept));
+        Assert.Equal(names, Enumerable.Range(0, kept.Count).Select(i => kept[i].collider.name));
+        Assert.Equal(2, host.Scene.Physics.LinecastAll(new(0, 0), new(0, 1), kept));
+        Assert.Throws<ArgumentOutOfRangeException>(() => kept[2]);
+    }
+
     [Fact]
     public void MixerPositionsMoveByExactSampleFramesLoopAndEnd()
     {
