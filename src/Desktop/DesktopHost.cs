@@ -190,9 +190,11 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         var info = TrueTypeInfo.Read(bytes);
         metrics = info.Metrics;
         var cache = new GlyphCache(bytes, info, frame);
-        var ascii = new List<int>();
-        for (int c = 0x20; c < 0x7F; c++) ascii.Add(c);
-        cache.Ensure(ascii);
+        var ascii = new System.Text.StringBuilder();
+        for (int c = 0x20; c < 0x7F; c++) ascii.Append((char)c);
+        // Numbers are drawn outlined: their outlines go on the first page beside the digits themselves, so that a
+        // damage number draws from one page (with its outline on a later page, every number was two draw calls).
+        cache.EnsureOutlines(ascii.ToString());
         return cache;
     }
 
@@ -216,7 +218,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     }
 
     /// <summary>The display names a battle shows when they come up (cast cards, heroes, enemies).</summary>
-    private static IEnumerable<string> NamesShownInBattle()
+    public static IEnumerable<string> NamesShownInBattle()
     {
         for (int id = 1; id <= 12; id++)
         {
