@@ -97,6 +97,16 @@ public sealed class BoxCollider2D : Collider2D
         var m = t.LocalToWorld;
         var h = sizeValue * 0.5f;
         var o = offset;
+        if (m.M12 == 0 && m.M21 == 0)
+        {
+            // Not turned: two opposite corners give the other two and the box (the same values as four transforms,
+            // since the terms a turn would add are zero).
+            corner0 = Vector2.Transform(o + new Vector2(-h.X, -h.Y), m);
+            corner2 = Vector2.Transform(o + new Vector2(h.X, h.Y), m);
+            corner1 = new Vector2(corner2.X, corner0.Y);
+            corner3 = new Vector2(corner0.X, corner2.Y);
+            return new Bounds(Vector2.Min(corner0, corner2), Vector2.Max(corner0, corner2));
+        }
         corner0 = Vector2.Transform(o + new Vector2(-h.X, -h.Y), m);
         corner1 = Vector2.Transform(o + new Vector2(h.X, -h.Y), m);
         corner2 = Vector2.Transform(o + new Vector2(h.X, h.Y), m);
