@@ -21,9 +21,16 @@ using Wavekeeper.Platform;
 // Options: LINEUP CAP (e.g. 3,6,7,9,12 600), --rounds N, --first-wave (the fresh wave only), --crowded (the
 // crowded battle only, after the warm-up), --scaling (crowds of 100 to 3,200 live units, after the warm-up),
 // --repeat (the 20 minutes of one wave only), --idle, --save (the time of one save instead).
-int[] lineup = args.Length > 0 && !args[0].StartsWith("--") ? args[0].Split(',').Select(int.Parse).ToArray() : new[] { 3, 6, 7, 9, 12 };
-bool capGiven = args.Length > 1 && !args[1].StartsWith("--");
-float cap = capGiven ? float.Parse(args[1]) : 600f;
+// LINEUP and CAP are the words that are neither options nor an option's value.
+var positional = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--rounds") { i++; continue; }
+    if (!args[i].StartsWith("--")) positional.Add(args[i]);
+}
+int[] lineup = positional.Count > 0 ? positional[0].Split(',').Select(int.Parse).ToArray() : new[] { 3, 6, 7, 9, 12 };
+bool capGiven = positional.Count > 1;
+float cap = capGiven ? float.Parse(positional[1]) : 600f;
 int rounds = Option("--rounds", 3);
 if (args.Contains("--save")) { Bench.SaveTimes(200); return; }
 
