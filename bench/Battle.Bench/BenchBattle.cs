@@ -17,13 +17,17 @@ public sealed class BenchBattle : Component
     public int Wins;
     public int Casts;
     public bool Finished;
-    /// <summary>Crowded load: while fewer units than this are alive, up to <see cref="SpawnPerFrame"/> more of the wave's own kinds join each frame.</summary>
+    /// <summary>
+    /// Crowded load: while fewer units than this are alive, up to <see cref="SpawnPerFrame"/> more of the wave's
+    /// own light kinds join each frame (heavy units survive the base and would pile up there, bouncing).
+    /// </summary>
     public int KeepLive;
     public int SpawnPerFrame = 4;
     /// <summary>Live enemies as the benchmark counted them after the last step.</summary>
     public int LiveEnemies;
     public int ExtraSpawned;
     private bool wasBattle;
+    private EnemySpawner.EnemyInfo[]? lightKinds;
 
     public void Begin()
     {
@@ -56,9 +60,13 @@ public sealed class BenchBattle : Component
             // Units that reach the base must not end the battle: the crowd is the load under test.
             Damage.LifeMax = 1e30f;
             var spawner = UI.useEnemySpawner;
-            var kinds = spawner.enemyInfos;
-            for (int i = 0; i < SpawnPerFrame && LiveEnemies + i < KeepLive && kinds.Length > 0; i++)
-                spawner.SpawnEnemy(kinds[ExtraSpawned++ % kinds.Length]);
+            if (lightKinds == null)
+            {
+                lightKinds = spawner.enemyInfos.Where(k => !Enemy.IsHeavyType(k.EnemyType)).ToArray();
+                if (lightKinds.Length == 0) lightKinds = spawner.enemyInfos;
+            }
+            for (int i = 0; i < SpawnPerFrame && LiveEnemies + i < KeepLive && lightKinds.Length > 0; i++)
+                spawner.SpawnEnemy(lightKinds[ExtraSpawned++ % lightKinds.Length]);
         }
         Damage.Life = Damage.LifeMax;
         var set = UI.gameData.HeroSet;

@@ -51,9 +51,16 @@ var renderer = new SceneRenderer(regular, bold, frame);
 using var host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()));
 host.Scene.ScreenWidth = width;
 host.Scene.ScreenHeight = height;
+// Pictures and glyphs loaded at the moment and in the order the window loads them (as the scene is built, before
+// its first frame), so that the glyph pages, and so the draw calls, are the window's.
+var load = Stopwatch.StartNew();
+renderer.Warm(host.Scene, SceneRenderer.SpritesIn(GameArt.Shared), DesktopHost.NamesShownInBattle());
+Console.WriteLine($"warm-up (pictures and glyphs): {load.Elapsed.TotalMilliseconds:F0} ms");
 host.Step();
 if (screen != "title") UI.useMain.NewGame(); // from the title to the main screen
 host.Step();
+// A new game opens the basic-controls lesson; a player closes it, as the window's battle scripts do.
+if (Help.TeachPanel is { activeInHierarchy: true }) { host.Tap("Close"); host.Step(); }
 var data = UI.gameData;
 data.NowHard = 4;
 data.NowWave = 300;
@@ -68,9 +75,6 @@ for (int k = 0; k < lineup.Length; k++)
     data.HeroLv[lineup[k]] = 1000;
 }
 Array.Clear(Damage.BombCD);
-var load = Stopwatch.StartNew();
-renderer.Warm(host.Scene, SceneRenderer.SpritesIn(GameArt.Shared));
-Console.WriteLine($"warm-up (pictures and glyphs): {load.Elapsed.TotalMilliseconds:F0} ms");
 bool battle = screen == "battle";
 if (battle) UI.useEnemySpawner.BattleStart();
 
@@ -152,6 +156,17 @@ for (int i = 0; i < 300; i++)
     Raylib.EndDrawing();
     if (i >= 60) empty.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
 }
+// The textures of the last frame's draw calls in order (g: a glyph page, a: a picture atlas page): what splits the batches.
+var lastFrame = recorded[^1];
+var callTextures = new List<string>();
+foreach (int i in lastFrame.BatchedOrder())
+{
+    var t = lastFrame.Quads[i].Texture;
+    string name = (t.Width == regular.PageSize ? "g" : "a") + t.Id;
+    if (callTextures.Count == 0 || callTextures[^1] != name) callTextures.Add(name);
+}
+string Where(Wavekeeper.Desktop.Text.GlyphCache f, string name) => name + ": " + string.Join(" ", "0123456789".Select(c => $"{c}{f.PageOf(c)}/{f.PageOf(c, true)}"));
+Console.WriteLine("  glyph pages of the digits (fill/outline), " + Where(regular, "regular") + "; " + Where(bold, "bold") + $"; page textures regular {string.Join(",", Enumerable.Range(0, regular.PageCount).Select(regular.PageTexture))}, bold {string.Join(",", Enumerable.Range(0, bold.PageCount).Select(bold.PageTexture))}");
 string pages = $"atlas pages: {renderer.Textures.PageCount} for {renderer.Textures.Count} pictures; glyph pages: {regular.PageCount} regular ({regular.GlyphCount} glyphs), {bold.PageCount} bold ({bold.GlyphCount})";
 renderer.Dispose();
 regular.Dispose();
@@ -170,6 +185,7 @@ Console.WriteLine("  " + pages);
 Console.WriteLine(FormattableString.Invariant($"  quads per frame: mean {quads.Average():F0}, max {quads.Max()} (plus {skipped.Average():F0} covered by an opaque layer, not drawn)"));
 Console.WriteLine(FormattableString.Invariant($"  pixels filled per frame: {filled:F2} screens ({glyphFilled:F2} of them glyphs)"));
 Console.WriteLine(FormattableString.Invariant($"  draw calls per frame: mean {calls.Average():F1}, max {calls.Max()}"));
+Console.WriteLine($"  textures of the last frame's draw calls: {string.Join(" ", callTextures)}");
 Console.WriteLine($"  ms per frame (submit, flush, swap): {Figures(ms)}");
 Console.WriteLine(FormattableString.Invariant($"  frames over 16.7 ms: {ms.Count(x => x > 16.7) * 100.0 / ms.Count:F1} %"));
 Console.WriteLine($"  an empty frame (clear and swap only): {Figures(empty)}");

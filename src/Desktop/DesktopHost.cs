@@ -16,8 +16,12 @@ namespace Wavekeeper.Desktop;
 public sealed partial class DesktopHost : IScriptTarget, IDisposable
 {
     private const double TickSeconds = 1.0 / 60.0;
-    /// <summary>An unchanged frame is drawn again after this many frames all the same.</summary>
-    private const int RepresentEvery = 30;
+    /// <summary>
+    /// An unchanged frame is drawn again after this many seconds all the same, in case the window system lost the
+    /// picture. Each such present of a full-size window costs tens of milliseconds on software GL, so twice a
+    /// second it made an idle game cost more than a tenth of a core.
+    /// </summary>
+    private const double RepresentAfterSeconds = 3.0;
 
     private readonly HostOptions options;
     private readonly ScriptRunner? script;
@@ -33,7 +37,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     private WindowKeeper? window;
     private bool quit;
     private bool wasFocused;
-    private int framesKept;
+    private double keptSeconds;
     private bool overlay;
     private readonly PointerQueue pointer = new();
     private readonly PasteChord pasteChord = new();
@@ -159,14 +163,14 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
             bool minimised = Raylib.IsWindowMinimized();
             bool focused = Raylib.IsWindowFocused() && !minimised;
             bool present = options.Deterministic || !recorded || overlay || pendingShots.Count > 0 || !renderer.FrameUnchanged
-                || focused != wasFocused || ++framesKept >= RepresentEvery;
+                || focused != wasFocused || (keptSeconds += real) >= RepresentAfterSeconds;
             // Nothing of a minimised window is seen, and some systems hold its swap until it is shown again.
             if (minimised && !options.Deterministic && pendingShots.Count == 0) present = false;
             wasFocused = focused;
             double drawMs, presentMs = 0;
             if (present)
             {
-                framesKept = 0;
+                keptSeconds = 0;
                 Raylib.BeginDrawing();
                 Submit();
                 drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
@@ -206,9 +210,11 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         var info = TrueTypeInfo.Read(bytes);
         metrics = info.Metrics;
         var cache = new GlyphCache(bytes, info, frame);
-        var ascii = new List<int>();
-        for (int c = 0x20; c < 0x7F; c++) ascii.Add(c);
-        cache.Ensure(ascii);
+        var ascii = new System.Text.StringBuilder();
+        for (int c = 0x20; c < 0x7F; c++) ascii.Append((char)c);
+        // Numbers are drawn outlined: their outlines go on the first page beside the digits themselves, so that a
+        // damage number draws from one page (with its outline on a later page, every number was two draw calls).
+        cache.EnsureOutlines(ascii.ToString());
         return cache;
     }
 
@@ -232,7 +238,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     }
 
     /// <summary>The display names a battle shows when they come up (cast cards, heroes, enemies).</summary>
-    private static IEnumerable<string> NamesShownInBattle()
+    public static IEnumerable<string> NamesShownInBattle()
     {
         for (int id = 1; id <= 12; id++)
         {

@@ -47,6 +47,13 @@ public sealed unsafe class GlyphCache : IDisposable
     public int PageSize => PageSizePixels;
     public int GlyphCount => glyphs.Count;
 
+    /// <summary>The page holding a code point's glyph (or its outline), -1 when it has none yet (diagnostics).</summary>
+    public int PageOf(int codePoint, bool outline = false)
+        => glyphs.TryGetValue(outline ? codePoint + OutlineKey : codePoint, out var g) ? g.Page : -1;
+
+    /// <summary>The texture id of a page (diagnostics).</summary>
+    public uint PageTexture(int page) => pages[page].Id;
+
     /// <summary>Makes sure every code point of the text has a glyph.</summary>
     public void Ensure(string text)
     {

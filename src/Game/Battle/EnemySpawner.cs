@@ -95,6 +95,7 @@ public partial class EnemySpawner : StateComponent
         {
             StartCoroutine(ShowStageStartAnimation());
             enemyInfos = GenerateEnemyInfos(gameData.NowWave) ?? Array.Empty<EnemyInfo>();
+            PrefillPools();
             timer = 0f;
             spawnIndex = 0;
             StartCoroutine(SpawnEnemies());
@@ -131,6 +132,25 @@ public partial class EnemySpawner : StateComponent
     }
 
     private int HeroInSlot(int k) => Entry(gameData.HeroSet, k);
+
+    /// <summary>Units of one type built ahead at most; a wave rarely has more of a type alive at once.</summary>
+    private const int PrefilledPerType = 24;
+    private const int PrefilledNumbers = 48, PrefilledDrops = 16;
+
+    /// <summary>
+    /// Builds the wave's units, damage numbers and drops ahead, as the battle starts, so that its first seconds
+    /// take them from the pools instead of building them between two frames.
+    /// </summary>
+    private void PrefillPools()
+    {
+        var perType = new int[enemyPrefabs.Length];
+        foreach (var info in enemyInfos)
+            if (info.EnemyType >= 0 && info.EnemyType < perType.Length) perType[info.EnemyType]++;
+        for (int type = 0; type < perType.Length; type++)
+            if (perType[type] > 0 && enemyPrefabs[type] is { } template) Scene.Pool(template).Prefill(Math.Min(perType[type], PrefilledPerType));
+        if (UI.DamageTxtPrefab != null && gameData.Set1 == 1) Scene.Pool(UI.DamageTxtPrefab).Prefill(PrefilledNumbers);
+        if (UI.DropItemPrefab != null) Scene.Pool(UI.DropItemPrefab).Prefill(PrefilledDrops);
+    }
 
     public IEnumerator SpawnEnemies()
     {

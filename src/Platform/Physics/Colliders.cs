@@ -22,7 +22,10 @@ public readonly record struct Bounds(Vector2 Min, Vector2 Max)
 /// </summary>
 public abstract class Collider2D : Component
 {
+    // Place in the physics' list of every collider (-1 when not in the scene), and the layer whose list of
+    // enabled colliders holds it (-1 when in none).
     internal int PhysicsIndex = -1;
+    internal int EnabledLayer = -1;
     private Vector2 offsetValue;
     private int shapeVersion;
     private bool shapeStale = true;
@@ -94,6 +97,16 @@ public sealed class BoxCollider2D : Collider2D
         var m = t.LocalToWorld;
         var h = sizeValue * 0.5f;
         var o = offset;
+        if (m.M12 == 0 && m.M21 == 0)
+        {
+            // Not turned: two opposite corners give the other two and the box (the same values as four transforms,
+            // since the terms a turn would add are zero).
+            corner0 = Vector2.Transform(o + new Vector2(-h.X, -h.Y), m);
+            corner2 = Vector2.Transform(o + new Vector2(h.X, h.Y), m);
+            corner1 = new Vector2(corner2.X, corner0.Y);
+            corner3 = new Vector2(corner0.X, corner2.Y);
+            return new Bounds(Vector2.Min(corner0, corner2), Vector2.Max(corner0, corner2));
+        }
         corner0 = Vector2.Transform(o + new Vector2(-h.X, -h.Y), m);
         corner1 = Vector2.Transform(o + new Vector2(h.X, -h.Y), m);
         corner2 = Vector2.Transform(o + new Vector2(h.X, h.Y), m);
@@ -150,4 +163,22 @@ public sealed class CircleCollider2D : Collider2D
 public readonly record struct RaycastHit2D(Collider2D collider, Vector2 point, float distance, float fraction)
 {
     public Transform transform => collider.transform;
+}
+
+/// <summary>The hits of a line cast, kept by the caller from cast to cast (no allocation once grown).</summary>
+public sealed class LineHits
+{
+    private RaycastHit2D[] items = new RaycastHit2D[16];
+
+    public int Count { get; private set; }
+
+    public RaycastHit2D this[int index] => (uint)index < (uint)Count ? items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    internal void CopyFrom(RaycastHit2D[] hits, int count)
+    {
+        if (items.Length < count) items = new RaycastHit2D[Math.Max(count, items.Length * 2)];
+        Array.Copy(hits, items, count);
+        if (Count > count) Array.Clear(items, count, Count - count);
+        Count = count;
+    }
 }

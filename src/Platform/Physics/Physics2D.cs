@@ -13,31 +13,45 @@ public sealed class Physics2D
 {
     public const int LayerCount = 32;
     private readonly Scene scene;
+    // Every collider of the scene; each knows its place here, so taking one out is a swap with the last.
     private readonly List<Collider2D> colliders = new();
     private readonly bool[,] meets = new bool[LayerCount, LayerCount];
     private HashSet<long> touching = new();
     private HashSet<long> touchingNext = new();
-    private readonly List<(Collider2D A, Collider2D B)> begun = new();
-    // Per begun contact: its place in a plain pass over the pairs (index in the first layer, then the second).
-    private readonly List<long> begunOrder = new();
+    // The contacts begun this frame, each with its place in a plain pass over the pairs (index in the first
+    // layer, then the second), in arrays kept between frames.
+    private Collider2D[] begunA = new Collider2D[16], begunB = new Collider2D[16];
+    private ulong[] begunOrder = new ulong[16];
+    private int begunCount;
     private readonly CellGrid grid = new();
-    private long[] sortKeys = new long[16];
-    private (Collider2D, Collider2D)[] sortPairs = new (Collider2D, Collider2D)[16];
-    private readonly List<Collider2D>[] byLayer;
-    private readonly List<Bounds>[] boundsByLayer;
-    private readonly List<RaycastHit2D> castBuffer = new();
-    private static readonly Comparison<RaycastHit2D> NearestFirst = static (x, y) =>
-    {
-        int c = x.fraction.CompareTo(y.fraction);
-        return c != 0 ? c : x.collider.CreationIndex.CompareTo(y.collider.CreationIndex);
-    };
+    private ulong[] sortKeys = new ulong[16];
+    private int[] sortItems = new int[16];
+    private Collider2D[] sortA = new Collider2D[16], sortB = new Collider2D[16];
+    // Per layer: the colliders enabled on active objects, in creation order, kept up to date as they are
+    // enabled, disabled, renumbered by a pool, moved to another layer or removed, so that a frame never looks
+    // at the parked and inactive ones (pools hold thousands).
+    private readonly List<Collider2D>[] enabledByLayer;
+    // Per layer, for one frame: those of the enabled that take part (none being destroyed), and their boxes.
+    private readonly Collider2D[][] frameColliders;
+    private readonly Bounds[][] frameBounds;
+    private readonly int[] frameCount = new int[LayerCount];
+    private RaycastHit2D[] castHits = new RaycastHit2D[16];
+    private RaycastHit2D[] castSorted = new RaycastHit2D[16];
+    private ulong[] castKeys = new ulong[16];
+    private int[] castOrder = new int[16];
 
     internal Physics2D(Scene scene)
     {
         this.scene = scene;
-        byLayer = new List<Collider2D>[LayerCount];
-        boundsByLayer = new List<Bounds>[LayerCount];
-        for (int i = 0; i < LayerCount; i++) { byLayer[i] = new List<Collider2D>(); boundsByLayer[i] = new List<Bounds>(); }
+        enabledByLayer = new List<Collider2D>[LayerCount];
+        frameColliders = new Collider2D[LayerCount][];
+        frameBounds = new Bounds[LayerCount][];
+        for (int i = 0; i < LayerCount; i++)
+        {
+            enabledByLayer[i] = new List<Collider2D>();
+            frameColliders[i] = Array.Empty<Collider2D>();
+            frameBounds[i] = Array.Empty<Bounds>();
+        }
     }
 
     public int ColliderCount => colliders.Count;
@@ -60,9 +74,78 @@ public sealed class Physics2D
 
     public bool LayersMeet(int a, int b) => meets[a, b];
 
-    internal void Add(Collider2D c) => colliders.Add(c);
+    internal void Add(Collider2D c)
+    {
+        if (c.PhysicsIndex >= 0) return;
+        c.PhysicsIndex = colliders.Count;
+        colliders.Add(c);
+    }
 
-    internal void Remove(Collider2D c) => colliders.Remove(c);
+    internal void Remove(Collider2D c)
+    {
+        int at = c.PhysicsIndex;
+        if (at < 0) return;
+        Disabled(c);
+        int last = colliders.Count - 1;
+        if (at != last)
+        {
+            var moved = colliders[last];
+            colliders[at] = moved;
+            moved.PhysicsIndex = at;
+        }
+        colliders.RemoveAt(last);
+        c.PhysicsIndex = -1;
+    }
+
+    /// <summary>A collider of the scene was enabled on an active object: it joins its layer's list, in creation order.</summary>
+    internal void Enabled(Collider2D c)
+    {
+        if (c.PhysicsIndex < 0 || c.EnabledLayer >= 0) return;
+        int layer = c.gameObject.Layer & (LayerCount - 1);
+        var list = enabledByLayer[layer];
+        int index = c.CreationIndex;
+        if (list.Count == 0 || list[^1].CreationIndex < index) list.Add(c);
+        else list.Insert(FirstAfter(list, index), c);
+        c.EnabledLayer = layer;
+    }
+
+    /// <summary>A collider was disabled, its object deactivated or parked, or it is about to be renumbered or removed.</summary>
+    internal void Disabled(Collider2D c)
+    {
+        int layer = c.EnabledLayer;
+        if (layer < 0) return;
+        var list = enabledByLayer[layer];
+        int at = FirstAfter(list, c.CreationIndex - 1);
+        if (at >= list.Count || !ReferenceEquals(list[at], c)) at = list.IndexOf(c);
+        if (at >= 0) list.RemoveAt(at);
+        c.EnabledLayer = -1;
+    }
+
+    /// <summary>The object's layer changed: its enabled colliders move to the new layer's list.</summary>
+    internal void LayerChanged(GameObject go)
+    {
+        var comps = go.Components;
+        int layer = go.Layer & (LayerCount - 1);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider2D c || c.EnabledLayer < 0 || c.EnabledLayer == layer) continue;
+            Disabled(c);
+            Enabled(c);
+        }
+    }
+
+    // The first place in a list ordered by creation number whose collider was made after the given number.
+    private static int FirstAfter(List<Collider2D> list, int index)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid].CreationIndex <= index) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
 
     private static bool IsLive(Collider2D c) => c.isActiveAndEnabled && !c.gameObject.IsDestroyRequested;
 
@@ -75,49 +158,73 @@ public sealed class Physics2D
 
     internal void ReportContacts()
     {
-        for (int l = 0; l < LayerCount; l++) { byLayer[l].Clear(); boundsByLayer[l].Clear(); }
         // Bounds are worked out once per collider and frame, not once per pair.
-        for (int i = 0; i < colliders.Count; i++)
+        for (int l = 0; l < LayerCount; l++)
         {
-            var c = colliders[i];
-            if (!IsLive(c)) continue;
-            int l = c.gameObject.Layer & (LayerCount - 1);
-            byLayer[l].Add(c);
-            boundsByLayer[l].Add(c.bounds);
+            var list = enabledByLayer[l];
+            int n = 0;
+            if (list.Count > 0)
+            {
+                if (frameColliders[l].Length < list.Count)
+                {
+                    int size = Math.Max(list.Count, frameColliders[l].Length * 2);
+                    frameColliders[l] = new Collider2D[size];
+                    frameBounds[l] = new Bounds[size];
+                }
+                var into = frameColliders[l];
+                var boxes = frameBounds[l];
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (!IsLive(c)) continue;
+                    into[n] = c;
+                    boxes[n] = c.bounds;
+                    n++;
+                }
+            }
+            // Those of the last frame beyond this one's count are let go.
+            if (frameCount[l] > n) Array.Clear(frameColliders[l], n, frameCount[l] - n);
+            frameCount[l] = n;
         }
 
         touchingNext.Clear();
-        begun.Clear();
-        begunOrder.Clear();
+        Array.Clear(begunA, 0, begunCount);
+        Array.Clear(begunB, 0, begunCount);
+        begunCount = 0;
         for (int la = 0; la < LayerCount; la++)
         {
-            var listA = byLayer[la];
-            if (listA.Count == 0) continue;
+            int countA = frameCount[la];
+            if (countA == 0) continue;
             for (int lb = la; lb < LayerCount; lb++)
             {
                 if (!meets[la, lb]) continue;
-                var listB = byLayer[lb];
-                if (listB.Count == 0) continue;
-                if (la == lb) MeetWithin(listA, boundsByLayer[la]);
-                else MeetBetween(listA, boundsByLayer[la], listB, boundsByLayer[lb]);
+                int countB = frameCount[lb];
+                if (countB == 0) continue;
+                var a = new LayerFrame(frameColliders[la], frameBounds[la], countA);
+                if (la == lb) MeetWithin(a);
+                else MeetBetween(a, new LayerFrame(frameColliders[lb], frameBounds[lb], countB));
             }
         }
         (touching, touchingNext) = (touchingNext, touching);
 
-        for (int i = 0; i < begun.Count; i++)
+        for (int i = 0; i < begunCount; i++)
         {
-            var (a, b) = begun[i];
+            var a = begunA[i];
+            var b = begunB[i];
             Notify(a, b);
             Notify(b, a);
         }
     }
 
+    // One layer's colliders taking part in a frame and their boxes (arrays of the physics, valid up to Count).
+    private readonly record struct LayerFrame(Collider2D[] Colliders, Bounds[] Boxes, int Count);
+
     // Colliders of one layer that meets itself: every pair once.
-    private void MeetWithin(List<Collider2D> list, List<Bounds> bounds)
+    private void MeetWithin(LayerFrame list)
     {
         for (int i = 0; i < list.Count; i++)
             for (int j = i + 1; j < list.Count; j++)
-                Consider(list, bounds, i, list, bounds, j);
+                Consider(list, i, list, j);
     }
 
     // Colliders of two layers. The boxes of the smaller layer are put in a grid of cells over the area they
@@ -125,23 +232,24 @@ public sealed class Physics2D
     // than a few cells, a beam, is tested against everything; a box outside the area against nothing). The begun contacts are then put back in the
     // order of a plain pass over every pair (i of the first layer, then j of the second), so handlers run in
     // the same order as they always have.
-    private void MeetBetween(List<Collider2D> listA, List<Bounds> boundsA, List<Collider2D> listB, List<Bounds> boundsB)
+    private void MeetBetween(LayerFrame listA, LayerFrame listB)
     {
         bool gridOfA = listA.Count <= listB.Count;
-        var gridded = gridOfA ? boundsA : boundsB;
-        var queries = gridOfA ? boundsB : boundsA;
-        if (!grid.Build(gridded))
+        var gridded = gridOfA ? listA : listB;
+        var queries = gridOfA ? listB : listA;
+        var griddedBoxes = gridded.Boxes;
+        if (!grid.Build(griddedBoxes, gridded.Count))
         {
             // A box that is not finite (a broken position) has no cell: test every pair.
             for (int i = 0; i < listA.Count; i++)
                 for (int j = 0; j < listB.Count; j++)
-                    Consider(listA, boundsA, i, listB, boundsB, j);
+                    Consider(listA, i, listB, j);
             return;
         }
-        int begunFrom = begun.Count;
+        int begunFrom = begunCount;
         for (int q = 0; q < queries.Count; q++)
         {
-            var box = queries[q];
+            var box = queries.Boxes[q];
             if (!IsFinite(box))
             {
                 for (int k = 0; k < gridded.Count; k++) Pair(gridOfA, k, q);
@@ -149,7 +257,7 @@ public sealed class Physics2D
             }
             if (grid.Misses(box)) continue;
             var large = grid.Large;
-            for (int k = 0; k < large.Count; k++) Pair(gridOfA, large[k], q);
+            for (int k = 0, largeCount = grid.LargeCount; k < largeCount; k++) Pair(gridOfA, large[k], q);
             grid.Span(box, out int x0, out int y0, out int x1, out int y1);
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
@@ -160,19 +268,19 @@ public sealed class Physics2D
                         int k = grid.Items[e];
                         // A pair whose boxes share several cells is taken in one of them: the cell of the corner
                         // where the boxes' overlap begins.
-                        var other = gridded[k];
+                        var other = griddedBoxes[k];
                         if (grid.CellOf(MathF.Max(box.Min.X, other.Min.X), MathF.Max(box.Min.Y, other.Min.Y)) != cell) continue;
                         Pair(gridOfA, k, q);
                     }
                 }
         }
-        int found = begun.Count - begunFrom;
+        int found = begunCount - begunFrom;
         if (found > 1) SortBegun(begunFrom, found);
 
         void Pair(bool aIsGridded, int g, int q)
         {
-            if (aIsGridded) Consider(listA, boundsA, g, listB, boundsB, q);
-            else Consider(listA, boundsA, q, listB, boundsB, g);
+            if (aIsGridded) Consider(listA, g, listB, q);
+            else Consider(listA, q, listB, g);
         }
     }
 
@@ -189,13 +297,13 @@ public sealed class Physics2D
         private int side;
         public int[] Start = new int[2];
         public int[] Items = new int[64];
-        public readonly List<int> Large = new();
+        public int[] Large = new int[8];
+        public int LargeCount;
         private int[] spans = new int[64 * 4];
 
         /// <summary>False when a box is not finite (nothing is built then).</summary>
-        public bool Build(List<Bounds> boxes)
+        public bool Build(Bounds[] boxes, int n)
         {
-            int n = boxes.Count;
             float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
             for (int k = 0; k < n; k++)
             {
@@ -217,13 +325,19 @@ public sealed class Physics2D
             if (Start.Length < cells + 1) Start = new int[Math.Max(cells + 1, Start.Length * 2)];
             Array.Clear(Start, 0, cells + 1);
             if (spans.Length < n * 4) spans = new int[Math.Max(n * 4, spans.Length * 2)];
-            Large.Clear();
+            LargeCount = 0;
             int total = 0;
             for (int k = 0; k < n; k++)
             {
                 Span(boxes[k], out int x0, out int y0, out int x1, out int y1);
                 int count = (x1 - x0 + 1) * (y1 - y0 + 1);
-                if (count > MaxCellsPerBox) { Large.Add(k); spans[k * 4] = -1; continue; }
+                if (count > MaxCellsPerBox)
+                {
+                    if (LargeCount == Large.Length) Array.Resize(ref Large, Large.Length * 2);
+                    Large[LargeCount++] = k;
+                    spans[k * 4] = -1;
+                    continue;
+                }
                 spans[k * 4] = x0; spans[k * 4 + 1] = y0; spans[k * 4 + 2] = x1; spans[k * 4 + 3] = y1;
                 for (int y = y0; y <= y1; y++)
                     for (int x = x0; x <= x1; x++) Start[Cell(x, y) + 1]++;
@@ -264,28 +378,46 @@ public sealed class Physics2D
 
     private void SortBegun(int from, int count)
     {
-        if (sortKeys.Length < count) { sortKeys = new long[Math.Max(count, sortKeys.Length * 2)]; sortPairs = new (Collider2D, Collider2D)[sortKeys.Length]; }
-        for (int k = 0; k < count; k++) { sortKeys[k] = begunOrder[from + k]; sortPairs[k] = begun[from + k]; }
-        Array.Sort(sortKeys, sortPairs, 0, count);
-        for (int k = 0; k < count; k++) begun[from + k] = sortPairs[k];
-        Array.Clear(sortPairs, 0, count);
+        if (sortKeys.Length < count)
+        {
+            int size = Math.Max(count, sortKeys.Length * 2);
+            sortKeys = new ulong[size];
+            sortItems = new int[size];
+            sortA = new Collider2D[size];
+            sortB = new Collider2D[size];
+        }
+        for (int k = 0; k < count; k++) { sortKeys[k] = begunOrder[from + k]; sortItems[k] = from + k; }
+        KeyOrder.Sort(sortKeys, sortItems, count);
+        for (int k = 0; k < count; k++) { sortA[k] = begunA[sortItems[k]]; sortB[k] = begunB[sortItems[k]]; }
+        Array.Copy(sortA, 0, begunA, from, count);
+        Array.Copy(sortB, 0, begunB, from, count);
+        Array.Clear(sortA, 0, count);
+        Array.Clear(sortB, 0, count);
     }
 
     // The test of one pair: boxes first, then the shapes; a pair that overlaps now and did not last frame begins.
-    private void Consider(List<Collider2D> listA, List<Bounds> boundsA, int i, List<Collider2D> listB, List<Bounds> boundsB, int j)
+    private void Consider(in LayerFrame listA, int i, in LayerFrame listB, int j)
     {
-        var ba = boundsA[i];
-        var bb = boundsB[j];
+        var ba = listA.Boxes[i];
+        var bb = listB.Boxes[j];
         if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y) return;
-        var a = listA[i];
-        var b = listB[j];
+        var a = listA.Colliders[i];
+        var b = listB.Colliders[j];
         if (a.gameObject == b.gameObject) return;
         if (!Overlap(a, b)) return;
         long key = PairKey(a, b);
         touchingNext.Add(key);
         if (touching.Contains(key)) return;
-        begun.Add((a, b));
-        begunOrder.Add(((long)i << 32) | (uint)j);
+        if (begunCount == begunA.Length)
+        {
+            Array.Resize(ref begunA, begunCount * 2);
+            Array.Resize(ref begunB, begunCount * 2);
+            Array.Resize(ref begunOrder, begunCount * 2);
+        }
+        begunA[begunCount] = a;
+        begunB[begunCount] = b;
+        begunOrder[begunCount] = ((ulong)(uint)i << 32) | (uint)j;
+        begunCount++;
     }
 
     private void Notify(Collider2D self, Collider2D other)
@@ -395,9 +527,11 @@ public sealed class Physics2D
     /// </summary>
     public RaycastHit2D[] LinecastAll(Vector2 a, Vector2 b, int layerMask = -1)
     {
-        LinecastAll(a, b, castBuffer, layerMask);
-        var result = castBuffer.Count == 0 ? Array.Empty<RaycastHit2D>() : castBuffer.ToArray();
-        castBuffer.Clear();
+        int n = Cast(a, b, layerMask);
+        if (n == 0) return Array.Empty<RaycastHit2D>();
+        var result = new RaycastHit2D[n];
+        Array.Copy(castHits, result, n);
+        Array.Clear(castHits, 0, n);
         return result;
     }
 
@@ -405,23 +539,65 @@ public sealed class Physics2D
     public int LinecastAll(Vector2 a, Vector2 b, List<RaycastHit2D> results, int layerMask = -1)
     {
         results.Clear();
+        int n = Cast(a, b, layerMask);
+        for (int i = 0; i < n; i++) results.Add(castHits[i]);
+        Array.Clear(castHits, 0, n);
+        return n;
+    }
+
+    /// <summary>Like <see cref="LinecastAll(Vector2, Vector2, int)"/>, filling hits the caller reuses (cleared first); returns the count.</summary>
+    public int LinecastAll(Vector2 a, Vector2 b, LineHits results, int layerMask = -1)
+    {
+        int n = Cast(a, b, layerMask);
+        results.CopyFrom(castHits, n);
+        Array.Clear(castHits, 0, n);
+        return n;
+    }
+
+    // The hits into castHits, sorted; returns their count. Kept in arrays sorted by a key of distance and
+    // creation number, so that no framework generic over the engine's structs runs (each would be compiled at
+    // run time even in a precompiled build).
+    private int Cast(Vector2 a, Vector2 b, int layerMask)
+    {
         float length = Vector2.Distance(a, b);
-        for (int i = 0; i < colliders.Count; i++)
+        int n = 0;
+        for (int l = 0; l < LayerCount; l++)
         {
-            var c = colliders[i];
-            if (!IsLive(c)) continue;
-            if ((layerMask & (1 << (c.gameObject.Layer & 31))) == 0) continue;
-            float? t = c switch
+            if ((layerMask & (1 << l)) == 0) continue;
+            var list = enabledByLayer[l];
+            for (int i = 0; i < list.Count; i++)
             {
-                CircleCollider2D circle => SegmentCircle(a, b, circle.WorldCenter, circle.WorldRadius),
-                BoxCollider2D box => SegmentBox(a, b, box),
-                _ => null,
-            };
-            if (t is float f)
-                results.Add(new RaycastHit2D(c, a + (b - a) * f, f * length, f));
+                var c = list[i];
+                if (!IsLive(c)) continue;
+                float? t = c switch
+                {
+                    CircleCollider2D circle => SegmentCircle(a, b, circle.WorldCenter, circle.WorldRadius),
+                    BoxCollider2D box => SegmentBox(a, b, box),
+                    _ => null,
+                };
+                if (t is not float f) continue;
+                if (n == castHits.Length)
+                {
+                    Array.Resize(ref castHits, n * 2);
+                    Array.Resize(ref castKeys, n * 2);
+                    Array.Resize(ref castOrder, n * 2);
+                }
+                castHits[n] = new RaycastHit2D(c, a + (b - a) * f, f * length, f);
+                // Fractions are 0 … 1, so their bits order as the numbers do (-0 made +0 first).
+                castKeys[n] = ((ulong)BitConverter.SingleToUInt32Bits(f + 0f) << 32) | (uint)c.CreationIndex;
+                castOrder[n] = n;
+                n++;
+            }
         }
-        results.Sort(NearestFirst);
-        return results.Count;
+        if (n > 1)
+        {
+            KeyOrder.Sort(castKeys, castOrder, n);
+            if (castSorted.Length < n) castSorted = new RaycastHit2D[castHits.Length];
+            for (int k = 0; k < n; k++) castSorted[k] = castHits[castOrder[k]];
+            (castHits, castSorted) = (castSorted, castHits);
+            Array.Clear(castSorted, 0, n);
+        }
+        return n;
     }
 
     private static float? SegmentCircle(Vector2 a, Vector2 b, Vector2 c, float r)

@@ -5,6 +5,7 @@ public sealed class GameObject
 {
     private readonly List<Component> components = new();
     private bool selfActive = true;
+    private int layer;
     // Own flag and every ancestor's, kept up to date on SetActive and on a new parent (read far more than changed).
     private bool activeInTree = true;
 
@@ -23,7 +24,17 @@ public sealed class GameObject
     public string Name { get; set; }
     public string name { get => Name; set => Name = value; }
     public Transform transform { get; }
-    public int Layer { get; set; }
+    /// <summary>The physics layer; the enabled colliders of the object move to the new layer's list at once.</summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            if (components.Count > 0) Scene.Physics.LayerChanged(this);
+        }
+    }
     public string Tag { get; set; } = "";
 
     /// <summary>True once Destroy has been asked for (the removal itself waits for the end of the frame).</summary>

@@ -209,6 +209,7 @@ public sealed class Scene
     {
         if (!c.Awoken || c.EnabledCalled) return;
         c.EnabledCalled = true;
+        if (c is Collider2D col) Physics.Enabled(col);
         // Start runs before the first Update after the component is first enabled on an active object.
         if (!c.Started && !c.StartQueued) { c.StartQueued = true; startPending.Add(c); }
         Guard(c, Lifecycle.OnEnable);
@@ -218,6 +219,7 @@ public sealed class Scene
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
+        if (c is Collider2D col) Physics.Disabled(col);
         Guard(c, Lifecycle.OnDisable);
     }
 
@@ -358,7 +360,12 @@ public sealed class Scene
         {
             var c = comps[i];
             int at = c.Updatable && !c.ParkedFromUpdates ? UpdatableIndex(c) : -1;
+            // The physics keeps enabled colliders by creation number: out under the old one, in under the new.
+            var col = c as Collider2D;
+            bool wasEnabled = col != null && col.EnabledLayer >= 0;
+            if (wasEnabled) Physics.Disabled(col!);
             c.CreationIndex = ++componentIds;
+            if (wasEnabled) Physics.Enabled(col!);
             // Taken during the Update loop, it may still stand in this frame's list: like a new one, it waits.
             if (updating) c.UpdateFromFrame = Time.frameCount + 1;
             if (c.Updatable)
@@ -368,7 +375,6 @@ public sealed class Scene
                 InsertOrdered(updatables, c);
                 updatablesChanged = true;
             }
-            if (c is Collider2D col) { Physics.Remove(col); Physics.Add(col); }
         }
         var children = go.transform.Children;
         for (int i = 0; i < children.Count; i++) Renumber(children[i].gameObject);

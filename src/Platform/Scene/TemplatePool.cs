@@ -37,6 +37,21 @@ public sealed class TemplatePool
 
     public GameObject Take(Transform? parent) => TakeCore(parent, null);
 
+    /// <summary>
+    /// Builds instances ahead (at a battle's start, say) until this many wait in the pool, so that the first takes
+    /// do not build them in the middle of play. Each is made and let go as one taken and released at once would
+    /// be (Awake, OnEnable and OnDisable run now); a take then hands it out as it hands out any parked one.
+    /// </summary>
+    public void Prefill(int count)
+    {
+        for (int i = ParkedCount; i < count; i++)
+        {
+            var made = scene.Instantiate(Template, null);
+            made.Pool = this;
+            Park(made);
+        }
+    }
+
     /// <summary>Like <see cref="Take(Transform?)"/>, placing the root at a world position.</summary>
     public GameObject Take(Vector3 position, Transform? parent) => TakeCore(parent, position);
 

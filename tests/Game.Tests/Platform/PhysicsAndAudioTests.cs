@@ -46,6 +46,50 @@ public class PhysicsAndAudioTests
         Assert.Equal(0, ghost.Hits);
     }
 
+    // The physics keeps each layer's enabled colliders as they change; every way a collider leaves or joins the
+    // contacts must end the overlap (a later return begins again) or move it to the layer it now has.
+    [Fact]
+    public void ContactsFollowEveryWayAColliderLeavesAndRejoins()
+    {
+        GameObject mover = null!, hidden = null!;
+        Counter target = null!;
+        using var host = new HeadlessHost(s =>
+        {
+            s.Physics.SetLayersMeet(1, 2, true);
+            mover = new GameObject(s, "Mover") { Layer = 1 };
+            mover.AddComponent(new CircleCollider2D { radius = 0.5f });
+            var t = new GameObject(s, "Target") { Layer = 2 };
+            t.AddComponent(new BoxCollider2D { size = new(1, 1) });
+            target = t.AddComponent<Counter>();
+            hidden = new GameObject(s, "Hidden");
+            hidden.SetActive(false);
+        });
+        host.Step();
+        Assert.Equal(1, target.Hits);
+        var steps = new (string What, Action Leave, Action Rejoin)[]
+        {
+            ("deactivated", () => mover.SetActive(false), () => mover.SetActive(true)),
+            ("under an inactive parent", () => mover.transform.SetParent(hidden.transform), () => mover.transform.SetParent(null)),
+            ("to a layer that does not meet", () => mover.Layer = 3, () => mover.Layer = 1),
+        };
+        int expected = 1;
+        foreach (var (what, leave, rejoin) in steps)
+        {
+            leave();
+            host.Step();
+            Assert.True(expected == target.Hits, what + ": no contact while away");
+            rejoin();
+            host.Step();
+            Assert.True(++expected == target.Hits, what + ": the contact begins again on return");
+        }
+        var line = host.Scene.Physics.LinecastAll(new(0, -2), new(0, 2));
+        Assert.Equal(new[] { "Mover", "Target" }, line.Select(h => h.collider.name).OrderBy(n => n));
+        host.Scene.Destroy(mover);
+        host.Step();
+        Assert.Single(host.Scene.Physics.LinecastAll(new(0, -2), new(0, 2)));
+        Assert.Equal(1, host.Scene.Physics.CountLiveColliders());
+    }
+
     public static TheoryData<float, Vector2, Vector2, Vector2, Vector2> Boxes => new()
     {
         // rotation, scale, size → bounds min, max (box at (1, 1))
@@ -123,6 +167,31 @@ public class PhysicsAndAudioTests
         var inside = host.Scene.Physics.LinecastAll(new(0, 6), new(0, 10), layerMask: 1);
         Assert.Equal(0f, Assert.Single(inside).distance);
         Assert.Empty(host.Scene.Physics.LinecastAll(new(0, 20), new(0, 30)));
+    }
+
+    // A beam through a crowd: many hits made in no order come back nearest first, equal distances in creation order.
+    [Fact]
+    public void LinecastAllOrdersACrowdNearestFirstAndTiesByCreation()
+    {
+        using var host = new HeadlessHost(s =>
+        {
+            var rng = new Random(7);
+            foreach (int k in Enumerable.Range(0, 40).OrderBy(_ => rng.Next()))
+                foreach (string side in new[] { "a", "b" })
+                {
+                    var go = new GameObject(s, $"{k:00}{side}");
+                    go.transform.localPosition = new Vector3(side == "a" ? -0.1f : 0.1f, 1 + k * 0.5f, 0);
+                    go.AddComponent(new CircleCollider2D { radius = 0.2f });
+                }
+        });
+        var hits = host.Scene.Physics.LinecastAll(new(0, 0), new(0, 30));
+        var names = hits.Select(h => h.collider.name).ToList();
+        Assert.Equal(Enumerable.Range(0, 40).SelectMany(k => new[] { $"{k:00}a", $"{k:00}b" }), names);
+        var kept = new LineHits();
+        Assert.Equal(80, host.Scene.Physics.LinecastAll(new(0, 0), new(0, 30), kept));
+        Assert.Equal(names, Enumerable.Range(0, kept.Count).Select(i => kept[i].collider.name));
+        Assert.Equal(2, host.Scene.Physics.LinecastAll(new(0, 0), new(0, 1), kept));
+        Assert.Throws<ArgumentOutOfRangeException>(() => kept[2]);
     }
 
     [Fact]

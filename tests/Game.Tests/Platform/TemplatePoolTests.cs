@@ -15,6 +15,39 @@ public class TemplatePoolTests
         protected override void Update() => Log.Add(name);
     }
 
+    // Built ahead, instances wait parked (no Update, no contact) and the takes hand them out before building more.
+    [Fact]
+    public void APrefilledPoolHandsOutItsInstancesBeforeBuildingNewOnes()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        var log = new List<string>();
+        int built = 0;
+        var template = new Template("Spark", (sc, parent) =>
+        {
+            built++;
+            var go = new GameObject(sc, "Spark", parent);
+            go.AddComponent(new Ticker { Log = log });
+            go.AddComponent(new CircleCollider2D());
+            return go;
+        });
+        var pool = s.Pool(template);
+        pool.Prefill(3);
+        pool.Prefill(2);                               // already holds more: builds nothing
+        Assert.Equal((3, 3), (built, pool.ParkedCount));
+        host.Step();
+        Assert.Empty(log);
+        Assert.Equal(0, s.Physics.CountLiveColliders());
+
+        var layer = new GameObject(s, "Layer").transform;
+        var taken = Enumerable.Range(0, 4).Select(_ => pool.Take(layer)).ToList();
+        Assert.Equal(4, built);                        // three from the pool, then one built
+        Assert.All(taken, t => Assert.Equal(1, t.GetComponent<Ticker>()!.Enabled - t.GetComponent<Ticker>()!.Disabled));
+        host.Step();
+        Assert.Equal(4, log.Count);
+        Assert.Equal(4, s.Physics.CountLiveColliders());
+    }
+
     [Fact]
     public void AReleasedInstanceComesBackPlacedAndOrderedAsANewOne()
     {

@@ -44,7 +44,7 @@ public sealed class Bullet3 : Component
     private const int EnemyMask = 1 << GameScene.LayerEnemy;
 
     // The line's hits of the current tick, in a list kept from tick to tick.
-    private readonly List<RaycastHit2D> lineHits = new();
+    private readonly LineHits lineHits = new();
 
     public void Initialize()
     {
@@ -118,9 +118,9 @@ public sealed class Bullet3 : Component
         var hits = lineHits;
         Scene.Physics.LinecastAll(a, new Vector2(end.X, end.Y), hits, EnemyMask);
         int code = Damage.IsBomb3Active() ? 1003 : 3;
-        foreach (var hit in hits)
+        for (int i = 0; i < hits.Count; i++)
         {
-            var go = hit.collider.gameObject;
+            var go = hits[i].collider.gameObject;
             if (go.IsDestroyRequested || go.Tag != "Enemy") continue;
             var enemy = go.GetComponent<Enemy>();
             if (enemy == null || enemy.HP <= 0) continue;
