@@ -1,11 +1,17 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Logging.Console;
+using Npgsql;
 
 namespace Wavekeeper.AccountServer;
 
@@ -32,6 +38,11 @@ public static class AccountServerApp
     public const string LoginPath = "/orvane/login.php";
     public const string SpendPath = "/orvane/UseAD.php";
     public const string HealthPath = "/health";
+    public const string ReadyPath = "/health/ready";
+    public const string LivePath = "/health/live";
+
+    /// <summary>The spend's optional third query value: the same identifier on a repeat gets the first answer.</summary>
+    public const string RequestIdKey = "request";
 
     private const string RateLimitPolicy = "per-address";
     private const string PlainText = "text/plain; charset=utf-8";
@@ -47,13 +58,25 @@ public static class AccountServerApp
             await app.RunAsync();
             return 0;
         }
-        catch (Exception error) when (error is InvalidOperationException or DbException)
+        catch (Exception error) when (StartFailure(error) is { } message)
         {
-            // A bad setting or an unreachable database: say which, without a stack trace.
-            await Console.Error.WriteLineAsync("account server: " + error.Message);
+            // A bad setting, a folder that cannot be made, an unreachable database: say which, without a stack trace.
+            await Console.Error.WriteLineAsync("account server: " + message);
             return 1;
         }
     }
+
+    /// <summary>The one line to show for a failure to start, or null for a fault of the server itself.</summary>
+    internal static string? StartFailure(Exception error)
+    {
+        if (error is AggregateException { InnerExceptions.Count: > 0 } several) error = several.InnerExceptions[0];
+        return error is InvalidOperationException or DbException or InvalidDataException or FormatException or IOException or UnauthorizedAccessException
+            or ArgumentException or TimeoutException or System.Net.Sockets.SocketException
+            ? OneLine(error.Message)
+            : null;
+    }
+
+    private static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries));
 
     /// <summary>
     /// The configured server, not yet started. <paramref name="args"/> are configuration in command-line form
@@ -67,30 +90,67 @@ public static class AccountServerApp
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrl);
+        // ASPNETCORE_HTTP_PORTS / HTTPS_PORTS (set by the standard container images) name the ports too.
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["http_ports"])
+            && string.IsNullOrEmpty(builder.Configuration["https_ports"]))
+            builder.WebHost.UseUrls(DefaultUrl);
 
         // The framework's request lines carry the query, and with it the device identifier: keep them out.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // The readiness endpoint answers for itself; the store's failures are logged (in moderation) by the requests.
+        builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.Critical);
 
         var settings = AccountSettings.Read(builder.Configuration);
+        var connectionLimit = ConnectionLimit.For(settings.MaxConnections);
+        builder.WebHost.ConfigureKestrel(kestrel => ConfigureLimits(kestrel, settings, connectionLimit.Effective));
+        if (!string.IsNullOrWhiteSpace(settings.RequestLogPath))
+        {
+            builder.Logging.AddProvider(new RequestLogFile(settings.RequestLogPath, settings.RequestLogMaxBytes,
+                settings.RequestLogFiles));
+            builder.Logging.AddFilter<RequestLogFile>((category, _) => category == AccountService.LogCategory
+                || category == AccountService.FailureLogCategory);
+            builder.Logging.AddFilter<ConsoleLoggerProvider>(AccountService.LogCategory, LogLevel.None);
+        }
+        else
+        {
+            builder.Logging.AddFilter<RequestLogFile>((_, _) => false);
+        }
         builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(connectionLimit);
         builder.Services.AddSingleton(_ => AccountStore.Open(settings));
         builder.Services.AddSingleton(new DeviceDigest(settings.LogKey));
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddHostedService<SchemaMigrationService>();
-        builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
+        builder.Services.AddHostedService<RequestIdPurgeService>();
+        builder.Services.AddSingleton<StoreReadinessCheck>();
+        builder.Services.AddHealthChecks().AddCheck<StoreReadinessCheck>("store", tags: ["ready"]);
         builder.Services.AddRateLimiter(options => ConfigureRateLimit(options, settings));
+        var proxies = settings.ProxyNetworks();
+        if (proxies.Count > 0)
+            builder.Services.Configure<ForwardedHeadersOptions>(options =>
+            {
+                options.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                // Only the configured proxies are believed, not the framework's default of loopback.
+                options.KnownProxies.Clear();
+                options.KnownIPNetworks.Clear();
+                foreach (var network in proxies) options.KnownIPNetworks.Add(network);
+            });
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        if (proxies.Count > 0) app.UseForwardedHeaders();
         app.UseRateLimiter();
-        app.MapGet(LoginPath, (HttpRequest request, AccountService accounts, CancellationToken cancel) =>
-                Reply(accounts.LoginAsync(Single(request, "username"), Single(request, "ID"), cancel)))
+        app.MapGet(LoginPath, (HttpRequest request, AccountService accounts) =>
+                Reply(accounts.LoginAsync(Single(request, "username"), Single(request, "ID"))))
             .RequireRateLimiting(RateLimitPolicy);
-        app.MapGet(SpendPath, (HttpRequest request, AccountService accounts, CancellationToken cancel) =>
-                Reply(accounts.SpendAsync(Single(request, "username"), Single(request, "ID"), cancel)))
+        app.MapGet(SpendPath, (HttpRequest request, AccountService accounts) =>
+                Reply(accounts.SpendAsync(Single(request, "username"), Single(request, "ID"),
+                    Single(request, RequestIdKey))))
             .RequireRateLimiting(RateLimitPolicy);
-        app.MapHealthChecks(HealthPath);
+        var ready = new HealthCheckOptions { Predicate = check => check.Tags.Contains("ready") };
+        app.MapHealthChecks(HealthPath, ready);
+        app.MapHealthChecks(ReadyPath, ready);
+        app.MapHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false });
         return app;
     }
 
@@ -126,16 +186,33 @@ public static class AccountServerApp
     }
 
     // A repeated parameter is as unreadable as a missing one: neither names one account.
-    private static string? Single(HttpRequest request, string key) =>
-        request.Query.TryGetValue(key, out var values) && values.Count == 1 ? values[0] : null;
+    private static string? Single(HttpRequest request, string key) => StrictQuery.Single(request.QueryString.Value, key);
+
+    private static void ConfigureLimits(KestrelServerOptions kestrel, AccountSettings settings, int maxConnections)
+    {
+        kestrel.AddServerHeader = false;
+        var limits = kestrel.Limits;
+        limits.MaxConcurrentConnections = maxConnections;
+        limits.MaxConcurrentUpgradedConnections = maxConnections;
+        limits.KeepAliveTimeout = TimeSpan.FromSeconds(settings.KeepAliveTimeoutSeconds);
+        limits.RequestHeadersTimeout = TimeSpan.FromSeconds(settings.RequestHeadersTimeoutSeconds);
+        limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
+        limits.MaxRequestLineSize = 4 * 1024;
+        limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        limits.MaxRequestHeaderCount = 64;
+    }
 
     private static void ConfigureRateLimit(RateLimiterOptions options, AccountSettings settings)
     {
         options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         options.OnRejected = async (context, cancel) =>
         {
-            context.HttpContext.Response.ContentType = PlainText;
-            await context.HttpContext.Response.WriteAsync(AccountPolicy.TooManyRequests, cancel);
+            var response = context.HttpContext.Response;
+            if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter))
+                response.Headers.RetryAfter =
+                    Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            response.ContentType = PlainText;
+            await response.WriteAsync(AccountPolicy.TooManyRequests, cancel);
         };
         options.AddPolicy(RateLimitPolicy, context => settings.RateLimitPermits == 0
             ? RateLimitPartition.GetNoLimiter(IPAddress.None)
@@ -149,35 +226,169 @@ public static class AccountServerApp
     }
 }
 
-/// <summary>Creates or upgrades the schema before the server takes requests, and names the store in the log.</summary>
-internal sealed class SchemaMigrationService(AccountStore store, DeviceDigest digest, ILogger<SchemaMigrationService> log)
-    : IHostedService
+/// <summary>
+/// Creates or upgrades the schema before the server takes requests, and names the store in the log. A database
+/// that is not up yet (PostgreSQL starting, or failing over) is waited for, up to Account:StartupRetrySeconds.
+/// </summary>
+internal sealed class SchemaMigrationService(AccountStore store, AccountSettings settings, DeviceDigest digest,
+    ConnectionLimit connections, ILogger<SchemaMigrationService> log) : IHostedService
 {
     public async Task StartAsync(CancellationToken cancel)
     {
-        await store.MigrateAsync(cancel);
+        if (connections.Warning is { } warning) log.LogWarning("{Warning}", warning);
+        var clock = Stopwatch.StartNew();
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await store.MigrateAsync(cancel);
+                break;
+            }
+            catch (Exception error) when (store.WaitsForDatabaseAtStart && IsNotUpYet(error)
+                                          && clock.Elapsed.TotalSeconds < settings.StartupRetrySeconds)
+            {
+                var wait = TimeSpan.FromMilliseconds(Math.Min(5000, 250 * Math.Pow(2, Math.Min(attempt - 1, 5))));
+                log.LogWarning("The database is not reachable yet ({Error}); trying again in {Seconds} s",
+                    error.Message, wait.TotalSeconds);
+                await Task.Delay(wait, cancel);
+            }
+        }
         log.LogInformation("Accounts in {Store}, schema version {Version}", store.Description,
             SchemaMigrator.LatestVersion);
         if (digest.IsRandomKey)
             log.LogInformation("Account:LogKey is not set: device digests in this run's log use a random key");
     }
 
+    // Refused or timed-out connections and a server that is starting or shutting down pass; a wrong password, a
+    // missing database or a broken schema do not, and stop the start at once.
+    private static bool IsNotUpYet(Exception error) => error switch
+    {
+        PostgresException postgres => postgres.SqlState.StartsWith("57P", StringComparison.Ordinal)
+            || postgres.SqlState.StartsWith("08", StringComparison.Ordinal)
+            || postgres.SqlState.StartsWith("53", StringComparison.Ordinal),
+        NpgsqlException => true,
+        TimeoutException => true,
+        _ => false,
+    };
+
     public Task StopAsync(CancellationToken cancel) => Task.CompletedTask;
 }
 
-internal sealed class StoreHealthCheck(AccountStore store) : IHealthCheck
+/// <summary>Forgets, every few minutes, the spends' request identifiers older than Account:RequestIdMinutes.</summary>
+internal sealed class RequestIdPurgeService(AccountStore store, AccountSettings settings,
+    ILogger<RequestIdPurgeService> log) : BackgroundService
 {
-    public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancel)
+    protected override async Task ExecuteAsync(CancellationToken stopping)
+    {
+        var interval = TimeSpan.FromMinutes(Math.Clamp(settings.RequestIdMinutes / 10.0, 1, 10));
+        try
+        {
+            while (!stopping.IsCancellationRequested)
+            {
+                await Task.Delay(interval, stopping);
+                try
+                {
+                    await store.PurgeAsync(DateTimeOffset.UtcNow.AddMinutes(-settings.RequestIdMinutes), stopping);
+                }
+                catch (Exception error) when (error is not OperationCanceledException)
+                {
+                    log.LogWarning("Old request identifiers were not purged: {Error}", error.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
+    }
+}
+
+/// <summary>
+/// Readiness: a real write through the path the requests' writes take, so it fails when they would (a full
+/// disk, a read-only database, a lock held too long), where a read would still pass. One write serves the
+/// checks of the next second, so a flood of probes is not a flood of writes.
+/// </summary>
+internal sealed class StoreReadinessCheck(AccountStore store, ILogger<StoreReadinessCheck> log) : IHealthCheck
+{
+    private static readonly TimeSpan Reuse = TimeSpan.FromSeconds(1);
+
+    private readonly string instance = $"{Environment.MachineName}-{Environment.ProcessId}-{Guid.NewGuid():N}";
+    private readonly Lock gate = new();
+    private Task<HealthCheckResult>? last;
+    private long lastStarted;
+    private bool wasReady = true;
+
+    public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancel)
+    {
+        lock (gate)
+        {
+            if (last is null || Stopwatch.GetElapsedTime(lastStarted) > Reuse)
+            {
+                lastStarted = Stopwatch.GetTimestamp();
+                last = ProbeAsync();
+            }
+            return last;
+        }
+    }
+
+    private async Task<HealthCheckResult> ProbeAsync()
+    {
+        HealthCheckResult result;
+        try
+        {
+            await store.ProbeWriteAsync(instance);
+            result = HealthCheckResult.Healthy();
+        }
+        catch (Exception error)
+        {
+            result = HealthCheckResult.Unhealthy("the store does not take writes: " + error.Message);
+        }
+        var ready = result.Status == HealthStatus.Healthy;
+        if (ready != wasReady)
+        {
+            wasReady = ready;
+            if (ready) log.LogInformation("The store takes writes again: ready");
+            else log.LogError("Not ready: {Reason}", result.Description);
+        }
+        return result;
+    }
+}
+
+/// <summary>
+/// The connection cap actually applied: the setting, held below the process's limit of open files (less a
+/// reserve for the database, the log and the runtime), since running out of descriptors takes the whole
+/// process down rather than refusing one more client.
+/// </summary>
+public sealed record ConnectionLimit(int Effective, string? Warning)
+{
+    internal const int ReservedDescriptors = 256;
+
+    public static ConnectionLimit For(int configured)
+    {
+        if (OpenFileLimit() is not { } files || configured <= files - ReservedDescriptors)
+            return new ConnectionLimit(configured, null);
+        var effective = (int)Math.Max(16, files - ReservedDescriptors);
+        return new ConnectionLimit(effective,
+            $"Account:MaxConnections is {configured} but this process may open only {files} files: " +
+            $"at most {effective} connections are taken (raise the limit with ulimit -n or LimitNOFILE)");
+    }
+
+    /// <summary>The soft limit of open files (Linux), or null where it cannot be read.</summary>
+    internal static long? OpenFileLimit()
     {
         try
         {
-            return await store.IsReachableAsync(cancel)
-                ? HealthCheckResult.Healthy()
-                : HealthCheckResult.Unhealthy("the store answered wrongly");
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+            {
+                if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
+                var fields = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return long.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out var soft) ? soft : null;
+            }
         }
-        catch (Exception error) when (error is System.Data.Common.DbException or InvalidOperationException)
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            return HealthCheckResult.Unhealthy("the store is unreachable", error);
+            // Not Linux, or no /proc: the setting stands.
         }
+        return null;
     }
 }

@@ -46,7 +46,7 @@ public sealed class ConcurrencyTests
         await using var server = await TestServer.StartAsync(store);
 
         var replies = await Task.WhenAll(Enumerable.Range(0, 30).Select(index =>
-            Task.Run(async () => (await server.LoginAsync($"守望{index}", "d1"), await server.SpendAsync($"守望{index}", "d1")))));
+            Task.Run(async () => (await server.LoginAsync($"守望{index}", $"d{index}"), await server.SpendAsync($"守望{index}", $"d{index}")))));
 
         Assert.All(replies, reply => Assert.Equal((" 登录成功|3", "2"), reply));
     }

@@ -22,7 +22,7 @@ public sealed class SchemaTests
         await using var restarted = await TestServer.StartAsync(store);
         Assert.Equal(" 登录成功|3", await restarted.LoginAsync("守望", "d1"));
         var versions = await VersionsAsync(store);
-        Assert.Equal([1], versions);
+        Assert.Equal([1, 2], versions);
     }
 
     [Theory, SqliteStore, PostgresStore]
