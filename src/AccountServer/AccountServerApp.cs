@@ -99,8 +99,12 @@ public static class AccountServerApp
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // The readiness endpoint answers for itself; the store's failures are logged (in moderation) by the requests.
         builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.Critical);
+        // A failed start is told in one line by RunAsync; the host's own report of it comes with a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
         var settings = AccountSettings.Read(builder.Configuration);
+        // The SQLite file's folder is made now, so that a path that cannot be made stops the start before it begins.
+        if (!settings.UsesPostgres) SqliteAccountStore.PrepareFolder(settings.ResolvedSqlitePath);
         var connectionLimit = ConnectionLimit.For(settings.MaxConnections);
         builder.WebHost.ConfigureKestrel(kestrel => ConfigureLimits(kestrel, settings, connectionLimit.Effective));
         if (!string.IsNullOrWhiteSpace(settings.RequestLogPath))

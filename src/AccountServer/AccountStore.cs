@@ -440,7 +440,8 @@ public sealed class SqliteAccountStore : AccountStore
         }
     }
 
-    private static DbDataSource CreateDataSource(string path)
+    /// <summary>Makes the folder of the SQLite file; one that cannot be made is a setting to change.</summary>
+    internal static void PrepareFolder(string path)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         try
@@ -452,6 +453,11 @@ public sealed class SqliteAccountStore : AccountStore
             throw new AccountSettingsException(
                 $"cannot make the folder {folder} for the SQLite file ({error.Message}); set {AccountSettings.SectionName}:SqlitePath.");
         }
+    }
+
+    private static DbDataSource CreateDataSource(string path)
+    {
+        PrepareFolder(path);
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
