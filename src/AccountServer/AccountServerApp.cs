@@ -316,6 +316,9 @@ internal sealed class StoreReadinessCheck(AccountStore store, ILogger<StoreReadi
 {
     private static readonly TimeSpan Reuse = TimeSpan.FromSeconds(1);
 
+    /// <summary>A write that takes longer is as good as failed for a balancer deciding where to send players.</summary>
+    internal static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(3);
+
     private readonly string instance = $"{Environment.MachineName}-{Environment.ProcessId}-{Guid.NewGuid():N}";
     private readonly Lock gate = new();
     private Task<HealthCheckResult>? last;
@@ -340,7 +343,7 @@ internal sealed class StoreReadinessCheck(AccountStore store, ILogger<StoreReadi
         HealthCheckResult result;
         try
         {
-            await store.ProbeWriteAsync(instance);
+            await store.ProbeWriteAsync(instance).WaitAsync(ProbeTimeout);
             result = HealthCheckResult.Healthy();
         }
         catch (Exception error)
