@@ -33,7 +33,9 @@ public sealed class DesktopHttp : IHttpGet, IDisposable
         try { response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false); }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or InvalidOperationException)
         {
-            return new HttpResult(true, 0, "", e is OperationCanceledException ? "timed out" : e.Message);
+            return e is OperationCanceledException
+                ? new HttpResult(true, 0, "", "timed out") { TimedOut = true }
+                : new HttpResult(true, 0, "", e.Message);
         }
         using (response)
         {
@@ -47,7 +49,7 @@ public sealed class DesktopHttp : IHttpGet, IDisposable
             catch (OperationCanceledException)
             {
                 // Headers came, the rest did not: the whole request ran out of time.
-                return new HttpResult(true, 0, "", "timed out");
+                return new HttpResult(true, 0, "", "timed out") { TimedOut = true };
             }
             catch (Exception e) when (e is HttpRequestException or IOException)
             {
