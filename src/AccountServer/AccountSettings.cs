@@ -138,6 +138,10 @@ public sealed class AccountSettings
         if (builder.MaxPoolSize == defaults.MaxPoolSize) builder.MaxPoolSize = PostgresPoolSize;
         if (builder.CommandTimeout == defaults.CommandTimeout) builder.CommandTimeout = PostgresCommandTimeoutSeconds;
         if (builder.Timeout == defaults.Timeout) builder.Timeout = PostgresCommandTimeoutSeconds;
+        // The store keeps no session state (no SET, no temporary tables), so the reset that Npgsql sends with a
+        // connection's next use is work for nothing; and its few statements are worth preparing once per connection.
+        if (builder.NoResetOnClose == defaults.NoResetOnClose) builder.NoResetOnClose = true;
+        if (builder.MaxAutoPrepare == defaults.MaxAutoPrepare) builder.MaxAutoPrepare = 16;
         return builder;
     }
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using Xunit;
 
@@ -61,22 +60,6 @@ public sealed class OperationsTests
         Assert.Contains(lines, line => line.Contains("name=%E5%AE%88%E6%9C%9B%0A"));
         Assert.DoesNotContain(lines, line => line.Contains(deviceId, StringComparison.OrdinalIgnoreCase));
         Assert.DoesNotContain(lines, line => line.Contains('\n'));
-    }
-
-    [Fact]
-    public async Task ASpendWhoseClientHasGoneStillRunsAndIsLogged()
-    {
-        var lines = new ConcurrentQueue<string>();
-        await using var store = await TestStore.CreateAsync(StoreKind.Sqlite);
-        await using var running = await StartCollectingAsync(store, lines);
-        var accounts = running.App.Services.GetRequiredService<AccountService>();
-        await accounts.LoginAsync("守望", "d1");
-
-        // The handler no longer hands the client's cancellation to the store: nothing is spent unlogged.
-        var reply = await accounts.SpendAsync("守望", "d1");
-
-        Assert.Equal("2", reply.Text);
-        Assert.Contains(lines, line => line.Contains("spend name=守望") && line.Contains("Spent uses=2"));
     }
 
     [Fact]

@@ -71,6 +71,51 @@ public sealed class StartupTests
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(8), $"the spend was held {clock.Elapsed}");
     }
 
+    [PostgresFact]
+    public async Task ASpendWhoseClientGivesUpWhileTheDatabaseStallsStillEndsInTheLog()
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var store = await TestStore.CreateAsync(StoreKind.Postgres);
+        await using var proxy = new TcpRelay(PostgresEndPoint());
+        proxy.Start();
+        await using var server = await AccountServerApp.StartAsync(0,
+            ["--Account:RateLimitPermits=0", .. WithPostgresAt(store, proxy.Port)],
+            builder => builder.Logging.AddProvider(new LineCollector(lines)));
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        Assert.Equal(" 登录成功|3", await client.GetStringAsync(TestServer.Query("orvane/login.php", "守望", "d1")));
+
+        proxy.Hang();
+        using (var impatient = new CancellationTokenSource(TimeSpan.FromMilliseconds(300)))
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() =>
+                client.GetStringAsync(TestServer.Query("orvane/UseAD.php", "守望", "d1"), impatient.Token));
+        await Task.Delay(200);
+        proxy.Resume();
+
+        // The spend went on without its client: it is spent once, and its line is in the log.
+        var clock = Stopwatch.StartNew();
+        while (!lines.Any(line => line.Contains("spend name=守望")) && clock.Elapsed < TimeSpan.FromSeconds(10))
+            await Task.Delay(50);
+        Assert.Contains(lines, line => line.Contains("spend name=守望") && line.Contains("Spent uses=2"));
+        Assert.Equal(" 登录成功|2", await client.GetStringAsync(TestServer.Query("orvane/login.php", "守望", "d1")));
+    }
+
+    private sealed class LineCollector(System.Collections.Concurrent.ConcurrentQueue<string> lines) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new Collector(lines);
+
+        public void Dispose() { }
+
+        private sealed class Collector(System.Collections.Concurrent.ConcurrentQueue<string> lines) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => true;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception,
+                Func<TState, Exception?, string> formatter) => lines.Enqueue(formatter(state, exception));
+        }
+    }
+
     private static string[] WithPostgresAt(TestStore store, int port)
     {
         var connection = new Npgsql.NpgsqlConnectionStringBuilder(store.ServerArgs[0].Split('=', 2)[1])
@@ -149,6 +194,8 @@ internal sealed class TcpRelay : IAsyncDisposable
     }
 
     public void Hang() => hung = true;
+
+    public void Resume() => hung = false;
 
     private async Task AcceptLoopAsync(TcpListener listener)
     {
