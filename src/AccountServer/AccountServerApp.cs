@@ -109,8 +109,10 @@ public static class AccountServerApp
         builder.WebHost.ConfigureKestrel(kestrel => ConfigureLimits(kestrel, settings, connectionLimit.Effective));
         if (!string.IsNullOrWhiteSpace(settings.RequestLogPath))
         {
-            builder.Logging.AddProvider(new RequestLogFile(settings.RequestLogPath, settings.RequestLogMaxBytes,
-                settings.RequestLogFiles));
+            // Made now so that a path that cannot be written stops the start; made by a factory so that the
+            // container disposes it, which writes out what is still queued.
+            var requestLog = new RequestLogFile(settings.RequestLogPath, settings.RequestLogMaxBytes, settings.RequestLogFiles);
+            builder.Services.AddSingleton<ILoggerProvider>(_ => requestLog);
             builder.Logging.AddFilter<RequestLogFile>((category, _) => category == AccountService.LogCategory
                 || category == AccountService.FailureLogCategory);
             builder.Logging.AddFilter<ConsoleLoggerProvider>(AccountService.LogCategory, LogLevel.None);
@@ -195,6 +197,10 @@ public static class AccountServerApp
     private static void ConfigureLimits(KestrelServerOptions kestrel, AccountSettings settings, int maxConnections)
     {
         kestrel.AddServerHeader = false;
+        // A proxy on this machine (127.0.0.1, ::1) and the configured ones carry many players on one address.
+        var perAddress = new PerAddressConnectionLimit(settings.MaxConnectionsPerAddress,
+            [.. settings.ProxyNetworks(), new System.Net.IPNetwork(IPAddress.Loopback, 32), new System.Net.IPNetwork(IPAddress.IPv6Loopback, 128)]);
+        kestrel.ConfigureEndpointDefaults(endpoint => endpoint.Use(perAddress.Wrap));
         var limits = kestrel.Limits;
         limits.MaxConcurrentConnections = maxConnections;
         limits.MaxConcurrentUpgradedConnections = maxConnections;
@@ -358,44 +364,5 @@ internal sealed class StoreReadinessCheck(AccountStore store, ILogger<StoreReadi
             else log.LogError("Not ready: {Reason}", result.Description);
         }
         return result;
-    }
-}
-
-/// <summary>
-/// The connection cap actually applied: the setting, held below the process's limit of open files (less a
-/// reserve for the database, the log and the runtime), since running out of descriptors takes the whole
-/// process down rather than refusing one more client.
-/// </summary>
-public sealed record ConnectionLimit(int Effective, string? Warning)
-{
-    internal const int ReservedDescriptors = 256;
-
-    public static ConnectionLimit For(int configured)
-    {
-        if (OpenFileLimit() is not { } files || configured <= files - ReservedDescriptors)
-            return new ConnectionLimit(configured, null);
-        var effective = (int)Math.Max(16, files - ReservedDescriptors);
-        return new ConnectionLimit(effective,
-            $"Account:MaxConnections is {configured} but this process may open only {files} files: " +
-            $"at most {effective} connections are taken (raise the limit with ulimit -n or LimitNOFILE)");
-    }
-
-    /// <summary>The soft limit of open files (Linux), or null where it cannot be read.</summary>
-    internal static long? OpenFileLimit()
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/limits"))
-            {
-                if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
-                var fields = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                return long.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out var soft) ? soft : null;
-            }
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            // Not Linux, or no /proc: the setting stands.
-        }
-        return null;
     }
 }

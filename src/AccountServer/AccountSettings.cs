@@ -36,6 +36,9 @@ public sealed class AccountSettings
     /// <summary>Open connections at most; more are closed as they arrive. Kept below the process's file limit.</summary>
     public int MaxConnections { get; set; } = 1000;
 
+    /// <summary>Open connections from one client address at most (proxies and 127.0.0.1 are exempt); 0: no limit.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
     /// <summary>An idle kept-alive connection is closed after this long.</summary>
     public int KeepAliveTimeoutSeconds { get; set; } = 15;
 
@@ -166,6 +169,7 @@ public sealed class AccountSettings
         AtLeast(nameof(RateLimitPermits), RateLimitPermits, 0);
         AtLeast(nameof(RateLimitWindowSeconds), RateLimitWindowSeconds, 1);
         AtLeast(nameof(MaxConnections), MaxConnections, 1);
+        AtLeast(nameof(MaxConnectionsPerAddress), MaxConnectionsPerAddress, 0);
         AtLeast(nameof(KeepAliveTimeoutSeconds), KeepAliveTimeoutSeconds, 1);
         AtLeast(nameof(RequestHeadersTimeoutSeconds), RequestHeadersTimeoutSeconds, 1);
         AtLeast(nameof(MaxRequestBodyBytes), MaxRequestBodyBytes, 0);

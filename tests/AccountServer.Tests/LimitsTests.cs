@@ -8,53 +8,105 @@ namespace Wavekeeper.AccountServer.Tests;
 /// <summary>Connection and request limits, and the headers of the replies.</summary>
 public sealed class LimitsTests
 {
+    private static readonly IPAddress Crowded = IPAddress.Parse("127.0.0.3");
+
     [Fact]
-    public async Task MoreIdleConnectionsThanTheCapNeitherKillTheServerNorKeepALoginOutForLong()
+    public async Task IdleConnectionsPastTheCapsNeitherKillTheServerNorKeepOthersOut()
     {
         await using var store = await TestStore.CreateAsync(StoreKind.Sqlite);
-        await using var server = await TestServer.StartAsync(store, "--Account:MaxConnections=20",
-            "--Account:KeepAliveTimeoutSeconds=1", "--Account:RequestHeadersTimeoutSeconds=1");
+        await using var server = await TestServer.StartAsync(store, "--Account:MaxConnections=100",
+            "--Account:MaxConnectionsPerAddress=20", "--Account:KeepAliveTimeoutSeconds=1",
+            "--Account:RequestHeadersTimeoutSeconds=1");
         var idle = new List<TcpClient>();
         try
         {
             for (var i = 0; i < 60; i++)
             {
-                var client = new TcpClient();
-                await client.ConnectAsync(IPAddress.Loopback, server.Server.BaseAddress.Port);
-                idle.Add(client);
-            }
-
-            // The cap turns the extra connections away at once; the idle ones within the cap time out, and then a
-            // login gets its connection.
-            var clock = Stopwatch.StartNew();
-            string? reply = null;
-            while (clock.Elapsed < TimeSpan.FromSeconds(15))
-            {
+                var client = new TcpClient(AddressFamily.InterNetwork);
                 try
                 {
-                    using var fresh = new HttpClient { BaseAddress = server.Server.BaseAddress, Timeout = TimeSpan.FromSeconds(3) };
-                    reply = await fresh.GetStringAsync(TestServer.Query("orvane/login.php", "守望", "d1"));
-                    break;
+                    // From 127.0.0.3: 127.0.0.1 is exempt, as a proxy on the same machine would be.
+                    client.Client.Bind(new IPEndPoint(Crowded, 0));
+                    await client.ConnectAsync(IPAddress.Loopback, server.Server.BaseAddress.Port);
+                    idle.Add(client);
                 }
-                catch (Exception error) when (error is HttpRequestException or TaskCanceledException)
+                catch (SocketException)
                 {
-                    await Task.Delay(200);
+                    client.Dispose(); // turned away while connecting: past the address's cap
                 }
             }
-            Assert.Equal(" 登录成功|3", reply);
+
+            // One address holds at most 20 of them: a player at another address logs in at once.
+            var clock = Stopwatch.StartNew();
+            Assert.Equal(" 登录成功|3", await LoginWithinAsync(server, IPAddress.Parse("127.0.0.2"), "潮汐"));
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"the login from elsewhere waited {clock.Elapsed}");
+
+            // The idle ones time out, and then the crowded address gets its turn too.
+            clock.Restart();
+            Assert.Equal(" 登录成功|3", await LoginWithinAsync(server, Crowded, "守望"));
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"the login waited {clock.Elapsed}");
-            // Every idle connection has been closed by the server by now.
-            var buffer = new byte[1];
-            foreach (var client in idle)
-            {
-                client.ReceiveTimeout = 2000;
-                Assert.Equal(0, client.GetStream().Read(buffer));
-            }
+            // Every idle connection has been closed (or, past a cap, reset) by the server by now.
+            Assert.All(idle, client => Assert.True(IsClosedByServer(client)));
         }
         finally
         {
             foreach (var client in idle) client.Dispose();
         }
+    }
+
+    private static bool IsClosedByServer(TcpClient client)
+    {
+        client.ReceiveTimeout = 2000;
+        try
+        {
+            return client.GetStream().Read(new byte[1]) == 0;
+        }
+        catch (IOException error) when (error.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        {
+            return true;
+        }
+    }
+
+    private static async Task<string?> LoginWithinAsync(TestServer server, IPAddress from, string name)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            try
+            {
+                return await LoginFromAsync(server, from, name);
+            }
+            catch (Exception error) when (error is HttpRequestException or TaskCanceledException or SocketException)
+            {
+                await Task.Delay(100);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A login on a fresh connection from a given loopback address (Linux routes all of 127/8 to lo).</summary>
+    private static async Task<string> LoginFromAsync(TestServer server, IPAddress from, string name)
+    {
+        using var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(from, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        using var client = new HttpClient(handler) { BaseAddress = server.Server.BaseAddress, Timeout = TimeSpan.FromSeconds(3) };
+        return await client.GetStringAsync(TestServer.Query("orvane/login.php", name, "d-" + name));
     }
 
     [Fact]
