@@ -199,13 +199,6 @@ public abstract class AccountStore : IAsyncDisposable
             : new GrantResult(GrantOutcome.UnknownAccount, 0);
     }
 
-    public async Task<bool> IsReachableAsync(CancellationToken cancel = default)
-    {
-        await using var connection = await OpenAsync(cancel);
-        await using var ping = Command(connection, "SELECT 1");
-        return Convert.ToInt32(await ping.ExecuteScalarAsync(cancel)) == 1;
-    }
-
     /// <summary>A real write, through the same path as the requests' writes: fails when they would.</summary>
     public Task ProbeWriteAsync(string instance, CancellationToken cancel = default) =>
         WriteAsync(async (writer, transaction, token) =>
