@@ -298,8 +298,8 @@ public sealed class SqliteAccountStore : AccountStore
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(500);
 
     /// <summary>
-    /// Past this size the log is copied back and emptied even if readers must be waited for: under steady load
-    /// some reader always holds the log, so passive checkpoints alone never let it start over and it only grows.
+    /// Past this size the writer copies the log back and empties it, waiting for readers if it must: under steady
+    /// load some reader always holds the log, so passive checkpoints alone never let it start over and it only grows.
     /// </summary>
     internal const long WalLimitBytes = 16L * 1024 * 1024;
 
@@ -309,6 +309,7 @@ public sealed class SqliteAccountStore : AccountStore
     private readonly Lazy<Task> writer;
     private readonly string path;
     private int writtenSinceCheckpoint;
+    private int truncateWanted;
 
     public SqliteAccountStore(string path) : base(CreateDataSource(path))
     {
@@ -362,6 +363,23 @@ public sealed class SqliteAccountStore : AccountStore
             batch.Clear();
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next)) batch.Add(next);
             await CommitAsync(batch);
+            if (Interlocked.Exchange(ref truncateWanted, 0) == 1) await TruncateLogAsync();
+        }
+    }
+
+    // Done by the writer between two batches: from beside it, the checkpoint would wait for a write lock that the
+    // writer takes again at once, and starve. Here it waits only for the readers of older snapshots, which are short.
+    private async Task TruncateLogAsync()
+    {
+        try
+        {
+            await using var connection = await OpenAsync(CancellationToken.None);
+            await using var checkpoint = Command(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+            await checkpoint.ExecuteNonQueryAsync();
+        }
+        catch (SqliteException)
+        {
+            // Busy past the timeout or a failing disk: the checkpoint loop asks again.
         }
     }
 
@@ -400,11 +418,15 @@ public sealed class SqliteAccountStore : AccountStore
             {
                 await Task.Delay(CheckpointInterval, stopping.Token);
                 if (Interlocked.Exchange(ref writtenSinceCheckpoint, 0) == 0) continue;
+                if (WalLength() > WalLimitBytes)
+                {
+                    Volatile.Write(ref truncateWanted, 1);
+                    continue;
+                }
                 try
                 {
-                    var mode = WalLength() > WalLimitBytes ? "TRUNCATE" : "PASSIVE";
                     await using var connection = await OpenAsync(stopping.Token);
-                    await using var checkpoint = Command(connection, $"PRAGMA wal_checkpoint({mode})");
+                    await using var checkpoint = Command(connection, "PRAGMA wal_checkpoint(PASSIVE)");
                     await checkpoint.ExecuteNonQueryAsync(stopping.Token);
                 }
                 catch (SqliteException)
