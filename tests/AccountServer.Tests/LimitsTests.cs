@@ -15,8 +15,8 @@ public sealed class LimitsTests
     {
         await using var store = await TestStore.CreateAsync(StoreKind.Sqlite);
         await using var server = await TestServer.StartAsync(store, "--Account:MaxConnections=100",
-            "--Account:MaxConnectionsPerAddress=20", "--Account:KeepAliveTimeoutSeconds=1",
-            "--Account:RequestHeadersTimeoutSeconds=1");
+            "--Account:MaxConnectionsPerAddress=20", "--Account:KeepAliveTimeoutSeconds=4",
+            "--Account:RequestHeadersTimeoutSeconds=4");
         var idle = new List<TcpClient>();
         try
         {
@@ -36,15 +36,15 @@ public sealed class LimitsTests
                 }
             }
 
-            // One address holds at most 20 of them: a player at another address logs in at once.
+            // One address holds at most 20 of them: while it is full, a player at another address logs in.
             var clock = Stopwatch.StartNew();
+            await Assert.ThrowsAnyAsync<Exception>(() => LoginFromAsync(server, Crowded, "守望"));
             Assert.Equal(" 登录成功|3", await LoginWithinAsync(server, IPAddress.Parse("127.0.0.2"), "潮汐"));
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"the login from elsewhere waited {clock.Elapsed}");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3), $"the login from elsewhere waited {clock.Elapsed}");
 
             // The idle ones time out, and then the crowded address gets its turn too.
-            clock.Restart();
             Assert.Equal(" 登录成功|3", await LoginWithinAsync(server, Crowded, "守望"));
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"the login waited {clock.Elapsed}");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"the login waited {clock.Elapsed}");
             // Every idle connection has been closed (or, past a cap, reset) by the server by now.
             Assert.All(idle, client => Assert.True(IsClosedByServer(client)));
         }
