@@ -249,7 +249,7 @@ public abstract class AccountStore : IAsyncDisposable
     protected internal virtual Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancel) =>
         Task.CompletedTask;
 
-    protected internal ValueTask<DbConnection> OpenAsync(CancellationToken cancel) =>
+    protected internal virtual ValueTask<DbConnection> OpenAsync(CancellationToken cancel) =>
         dataSource.OpenConnectionAsync(cancel);
 
     protected ValueTask DisposeDataSourceAsync() => dataSource.DisposeAsync();
@@ -520,13 +520,14 @@ public sealed class PostgresAccountStore : AccountStore
     /// </summary>
     protected override async Task<T> RunAsync<T>(Func<CancellationToken, Task<T>> operation, CancellationToken cancel)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var attempt = 1; ; attempt++)
         {
             try
             {
                 return await operation(cancel);
             }
-            catch (PostgresException error) when (attempt < MaxAttempts && IsRetryable(error.SqlState))
+            catch (Exception error) when (attempt < MaxAttempts && IsRetryable(error, started))
             {
                 Interlocked.Increment(ref retries);
                 var ceiling = Math.Min(MaxBackoff.TotalMilliseconds, FirstBackoff.TotalMilliseconds * (1 << (attempt - 1)));
@@ -534,6 +535,35 @@ public sealed class PostgresAccountStore : AccountStore
             }
         }
     }
+
+    /// <summary>
+    /// A connection that could not be opened ran nothing, so it is tried again too, but only for a moment: long
+    /// enough for a proxy to switch to a new primary, not so long that a database that is down holds every
+    /// request (a refused connection fails at once; a black-holed one already took its whole timeout).
+    /// </summary>
+    private static readonly TimeSpan OpenRetryBudget = TimeSpan.FromSeconds(2);
+
+    private static bool IsRetryable(Exception error, long started) => error switch
+    {
+        PostgresException postgres => IsRetryable(postgres.SqlState),
+        NotOpenedException => System.Diagnostics.Stopwatch.GetElapsedTime(started) < OpenRetryBudget,
+        _ => false,
+    };
+
+    protected internal override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel)
+    {
+        try
+        {
+            return await base.OpenAsync(cancel);
+        }
+        catch (NpgsqlException error) when (error is not PostgresException && !cancel.IsCancellationRequested)
+        {
+            throw new NotOpenedException(error);
+        }
+    }
+
+    /// <summary>No connection could be made (refused, reset, timed out): no statement of this try reached the database.</summary>
+    internal sealed class NotOpenedException(NpgsqlException inner) : DbException(inner.Message, inner);
 
     private static bool IsRetryable(string sqlState) => sqlState is
         PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected

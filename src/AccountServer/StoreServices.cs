@@ -44,7 +44,7 @@ internal sealed class SchemaMigrationService(AccountStore store, AccountSettings
         PostgresException postgres => postgres.SqlState.StartsWith("57P", StringComparison.Ordinal)
             || postgres.SqlState.StartsWith("08", StringComparison.Ordinal)
             || postgres.SqlState.StartsWith("53", StringComparison.Ordinal),
-        NpgsqlException => true,
+        NpgsqlException or PostgresAccountStore.NotOpenedException => true,
         TimeoutException => true,
         _ => false,
     };

@@ -116,12 +116,34 @@ public sealed class StartupTests
         }
     }
 
-    private static string[] WithPostgresAt(TestStore store, int port)
+    [PostgresFact]
+    public async Task AConnectionRefusedForAMomentIsTriedAgainRatherThanAnswered503()
+    {
+        await using var store = await TestStore.CreateAsync(StoreKind.Postgres);
+        await using var proxy = new TcpRelay(PostgresEndPoint());
+        proxy.Start();
+        // Without pooling, every request opens its own connection.
+        await using var server = await AccountServerApp.StartAsync(0,
+            ["--Account:RateLimitPermits=0", .. WithPostgresAt(store, proxy.Port, pooling: false)]);
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        Assert.Equal(" 登录成功|3", await client.GetStringAsync(TestServer.Query("orvane/login.php", "守望", "d1")));
+
+        await proxy.StopListeningAsync();
+        var spend = client.GetAsync(TestServer.Query("orvane/UseAD.php", "守望", "d1"));
+        await Task.Delay(300);
+        proxy.Start();
+
+        using var reply = await spend;
+        Assert.Equal((HttpStatusCode.OK, "2"), (reply.StatusCode, await reply.Content.ReadAsStringAsync()));
+    }
+
+    private static string[] WithPostgresAt(TestStore store, int port, bool pooling = true)
     {
         var connection = new Npgsql.NpgsqlConnectionStringBuilder(store.ServerArgs[0].Split('=', 2)[1])
         {
             Host = "127.0.0.1",
             Port = port,
+            Pooling = pooling,
         };
         return [$"--ConnectionStrings:Accounts={connection}"];
     }
@@ -196,6 +218,13 @@ internal sealed class TcpRelay : IAsyncDisposable
     public void Hang() => hung = true;
 
     public void Resume() => hung = false;
+
+    /// <summary>Refuses new connections (as a proxy does while it switches to a new primary); Start takes them again.</summary>
+    public async Task StopListeningAsync()
+    {
+        listener?.Stop();
+        if (accepting is not null) await accepting.ContinueWith(_ => { }, TaskScheduler.Default);
+    }
 
     private async Task AcceptLoopAsync(TcpListener listener)
     {
