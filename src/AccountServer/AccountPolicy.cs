@@ -22,6 +22,10 @@ public static class AccountPolicy
     public const string NoUsesLeft = "免广告次数已用完";
     public const string TooManyRequests = "请求过于频繁，请稍后再试";
     public const string Unavailable = "服务器暂时无法处理请求，请稍后再试";
+    public const string DeviceLimitReached = "本设备注册的用户名已达上限，请用已有的用户名登录";
+    public const string InvalidRequestId = "请求编号无效";
+
+    public const int MaxRequestIdLength = 64;
 
     public static string LoginSuccess(int uses) =>
         LoginMarker + Separator + uses.ToString(CultureInfo.InvariantCulture);
@@ -32,6 +36,11 @@ public static class AccountPolicy
     public static bool IsValidName(string? name) => IsPrintable(name, MaxNameLength);
 
     public static bool IsValidDeviceId(string? id) => IsPrintable(id, MaxDeviceIdLength);
+
+    /// <summary>A spend's request identifier: 1 to 64 ASCII letters, digits, '-' and '_'.</summary>
+    public static bool IsValidRequestId(string? id) =>
+        !string.IsNullOrEmpty(id) && id.Length <= MaxRequestIdLength
+        && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     private static bool IsPrintable(string? text, int maxCodePoints)
     {

@@ -9,7 +9,9 @@ internal static class GrantCommand
     public const int Refused = 1;
     public const int Usage = 2;
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors)
+    /// <param name="contentRoot">Where appsettings.json is looked for: the server's folder unless a test says otherwise.</param>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors,
+        string? contentRoot = null)
     {
         if (args.Length < 2 || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var uses)
             || uses < 1)
@@ -19,7 +21,14 @@ internal static class GrantCommand
             return Usage;
         }
         var name = args[0];
+        // The same sources, in the same order, as the server's: its setting files, then the environment, then the
+        // command line.
+        contentRoot ??= AppContext.BaseDirectory;
+        var environment = Environment.GetEnvironmentVariable("DOTNET_ENVIRONMENT")
+            ?? Environment.GetEnvironmentVariable("ASPNETCORE_ENVIRONMENT") ?? "Production";
         var configuration = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(contentRoot, "appsettings.json"), optional: true, reloadOnChange: false)
+            .AddJsonFile(Path.Combine(contentRoot, $"appsettings.{environment}.json"), optional: true, reloadOnChange: false)
             .AddEnvironmentVariables()
             .AddCommandLine(args[2..])
             .Build();

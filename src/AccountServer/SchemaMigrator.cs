@@ -20,6 +20,23 @@ internal sealed class SchemaMigrator(AccountStore store)
             "created_at BIGINT NOT NULL)",
         ],
         CloudSchema.Statements,
+        [
+            // Names registered by each device, counted from the accounts already there.
+            "CREATE TABLE device_registrations (device_id TEXT NOT NULL PRIMARY KEY, names INTEGER NOT NULL)",
+            "INSERT INTO device_registrations (device_id, names) SELECT device_id, COUNT(*) FROM accounts GROUP BY device_id",
+            // The answers of spends that carried a request identifier, for their repeats.
+            "CREATE TABLE spend_requests (" +
+            "username TEXT NOT NULL, " +
+            "request_id TEXT NOT NULL, " +
+            "device_id TEXT NOT NULL, " +
+            "outcome INTEGER NOT NULL, " +
+            "uses_left INTEGER NOT NULL, " +
+            "created_at BIGINT NOT NULL, " +
+            "PRIMARY KEY (username, request_id))",
+            "CREATE INDEX spend_requests_created_at ON spend_requests (created_at)",
+            // One row per running instance, written by the readiness check.
+            "CREATE TABLE health_probe (instance TEXT NOT NULL PRIMARY KEY, checked_at BIGINT NOT NULL)",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;

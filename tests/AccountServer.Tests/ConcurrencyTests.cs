@@ -23,6 +23,30 @@ public sealed class ConcurrencyTests
         Assert.Equal(" 登录成功|0", await second.LoginAsync("守望", "device-1"));
     }
 
+    // Under these levels (the defaults of the distributed PostgreSQL-compatible engines) contention is answered
+    // with serialization failures, which the store retries.
+    [PostgresFact]
+    public async Task UnderStrictIsolationContendedSpendsAreRetriedNotRefused()
+    {
+        foreach (var isolation in new[] { "serializable", "repeatable\\ read" })
+        {
+            await using var store = await TestStore.CreateAsync(StoreKind.Postgres, postgresIsolation: isolation);
+            await using var first = await TestServer.StartAsync(store, "--Account:StartingUses=50");
+            await using var second = await TestServer.StartAsync(store, "--Account:StartingUses=50");
+            Assert.Equal(" 登录成功|50", await first.LoginAsync("守望", "device-1"));
+
+            var replies = await Task.WhenAll(Enumerable.Range(0, 200).Select(index =>
+                Task.Run(() => (index % 2 == 0 ? first : second).SpendAsync("守望", "device-1"))));
+
+            var granted = replies.Where(reply => int.TryParse(reply, out _)).Select(int.Parse).Order().ToArray();
+            Assert.Equal(Enumerable.Range(0, 50), granted);
+            Assert.All(replies.Where(reply => !int.TryParse(reply, out _)),
+                reply => Assert.Equal(AccountPolicy.NoUsesLeft, reply));
+            var retried = ((PostgresAccountStore)first.Server.Store).Retries + ((PostgresAccountStore)second.Server.Store).Retries;
+            Assert.True(retried > 0, $"no serialization failure under {isolation}: the test did not contend");
+        }
+    }
+
     [Theory, SqliteStore, PostgresStore]
     public async Task ConcurrentFirstLoginsOfOneNameBindItToExactlyOneDevice(StoreKind kind)
     {
@@ -46,7 +70,7 @@ public sealed class ConcurrencyTests
         await using var server = await TestServer.StartAsync(store);
 
         var replies = await Task.WhenAll(Enumerable.Range(0, 30).Select(index =>
-            Task.Run(async () => (await server.LoginAsync($"守望{index}", "d1"), await server.SpendAsync($"守望{index}", "d1")))));
+            Task.Run(async () => (await server.LoginAsync($"守望{index}", $"d{index}"), await server.SpendAsync($"守望{index}", $"d{index}")))));
 
         Assert.All(replies, reply => Assert.Equal((" 登录成功|3", "2"), reply));
     }

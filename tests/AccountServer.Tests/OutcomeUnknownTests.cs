@@ -23,7 +23,7 @@ public sealed class OutcomeUnknownTests
     [InlineData("XX000", true)]  // internal error
     public async Task OnlyRefusalsByPostgresAreKnownToHaveSpentNothing(string sqlState, bool mayHaveCommitted)
     {
-        await using var store = new PostgresAccountStore("Host=127.0.0.1;Port=1");
+        await using var store = new PostgresAccountStore(new NpgsqlConnectionStringBuilder("Host=127.0.0.1;Port=1"));
 
         Assert.Equal(mayHaveCommitted, store.MayHaveCommitted(new PostgresException("test", "ERROR", "ERROR", sqlState)));
         Assert.True(store.MayHaveCommitted(new NpgsqlException("broken", new IOException("reset"))));

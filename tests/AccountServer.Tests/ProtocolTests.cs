@@ -97,6 +97,9 @@ public sealed class ProtocolTests
     [InlineData("username=a", AccountPolicy.InvalidDeviceId)]
     [InlineData("username=a&ID=", AccountPolicy.InvalidDeviceId)]
     [InlineData("username=a&ID=d%0D1", AccountPolicy.InvalidDeviceId)]
+    [InlineData("username=%ff&ID=d1", AccountPolicy.InvalidName)] // not UTF-8: no name at all, not the text "%ff"
+    [InlineData("username=a%e4%b8&ID=d1", AccountPolicy.InvalidName)] // a character cut short
+    [InlineData("username=a&ID=%ff", AccountPolicy.InvalidDeviceId)]
     public async Task MalformedRequestsAreRefusedAndRegisterNothing(string query, string refusal)
     {
         await using var store = await TestStore.CreateAsync(StoreKind.Sqlite);
@@ -105,6 +108,51 @@ public sealed class ProtocolTests
         Assert.Equal(refusal, await server.GetTextAsync("orvane/login.php?" + query));
         Assert.Equal(refusal, await server.GetTextAsync("orvane/UseAD.php?" + query));
         Assert.Equal(new GrantResult(GrantOutcome.UnknownAccount, 0), await server.Server.Store.GrantAsync("a", 1));
+    }
+
+    [Fact]
+    public async Task AnEscapedPercentSignIsANameOfItsOwn()
+    {
+        await using var store = await TestStore.CreateAsync(StoreKind.Sqlite);
+        await using var server = await TestServer.StartAsync(store);
+
+        Assert.Equal(" 登录成功|3", await server.GetTextAsync($"orvane/login.php?username=%25ff&ID={Device}"));
+        Assert.Equal(AccountPolicy.InvalidName, await server.GetTextAsync($"orvane/login.php?username=%ff&ID=another"));
+        Assert.Equal(" 登录成功|3", await server.GetTextAsync($"orvane/login.php?username=a+b&ID={Device}"));
+        Assert.Equal(new GrantResult(GrantOutcome.Granted, 4), await server.Server.Store.GrantAsync("%ff", 1));
+        Assert.Equal(new GrantResult(GrantOutcome.Granted, 4), await server.Server.Store.GrantAsync("a b", 1));
+    }
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task ADeviceRegistersNoMoreNamesThanItsLimit(StoreKind kind)
+    {
+        await using var store = await TestStore.CreateAsync(kind);
+        await using var first = await TestServer.StartAsync(store, "--Account:RegistrationsPerDevice=3");
+        await using var second = await TestServer.StartAsync(store, "--Account:RegistrationsPerDevice=3");
+
+        // Ten names at once from one device, through two instances: exactly three are registered.
+        var replies = await Task.WhenAll(Enumerable.Range(0, 10).Select(index =>
+            Task.Run(() => (index % 2 == 0 ? first : second).LoginAsync($"名{index}", Device))));
+        Assert.Equal(3, replies.Count(reply => reply == " 登录成功|3"));
+        Assert.All(replies.Where(reply => reply != " 登录成功|3"),
+            reply => Assert.Equal(AccountPolicy.DeviceLimitReached, reply));
+
+        // Those three still log in; a refused name is free for another device; a taken one counts nothing.
+        var registered = Enumerable.Range(0, 10).Where(index => replies[index] == " 登录成功|3").ToArray();
+        foreach (var index in registered) Assert.Equal(" 登录成功|3", await first.LoginAsync($"名{index}", Device));
+        var refused = Enumerable.Range(0, 10).First(index => replies[index] != " 登录成功|3");
+        Assert.Equal(" 登录成功|3", await first.LoginAsync($"名{refused}", "another-device"));
+        Assert.Equal(AccountPolicy.NameBoundElsewhere, await first.LoginAsync($"名{registered[0]}", "third-device"));
+        Assert.Equal(" 登录成功|3", await first.LoginAsync("新名", "third-device"));
+    }
+
+    [Fact]
+    public async Task WithoutARegistrationLimitADeviceRegistersAnyNumberOfNames()
+    {
+        await using var store = await TestStore.CreateAsync(StoreKind.Sqlite);
+        await using var server = await TestServer.StartAsync(store, "--Account:RegistrationsPerDevice=0");
+
+        for (var i = 0; i < 6; i++) Assert.Equal(" 登录成功|3", await server.LoginAsync($"名{i}", Device));
     }
 
     [Fact]

@@ -43,6 +43,34 @@ public sealed class SchemaTests
         Assert.Contains($"schema version {SchemaMigrator.LatestVersion + 1}", error.Message);
     }
 
+    [Theory, SqliteStore, PostgresStore]
+    public async Task AnUpgradedDatabaseCountsTheNamesItsDevicesAlreadyHold(StoreKind kind)
+    {
+        await using var store = await TestStore.CreateAsync(kind);
+        await using (var old = store.Open())
+        {
+            // A database from before the step that counts registrations (the last step), with two names on one device.
+            await old.MigrateAsync();
+            await using var connection = await old.OpenAsync(default);
+            foreach (var sql in new[]
+                     {
+                         "DROP TABLE device_registrations", "DROP TABLE spend_requests", "DROP TABLE health_probe",
+                         $"DELETE FROM schema_version WHERE version = {SchemaMigrator.LatestVersion}",
+                         "INSERT INTO accounts (username, device_id, uses, created_at) VALUES ('甲', 'd1', 3, 0), ('乙', 'd1', 3, 0)",
+                     })
+            {
+                await using var command = AccountStore.Command(connection, sql);
+                await command.ExecuteNonQueryAsync();
+            }
+        }
+
+        await using var server = await TestServer.StartAsync(store, "--Account:RegistrationsPerDevice=3");
+        Assert.Equal(" 登录成功|3", await server.LoginAsync("丙", "d1"));
+        Assert.Equal(AccountPolicy.DeviceLimitReached, await server.LoginAsync("丁", "d1"));
+        Assert.Equal(" 登录成功|3", await server.LoginAsync("甲", "d1"));
+        Assert.Equal(Enumerable.Range(1, SchemaMigrator.LatestVersion), await VersionsAsync(store));
+    }
+
     [Fact]
     public async Task TheSqliteFileIsMadeInWriteAheadLogMode()
     {

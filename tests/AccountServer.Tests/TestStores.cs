@@ -57,7 +57,9 @@ public sealed class TestStore : IAsyncDisposable
     public string[] ServerArgs { get; }
 
     /// <param name="postgresPoolSize">The PostgreSQL connection string's Maximum Pool Size, when given.</param>
-    public static async Task<TestStore> CreateAsync(StoreKind kind, int? postgresPoolSize = null)
+    /// <param name="postgresIsolation">The sessions' default_transaction_isolation, when given.</param>
+    public static async Task<TestStore> CreateAsync(StoreKind kind, int? postgresPoolSize = null,
+        string? postgresIsolation = null)
     {
         if (kind == StoreKind.Sqlite)
         {
@@ -70,6 +72,7 @@ public sealed class TestStore : IAsyncDisposable
         await ExecuteAsync(baseConnection, $"CREATE SCHEMA {schema}");
         var connection = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema };
         if (postgresPoolSize is { } size) connection.MaxPoolSize = size;
+        if (postgresIsolation is not null) connection.Options = $"-c default_transaction_isolation={postgresIsolation}";
         return new TestStore([$"--ConnectionStrings:Accounts={connection}"], null, schema);
     }
 

@@ -43,7 +43,9 @@ public sealed class DesktopHttp : IHttpGet, IHttpSend, IDisposable
         try { response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false); }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or InvalidOperationException)
         {
-            return new HttpResult(true, 0, "", e is OperationCanceledException ? "timed out" : e.Message);
+            return e is OperationCanceledException
+                ? new HttpResult(true, 0, "", "timed out") { TimedOut = true }
+                : new HttpResult(true, 0, "", e.Message);
         }
         using (response)
         {
@@ -57,7 +59,7 @@ public sealed class DesktopHttp : IHttpGet, IHttpSend, IDisposable
             catch (OperationCanceledException)
             {
                 // Headers came, the rest did not: the whole request ran out of time.
-                return new HttpResult(true, 0, "", "timed out");
+                return new HttpResult(true, 0, "", "timed out") { TimedOut = true };
             }
             catch (Exception e) when (e is HttpRequestException or IOException)
             {

@@ -223,8 +223,17 @@ public partial class Net : StateComponent
         }
         useADbuff?.NOAD?.SetActive(false);
         ANDROID_ID = DeviceId;
-        var request = Request("UseAD.php", gameData.UserName, ANDROID_ID);
+        // The server answers a repeat of the same identifier with its first answer, so a spend whose reply was
+        // lost can be asked again without spending twice.
+        string requestId = Guid.NewGuid().ToString("N");
+        var request = Request("UseAD.php", gameData.UserName, ANDROID_ID, requestId);
         yield return new WaitForTask(request);
+        if (TimedOut(request))
+        {
+            Services.Log.Info("UseAD timed out: asking once more with the same request " + requestId);
+            request = Request("UseAD.php", gameData.UserName, ANDROID_ID, requestId);
+            yield return new WaitForTask(request);
+        }
         var reply = Reply(request);
         if (reply == null)
         {
@@ -272,16 +281,22 @@ public partial class Net : StateComponent
     public static bool TryCount(string text, out int value)
         => int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
-    /// <summary>The address of a request: both values percent-encoded as UTF-8; null when no server is set.</summary>
-    public static string? RequestUrl(string? server, string script, string userName, string deviceId)
+    /// <summary>
+    /// The address of a request: both values percent-encoded as UTF-8, then the spend's request identifier when
+    /// there is one; null when no server is set.
+    /// </summary>
+    public static string? RequestUrl(string? server, string script, string userName, string deviceId, string? requestId = null)
     {
         if (string.IsNullOrWhiteSpace(server)) return null;
-        return server.TrimEnd('/') + "/orvane/" + script + "?username=" + Uri.EscapeDataString(userName) + "&ID=" + Uri.EscapeDataString(deviceId);
+        return server.TrimEnd('/') + "/orvane/" + script + "?username=" + Uri.EscapeDataString(userName) + "&ID=" + Uri.EscapeDataString(deviceId)
+            + (requestId == null ? "" : "&request=" + Uri.EscapeDataString(requestId));
     }
 
-    private Task<HttpResult> Request(string script, string userName, string deviceId)
+    private static bool TimedOut(Task<HttpResult> request) => request.IsCompletedSuccessfully && request.Result.TimedOut;
+
+    private Task<HttpResult> Request(string script, string userName, string deviceId, string? requestId = null)
     {
-        var url = RequestUrl(ServerAddress, script, userName, deviceId);
+        var url = RequestUrl(ServerAddress, script, userName, deviceId, requestId);
         if (url == null) return Task.FromResult(new HttpResult(true, 0, "", "no account server is set"));
         try { return Services.Http.GetAsync(url); }
         catch (Exception e) { return Task.FromResult(new HttpResult(true, 0, "", e.Message)); }

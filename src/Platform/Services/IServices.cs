@@ -63,7 +63,11 @@ public interface IDeviceId
 }
 
 /// <summary>Result of a GET: either no reply arrived (connection failure) or a reply with its status and body.</summary>
-public sealed record HttpResult(bool ConnectionFailed, int StatusCode, string Body, string Error);
+public sealed record HttpResult(bool ConnectionFailed, int StatusCode, string Body, string Error)
+{
+    /// <summary>No reply came within the time allowed: the request may still have reached the server.</summary>
+    public bool TimedOut { get; init; }
+}
 
 public interface IHttpGet
 {

@@ -26,6 +26,8 @@ public sealed class CannedAccountServer : IDisposable
     /// <summary>Reply bodies by path, for example "/orvane/login.php".</summary>
     public Dictionary<string, string> Replies { get; } = new();
     public TimeSpan Delay { get; set; }
+    /// <summary>How many of the coming requests wait <see cref="Delay"/>; null: all of them.</summary>
+    public int? DelayedRequests { get; set; }
     public List<(string Path, Dictionary<string, string> Query)> Requests { get; } = new();
 
     public static int FreePort()
@@ -63,7 +65,9 @@ public sealed class CannedAccountServer : IDisposable
                     if (eq > 0) query[Uri.UnescapeDataString(pair[..eq])] = Uri.UnescapeDataString(pair[(eq + 1)..]);
                 }
             lock (Requests) Requests.Add((path, query));
-            if (Delay > TimeSpan.Zero) await Task.Delay(Delay);
+            bool delayed;
+            lock (Requests) delayed = DelayedRequests is not { } left || (DelayedRequests = left - 1) >= 0;
+            if (delayed && Delay > TimeSpan.Zero) await Task.Delay(Delay);
             string body;
             lock (Replies) body = Replies.TryGetValue(path, out var b) ? b : "no such script";
             var bytes = Encoding.UTF8.GetBytes(body);

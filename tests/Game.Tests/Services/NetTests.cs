@@ -168,6 +168,31 @@ public sealed class NetTests : IDisposable
         Assert.Equal(ADbuff.AtCapText, s.Msg);
     }
 
+    [Fact]
+    public void A_timed_out_spend_is_asked_once_more_with_the_same_request_identifier()
+    {
+        using var t = new NetTests(TimeSpan.FromMilliseconds(300));
+        t.OpenMarketWithThreeUses();
+        t.Reply(Spend, "2");
+        t.server.Delay = TimeSpan.FromSeconds(1);
+        t.server.DelayedRequests = 1;
+        t.RunUntilAnswered(() => t.s.Host.Tap("NOAD"));
+
+        var spends = t.server.Requests.Where(r => r.Path == Spend).ToArray();
+        Assert.Equal(2, spends.Length);
+        Assert.Matches("^[0-9a-f]{32}$", spends[0].Query["request"]);
+        Assert.Equal(spends[0].Query["request"], spends[1].Query["request"]);
+        Assert.Equal((2, 10.0), (t.Net.VIPtimes, t.s.Data.Coin));
+
+        // The next spend is a new request with an identifier of its own, asked once when it is answered in time.
+        t.server.Delay = TimeSpan.Zero;
+        t.Reply(Spend, "1");
+        t.Net.VIPtimes = 2;
+        t.RunUntilAnswered(() => t.Net.Do消耗次数());
+        Assert.NotEqual(spends[0].Query["request"], t.server.Requests[^1].Query["request"]);
+        Assert.Equal(3, t.server.Requests.Count(r => r.Path == Spend));
+    }
+
     [Theory]
     [InlineData("3")]
     [InlineData("abc")]
@@ -255,6 +280,8 @@ public sealed class NetTests : IDisposable
         t.RunUntilAnswered(() => t.Net.Do消耗次数());
         Assert.Equal(Net.NetworkErrorPopup, MarketScene.HelpText);
         Assert.Equal(("", 0.0), (t.s.Data.UserName, t.s.Data.Coin));
+        // Only a timed-out spend is asked again, once.
+        Assert.Equal(how == "slow" ? 2 : 0, t.server.Requests.Count(r => r.Path == Spend));
     }
 
     [Fact]
