@@ -13,6 +13,24 @@ public sealed partial class GameArt
     private static readonly Lazy<GameArt> shared = new(() => new GameArt());
     public static GameArt Shared => shared.Value;
 
+    /// <summary>
+    /// Draw the pictures on the calling thread instead of on every core: a copy of the game that only simulates
+    /// (the win-chance forecast, on its low-priority threads) must not take the cores the window draws with.
+    /// </summary>
+    public static bool OnCallingThread { get; set; }
+
+    private static void All(params Action[] actions)
+    {
+        if (!OnCallingThread) { Parallel.Invoke(actions); return; }
+        foreach (var action in actions) action();
+    }
+
+    private static void Each(int count, Action<int> body)
+    {
+        if (!OnCallingThread) { Parallel.For(0, count, body); return; }
+        for (int i = 0; i < count; i++) body(i);
+    }
+
     // Button faces and single UI pictures.
     public Sprite None { get; private set; } = null!;
     public Sprite White { get; private set; } = null!;
@@ -82,8 +100,8 @@ public sealed partial class GameArt
         var names = new[] { "Power", "Point", "Full", "Coin", "LF", "SP" };
         var icons = new Sprite[names.Length];
         // The pictures are independent: build them on all cores (the whole set is made at start-up).
-        Parallel.Invoke(
-            () => Parallel.For(0, names.Length, i => icons[i] = IconArt.Inline(names[i])),
+        All(
+            () => Each(names.Length, i => icons[i] = IconArt.Inline(names[i])),
             () => StageClear = UiArt.StageClear(),
             () => GreyButton = UiArt.Button("GreyButton", Color.FromRgb(0xC3C9D1)),
             () => YellowButton = UiArt.Button("YellowButton", Color.FromRgb(0xF6D365)),
@@ -137,7 +155,7 @@ public sealed partial class GameArt
     private static Sprite[] Make(int count, Func<int, Sprite> draw)
     {
         var t = new Sprite[count];
-        Parallel.For(0, count, i => t[i] = draw(i));
+        Each(count, i => t[i] = draw(i));
         return t;
     }
 }

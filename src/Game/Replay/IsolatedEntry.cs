@@ -21,6 +21,8 @@ public static class IsolatedEntry
     /// </summary>
     public static double[] Simulate(byte[] setup, string gameVersion, int seed, int maxFrames, CancellationToken cancel)
     {
+        // This copy only simulates, on a low-priority thread: its pictures are drawn there too, not on every core.
+        GameArt.OnCallingThread = true;
         var data = ReplayFile.TryRead(setup, gameVersion, out var error) ?? throw new InvalidDataException(error);
         return ForecastBattle.Run(data, seed, maxFrames, cancel);
     }

@@ -34,7 +34,8 @@ public sealed class WinForecast : IDisposable
     private volatile string? failure;
     private int generation;
 
-    public static int Workers => Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+    // Two cores are left to the frame and the renderer (a software renderer draws on several threads).
+    public static int Workers => Math.Clamp(Environment.ProcessorCount - 2, 1, 8);
 
     /// <summary>The answer of the latest forecast, null while it runs (or before one started).</summary>
     public ForecastResult? Result => result;
@@ -94,6 +95,7 @@ public sealed class WinForecast : IDisposable
         {
             var thread = new Thread(() =>
             {
+                BackgroundPriority.LowerCurrentThread();
                 IsolatedGame? copy = null;
                 try
                 {
@@ -144,6 +146,7 @@ public sealed class WinForecast : IDisposable
             var done = new TaskCompletionSource();
             var thread = new Thread(() =>
             {
+                BackgroundPriority.LowerCurrentThread();
                 IsolatedGame? copy = null;
                 try
                 {
