@@ -80,18 +80,7 @@ public partial class Save
             Help.GetHelp("本机存档无法保留，替换已取消\n存档位置：" + SaveFolder);
             return false;
         }
-        var previous = new GameData();
-        previous.CopyFrom(gameData);
-        gameData.CopyFrom(incoming);
-        if (!SaveNow())
-        {
-            gameData.CopyFrom(previous);
-            Help.GetHelp("存档无法写入，进度没有改变\n存档位置：" + SaveFolder);
-            return false;
-        }
-        Main.GameReLoad = true;
-        TellAfterRestart(kept != null ? noticeAfterRestart + "\n原来的存档保留为 " + kept : noticeAfterRestart);
-        Services.App.ReloadScene();
-        return true;
+        return AdoptRecord(incoming, "存档无法写入，进度没有改变",
+            kept != null ? noticeAfterRestart + "\n原来的存档保留为 " + kept : noticeAfterRestart);
     }
 }

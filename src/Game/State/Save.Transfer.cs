@@ -289,19 +289,30 @@ public partial class Save
             }
             log.Info("导入前已保留当前存档: " + keptAs);
         }
+        AdoptRecord(imported, "导入失败：存档无法写入，进度没有改变",
+            "存档导入成功，点击“继续游戏”开始" + (keptAs != null ? "\n原来的存档保留为 " + Path.GetFileName(keptAs) : ""));
+    }
+
+    /// <summary>
+    /// Takes <paramref name="incoming"/> as the record, writes it and restarts at the title with
+    /// <paramref name="notice"/>; when it cannot be written the record is put back and the player told
+    /// <paramref name="failure"/>. True when it was taken.
+    /// </summary>
+    private bool AdoptRecord(GameData incoming, string failure, string notice)
+    {
         var previous = new GameData();
         previous.CopyFrom(gameData);
-        gameData.CopyFrom(imported);
+        gameData.CopyFrom(incoming);
         if (!SaveNow())
         {
             gameData.CopyFrom(previous);
-            Help.GetHelp("导入失败：存档无法写入，进度没有改变\n存档位置：" + SaveFolder);
-            return;
+            Help.GetHelp(failure + "\n存档位置：" + SaveFolder);
+            return false;
         }
         Main.GameReLoad = true;
-        TellAfterRestart("存档导入成功，点击“继续游戏”开始"
-            + (keptAs != null ? "\n原来的存档保留为 " + Path.GetFileName(keptAs) : ""));
+        TellAfterRestart(notice);
         Services.App.ReloadScene();
+        return true;
     }
 
     /// <summary>The question before an erase.</summary>
