@@ -44,6 +44,8 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     private string? lastDrawError;
     private string? lastFrameError;
     private Scene? lastShown;
+    /// <summary>The code warm-up's outcome, set by its thread and logged by the frame.</summary>
+    private volatile CodeWarmer.Result? warmedUp;
 
     private readonly Action<Scene, GameOptions> buildScene;
 
@@ -68,6 +70,10 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
 
     public int Run()
     {
+        // The first battle and the first save would otherwise compile their code on the frames that start and
+        // end the battle (tens of milliseconds each); the title and the window's opening give it time to compile.
+        if (buildScene == (Action<Scene, GameOptions>)GameSetup.BuildScene)
+            CodeWarmer.Start([typeof(GameSetup).Assembly, typeof(Scene).Assembly, typeof(DesktopHost).Assembly], Save.WarmUp, r => warmedUp = r);
         // Read before any window flag is set: the remembered settings include window options (Msaa).
         window = new WindowKeeper(services.DataFolder.Path, Log, options);
         if (NativePreflight.WindowProblem() is string missing)
@@ -188,6 +194,12 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
             }
             double frameMs = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             stats.Add(frameMs, real, simulated, simulateMs, drawMs, presentMs, renderer.Frame.SubmittedQuads, renderer.Frame.DrawCalls, recordMs);
+            if (warmedUp is { } warm)
+            {
+                warmedUp = null;
+                Log.Info($"Code warm-up: {warm.Methods} methods prepared ahead in {warm.Elapsed.TotalMilliseconds:F0} ms"
+                    + (warm.Failed > 0 ? $", {warm.Failed} could not be" : "") + (warm.WorkError != null ? $"; the save's warm-up failed: {warm.WorkError}" : ""));
+            }
             if (drawn == 1) Log.Info($"First frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
 
             if (services.DesktopApp.QuitRequested || last || (script?.Finished ?? false)) quit = true;

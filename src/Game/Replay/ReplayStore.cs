@@ -24,9 +24,7 @@ public sealed class ReplayStore(string dataFolder, ILog log)
         try
         {
             Directory.CreateDirectory(Folder);
-            string stamp = DateTime.TryParseExact(data.Date, "yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out var when)
-                ? when.ToString("yyyyMMdd-HHmm", CultureInfo.InvariantCulture) : "00000000-0000";
-            string name = $"{stamp}-{Damage.StageHardName(data.Hard)}-{data.Wave}";
+            string name = $"{FileStamp(data.Date)}-{Damage.StageHardName(data.Hard)}-{data.Wave}";
             string path = Path.Combine(Folder, name + ReplayFile.Extension);
             for (int n = 2; File.Exists(path) || File.Exists(PinnedPath(path)); n++) path = Path.Combine(Folder, $"{name}-{n}{ReplayFile.Extension}");
             string temp = path + ".tmp";
@@ -41,6 +39,11 @@ public sealed class ReplayStore(string dataFolder, ILog log)
             return false;
         }
     }
+
+    /// <summary>The start of a kept replay's file name: its battle's date as yyyyMMdd-HHmm.</summary>
+    internal static string FileStamp(string date) =>
+        DateTime.TryParseExact(date, "yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out var when)
+            ? when.ToString("yyyyMMdd-HHmm", CultureInfo.InvariantCulture) : "00000000-0000";
 
     private static string PinnedPath(string path) => path[..^ReplayFile.Extension.Length] + PinMark + ReplayFile.Extension;
 

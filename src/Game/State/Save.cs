@@ -75,10 +75,37 @@ public partial class Save : StateComponent
     }
 
     /// <summary>The envelope of the record as it is in memory.</summary>
-    public string OutPutSaveCloud()
+    public string OutPutSaveCloud() => Envelope(gameData, Services.Log);
+
+    private static string Envelope(GameData record, ILog? log)
     {
-        string json = PlainJson.Serialize(gameData, Services.Log);
+        string json = PlainJson.Serialize(record, log);
         return json + "Check" + MD5校验(json + SaveSalt.Value);
+    }
+
+    /// <summary>The file: the byte-order mark, then the envelope, encoded once into its own array.</summary>
+    private static byte[] FileBytes(string envelope)
+    {
+        var preamble = Encoding.UTF8.Preamble;
+        var bytes = new byte[preamble.Length + Encoding.UTF8.GetByteCount(envelope)];
+        preamble.CopyTo(bytes);
+        Encoding.UTF8.GetBytes(envelope, bytes.AsSpan(preamble.Length));
+        return bytes;
+    }
+
+    /// <summary>
+    /// Runs a save's and a load's work once on a throwaway record, and a finished battle's replay encoding and
+    /// file naming (the compressor's native library and the date parser's first use take milliseconds), touching
+    /// neither the game's record nor a file nor the log: so the first battle's end does none of it for the first
+    /// time on its frame. Safe on any thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        string envelope = Envelope(new GameData(), null);
+        FileBytes(envelope);
+        TryParseEnvelope(envelope, null, out _);
+        ReplayFile.Write(new ReplayData());
+        ReplayStore.FileStamp("2000-01-01 00:00");
     }
 
     /// <summary>The save-format version of this build: a save of a later one is neither overwritten nor imported.</summary>
@@ -101,12 +128,7 @@ public partial class Save : StateComponent
             return false;
         }
         if (version >= 1) gameData.VSCode = version;
-        string envelope = OutPutSaveCloud();
-        // The file: the byte-order mark, then the envelope, encoded once into its own array.
-        var preamble = Encoding.UTF8.Preamble;
-        var bytes = new byte[preamble.Length + Encoding.UTF8.GetByteCount(envelope)];
-        preamble.CopyTo(bytes);
-        Encoding.UTF8.GetBytes(envelope, bytes.AsSpan(preamble.Length));
+        var bytes = FileBytes(OutPutSaveCloud());
         submissions++;
         SaveWriter.Shared.Submit(SaveFolder, bytes, Services.Clock.Now, FileSync, outcomes);
         return true;
