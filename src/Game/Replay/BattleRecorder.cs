@@ -19,20 +19,44 @@ public sealed class BattleRecorder : Component
 
     /// <summary>The replay of the last battle that ended, null before one did.</summary>
     public ReplayData? Last { get; private set; }
-    public byte[]? LastBytes { get; private set; }
+
+    /// <summary>The last replay's file; waits for it when it is still being compressed and written.</summary>
+    public byte[]? LastBytes
+    {
+        get
+        {
+            if (writing != null)
+            {
+                lastBytes = writing.GetAwaiter().GetResult();
+                writing = null;
+            }
+            return lastBytes;
+        }
+    }
+
+    private byte[]? lastBytes;
+    // Compressing and writing a replay takes the battle's last frame 5-10 ms: done beside the frame instead.
+    private Task<byte[]?>? writing;
+
     public ReplayStore Store { get; private set; } = null!;
 
-    /// <summary>Raised when a finished battle's replay has been kept.</summary>
+    /// <summary>Waits until the last battle's replay is in the folder (before the folder is listed, or at quit).</summary>
+    public void FinishWriting() => _ = LastBytes;
+
+    /// <summary>Raised when a finished battle's replay is there to be watched.</summary>
     public event Action? Kept;
 
     protected override void Awake()
     {
         Current = this;
         Store = new ReplayStore(Services.DataFolder.Path, Services.Log);
+        Scene.ApplicationQuitting += FinishWriting;
     }
 
     protected override void OnDestroy()
     {
+        Scene.ApplicationQuitting -= FinishWriting;
+        FinishWriting();
         if (Current == this) Current = null;
     }
 
@@ -77,9 +101,25 @@ public sealed class BattleRecorder : Component
         data.InputKinds = kinds.ToArray();
         data.InputValues = values.ToArray();
         ReplaySetup.Finish(data, Time.frameCount - startFrame);
+        FinishWriting();
         Last = data;
-        LastBytes = ReplayFile.Write(data);
-        Store.Keep(LastBytes, data);
+        lastBytes = null;
+        var store = Store;
+        var log = Services.Log;
+        writing = Task.Run(() =>
+        {
+            try
+            {
+                var bytes = ReplayFile.Write(data);
+                store.Keep(bytes, data);
+                return bytes;
+            }
+            catch (Exception e)
+            {
+                log.Warning("回放保存失败: " + e.Message);
+                return null;
+            }
+        });
         Kept?.Invoke();
     }
 }

@@ -121,6 +121,7 @@ public sealed class ReplayList : Component
 
     public void Refresh()
     {
+        Recorder?.FinishWriting();
         entries = Recorder?.Store.List(Version) ?? new List<ReplayStore.Entry>();
         Show();
     }

@@ -86,7 +86,8 @@ public sealed class WinForecast : IDisposable
         failure = null;
         Busy = true;
         int mine = ++generation;
-        var bytes = ReplayFile.Write(setup);
+        // Compressed by the first worker, not on the frame that asked (a battle's end).
+        var bytes = new Lazy<byte[]>(() => ReplayFile.Write(setup), LazyThreadSafetyMode.ExecutionAndPublication);
         string version = setup.GameVersion;
         var outcomes = new double[Runs][];
         int next = -1, left = Math.Min(Workers, Runs);
@@ -103,7 +104,7 @@ public sealed class WinForecast : IDisposable
                     copy = TakeCopy();
                     var simulate = copy.Entry<Func<byte[], string, int, int, CancellationToken, double[]>>(nameof(IsolatedEntry.Simulate));
                     for (int run; (run = Interlocked.Increment(ref next)) < Runs && !cancel.IsCancellationRequested;)
-                        outcomes[run] = simulate(bytes, version, SeedOf(key, run), MaxFrames, cancel.Token);
+                        outcomes[run] = simulate(bytes.Value, version, SeedOf(key, run), MaxFrames, cancel.Token);
                 }
                 catch (Exception e) when (!cancel.IsCancellationRequested)
                 {

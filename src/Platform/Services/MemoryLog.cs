@@ -9,9 +9,12 @@ public sealed class MemoryLog(ILog? forward = null) : ILog
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines => lines;
 
-    public void Info(string message) { lines.Add((LogLevel.Info, message)); forward?.Info(message); }
-    public void Warning(string message) { lines.Add((LogLevel.Warning, message)); forward?.Warning(message); }
-    public void Error(string message) { lines.Add((LogLevel.Error, message)); forward?.Error(message); }
+    // Background work (a replay being written) may log too.
+    private readonly Lock gate = new();
+
+    public void Info(string message) { lock (gate) lines.Add((LogLevel.Info, message)); forward?.Info(message); }
+    public void Warning(string message) { lock (gate) lines.Add((LogLevel.Warning, message)); forward?.Warning(message); }
+    public void Error(string message) { lock (gate) lines.Add((LogLevel.Error, message)); forward?.Error(message); }
 
     public bool Contains(string text) => lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
     public IEnumerable<string> Warnings => lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
