@@ -233,14 +233,18 @@ public static class AccountServerApp
             response.ContentType = PlainText;
             await response.WriteAsync(AccountPolicy.TooManyRequests, cancel);
         };
-        options.AddPolicy(RateLimitPolicy, context => settings.RateLimitPermits == 0
+        options.AddPolicy(RateLimitPolicy, PerAddress(settings.RateLimitPermits, settings.RateLimitWindowSeconds));
+    }
+
+    /// <summary>A fixed window of <paramref name="permits"/> requests per client address; 0 permits is no limit.</summary>
+    internal static Func<HttpContext, RateLimitPartition<IPAddress>> PerAddress(int permits, int windowSeconds) =>
+        context => permits == 0
             ? RateLimitPartition.GetNoLimiter(IPAddress.None)
             : RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress ?? IPAddress.None,
                 _ => new FixedWindowRateLimiterOptions
                 {
-                    PermitLimit = settings.RateLimitPermits,
-                    Window = TimeSpan.FromSeconds(settings.RateLimitWindowSeconds),
+                    PermitLimit = permits,
+                    Window = TimeSpan.FromSeconds(windowSeconds),
                     QueueLimit = 0,
-                }));
-    }
+                });
 }

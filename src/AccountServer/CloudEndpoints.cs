@@ -57,16 +57,8 @@ public static partial class CloudEndpoints
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(services => new CloudStore(services.GetRequiredService<AccountStore>()));
         builder.Services.AddHostedService<TransferCodeSweeper>();
-        builder.Services.Configure<RateLimiterOptions>(options => options.AddPolicy(TransferLimit, context =>
-            settings.TransferPermits == 0
-                ? RateLimitPartition.GetNoLimiter(IPAddress.None)
-                : RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress ?? IPAddress.None,
-                    _ => new FixedWindowRateLimiterOptions
-                    {
-                        PermitLimit = settings.TransferPermits,
-                        Window = TimeSpan.FromSeconds(settings.TransferWindowSeconds),
-                        QueueLimit = 0,
-                    })));
+        builder.Services.Configure<RateLimiterOptions>(options => options.AddPolicy(TransferLimit,
+            AccountServerApp.PerAddress(settings.TransferPermits, settings.TransferWindowSeconds)));
     }
 
     /// <param name="requestLimit">The rate-limit policy of the account requests, for the everyday endpoints.</param>

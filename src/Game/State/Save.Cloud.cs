@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Text;
-using Wavekeeper.Platform;
-
 namespace Wavekeeper.Game;
 
 /// <summary>What the cloud save needs of the store: the save on disk, and replacing it with a copy from the cloud.</summary>

@@ -280,7 +280,7 @@ public partial class Save
         string? keptAs = null;
         if (replacedEnvelope != null)
         {
-            try { keptAs = Files.Keep(replacedEnvelope, "replaced"); }
+            try { keptAs = Files.Keep(replacedEnvelope, ReplacedMark); }
             catch (Exception e) when (IsIoFailure(e))
             {
                 log.Error("导入前无法保留当前存档: " + e.Message);

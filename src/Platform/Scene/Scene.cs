@@ -416,6 +416,14 @@ public sealed class Scene
     /// </summary>
     public void RunStill(float realDt)
     {
+        RunInput(realDt);
+        FlushDestroy();
+        Layout.Run();
+    }
+
+    /// <summary>The queued input actions, then the UI events.</summary>
+    private void RunInput(float realDt)
+    {
         if (inputQueue.Count > 0)
         {
             (inputQueue, inputRunning) = (inputRunning, inputQueue);
@@ -427,8 +435,6 @@ public sealed class Scene
             inputRunning.Clear();
         }
         Events.Tick(realDt);
-        FlushDestroy();
-        Layout.Run();
     }
 
     /// <summary>Runs one whole frame with the given game and real frame times (see the class comment for the order).</summary>
@@ -442,17 +448,7 @@ public sealed class Scene
         PhaseTimes?.Start();
 
         // 1. input
-        if (inputQueue.Count > 0)
-        {
-            (inputQueue, inputRunning) = (inputRunning, inputQueue);
-            foreach (var a in inputRunning)
-            {
-                try { a(); }
-                catch (Exception e) { Services.Log.Error($"Input handler failed: {e}"); }
-            }
-            inputRunning.Clear();
-        }
-        Events.Tick(realDt);
+        RunInput(realDt);
         // Ad providers answer whenever they like; their events reach the game here, on the main thread.
         Services.RewardedVideo.Update(realDt);
 
