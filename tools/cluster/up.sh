@@ -14,7 +14,7 @@ here=$(cd "$(dirname "$0")" && pwd)
 repo=$(cd "$here/../.." && pwd)
 . "$here/common.sh"
 instances=${CLUSTER_INSTANCES:-3}
-S=$CLUSTER_STATE
+S=$(realpath -m "$CLUSTER_STATE")  # absolute: each process starts in its own folder
 
 say() { echo "cluster: $*"; }
 fail() { echo "cluster: $*" >&2; exit 1; }
@@ -89,8 +89,10 @@ start() {
   if [ "${AS_POSTGRES:-0}" -eq 1 ]; then
     as=(setpriv --reuid=postgres --regid=postgres --init-groups env HOME="$dir")
   fi
-  # The inner shell writes its own pid and then becomes the command, so the pid file names the real process.
-  setsid "${as[@]}" bash -c 'echo $$ > "$0"; exec "$@"' "$dir/$name.pid" "$@" \
+  # The inner shell writes its own pid and then becomes the command, so the pid file names the real process. It
+  # starts in its own folder: the folder up.sh was started from may be closed to the postgres user (Patroni's
+  # worker processes change to the working folder and die when they may not).
+  setsid "${as[@]}" bash -c 'cd "$1" || exit 1; echo $$ > "$0"; shift; exec "$@"' "$dir/$name.pid" "$dir" "$@" \
     >>"$dir/$name.log" 2>&1 </dev/null &
   for _ in $(seq 50); do [ -s "$dir/$name.pid" ] && return 0; sleep 0.1; done
   fail "$name did not start (see $dir/$name.log)"
