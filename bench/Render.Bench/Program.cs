@@ -44,7 +44,7 @@ Raylib.SetTargetFPS(0);
 var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 var frame = new DrawList();
 var regular = DesktopHost.LoadFont(Path.Combine(fontDir, "NotoSansSC-Regular.ttf"), frame, out _);
-var bold = DesktopHost.LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"), frame, out _);
+var bold = DesktopHost.LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"), frame, out _, fallback: regular);
 var renderer = new SceneRenderer(regular, bold, frame);
 
 // The battle, as the headless battle benchmark sets it up.

@@ -108,8 +108,9 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         var frame = new DrawList();
         regular = LoadFont(Path.Combine(fontDir, "NotoSansSC-Regular.ttf"), frame, out var regularMetrics);
-        bold = LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"), frame, out var boldMetrics);
-        fonts = new FontSet(regularMetrics, boldMetrics);
+        // The bold face holds only the game's own characters; the regular one draws whatever else a bold text has.
+        bold = LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"), frame, out var boldMetrics, fallback: regular);
+        fonts = new FontSet(regularMetrics, new FallbackFontMetrics(boldMetrics, regularMetrics));
         renderer = new SceneRenderer(regular, bold, frame);
         audio = new AudioOutput(Log);
         stats = new FrameStats(writesFiles ? options.LogFrameTimes : null, Log);
@@ -216,12 +217,12 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     }
 
     /// <summary>A font face with its ASCII glyphs loaded; its pages serve the frame's rectangles too.</summary>
-    public static GlyphCache LoadFont(string path, DrawList frame, out FontMetrics metrics)
+    public static GlyphCache LoadFont(string path, DrawList frame, out FontMetrics metrics, GlyphCache? fallback = null)
     {
         var bytes = File.ReadAllBytes(path);
         var info = TrueTypeInfo.Read(bytes);
         metrics = info.Metrics;
-        var cache = new GlyphCache(bytes, info, frame);
+        var cache = new GlyphCache(bytes, info, frame, fallback);
         var ascii = new System.Text.StringBuilder();
         for (int c = 0x20; c < 0x7F; c++) ascii.Append((char)c);
         // Numbers are drawn outlined: their outlines go on the first page beside the digits themselves, so that a

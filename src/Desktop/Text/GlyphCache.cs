@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Wavekeeper.Platform;
 using Wavekeeper.Desktop.Rendering;
 
 namespace Wavekeeper.Desktop.Text;
@@ -10,6 +11,8 @@ namespace Wavekeeper.Desktop.Text;
 /// short), so here Raylib only rasterises (LoadFontData) and this class packs the bitmaps into 2048² pages, row by
 /// row, adding a page when one is full. A text that needs code points not yet loaded gets them all in one batch.
 /// Sizes are in em (a label's font size); the line box is <see cref="LineHeightPerEm"/> em tall.
+/// A face cut to fewer characters (the bold one) is given the full face as its fallback: a character it lacks is
+/// loaded, measured and drawn by the fallback, the same rule as <see cref="FallbackFontMetrics"/> for layout.
 /// </summary>
 public sealed unsafe class GlyphCache : IDisposable
 {
@@ -29,17 +32,24 @@ public sealed unsafe class GlyphCache : IDisposable
     private readonly HashSet<int> batchSet = new();
     private readonly HashSet<int> dirtyPages = new();
     private readonly DrawList? whiteUser;
+    private readonly GlyphCache? fallback;
     private ShelfPacker packer = new(PageSizePixels, Padding);
 
     private readonly record struct Glyph(int Page, Rectangle Rect, float OffsetX, float OffsetY, float Advance);
 
     /// <param name="whiteUser">The draw list that may fill rectangles from the pages' white blocks.</param>
-    public GlyphCache(byte[] ttf, TrueTypeInfo info, DrawList? whiteUser = null)
+    /// <param name="fallback">The face that draws the characters this one lacks.</param>
+    public GlyphCache(byte[] ttf, TrueTypeInfo info, DrawList? whiteUser = null, GlyphCache? fallback = null)
     {
         this.ttf = ttf;
         this.info = info;
         this.whiteUser = whiteUser;
+        this.fallback = fallback;
     }
+
+    /// <summary>The face that draws a code point: this one, or the fallback for a character this one lacks.</summary>
+    private GlyphCache FaceFor(int codePoint)
+        => fallback != null && FallbackFontMetrics.TakesFallback(info.Metrics, fallback.info.Metrics, codePoint) ? fallback : this;
 
     public float LineHeightPerEm => info.LineHeightPerEm;
     public int PageCount => pages.Count;
@@ -75,12 +85,15 @@ public sealed unsafe class GlyphCache : IDisposable
 
     private void Want(int cp)
     {
+        var face = FaceFor(cp);
+        if (face != this) { face.Want(cp); return; }
         if (cp < 0x20 || glyphs.ContainsKey(cp) || !batchSet.Add(cp)) return;
         batch.Add(cp);
     }
 
     private void Flush()
     {
+        fallback?.Flush();
         if (batch.Count == 0) return;
         var codePoints = batch.ToArray();
         batch.Clear();
@@ -219,6 +232,8 @@ public sealed unsafe class GlyphCache : IDisposable
     public float Advance(int cp, float em)
     {
         if (cp == '\t') cp = ' ';
+        var face = FaceFor(cp);
+        if (face != this) return face.Advance(cp, em);
         if (!glyphs.TryGetValue(cp, out var g)) return 0f;
         return g.Advance * em * info.LineHeightPerEm / BaseSize;
     }
@@ -229,6 +244,8 @@ public sealed unsafe class GlyphCache : IDisposable
     /// <summary>Draws a code point (or its baked outline) with the top-left of its line box at <paramref name="topLeft"/> (pixels).</summary>
     public void Draw(DrawList list, int cp, Vector2 topLeft, float em, Raylib_cs.Color tint, bool outline = false)
     {
+        var face = FaceFor(cp);
+        if (face != this) { face.Draw(list, cp, topLeft, em, tint, outline); return; }
         if (!glyphs.TryGetValue(cp, out var g) || g.Page < 0) return;
         if (outline)
         {
@@ -245,7 +262,10 @@ public sealed unsafe class GlyphCache : IDisposable
     {
         Ensure(text);
         foreach (var rune in text.EnumerateRunes())
-            if (glyphs.TryGetValue(rune.Value, out var g) && g.Page >= 0) Outline(rune.Value, g);
+        {
+            var face = FaceFor(rune.Value);
+            if (face.glyphs.TryGetValue(rune.Value, out var g) && g.Page >= 0) face.Outline(rune.Value, g);
+        }
     }
 
     public void Dispose()

@@ -30,6 +30,21 @@ public sealed record FontSet(IFontMetrics Regular, IFontMetrics Bold)
 }
 
 /// <summary>
+/// A face cut to fewer characters, completed by a fuller one: a character the face lacks and the fuller one has is
+/// measured (and drawn by the host) from the fuller one, so a text never shows a missing glyph because of the cut.
+/// </summary>
+public sealed class FallbackFontMetrics(FontMetrics face, FontMetrics fallback) : IFontMetrics
+{
+    public float LineHeightPerEm => face.LineHeightPerEm;
+
+    public float Advance(int codePoint) => TakesFallback(face, fallback, codePoint) ? fallback.Advance(codePoint) : face.Advance(codePoint);
+
+    /// <summary>Whether <paramref name="codePoint"/> comes from <paramref name="fallback"/> rather than <paramref name="face"/>.</summary>
+    public static bool TakesFallback(FontMetrics face, FontMetrics fallback, int codePoint)
+        => codePoint > 0x20 && !face.Has(codePoint) && fallback.Has(codePoint);
+}
+
+/// <summary>
 /// What layout needs from a TrueType file, read in plain C#: the code points it maps to glyphs (cmap formats 4
 /// and 12), each glyph's advance width (hmtx), units per em, and the ascent and descent that set the line height.
 /// </summary>

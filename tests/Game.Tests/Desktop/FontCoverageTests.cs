@@ -45,6 +45,31 @@ public class FontCoverageTests
     }
 
     [Fact]
+    public void Bold_face_holds_the_games_own_characters_and_the_regular_face_draws_the_rest()
+    {
+        var regular = Font(Fonts[0]).Metrics;
+        var bold = Font(Fonts[1]).Metrics;
+        var boldText = new FallbackFontMetrics(bold, regular);
+        // Cut to the game's own texts: far fewer characters than the regular face, none the regular one lacks.
+        Assert.InRange(bold.CodePoints.Count, 1000, regular.CodePoints.Count / 3);
+        Assert.DoesNotContain(bold.CodePoints, cp => !regular.Has(cp));
+        foreach (var cp in "0123456789,.%+-×：…★！（）防线失守".EnumerateRunes().Select(r => r.Value))
+            Assert.True(bold.Has(cp), $"bold lacks '{char.ConvertFromUtf32(cp)}'");
+
+        // A name a player types: rare characters and accented Latin come from the regular face, measured as drawn.
+        foreach (var (cp, fromRegular) in new[] { ('鑫', true), ('珏', true), ('é', false), ('守', false), ('W', false), (' ', false), ('\t', false) })
+        {
+            Assert.Equal(fromRegular, FallbackFontMetrics.TakesFallback(bold, regular, cp));
+            Assert.Equal(fromRegular ? regular.Advance(cp) : bold.Advance(cp), boldText.Advance(cp));
+        }
+        Assert.NotEqual(regular.Advance('W'), boldText.Advance('W')); // what the bold face has keeps its own width
+
+        // A character neither face has keeps the bold face's missing-glyph box, as before the cut.
+        Assert.False(FallbackFontMetrics.TakesFallback(bold, regular, 0x1F600));
+        Assert.Equal(bold.Advance(0x1F600), boldText.Advance(0x1F600));
+    }
+
+    [Fact]
     public void Every_string_literal_of_the_game_has_glyphs()
     {
         var texts = new List<(string, string)>();

@@ -11,7 +11,7 @@ internal static class RealFonts
 {
     public static readonly string Repo = FindRepo();
     public static readonly FontMetrics Regular = Read("NotoSansSC-Regular.ttf");
-    public static readonly FontSet Set = new(Regular, Read("NotoSansSC-Bold.ttf"));
+    public static readonly FontSet Set = new(Regular, new FallbackFontMetrics(Read("NotoSansSC-Bold.ttf"), Regular));
 
     private static FontMetrics Read(string name) => FontMetrics.Read(File.ReadAllBytes(Path.Combine(Repo, "assets", "fonts", name)));
 
