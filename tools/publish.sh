@@ -31,6 +31,9 @@ for rid in "${rids[@]}"; do
   start=$(date +%s)
   out="$work/$rid-bin"
   echo "== $name"
+  # The trimmer's output is reused while its input assemblies are unchanged, even when a feature switch of
+  # Desktop.csproj changed: trim afresh every time.
+  find src/Desktop/obj -type d -path "*/Release/*/$rid/linked" -prune -exec rm -rf {} +
   # DebugType=none: no .pdb files for players. The trimmer and crossgen packs of this runtime come from NuGet.
   if ! dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained \
       -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:DebugType=none -o "$out" -nologo -v q > "$work/$rid.log" 2>&1; then
@@ -45,6 +48,11 @@ for rid in "${rids[@]}"; do
     *) native="libraylib.so" ;;
   esac
   [ -f "$out/$native" ] || { echo "publish.sh: $native missing from the $rid build" >&2; exit 1; }
+  # Raylib's Linux library comes with its symbol table; the dynamic symbols the game binds to stay.
+  if [[ "$rid" == linux-* ]]; then
+    if command -v strip > /dev/null; then strip --strip-unneeded "$out/$native"
+    else echo "publish.sh: no strip (binutils): $native keeps its symbol table (~60 KB more)" >&2; fi
+  fi
   [ -f "$out/assets/fonts/NotoSansSC-Regular.ttf" ] && [ -f "$out/assets/fonts/NotoSansSC-Bold.ttf" ] \
     || { echo "publish.sh: fonts missing from the $rid build" >&2; exit 1; }
 
@@ -90,11 +98,15 @@ PY
       ;;
     *)
       chmod +x "$stage/install-desktop-entry.sh" 2>/dev/null || true
-      tar -C "$work/stage-$rid" --owner=0 --group=0 --numeric-owner -czf "dist/$name.tar.gz" "$name"
+      # pigz -11 writes an ordinary gzip stream with zopfli's deflate: about 4 % smaller than gzip -9, in ~20 s
+      # on 8 cores; gzip -9 where pigz is missing.
+      if command -v pigz > /dev/null; then compress=(pigz -11 -I 5 -p "$(( $(nproc) < 8 ? $(nproc) : 8 ))")
+      else compress=(gzip -9); echo "publish.sh: no pigz, so gzip -9 (the archive is ~4 % larger)" >&2; fi
+      tar -C "$work/stage-$rid" --owner=0 --group=0 --numeric-owner -cf - "$name" | "${compress[@]}" > "dist/$name.tar.gz"
       archive="dist/$name.tar.gz"
       ;;
   esac
-  echo "$archive  $(du -h "$archive" | cut -f1)  ($(du -sh "$stage" | cut -f1) unpacked, $(( $(date +%s) - start )) s)"
+  echo "$archive  $(du -h "$archive" | cut -f1), $(stat -c %s "$archive") bytes  ($(du -sh "$stage" | cut -f1) unpacked, $(( $(date +%s) - start )) s)"
   if [[ "$rid" == linux-* ]]; then
     start=$(date +%s)
     rm -f "dist/$name.deb"
