@@ -30,7 +30,8 @@ public class FontCoverageTests
                     if (cp >= 0x20 && !font.Has(cp)) missing.TryAdd(cp, where);
                 }
             }
-            Assert.True(missing.Count == 0, $"{name} lacks: " + string.Join(", ", missing.Select(m => $"'{char.ConvertFromUtf32(m.Key)}' U+{m.Key:X4} ({m.Value})")));
+            // The bold face holds only the characters of the source: a new text needs tools/font/make-subset.sh run again.
+            Assert.True(missing.Count == 0, $"{name} lacks (run tools/font/make-subset.sh): " + string.Join(", ", missing.Select(m => $"'{char.ConvertFromUtf32(m.Key)}' U+{m.Key:X4} ({m.Value})")));
         }
     }
 
