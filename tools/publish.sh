@@ -48,11 +48,8 @@ for rid in "${rids[@]}"; do
     *) native="libraylib.so" ;;
   esac
   [ -f "$out/$native" ] || { echo "publish.sh: $native missing from the $rid build" >&2; exit 1; }
-  # Raylib's Linux library comes with its symbol table; the dynamic symbols the game binds to stay.
-  if [[ "$rid" == linux-* ]]; then
-    if command -v strip > /dev/null; then strip --strip-unneeded "$out/$native"
-    else echo "publish.sh: no strip (binutils): $native keeps its symbol table (~60 KB more)" >&2; fi
-  fi
+  # Raylib's Linux library keeps its symbol table (never strip it, ~60 KB): the host finds GLFW's callbacks there
+  # to see every mouse button event (src/Desktop/Input/ButtonEventHook.cs).
   [ -f "$out/assets/fonts/NotoSansSC-Regular.ttf" ] && [ -f "$out/assets/fonts/NotoSansSC-Bold.ttf" ] \
     || { echo "publish.sh: fonts missing from the $rid build" >&2; exit 1; }
 
