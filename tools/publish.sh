@@ -20,6 +20,13 @@ for rid in "${rids[@]}"; do
   esac
 done
 
+# The tarballs are compressed with pigz -11 (below); on Debian it is installed when missing, as CI does.
+if ! command -v pigz > /dev/null && command -v apt-get > /dev/null && [ "$(id -u)" -eq 0 ] \
+    && printf '%s\n' "${rids[@]}" | grep -qv '^win-'; then
+  echo "installing pigz"
+  (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq -o DPkg::Lock::Timeout=300 pigz) > /dev/null 2>&1 || true
+fi
+
 version=$(dotnet msbuild src/Desktop/Desktop.csproj -nologo -getProperty:Version)
 [ -n "$version" ] || { echo "publish.sh: no <Version> in Directory.Build.props" >&2; exit 1; }
 mkdir -p dist
@@ -95,15 +102,15 @@ PY
       ;;
     *)
       chmod +x "$stage/install-desktop-entry.sh" 2>/dev/null || true
-      # pigz -11 writes an ordinary gzip stream with zopfli's deflate: about 4 % smaller than gzip -9, in ~20 s
-      # on 8 cores; gzip -9 where pigz is missing.
-      if command -v pigz > /dev/null; then compress=(pigz -11 -I 5 -p "$(( $(nproc) < 8 ? $(nproc) : 8 ))")
-      else compress=(gzip -9); echo "publish.sh: no pigz, so gzip -9 (the archive is ~4 % larger)" >&2; fi
+      # pigz -11 writes an ordinary gzip stream with zopfli's deflate: about 4 % smaller than gzip -9 (14.4 MB
+      # rather than 15.0 for linux-x64), in ~20 s on 8 cores; gzip -9 where pigz is missing.
+      if command -v pigz > /dev/null; then cores=$(getconf _NPROCESSORS_ONLN 2>/dev/null || echo 4); compress=(pigz -11 -I 5 -p "$(( cores < 8 ? cores : 8 ))")
+      else compress=(gzip -9); echo "publish.sh: no pigz, so gzip -9 (the archive is ~0.6 MB larger)" >&2; fi
       tar -C "$work/stage-$rid" --owner=0 --group=0 --numeric-owner -cf - "$name" | "${compress[@]}" > "dist/$name.tar.gz"
       archive="dist/$name.tar.gz"
       ;;
   esac
-  echo "$archive  $(du -h "$archive" | cut -f1), $(stat -c %s "$archive") bytes  ($(du -sh "$stage" | cut -f1) unpacked, $(( $(date +%s) - start )) s)"
+  echo "$archive  $(du -h "$archive" | cut -f1), $(wc -c < "$archive" | tr -d ' ') bytes  ($(du -sh "$stage" | cut -f1) unpacked, $(( $(date +%s) - start )) s)"
   if [[ "$rid" == linux-* ]]; then
     start=$(date +%s)
     rm -f "dist/$name.deb"
