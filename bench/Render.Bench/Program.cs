@@ -35,6 +35,13 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
+// The first pass only warms up; the figures come from the passes after it.
+if (passes < 2 || frames < 1)
+{
+    Console.Error.WriteLine("Render.Bench: --passes needs at least 2 (the first one warms up) and --frames at least 1");
+    return 2;
+}
+
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
 Raylib.InitWindow(width, height, "Render.Bench");

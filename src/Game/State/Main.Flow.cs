@@ -68,6 +68,9 @@ public partial class Main
         UI.audioSource.volume = gameData.SEvolume;
         UI.useSetting.BGMPlay(1);
         StartMenu.SetActive(false);
+        // The first start's welcome belongs to the title; a game that was loaded by another way than the continue
+        // button (an import from the welcome, a replay's record) must not keep it over the battle field.
+        UI.useSave.AllowMenu?.SetActive(false);
         ShowSysButton();
         DateCheck();
         RefreshMainScreen();

@@ -92,6 +92,8 @@ public sealed class ReplayTests
         var visit = host.Scene.Visit!;
         Assert.NotSame(host.Scene, visit.Scene);
         host.Tap("回放速度8");
+        // The copy starts on a title of its own with no save; its first-start welcome must not stay over the battle.
+        Assert.False(host.Find("AllowMenu")?.activeInHierarchy ?? false);
         var status = host.Find("回放状态")!.GetComponent<Label>()!;
         for (int i = 0; i < 60 * 60 * 10 && !status.text.StartsWith("回放结束", StringComparison.Ordinal) && !status.text.StartsWith("这段回放", StringComparison.Ordinal); i++) host.Step();
         string verdict = status.text;
