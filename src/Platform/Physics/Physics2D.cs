@@ -227,13 +227,14 @@ public sealed class Physics2D
                     frameColliders[l] = new Collider2D[size];
                     frameBounds[l] = new Bounds[size];
                 }
-                var into = frameColliders[l];
-                var boxes = frameBounds[l];
+                // Spans of arrays of exactly their type: a store needs no check of the array's element type.
+                var into = frameColliders[l].AsSpan();
+                var boxes = frameBounds[l].AsSpan();
                 // One pass drops the entries that no longer count (keeping the order of the rest) and takes the live.
-                var items = list.Items;
-                var creations = list.Creation;
+                var items = list.Items.AsSpan(0, list.Count);
+                var creations = list.Creation.AsSpan(0, list.Count);
                 int kept = 0;
-                for (int i = 0, count = list.Count; i < count; i++)
+                for (int i = 0; i < items.Length; i++)
                 {
                     var c = items[i];
                     int creation = creations[i];
@@ -242,8 +243,11 @@ public sealed class Physics2D
                         if (c.ListedLayer == l && c.ListedCreation == creation) c.ListedLayer = -1;
                         continue;
                     }
-                    items[kept] = c;
-                    creations[kept] = creation;
+                    if (kept != i)
+                    {
+                        items[kept] = c;
+                        creations[kept] = creation;
+                    }
                     kept++;
                     if (!IsLive(c)) continue;
                     into[n] = c;
@@ -329,13 +333,22 @@ public sealed class Physics2D
             var large = grid.Large;
             for (int k = 0, largeCount = grid.LargeCount; k < largeCount; k++) Pair(gridOfA, large[k], q);
             grid.Span(box, out int x0, out int y0, out int x1, out int y1);
+            var start = grid.Start;
+            var items = grid.Items;
+            if (x0 == x1 && y0 == y1)
+            {
+                // A box within one cell meets its pairs there only: no pair can be taken twice.
+                int cell = grid.Cell(x0, y0);
+                for (int e = start[cell], end = start[cell + 1]; e < end; e++) Pair(gridOfA, items[e], q);
+                continue;
+            }
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
                     int cell = grid.Cell(x, y);
-                    for (int e = grid.Start[cell], end = grid.Start[cell + 1]; e < end; e++)
+                    for (int e = start[cell], end = start[cell + 1]; e < end; e++)
                     {
-                        int k = grid.Items[e];
+                        int k = items[e];
                         // A pair whose boxes share several cells is taken in one of them: the cell of the corner
                         // where the boxes' overlap begins.
                         var other = griddedBoxes[k];
