@@ -20,7 +20,7 @@ using Wavekeeper.Platform;
 // which it is, the cores it may use and the machine's load (pin it with taskset on a shared machine).
 // Options: LINEUP CAP (e.g. 3,6,7,9,12 600), --rounds N, --first-wave (the fresh wave only), --crowded (the
 // crowded battle only, after the warm-up; --live N keeps N live units instead of 800), --scaling (crowds of 100 to 3,200 live units, after the warm-up),
-// --repeat (the 20 minutes of one wave only), --idle, --save (the time of one save instead), --replay (the
+// --warm (the warm Lunatic wave 300 only), --repeat (the 20 minutes of one wave only), --idle, --save (the time of one save instead), --replay (the
 // forecast's time and a replay's size only).
 // LINEUP and CAP are the words that are neither options nor an option's value.
 var positional = new List<string>();
@@ -56,6 +56,7 @@ if (args.Contains("--scaling"))
     foreach (var l in lines) Console.WriteLine(l);
     return;
 }
+if (args.Contains("--warm")) { Bench.Measure(new("Lunatic wave 300, warm", 4, 300, lineup, cap), rounds); return; }
 if (args.Contains("--repeat")) { Bench.Measure(new("Lunatic wave 300, fought again and again for 20 minutes of game time", 4, 300, lineup, 1300, RepeatFor: 1200), rounds); return; }
 Bench.Measure(new("Lunatic wave 300, warm", 4, 300, lineup, cap), rounds);
 Bench.Measure(new("Lunatic wave 300, fought again and again for 20 minutes of game time", 4, 300, lineup, 1300, RepeatFor: 1200), rounds);
