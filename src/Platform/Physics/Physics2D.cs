@@ -99,14 +99,20 @@ public sealed class Physics2D
 
     /// <summary>
     /// A collider of the scene was enabled on an active object: it joins its layer's list, in creation order (at
-    /// the end for a new or renumbered one). One disabled and enabled again before its entry was dropped takes it up again.
+    /// the end for a new or renumbered one). One disabled and enabled again before its entry was dropped takes it up
+    /// again; an entry under the same creation number on another layer goes at once, so that a collider is never
+    /// listed twice under one number (entries under older numbers never count again).
     /// </summary>
     internal void Enabled(Collider2D c)
     {
         if (c.PhysicsIndex < 0 || c.EnabledLayer >= 0) return;
         int layer = c.gameObject.Layer & (LayerCount - 1);
         c.EnabledLayer = layer;
-        if (c.ListedLayer == layer && c.ListedCreation == c.CreationIndex) return;
+        if (c.ListedLayer >= 0 && c.ListedCreation == c.CreationIndex)
+        {
+            if (c.ListedLayer == layer) return;
+            enabledByLayer[c.ListedLayer].RemoveEntry(c.ListedCreation);
+        }
         enabledByLayer[layer].Insert(c, c.CreationIndex);
         c.ListedLayer = layer;
         c.ListedCreation = c.CreationIndex;
@@ -127,9 +133,6 @@ public sealed class Physics2D
         {
             if (comps[i] is not Collider2D c || c.EnabledLayer < 0 || c.EnabledLayer == layer) continue;
             Disabled(c);
-            // Its old entry goes now: were the layer changed back before the next pass, it would be listed twice.
-            if (c.ListedLayer >= 0) enabledByLayer[c.ListedLayer].RemoveEntry(c.ListedCreation);
-            c.ListedLayer = -1;
             Enabled(c);
         }
     }
@@ -140,8 +143,8 @@ public sealed class Physics2D
     /// <summary>
     /// One layer's entries, each a collider and the creation number it was listed under, ascending. Entries of
     /// colliders disabled, renumbered or removed since are dropped by the next pass over the layer, so letting a
-    /// unit go does not shift the others. At most one entry of a collider is live; it is the one its
-    /// <see cref="Collider2D.ListedLayer"/> and <see cref="Collider2D.ListedCreation"/> name.
+    /// unit go does not shift the others. A collider has at most one entry under its current creation number, the
+    /// one its <see cref="Collider2D.ListedLayer"/> and <see cref="Collider2D.ListedCreation"/> name.
     /// </summary>
     private sealed class LayerList
     {

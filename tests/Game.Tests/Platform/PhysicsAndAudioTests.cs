@@ -95,6 +95,7 @@ public class PhysicsAndAudioTests
     [Theory]
     [InlineData("disabled and enabled")]
     [InlineData("moved to another layer and back")]
+    [InlineData("disabled, moved to another layer, enabled there and moved back")]
     [InlineData("released to its pool and taken again")]
     public void AColliderThatLeavesAndRejoinsWithinAFrameIsMetOnce(string how)
     {
@@ -117,6 +118,8 @@ public class PhysicsAndAudioTests
         {
             case "disabled and enabled": collider.enabled = false; collider.enabled = true; break;
             case "moved to another layer and back": shot.Layer = 3; shot.Layer = 1; break;
+            case "disabled, moved to another layer, enabled there and moved back":
+                collider.enabled = false; shot.Layer = 3; collider.enabled = true; shot.Layer = 1; break;
             default: s.Release(shot); Assert.Same(shot, pool.Take(new Vector3(5, 0, 0), null)); break;
         }
         shot.transform.position = Vector3.Zero;
