@@ -19,14 +19,14 @@ using Wavekeeper.Platform;
 // --self-contained false -o DIR` gives the benchmark too (`dotnet DIR/Battle.Bench.dll`). The first line says
 // which it is, the cores it may use and the machine's load (pin it with taskset on a shared machine).
 // Options: LINEUP CAP (e.g. 3,6,7,9,12 600), --rounds N, --first-wave (the fresh wave only), --crowded (the
-// crowded battle only, after the warm-up), --scaling (crowds of 100 to 3,200 live units, after the warm-up),
-// --repeat (the 20 minutes of one wave only), --idle, --save (the time of one save instead), --replay (the
+// crowded battle only, after the warm-up; --live N keeps N live units instead of 800), --scaling (crowds of 100 to 3,200 live units, after the warm-up),
+// --warm (the warm Lunatic wave 300 only), --repeat (the 20 minutes of one wave only), --idle, --save (the time of one save instead), --replay (the
 // forecast's time and a replay's size only).
 // LINEUP and CAP are the words that are neither options nor an option's value.
 var positional = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--rounds") { i++; continue; }
+    if (args[i] is "--rounds" or "--live") { i++; continue; }
     if (!args[i].StartsWith("--")) positional.Add(args[i]);
 }
 int[] lineup = positional.Count > 0 ? positional[0].Split(',').Select(int.Parse).ToArray() : new[] { 3, 6, 7, 9, 12 };
@@ -43,7 +43,7 @@ if (args.Contains("--first-wave")) { Bench.Run(new("Lunatic wave 300, first wave
 if (args.Contains("--idle")) { Bench.Measure(new("Lunatic wave 300, no heroes", 4, 300, Array.Empty<int>(), 30), rounds); return; }
 Bench.Run(new("Lunatic wave 300, first wave of a fresh process", 4, 300, lineup, cap) { Fresh = true });
 Bench.WarmUp(lineup);
-if (args.Contains("--crowded")) { Bench.Measure(Crowded(800, 60), rounds); return; }
+if (args.Contains("--crowded")) { Bench.Measure(Crowded(Option("--live", 800), 60), rounds); return; }
 if (args.Contains("--scaling"))
 {
     var lines = new List<string>();
@@ -56,6 +56,7 @@ if (args.Contains("--scaling"))
     foreach (var l in lines) Console.WriteLine(l);
     return;
 }
+if (args.Contains("--warm")) { Bench.Measure(new("Lunatic wave 300, warm", 4, 300, lineup, cap), rounds); return; }
 if (args.Contains("--repeat")) { Bench.Measure(new("Lunatic wave 300, fought again and again for 20 minutes of game time", 4, 300, lineup, 1300, RepeatFor: 1200), rounds); return; }
 Bench.Measure(new("Lunatic wave 300, warm", 4, 300, lineup, cap), rounds);
 Bench.Measure(new("Lunatic wave 300, fought again and again for 20 minutes of game time", 4, 300, lineup, 1300, RepeatFor: 1200), rounds);

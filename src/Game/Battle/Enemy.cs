@@ -163,7 +163,7 @@ public partial class Enemy : Component
     {
         if (!gameObject.IsParked) return;
         backFromPool = true;
-        TargetEM.enemyList.Remove(this);
+        TargetEM.Unlist(this);
         if (TargetEM.ClosestTarget == transform) TargetEM.ClosestTarget = null;
         Projectile.ForgetEnemy(this);
         RemoveIcon(ref lacerationIcon);
@@ -488,7 +488,7 @@ public partial class Enemy : Component
         if (IsBoss <= 0)
         {
             isBaseDamaged = true;
-            TargetEM.enemyList.Remove(this);
+            TargetEM.Unlist(this);
             Destroy(gameObject);
             return;
         }
@@ -534,7 +534,7 @@ public partial class Enemy : Component
         if (isDead) return;
         isDead = true;
         BattleInputs.Kills++;
-        TargetEM.enemyList.Remove(this);
+        TargetEM.Unlist(this);
         SpawnDropItem();
         Destroy(gameObject);
         TargetEM.UpdateClosestTarget();

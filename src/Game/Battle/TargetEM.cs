@@ -21,6 +21,17 @@ public static partial class TargetEM
     // Every query scans enemyList in order and replaces its pick only on a strictly better key, so ties go
     // to the enemy added first (as a stable sort would) without allocating.
 
+    /// <summary>
+    /// Takes a unit off the list, keeping the order of the rest (queries break ties by it). Searched by reference
+    /// from the front, where the oldest units are, the ones that reach the base or fall first.
+    /// </summary>
+    public static void Unlist(Enemy enemy)
+    {
+        var list = enemyList;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], enemy)) { list.RemoveAt(i); return; }
+    }
+
     /// <summary>Listed, not destroyed, and still alive.</summary>
     private static bool IsCandidate(Enemy? e) => e != null && !e.gameObject.IsDestroyed && e.HP > 0;
 

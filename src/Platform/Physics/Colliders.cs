@@ -26,6 +26,9 @@ public abstract class Collider2D : Component
     // enabled colliders holds it (-1 when in none).
     internal int PhysicsIndex = -1;
     internal int EnabledLayer = -1;
+    // The layer list holding this collider's newest entry and the creation number it was listed under (-1: none).
+    internal int ListedLayer = -1;
+    internal int ListedCreation;
     private Vector2 offsetValue;
     private int shapeVersion;
     private bool shapeStale = true;

@@ -30,7 +30,7 @@ public sealed class Physics2D
     // Per layer: the colliders enabled on active objects, in creation order, kept up to date as they are
     // enabled, disabled, renumbered by a pool, moved to another layer or removed, so that a frame never looks
     // at the parked and inactive ones (pools hold thousands).
-    private readonly List<Collider2D>[] enabledByLayer;
+    private readonly LayerList[] enabledByLayer;
     // Per layer, for one frame: those of the enabled that take part (none being destroyed), and their boxes.
     private readonly Collider2D[][] frameColliders;
     private readonly Bounds[][] frameBounds;
@@ -43,12 +43,12 @@ public sealed class Physics2D
     internal Physics2D(Scene scene)
     {
         this.scene = scene;
-        enabledByLayer = new List<Collider2D>[LayerCount];
+        enabledByLayer = new LayerList[LayerCount];
         frameColliders = new Collider2D[LayerCount][];
         frameBounds = new Bounds[LayerCount][];
         for (int i = 0; i < LayerCount; i++)
         {
-            enabledByLayer[i] = new List<Collider2D>();
+            enabledByLayer[i] = new LayerList();
             frameColliders[i] = Array.Empty<Collider2D>();
             frameBounds[i] = Array.Empty<Bounds>();
         }
@@ -97,29 +97,32 @@ public sealed class Physics2D
         c.PhysicsIndex = -1;
     }
 
-    /// <summary>A collider of the scene was enabled on an active object: it joins its layer's list, in creation order.</summary>
+    /// <summary>
+    /// A collider of the scene was enabled on an active object: it joins its layer's list, in creation order (at
+    /// the end for a new or renumbered one). One disabled and enabled again before its entry was dropped takes it up
+    /// again; an entry under the same creation number on another layer goes at once, so that a collider is never
+    /// listed twice under one number (entries under older numbers never count again).
+    /// </summary>
     internal void Enabled(Collider2D c)
     {
         if (c.PhysicsIndex < 0 || c.EnabledLayer >= 0) return;
         int layer = c.gameObject.Layer & (LayerCount - 1);
-        var list = enabledByLayer[layer];
-        int index = c.CreationIndex;
-        if (list.Count == 0 || list[^1].CreationIndex < index) list.Add(c);
-        else list.Insert(FirstAfter(list, index), c);
         c.EnabledLayer = layer;
+        if (c.ListedLayer >= 0 && c.ListedCreation == c.CreationIndex)
+        {
+            if (c.ListedLayer == layer) return;
+            enabledByLayer[c.ListedLayer].RemoveEntry(c.ListedCreation);
+        }
+        enabledByLayer[layer].Insert(c, c.CreationIndex);
+        c.ListedLayer = layer;
+        c.ListedCreation = c.CreationIndex;
     }
 
-    /// <summary>A collider was disabled, its object deactivated or parked, or it is about to be renumbered or removed.</summary>
-    internal void Disabled(Collider2D c)
-    {
-        int layer = c.EnabledLayer;
-        if (layer < 0) return;
-        var list = enabledByLayer[layer];
-        int at = FirstAfter(list, c.CreationIndex - 1);
-        if (at >= list.Count || !ReferenceEquals(list[at], c)) at = list.IndexOf(c);
-        if (at >= 0) list.RemoveAt(at);
-        c.EnabledLayer = -1;
-    }
+    /// <summary>
+    /// A collider was disabled, its object deactivated or parked, or it is about to be renumbered or removed. Its
+    /// entry stays until the layer's next pass drops it (a pool lets units go and takes them again every frame).
+    /// </summary>
+    internal void Disabled(Collider2D c) => c.EnabledLayer = -1;
 
     /// <summary>The object's layer changed: its enabled colliders move to the new layer's list.</summary>
     internal void LayerChanged(GameObject go)
@@ -134,17 +137,73 @@ public sealed class Physics2D
         }
     }
 
-    // The first place in a list ordered by creation number whose collider was made after the given number.
-    private static int FirstAfter(List<Collider2D> list, int index)
+    // An entry counts while its collider is enabled on that layer under the creation number it was listed with.
+    private static bool EntryLive(Collider2D c, int layer, int creation) => c.EnabledLayer == layer && c.CreationIndex == creation;
+
+    /// <summary>
+    /// One layer's entries, each a collider and the creation number it was listed under, ascending. Entries of
+    /// colliders disabled, renumbered or removed since are dropped by the next pass over the layer, so letting a
+    /// unit go does not shift the others. A collider has at most one entry under its current creation number, the
+    /// one its <see cref="Collider2D.ListedLayer"/> and <see cref="Collider2D.ListedCreation"/> name.
+    /// </summary>
+    private sealed class LayerList
     {
-        int lo = 0, hi = list.Count;
-        while (lo < hi)
+        public Collider2D[] Items = new Collider2D[16];
+        public int[] Creation = new int[16];
+        public int Count;
+
+        public void Insert(Collider2D c, int creation)
         {
-            int mid = (lo + hi) >> 1;
-            if (list[mid].CreationIndex <= index) lo = mid + 1;
-            else hi = mid;
+            if (Count == Items.Length)
+            {
+                var items = new Collider2D[Count * 2];
+                var numbers = new int[Count * 2];
+                Array.Copy(Items, items, Count);
+                Array.Copy(Creation, numbers, Count);
+                Items = items;
+                Creation = numbers;
+            }
+            int at = Count;
+            if (Count > 0 && Creation[Count - 1] > creation)
+            {
+                at = FirstAfter(creation);
+                Array.Copy(Items, at, Items, at + 1, Count - at);
+                Array.Copy(Creation, at, Creation, at + 1, Count - at);
+            }
+            Items[at] = c;
+            Creation[at] = creation;
+            Count++;
         }
-        return lo;
+
+        public void RemoveEntry(int creation)
+        {
+            int at = FirstAfter(creation - 1);
+            if (at >= Count || Creation[at] != creation) return;
+            Array.Copy(Items, at + 1, Items, at, Count - at - 1);
+            Array.Copy(Creation, at + 1, Creation, at, Count - at - 1);
+            Count--;
+            Items[Count] = null!;
+        }
+
+        // The first place whose creation number is above the given one.
+        private int FirstAfter(int creation)
+        {
+            int lo = 0, hi = Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (Creation[mid] <= creation) lo = mid + 1;
+                else hi = mid;
+            }
+            return lo;
+        }
+
+        /// <summary>Keeps the first entries only (the pass that dropped the stale ones moved the rest up).</summary>
+        public void Truncate(int kept)
+        {
+            if (kept < Count) Array.Clear(Items, kept, Count - kept);
+            Count = kept;
+        }
     }
 
     private static bool IsLive(Collider2D c) => c.isActiveAndEnabled && !c.gameObject.IsDestroyRequested;
@@ -171,16 +230,34 @@ public sealed class Physics2D
                     frameColliders[l] = new Collider2D[size];
                     frameBounds[l] = new Bounds[size];
                 }
-                var into = frameColliders[l];
-                var boxes = frameBounds[l];
-                for (int i = 0; i < list.Count; i++)
+                // Spans of arrays of exactly their type: a store needs no check of the array's element type.
+                var into = frameColliders[l].AsSpan();
+                var boxes = frameBounds[l].AsSpan();
+                // One pass drops the entries that no longer count (keeping the order of the rest) and takes the live.
+                var items = list.Items.AsSpan(0, list.Count);
+                var creations = list.Creation.AsSpan(0, list.Count);
+                int kept = 0;
+                for (int i = 0; i < items.Length; i++)
                 {
-                    var c = list[i];
+                    var c = items[i];
+                    int creation = creations[i];
+                    if (!EntryLive(c, l, creation))
+                    {
+                        if (c.ListedLayer == l && c.ListedCreation == creation) c.ListedLayer = -1;
+                        continue;
+                    }
+                    if (kept != i)
+                    {
+                        items[kept] = c;
+                        creations[kept] = creation;
+                    }
+                    kept++;
                     if (!IsLive(c)) continue;
                     into[n] = c;
                     boxes[n] = c.bounds;
                     n++;
                 }
+                list.Truncate(kept);
             }
             // Those of the last frame beyond this one's count are let go.
             if (frameCount[l] > n) Array.Clear(frameColliders[l], n, frameCount[l] - n);
@@ -259,13 +336,22 @@ public sealed class Physics2D
             var large = grid.Large;
             for (int k = 0, largeCount = grid.LargeCount; k < largeCount; k++) Pair(gridOfA, large[k], q);
             grid.Span(box, out int x0, out int y0, out int x1, out int y1);
+            var start = grid.Start;
+            var items = grid.Items;
+            if (x0 == x1 && y0 == y1)
+            {
+                // A box within one cell meets its pairs there only: no pair can be taken twice.
+                int cell = grid.Cell(x0, y0);
+                for (int e = start[cell], end = start[cell + 1]; e < end; e++) Pair(gridOfA, items[e], q);
+                continue;
+            }
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
                     int cell = grid.Cell(x, y);
-                    for (int e = grid.Start[cell], end = grid.Start[cell + 1]; e < end; e++)
+                    for (int e = start[cell], end = start[cell + 1]; e < end; e++)
                     {
-                        int k = grid.Items[e];
+                        int k = items[e];
                         // A pair whose boxes share several cells is taken in one of them: the cell of the corner
                         // where the boxes' overlap begins.
                         var other = griddedBoxes[k];
@@ -567,8 +653,8 @@ public sealed class Physics2D
             var list = enabledByLayer[l];
             for (int i = 0; i < list.Count; i++)
             {
-                var c = list[i];
-                if (!IsLive(c)) continue;
+                var c = list.Items[i];
+                if (!EntryLive(c, l, list.Creation[i]) || !IsLive(c)) continue;
                 float? t = c switch
                 {
                     CircleCollider2D circle => SegmentCircle(a, b, circle.WorldCenter, circle.WorldRadius),

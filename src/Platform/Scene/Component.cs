@@ -29,6 +29,8 @@ public abstract class Component
     internal long UpdateFromFrame;
     /// <summary>Out of the Update list while its object waits in a pool.</summary>
     internal bool ParkedFromUpdates;
+    /// <summary>Has an entry in the scene's Update list (one marked parked keeps it until the list next drops those).</summary>
+    internal bool InUpdateList;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached.");
     public Transform transform => gameObject.transform;

@@ -48,6 +48,9 @@ public sealed class GameObject
     // Routines owned by components of this object that the scheduler still holds (stopping them looks only here).
     internal List<Routine>? Routines;
 
+    // In the scene's list of roots (kept with the list, so that a change of parent need not search it).
+    internal bool ListedAsRoot;
+
     // The pool that made this object (it goes back there when released), and whether it is parked there now.
     internal TemplatePool? Pool;
     internal bool Parked;

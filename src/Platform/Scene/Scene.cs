@@ -38,6 +38,9 @@ public sealed class Scene
     private int updateSnapshotCount;
     private bool updatablesChanged = true;
     private readonly List<Component> startPending = new();
+    // Components marked parked whose entries are still in the Update list, and their places there when dropped.
+    private readonly List<Component> parkedSinceDrop = new();
+    private int[] dropPlaces = new int[16];
     private readonly List<Component> startBatch = new();
     private readonly List<Component> awakePending = new();
     private readonly List<GameObject> destroyPending = new();
@@ -102,26 +105,49 @@ public sealed class Scene
 
     public IReadOnlyList<GameObject> Roots => roots;
 
-    /// <summary>Every component attached, in creation order of those with an Update (diagnostics).</summary>
-    public int UpdatableCount => updatables.Count;
+    /// <summary>Components in the Update list (those with an Update of their own that are not parked in a pool; diagnostics).</summary>
+    public int UpdatableCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < updatables.Count; i++)
+                if (!updatables[i].ParkedFromUpdates) n++;
+            return n;
+        }
+    }
 
     internal int NextObjectId() => ++objectIds;
 
-    internal void Register(GameObject go) => roots.Add(go);
+    internal void Register(GameObject go)
+    {
+        roots.Add(go);
+        go.ListedAsRoot = true;
+    }
 
     internal void OnParentChanged(GameObject go)
     {
         bool isRoot = go.transform.parent == null;
-        int index = roots.IndexOf(go);
-        if (isRoot && index < 0) roots.Add(go);
-        else if (!isRoot && index >= 0) roots.RemoveAt(index);
+        if (isRoot == go.ListedAsRoot) return;
+        if (isRoot) roots.Add(go);
+        else RemoveRoot(go);
+        go.ListedAsRoot = isRoot;
     }
 
-    internal int RootIndex(GameObject go) => roots.IndexOf(go);
+    // Roots that leave are mostly the newest (shots, reused objects): searched from the end.
+    private void RemoveRoot(GameObject go)
+    {
+        int at = ReferenceList.LastIndexOf(roots, go);
+        if (at >= 0) roots.RemoveAt(at);
+    }
+
+    internal int RootIndex(GameObject go) => go.ListedAsRoot ? ReferenceList.IndexOf(roots, go) : -1;
 
     internal void MoveRootToEnd(GameObject go)
     {
-        if (roots.Remove(go)) roots.Add(go);
+        if (!go.ListedAsRoot || ReferenceEquals(roots[^1], go)) return;
+        RemoveRoot(go);
+        roots.Add(go);
     }
 
     /// <summary>
@@ -144,7 +170,7 @@ public sealed class Scene
         c.CreationIndex = ++componentIds;
         if (c is Collider2D col) Physics.Add(col);
         if (c is Camera cam && MainCamera == null) MainCamera = cam;
-        if (HasUpdate(c.GetType())) { InsertOrdered(updatables, c); c.Updatable = true; updatablesChanged = true; }
+        if (HasUpdate(c.GetType())) { InsertOrdered(updatables, c); c.Updatable = true; c.InUpdateList = true; updatablesChanged = true; }
         if (c.gameObject.activeInHierarchy)
         {
             if (buildDepth > 0) awakePending.Add(c);
@@ -320,6 +346,8 @@ public sealed class Scene
     }
 
     // A parked object leaves the Update list (a pool may hold hundreds); its take puts it back as a new one.
+    // It is only marked here: the list drops the marked ones in one pass before the next Update loop, rather than
+    // shifting thousands of entries for each unit let go.
     internal void LeaveUpdates(GameObject go)
     {
         var comps = go.Components;
@@ -327,10 +355,8 @@ public sealed class Scene
         {
             var c = comps[i];
             if (!c.Updatable || c.ParkedFromUpdates) continue;
-            int at = UpdatableIndex(c);
-            if (at < 0) continue;
-            updatables.RemoveAt(at);
             c.ParkedFromUpdates = true;
+            if (c.InUpdateList) parkedSinceDrop.Add(c);
             updatablesChanged = true;
         }
         var children = go.transform.Children;
@@ -359,7 +385,8 @@ public sealed class Scene
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            int at = c.Updatable && !c.ParkedFromUpdates ? UpdatableIndex(c) : -1;
+            // Still in the list (live, or parked and not yet dropped): it leaves its old place for its new one.
+            int at = c.InUpdateList ? UpdatableIndex(c) : -1;
             // The physics keeps enabled colliders by creation number: out under the old one, in under the new.
             var col = c as Collider2D;
             bool wasEnabled = col != null && col.EnabledLayer >= 0;
@@ -373,6 +400,7 @@ public sealed class Scene
                 if (at >= 0) updatables.RemoveAt(at);
                 c.ParkedFromUpdates = false;
                 InsertOrdered(updatables, c);
+                c.InUpdateList = true;
                 updatablesChanged = true;
             }
         }
@@ -513,6 +541,7 @@ public sealed class Scene
     {
         if (updatablesChanged)
         {
+            DropParkedUpdatables();
             if (updateSnapshot.Length < updatables.Count) updateSnapshot = new Component[Math.Max(updatables.Count, updateSnapshot.Length * 2)];
             Array.Clear(updateSnapshot, updatables.Count, updateSnapshotCount > updatables.Count ? updateSnapshotCount - updatables.Count : 0);
             updatables.CopyTo(updateSnapshot);
@@ -526,11 +555,38 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var c = snapshot[i];
-            if (!c.Started || !c.isActiveAndEnabled || c.UpdateFromFrame > frame) continue;
+            // A started component is active and enabled exactly while its OnEnable has run and its OnDisable has
+            // not (destruction, removal and deactivation all disable first): no look at its object is needed.
+            if (!c.Started || !c.EnabledCalled || c.UpdateFromFrame > frame) continue;
             try { c.Update(); }
             catch (Exception e) { Services.Log.Error($"Update of {c.GetType().Name} on '{c.gameObject.Name}' failed: {e}"); }
         }
         updating = false;
+    }
+
+    // Drops the components parked since the last time from the Update list, keeping the order of the others: each
+    // is found by halving and its entry cleared, then one pass closes the gaps without looking at the components.
+    private void DropParkedUpdatables()
+    {
+        if (parkedSinceDrop.Count == 0) return;
+        if (dropPlaces.Length < parkedSinceDrop.Count) dropPlaces = new int[Math.Max(parkedSinceDrop.Count, dropPlaces.Length * 2)];
+        int places = 0;
+        foreach (var c in parkedSinceDrop)
+        {
+            // Taken again meanwhile (its entry moved already) or destroyed (dropped with the destroyed).
+            if (!c.ParkedFromUpdates || !c.InUpdateList) continue;
+            int at = UpdatableIndex(c);
+            if (at >= 0) dropPlaces[places++] = at;
+            c.InUpdateList = false;
+        }
+        parkedSinceDrop.Clear();
+        if (places == 0) return;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(updatables);
+        for (int k = 0; k < places; k++) items[dropPlaces[k]] = null!;
+        int kept = 0;
+        for (int i = 0; i < items.Length; i++)
+            if (items[i] is { } c) items[kept++] = c;
+        updatables.RemoveRange(kept, updatables.Count - kept);
     }
 
     private void FlushDestroy()
@@ -557,6 +613,7 @@ public sealed class Scene
             {
                 var c = updatables[i];
                 if (!c.gameObject.IsDestroyed) updatables[kept++] = c;
+                else c.InUpdateList = false;
             }
             if (kept < updatables.Count) { updatables.RemoveRange(kept, updatables.Count - kept); updatablesChanged = true; }
             updatablesRemoved = false;
@@ -604,7 +661,8 @@ public sealed class Scene
         if (isTop)
         {
             go.transform.DetachAll();
-            roots.Remove(go);
+            if (go.ListedAsRoot) RemoveRoot(go);
+            go.ListedAsRoot = false;
         }
     }
 
@@ -621,7 +679,8 @@ public sealed class Scene
         Routines.StopAll(c);
         c.gameObject.RemoveComponentInternal(c);
         c.Removed = true;
-        if (updatables.Remove(c)) updatablesChanged = true;
+        if (c.InUpdateList && updatables.Remove(c)) updatablesChanged = true;
+        c.InUpdateList = false;
         startPending.Remove(c);
     }
 

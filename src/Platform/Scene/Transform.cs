@@ -18,6 +18,10 @@ public sealed class Transform
     private float localRotationValue;
     private Vector3 localScaleValue = Vector3.One;
     private bool worldValid;
+    // Some child has composed its world values since this transform was last marked stale. Until one does, every
+    // child is stale already, so marking stops here without visiting them (a unit that moves each frame need not
+    // touch its overlay's transforms when nothing has read them).
+    private bool childComposed;
     // Scale times rotation, the part of the local matrix a move leaves alone (no sine and cosine per move).
     private bool turnValid;
     private Matrix3x2 scaleTurn;
@@ -66,6 +70,8 @@ public sealed class Transform
         worldValid = false;
         inverseValid = false;
         WorldVersion++;
+        if (!childComposed) return;
+        childComposed = false;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 
@@ -91,6 +97,7 @@ public sealed class Transform
         else
         {
             p.EnsureWorld();
+            p.childComposed = true;
             worldMatrix = local * p.worldMatrix;
             var xy = Vector2.Transform(new Vector2(localPositionValue.X, localPositionValue.Y), p.worldMatrix);
             worldPosition = new Vector3(xy, localPositionValue.Z + p.worldPosition.Z);
@@ -133,7 +140,7 @@ public sealed class Transform
         if (wasActive != nowActive) gameObject.Scene.OnActiveChanged(gameObject, nowActive);
     }
 
-    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? gameObject.Scene.RootIndex(gameObject);
+    public int GetSiblingIndex() => parent != null ? ReferenceList.IndexOf(parent.children, this) : gameObject.Scene.RootIndex(gameObject);
 
     public void SetAsLastSibling()
     {
@@ -254,12 +261,13 @@ public sealed class Transform
 
     public void Translate(Vector3 delta) => localPosition += delta;
 
-    // Lists of many children mostly lose their newest (a reused or short-lived object) or their oldest: look at the end first.
+    // Lists of many children mostly lose their newest (a reused or short-lived object) or their oldest: look at the
+    // end first, then from the front.
     private void RemoveChild(Transform child)
     {
         int last = children.Count - 1;
-        if (last >= 0 && children[last] == child) children.RemoveAt(last);
-        else children.Remove(child);
+        if (last >= 0 && ReferenceEquals(children[last], child)) children.RemoveAt(last);
+        else ReferenceList.Remove(children, child);
     }
 
     private static float Divide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -90,6 +90,44 @@ public class PhysicsAndAudioTests
         Assert.Equal(1, host.Scene.Physics.CountLiveColliders());
     }
 
+    // A collider that leaves and rejoins within one frame, before the contacts are worked out, is listed once:
+    // an overlap it begins then is reported once, and a line cast meets it once.
+    [Theory]
+    [InlineData("disabled and enabled")]
+    [InlineData("moved to another layer and back")]
+    [InlineData("disabled, moved to another layer, enabled there and moved back")]
+    [InlineData("released to its pool and taken again")]
+    public void AColliderThatLeavesAndRejoinsWithinAFrameIsMetOnce(string how)
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        s.Physics.SetLayersMeet(1, 2, true);
+        var wall = new GameObject(s, "Wall") { Layer = 2 };
+        wall.AddComponent(new BoxCollider2D { size = new(1, 1) });
+        var hits = wall.AddComponent<Counter>();
+        var pool = s.Pool(new Template("Shot", (sc, parent) =>
+        {
+            var go = new GameObject(sc, "Shot", parent) { Layer = 1 };
+            go.AddComponent(new CircleCollider2D { radius = 0.5f });
+            return go;
+        }));
+        var shot = pool.Take(new Vector3(5, 0, 0), null);
+        host.Step();
+        var collider = shot.GetComponent<CircleCollider2D>()!;
+        switch (how)
+        {
+            case "disabled and enabled": collider.enabled = false; collider.enabled = true; break;
+            case "moved to another layer and back": shot.Layer = 3; shot.Layer = 1; break;
+            case "disabled, moved to another layer, enabled there and moved back":
+                collider.enabled = false; shot.Layer = 3; collider.enabled = true; shot.Layer = 1; break;
+            default: s.Release(shot); Assert.Same(shot, pool.Take(new Vector3(5, 0, 0), null)); break;
+        }
+        shot.transform.position = Vector3.Zero;
+        host.Step(2);
+        Assert.Equal(1, hits.Hits);
+        Assert.Equal(2, s.Physics.LinecastAll(new(0, -2), new(0, 2)).Length);
+    }
+
     public static TheoryData<float, Vector2, Vector2, Vector2, Vector2> Boxes => new()
     {
         // rotation, scale, size → bounds min, max (box at (1, 1))
