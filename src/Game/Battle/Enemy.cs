@@ -55,7 +55,7 @@ public partial class Enemy : Component
     public float StatusIconSpacing;
 
     /// <summary>The running movement routine, so that a push-back can tell whether it ended meanwhile.</summary>
-    private Routine? movement;
+    private Routine movement;
     /// <summary>Displacement from outside (teleport, push-back) not yet applied to the current hop's targets.</summary>
     private Vector3 pathShift;
 
@@ -90,7 +90,7 @@ public partial class Enemy : Component
         isDead = false;
         StatusIconSize = 0.38f;
         StatusIconSpacing = 0.42f;
-        movement = null;
+        movement = default;
         pathShift = Vector3.Zero;
     }
 
@@ -526,7 +526,7 @@ public partial class Enemy : Component
         // A madness that began meanwhile keeps the unit wandering; its end restarts the movement.
         if (Crazy > 0) yield break;
         isMoving = true;
-        if (movement == null || movement.IsDone) 开始移动();
+        if (movement.IsDone) 开始移动();
     }
 
     public void OnDeath()

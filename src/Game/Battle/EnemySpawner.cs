@@ -24,7 +24,7 @@ public partial class EnemySpawner : StateComponent
     public EnemyInfo[] enemyInfos = Array.Empty<EnemyInfo>();
     public float timer;
     public int spawnIndex;
-    public Routine? fireCoroutine;
+    public Routine fireCoroutine;
     public GameObject? bossEnemy;
     public bool isMiss;
     /// <summary>The Extra boss battle actually fought (the fallback when the chosen one has no template).</summary>
@@ -443,7 +443,7 @@ public partial class EnemySpawner : StateComponent
         UI.useHeroData?.HeroAreaUIShow(true);
 
         StopAllCoroutines();
-        fireCoroutine = null;
+        fireCoroutine = default;
         if (stageStartShown != null) { Destroy(stageStartShown); stageStartShown = null; }
 
         // The ending saves at once: what is swept now is credited now, and only flies to the collection point for show.

@@ -95,7 +95,12 @@ public sealed class BattleRecorder : Component
     protected override void Update()
     {
         if (running == null || UI.useMain == null || UI.useMain.isBattle) return;
-        var data = running;
+        Finish(running);
+    }
+
+    // Apart from Update: the writer's closure is made on entry to the method that holds what it captures.
+    private void Finish(ReplayData data)
+    {
         running = null;
         data.InputFrames = frames.ToArray();
         data.InputKinds = kinds.ToArray();

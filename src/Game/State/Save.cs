@@ -49,6 +49,9 @@ public partial class Save : StateComponent
     private readonly ConcurrentQueue<SaveWriter.Outcome> outcomes = new();
     private int submissions;
 
+    /// <summary>Saves handed to the background writer so far in this scene (a benchmark tells the steps that saved by it).</summary>
+    public int Submissions => submissions;
+
     private static bool IsIoFailure(Exception e) => SaveFiles.IsIoFailure(e);
 
     protected override void Start()

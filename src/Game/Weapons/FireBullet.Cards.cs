@@ -414,7 +414,7 @@ public partial class FireBullet
         Damage.VelmoraTimer = 5;
         UI.Velmora结界特效?.SetActive(true);
         UI.Velmora结界按钮?.SetActive(false);
-        if (Velmora协程 != null) StopCoroutine(Velmora协程);
+        StopCoroutine(Velmora协程);
         Velmora协程 = StartCoroutine(PlayVelmora结界特效());
     }
 
@@ -430,7 +430,7 @@ public partial class FireBullet
             if (elapsed >= duration)
             {
                 effect.SetActive(false);
-                Velmora协程 = null;
+                Velmora协程 = default;
                 yield break;
             }
             float dt = Time.deltaTime;
@@ -445,10 +445,10 @@ public partial class FireBullet
     public void StopSkill1()
     {
         Damage.VelmoraTimer = 0;
-        if (Velmora协程 != null)
+        if (Velmora协程 != default)
         {
             StopCoroutine(Velmora协程);
-            Velmora协程 = null;
+            Velmora协程 = default;
             UI.Velmora结界特效?.SetActive(false);
         }
     }

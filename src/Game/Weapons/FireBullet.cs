@@ -32,7 +32,7 @@ public partial class FireBullet : StateComponent
     public Template Bomb11Prefab = null!;
     public Template Bomb12APrefab = null!;
     public Template Bomb12BPrefab = null!;
-    public Routine? Velmora协程;
+    public Routine Velmora协程;
 
     private const string NoTargets = "No valid targets available!";
 

@@ -46,7 +46,7 @@ public sealed class GameObject
     public bool activeSelf => selfActive;
 
     // Routines owned by components of this object that the scheduler still holds (stopping them looks only here).
-    internal List<Routine>? Routines;
+    internal List<RunningRoutine>? Routines;
 
     // The pool that made this object (it goes back there when released), and whether it is parked there now.
     internal TemplatePool? Pool;
