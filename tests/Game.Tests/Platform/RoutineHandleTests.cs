@@ -137,4 +137,37 @@ public class RoutineHandleTests
         Assert.False(again.IsDone);
         Assert.Equal(["parked@1", "elsewhere@2", "again@2", "elsewhere@3", "again@3"], log);
     }
+
+    /// <summary>Counts its lines: one, then two after a frame, then it ends.</summary>
+    private sealed class Lines : RoutineBody
+    {
+        public readonly List<int> Log = new();
+        private int line;
+        protected override void Restart() => line = 0;
+        public override bool MoveNext()
+        {
+            Log.Add(++line);
+            Current = null;
+            return line < 2;
+        }
+    }
+
+    [Fact]
+    public void AKeptBodyRunsAgainFromItsFirstLineOnlyOnceItsLastRunIsOver()
+    {
+        var (host, a, _, _) = Setup();
+        using var _h = host;
+        var body = new Lines();
+        var first = body.StartOn(a);
+        Assert.True(body.IsRunning);
+        Assert.Throws<InvalidOperationException>(() => body.StartOn(a));
+        a.gameObject.SetActive(false); // cut off after its first line, as a unit going back to its pool is
+        Assert.False(body.IsRunning);
+        a.gameObject.SetActive(true);
+        body.StartOn(a);
+        host.Step(3);
+        Assert.Equal([1, 1, 2], body.Log);
+        Assert.True(first.IsDone);
+        Assert.False(body.IsRunning);
+    }
 }
