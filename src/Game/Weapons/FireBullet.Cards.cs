@@ -369,9 +369,13 @@ public partial class FireBullet
     public IEnumerator BombMSG(string MSG, GameObject Area)
     {
         if (UI.BombMSGPrefab == null || Area == null || Area.IsDestroyRequested) yield break;
-        var banner = Instantiate(UI.BombMSGPrefab, Area.transform);
+        // Banners come and go with every cast: pooled, each is placed as a new one and starts opaque.
+        var banner = Scene.Pool(UI.BombMSGPrefab).Take(Area.transform);
         banner.transform.localScale = Vector3.One;
         var group = banner.GetComponent<CanvasGroup>() ?? banner.AddComponent<CanvasGroup>();
+        group.alpha = 1f;
+        // A take renumbers the banner: another number means it was let go and handed to another message.
+        int life = group.CreationIndex;
         var label = banner.GetComponentInChildren<Label>(true);
         if (label != null) label.text = MSG;
         var rect = banner.GetComponent<RectTransform>() ?? banner.AddComponent<RectTransform>();
@@ -394,7 +398,7 @@ public partial class FireBullet
         float elapsed = 0;
         while (true)
         {
-            if (banner.IsDestroyRequested) yield break;
+            if (banner.IsDestroyRequested || banner.IsParked || group.CreationIndex != life) yield break;
             if (elapsed >= fadeTime)
             {
                 Destroy(banner);
