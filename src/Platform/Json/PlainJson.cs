@@ -41,10 +41,14 @@ public static class PlainJson
     /// </summary>
     public static string Serialize<[DynamicallyAccessedMembers(RecordMembers)] T>(T record, ILog? log = null) where T : class
     {
-        var text = new ArrayBufferWriter<byte>(1024);
+        var text = scratch ??= new ArrayBufferWriter<byte>(8192);
+        text.ResetWrittenCount();
         SerializeUtf8(record, text, log);
         return Encoding.UTF8.GetString(text.WrittenSpan);
     }
+
+    // Reused by each thread's texts: only the string made from it is new.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? scratch;
 
     /// <summary>
     /// Appends the text <see cref="Serialize"/> makes, as UTF-8 (it holds no lone surrogate: those are escaped), to
