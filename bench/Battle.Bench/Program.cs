@@ -162,6 +162,8 @@ internal static class Bench
         long steps = 0, saveSteps = 0, crowdedSteps = 0;
         double worst = 0, total = 0, saveTotal = 0, saveWorst = 0, crowdedTotal = 0;
         long alloc = 0, saveAlloc = 0;
+        // Steps that began or ended a battle (the wave's list, the replay's record, the end's animation) apart too.
+        long turnSteps = 0, turnAlloc = 0;
         double cpuTotal = 0;
         var windows = new List<double>();
         long windowAlloc = 0, windowSteps = 0;
@@ -176,12 +178,19 @@ internal static class Bench
         while (!battle.Finished && battle.Elapsed < sc.CapSeconds)
         {
             double c0 = ThreadCpu.Milliseconds();
+            bool inBattle = UI.useMain.isBattle;
+            int lap = battle.Laps;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             double cpu = ThreadCpu.Milliseconds() - c0;
+            if (inBattle != UI.useMain.isBattle || lap != battle.Laps)
+            {
+                turnSteps++;
+                turnAlloc += bytes;
+            }
             if (WroteSave(ref submissions))
             {
                 saveSteps++;
@@ -238,6 +247,8 @@ internal static class Bench
         Console.WriteLine("  frame phases (us a frame): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p.ToString().ToLowerInvariant()} {phases.MeanMilliseconds(p) * 1000:0.0}")));
         Console.WriteLine("  allocated by phase (B a frame): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p.ToString().ToLowerInvariant()} {phases.MeanBytes(p):0}")));
         Console.WriteLine($"  allocated {alloc / (double)steps:0.0} B per step without the save steps, {(alloc + saveAlloc) / (double)(steps + saveSteps):0.0} B per step with them; per 10 s window: {Windows(windows)}");
+        long calm = steps + saveSteps - turnSteps;
+        Console.WriteLine($"  allocated {(alloc + saveAlloc - turnAlloc) / (double)Math.Max(1, calm):0.0} B per step within battles ({turnSteps} step(s) that began or ended a battle, the wave-end saves among them, left out: {turnAlloc / Math.Max(1, turnSteps)} B each)");
         Console.WriteLine($"  live enemies (every step): peak {tally.PeakLive}, mean {tally.LiveSum / (double)Math.Max(1, tally.Samples):0.0}; peak ~{maxOthers} colliders besides enemies");
         Console.WriteLine($"  peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB, {wall:0.00} s wall in all");
         if (sc.Fresh) Console.WriteLine($"  result hash {hash.Value:x16}");
