@@ -175,9 +175,10 @@ public static class ReplaySetup
         data.DamageTotal = total;
         data.LifeLeft = Damage.Life;
         // Play time follows the wall clock, not the battle: a replay watched at another speed must still agree.
-        var ruled = new GameData();
-        ruled.CopyFrom(record);
-        ruled.PlayTime = 0;
-        data.EndDigest = ReplayFile.Digest(PlainJson.Serialize(ruled));
+        // Left out for the digest only, and put back at once.
+        long playTime = record.PlayTime;
+        record.PlayTime = 0;
+        try { data.EndDigest = ReplayFile.DigestOf(record); }
+        finally { record.PlayTime = playTime; }
     }
 }
