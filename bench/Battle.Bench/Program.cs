@@ -150,7 +150,6 @@ internal static class Bench
         var tally = new EnemyTally();
         var damage = new DamageTally();
         var hash = new ResultHash();
-        var log = host.Log;
         // The scenes of earlier scenarios are garbage now: collect them before this one starts, not in its steps.
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -164,11 +163,13 @@ internal static class Bench
         long steps = 0, saveSteps = 0, crowdedSteps = 0;
         double worst = 0, total = 0, saveTotal = 0, saveWorst = 0, crowdedTotal = 0;
         long alloc = 0, saveAlloc = 0;
+        // Steps that began or ended a battle (the wave's list, the replay's record, the end's animation) apart too.
+        long turnSteps = 0, turnAlloc = 0;
         double cpuTotal = 0;
         var windows = new List<double>();
         long windowAlloc = 0, windowSteps = 0;
         int maxOthers = 0;
-        int logLines = log.Lines.Count;
+        int submissions = UI.useSave.Submissions;
         var jitStart = JitInfo.GetCompilationTime(currentThread: true);
         long jitMethodsStart = JitInfo.GetCompiledMethodCount(currentThread: true);
         long jitAllStart = JitInfo.GetCompiledMethodCount(currentThread: false);
@@ -178,13 +179,20 @@ internal static class Bench
         while (!battle.Finished && battle.Elapsed < sc.CapSeconds)
         {
             double c0 = ThreadCpu.Milliseconds();
+            bool inBattle = UI.useMain.isBattle;
+            int lap = battle.Laps;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             double cpu = ThreadCpu.Milliseconds() - c0;
-            if (WroteSave(log, ref logLines))
+            if (inBattle != UI.useMain.isBattle || lap != battle.Laps)
+            {
+                turnSteps++;
+                turnAlloc += bytes;
+            }
+            if (WroteSave(ref submissions))
             {
                 saveSteps++;
                 saveTotal += ms;
@@ -240,20 +248,21 @@ internal static class Bench
         Console.WriteLine("  frame phases (us a frame): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p.ToString().ToLowerInvariant()} {phases.MeanMilliseconds(p) * 1000:0.0}")));
         Console.WriteLine("  allocated by phase (B a frame): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p.ToString().ToLowerInvariant()} {phases.MeanBytes(p):0}")));
         Console.WriteLine($"  allocated {alloc / (double)steps:0.0} B per step without the save steps, {(alloc + saveAlloc) / (double)(steps + saveSteps):0.0} B per step with them; per 10 s window: {Windows(windows)}");
+        long calm = steps + saveSteps - turnSteps;
+        Console.WriteLine($"  allocated {(alloc + saveAlloc - turnAlloc) / (double)Math.Max(1, calm):0.0} B per step within battles ({turnSteps} step(s) that began or ended a battle, the wave-end saves among them, left out: {turnAlloc / Math.Max(1, turnSteps)} B each)");
         Console.WriteLine($"  live enemies (every step): peak {tally.PeakLive}, mean {tally.LiveSum / (double)Math.Max(1, tally.Samples):0.0}; peak ~{maxOthers} colliders besides enemies");
         Console.WriteLine($"  peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB, {wall:0.00} s wall in all");
         if (sc.Fresh) Console.WriteLine($"  result hash {hash.Value:x16}");
         return result;
     }
 
-    // The save logs one line when it is written (or fails); any such line since the last look means this step saved.
-    private static bool WroteSave(MemoryLog log, ref int seen)
+    // A step that saved serialised the record and handed it to the background writer (whose outcome a later step
+    // reports): told by the save's count of hand-overs.
+    private static bool WroteSave(ref int seen)
     {
-        var lines = log.Lines;
-        bool saved = false;
-        for (int i = seen; i < lines.Count; i++)
-            if (lines[i].Message.StartsWith("存档成功", StringComparison.Ordinal) || lines[i].Message.StartsWith("存档失败", StringComparison.Ordinal)) saved = true;
-        seen = lines.Count;
+        int now = UI.useSave.Submissions;
+        bool saved = now != seen;
+        seen = now;
         return saved;
     }
 
@@ -281,12 +290,15 @@ internal static class Bench
         foreach (var table in new[] { d.HeroLv, d.HeroRank, d.BuildLv, d.EquipLv, d.CheckPoint }) Array.Fill(table, 123456);
         var frame = new List<double>();
         var disk = new List<double>();
+        var allocated = new List<double>();
         for (int i = 0; i < saves; i++)
         {
             d.NowWave = 2 + i;
+            long a = GC.GetAllocatedBytesForCurrentThread();
             long t = Stopwatch.GetTimestamp();
             if (!UI.useSave.SaveGame()) throw new InvalidOperationException("save refused");
             frame.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - a);
             if (!UI.useSave.FinishWrites()) throw new InvalidOperationException("save failed");
             disk.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
@@ -298,6 +310,8 @@ internal static class Bench
         }
         // The first save of a process also compiles the serialiser and starts the writer: shown apart.
         Console.WriteLine($"SaveGame x{saves}, {bytes} bytes, first {frame[0]:F2} ms on the frame; the rest: on the frame {Figures(frame.Skip(1).ToList())}; until on the disk {Figures(disk.Skip(1).ToList())}");
+        var rest = allocated.Skip(1).OrderBy(x => x).ToList();
+        Console.WriteLine($"allocated on the frame's thread: first save {allocated[0]:0} B; the rest median {rest[rest.Count / 2]:0} B, max {rest[^1]:0} B a save");
         Directory.Delete(folder, true);
     }
 

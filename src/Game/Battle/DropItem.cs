@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Wavekeeper.Platform;
 
@@ -34,7 +33,7 @@ public partial class DropItem : Component
         if (isMoving) return;
         isMoving = true;
         targetPosition = UI.回收点 != null ? UI.回收点.transform.position : transform.position;
-        StartCoroutine(MoveToTarget());
+        StartFlight();
     }
 
     public void StartMoving2PP()
@@ -42,23 +41,39 @@ public partial class DropItem : Component
         if (isMoving) return;
         isMoving = true;
         targetPosition = UI.useTwoPP?.Player != null ? UI.useTwoPP.Player.transform.position : transform.position;
-        StartCoroutine(MoveToTarget());
+        StartFlight();
     }
 
+    private Flight? flight;
+
+    // The drop's own flight, run again in each of its lives (a new one only while the last is still under way).
+    private void StartFlight() => (flight = flight is { IsRunning: false } ? flight : new Flight(this)).StartOn(this);
+
     /// <summary>Flies straight at the target fixed when the flight began, never overshooting it.</summary>
-    public IEnumerator MoveToTarget()
+    private sealed class Flight(DropItem item) : RoutineBody
     {
-        while (true)
+        private bool ended;
+
+        protected override void Restart() => ended = false;
+
+        public override bool MoveNext()
         {
+            if (ended) return false;
+            var transform = item.transform;
             var p = transform.position;
-            var to = targetPosition - p;
+            var to = item.targetPosition - p;
             float distance = to.Length();
-            if (distance <= 0.1f) break;
-            float step = MathF.Min(moveSpeed * Time.deltaTime, distance);
-            transform.position = p + to / distance * step;
-            yield return null;
+            if (distance > 0.1f)
+            {
+                float step = MathF.Min(item.moveSpeed * item.Time.deltaTime, distance);
+                transform.position = p + to / distance * step;
+                Current = null;
+                return true;
+            }
+            ended = true;
+            item.HandlePickup();
+            return false;
         }
-        HandlePickup();
     }
 
     public void HandlePickup()

@@ -55,7 +55,7 @@ public partial class Enemy : Component
     public float StatusIconSpacing;
 
     /// <summary>The running movement routine, so that a push-back can tell whether it ended meanwhile.</summary>
-    private Routine? movement;
+    private Routine movement;
     /// <summary>Displacement from outside (teleport, push-back) not yet applied to the current hop's targets.</summary>
     private Vector3 pathShift;
 
@@ -90,7 +90,7 @@ public partial class Enemy : Component
         isDead = false;
         StatusIconSize = 0.38f;
         StatusIconSpacing = 0.42f;
-        movement = null;
+        movement = default;
         pathShift = Vector3.Zero;
     }
 
@@ -238,10 +238,11 @@ public partial class Enemy : Component
                 movement = StartCoroutine(MoveBoss());
                 StartCoroutine(BossShootRoutine());
                 break;
-            case 1: movement = StartCoroutine(Move()); break;
-            case 2: movement = StartCoroutine(Move2()); break;
-            case 3: movement = StartCoroutine(Move3()); break;
-            case 4: movement = StartCoroutine(Move4()); break;
+            // The unit's own body, or a new one when the last is still running (restarted before it ended).
+            case 1: movement = (hopMove is { IsRunning: false } ? hopMove : hopMove = new HopMove(this)).StartOn(this); break;
+            case 2: movement = (weaveMove is { IsRunning: false } ? weaveMove : weaveMove = new WeaveMove(this)).StartOn(this); break;
+            case 3: movement = (dashMove is { IsRunning: false } ? dashMove : dashMove = new DashMove(this)).StartOn(this); break;
+            case 4: movement = (escapeMove is { IsRunning: false } ? escapeMove : escapeMove = new EscapeMove(this)).StartOn(this); break;
         }
     }
 
@@ -288,129 +289,8 @@ public partial class Enemy : Component
     /// <summary>A unit heading for a point has reached it within this distance.</summary>
     private const float ArriveDistance = 0.1f;
 
-    /// <summary>Jumping: hop by hop, each with a sideways offset kept inside the lanes, then a pause.</summary>
-    public IEnumerator Move()
-    {
-        while (true)
-        {
-            if (!isMoving) yield break;
-            if (TimeStopped) { yield return null; continue; }
-            moveSpeed2 = IsFrozen ? moveSpeed * FrozenSpeed : moveSpeed;
-
-            var p = Position;
-            float r = horizontalRange;
-            float offset = p.X <= Layout.LaneMin ? Range(0, r) : p.X >= Layout.LaneMax ? Range(-r, 0) : Range(-r, r);
-            立绘方向(offset);
-            var landing = new Vector3(Math.Clamp(p.X + offset, Layout.LaneMin, Layout.LaneMax), p.Y - moveSpeed2 * jumpDuration, 0);
-            var apex = new Vector3(landing.X, p.Y + jumpHeight, 0);
-            pathShift = Vector3.Zero;
-
-            float half = jumpDuration / 2;
-            for (float e = 0; e < half;)
-            {
-                FollowShift(ref apex, ref landing);
-                Position += (apex - Position) * Math.Clamp(e / half, 0f, 1f);
-                e += Time.deltaTime;
-                yield return null;
-            }
-            for (float e = 0; e < half;)
-            {
-                FollowShift(ref apex, ref landing);
-                Position += (landing - Position) * Math.Clamp(e / half, 0f, 1f);
-                e += Time.deltaTime;
-                yield return null;
-            }
-            yield return HopPause();
-            if (Position.Y < FloorY)
-            {
-                Destroy(gameObject);
-                yield break;
-            }
-        }
-    }
-
-    /// <summary>Sine weave about the column it started in; frozen, it weaves half as wide and sinks at a quarter speed.</summary>
-    public IEnumerator Move2()
-    {
-        float x0 = Position.X, phase = 0, last = 0;
-        while (true)
-        {
-            if (!isMoving) yield break;
-            if (!TimeStopped)
-            {
-                float dt = Time.deltaTime;
-                float k = IsFrozen ? FrozenSpeed : 1f;
-                moveSpeed2 = moveSpeed * k;
-                float n = MathF.Sin(phase) * horizontalRange * k;
-                if (last < n) 立绘方向(1);
-                else if (last > n) 立绘方向(-1);
-                last = n;
-                var p = Position;
-                Position = new Vector3(Math.Clamp(x0 + n, Layout.LaneMin, Layout.LaneMax), p.Y - moveSpeed * dt * (IsFrozen ? FrozenSink : 1f), 0);
-                phase += k * dt * 2;
-                if (Position.Y < FloorY)
-                {
-                    Destroy(gameObject);
-                    yield break;
-                }
-            }
-            yield return null;
-        }
-    }
-
     /// <summary>The dash target: low on the field, on the other half from where the unit stands.</summary>
     private Vector3 CrossTarget(float x) => new(x < 0 ? Range(0.5f, Layout.LaneMax) : Range(Layout.LaneMin, -0.5f), -6.5f, 0);
-
-    /// <summary>Straight dash across to the other half; stops at its target.</summary>
-    public IEnumerator Move3()
-    {
-        var p = Position;
-        Position = p = new Vector3(p.X, p.Y, 0);
-        var target = CrossTarget(p.X);
-        var direction = Normalized(target - p);
-        while (true)
-        {
-            if (!isMoving) yield break;
-            if (!TimeStopped)
-            {
-                立绘方向(direction.X);
-                moveSpeed2 = IsFrozen ? moveSpeed * FrozenSpeed : moveSpeed;
-                Position += direction * moveSpeed * Time.deltaTime * (IsFrozen ? FrozenSink : 1f);
-                if (Vector3.Distance(Position, target) < ArriveDistance) yield break;
-            }
-            yield return null;
-        }
-    }
-
-    /// <summary>Escape: dashes down to height −2, turns back up and leaves the field at height 6 (no drop).</summary>
-    public IEnumerator Move4()
-    {
-        var p = Position;
-        Position = p = new Vector3(p.X, p.Y, 0);
-        var target = CrossTarget(p.X);
-        bool escaped = false;
-        while (true)
-        {
-            if (!isMoving) yield break;
-            if (!TimeStopped)
-            {
-                var direction = Normalized(target - Position);
-                立绘方向(direction.X);
-                Position += direction * moveSpeed * Time.deltaTime * (IsFrozen ? FrozenSpeed : 1f);
-                if (!escaped && Position.Y <= -2f)
-                {
-                    escaped = true;
-                    target = new Vector3(Range(Layout.LaneMin, Layout.LaneMax), 6.35f, 0);
-                }
-                if (escaped && Position.Y >= 6f)
-                {
-                    Destroy(gameObject);
-                    yield break;
-                }
-            }
-            yield return null;
-        }
-    }
 
     /// <summary>Wandering units never go above this height.</summary>
     private const float WanderTop = 4.5f;
@@ -526,7 +406,7 @@ public partial class Enemy : Component
         // A madness that began meanwhile keeps the unit wandering; its end restarts the movement.
         if (Crazy > 0) yield break;
         isMoving = true;
-        if (movement == null || movement.IsDone) 开始移动();
+        if (movement.IsDone) 开始移动();
     }
 
     public void OnDeath()

@@ -24,7 +24,7 @@ public partial class EnemySpawner : StateComponent
     public EnemyInfo[] enemyInfos = Array.Empty<EnemyInfo>();
     public float timer;
     public int spawnIndex;
-    public Routine? fireCoroutine;
+    public Routine fireCoroutine;
     public GameObject? bossEnemy;
     public bool isMiss;
     /// <summary>The Extra boss battle actually fought (the fallback when the chosen one has no template).</summary>
@@ -297,11 +297,13 @@ public partial class EnemySpawner : StateComponent
         if (Running) yield return HandleDropItems();
     }
 
+    private static readonly WaitForSeconds DropSweepPause = new(DropSweepInterval);
+
     public IEnumerator HandleDropItems()
     {
         while (Running)
         {
-            yield return new WaitForSeconds(DropSweepInterval);
+            yield return DropSweepPause;
             if (!Running) yield break;
             SweepDrops();
         }
@@ -311,13 +313,23 @@ public partial class EnemySpawner : StateComponent
     private static void SweepDrops(bool credit = false)
     {
         if (TargetEM.DropItemList.Count == 0) return;
-        foreach (var item in TargetEM.DropItemList.ToArray())
+        // A copy, reused from sweep to sweep (a pickup during the loop leaves the list); a new one for a sweep
+        // started from within another.
+        var lying = SweptDrops.Count == 0 ? SweptDrops : new List<DropItem>();
+        lying.AddRange(TargetEM.DropItemList);
+        try
         {
-            if (item == null || item.gameObject.IsDestroyRequested) continue;
-            item.StartMoving();
-            if (credit) item.Credit();
+            foreach (var item in lying)
+            {
+                if (item == null || item.gameObject.IsDestroyRequested) continue;
+                item.StartMoving();
+                if (credit) item.Credit();
+            }
         }
+        finally { lying.Clear(); }
     }
+
+    private static readonly List<DropItem> SweptDrops = new();
 
     public IEnumerator ShowStageStartAnimation()
     {
@@ -443,7 +455,7 @@ public partial class EnemySpawner : StateComponent
         UI.useHeroData?.HeroAreaUIShow(true);
 
         StopAllCoroutines();
-        fireCoroutine = null;
+        fireCoroutine = default;
         if (stageStartShown != null) { Destroy(stageStartShown); stageStartShown = null; }
 
         // The ending saves at once: what is swept now is credited now, and only flies to the collection point for show.

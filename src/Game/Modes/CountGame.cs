@@ -35,7 +35,7 @@ public partial class CountGame : Component
     /// <summary>Set by a win or a loss: the board takes no more taps until the next puzzle is built.</summary>
     public bool IsOver { get; private set; }
 
-    private Routine? closing;
+    private Routine closing;
 
     /// <summary>One placed unit: column, picture, operator ("" for an enemy), value.</summary>
     public readonly record struct Unit(int Column, int Img, string EF, int Val);
@@ -74,8 +74,8 @@ public partial class CountGame : Component
         }
         if (BulletArea != null)
             foreach (var shot in BulletArea.transform.Children) Destroy(shot.gameObject);
-        if (closing != null) StopCoroutine(closing);
-        closing = null;
+        StopCoroutine(closing);
+        closing = default;
         IsOver = false;
         this.Stage = Stage;
 
@@ -96,8 +96,8 @@ public partial class CountGame : Component
     /// <summary>Closes the puzzle screen (the back button, or the end of a puzzle).</summary>
     public void CloseMenu()
     {
-        if (closing != null) StopCoroutine(closing);
-        closing = null;
+        StopCoroutine(closing);
+        closing = default;
         CountGameMenu.SetActive(false);
     }
 
@@ -210,7 +210,7 @@ public partial class CountGame : Component
     public IEnumerator 延迟关闭()
     {
         yield return new WaitForSeconds(0.5f);
-        closing = null;
+        closing = default;
         CloseMenu();
     }
 }

@@ -26,7 +26,7 @@ public partial class TwoPP : Component
     public Transform? LabelLayer;
 
     public readonly List<int[]> TwoPPList = new();
-    private Routine? scrollRoutine, spawnRoutine, fireRoutine;
+    private Routine scrollRoutine, spawnRoutine, fireRoutine;
 
     public float scrollSpeed = 2f;
     public int HeroATK = 9;
@@ -131,7 +131,7 @@ public partial class TwoPP : Component
             }
             yield return new WaitForSeconds(4f);
         }
-        spawnRoutine = null;
+        spawnRoutine = default;
     }
 
     public IEnumerator FireBullet()
@@ -268,7 +268,7 @@ public partial class TwoPP : Component
         StopCoroutine(scrollRoutine);
         StopCoroutine(spawnRoutine);
         StopCoroutine(fireRoutine);
-        scrollRoutine = spawnRoutine = fireRoutine = null;
+        scrollRoutine = spawnRoutine = fireRoutine = default;
         foreach (var child in TwoPPObjectArea.transform.Children)
         {
             // Drops of the run leave the shared list with their objects.

@@ -95,7 +95,12 @@ public sealed class BattleRecorder : Component
     protected override void Update()
     {
         if (running == null || UI.useMain == null || UI.useMain.isBattle) return;
-        var data = running;
+        Finish(running);
+    }
+
+    // Apart from Update: the writer's closure is made on entry to the method that holds what it captures.
+    private void Finish(ReplayData data)
+    {
         running = null;
         data.InputFrames = frames.ToArray();
         data.InputKinds = kinds.ToArray();
@@ -170,9 +175,10 @@ public static class ReplaySetup
         data.DamageTotal = total;
         data.LifeLeft = Damage.Life;
         // Play time follows the wall clock, not the battle: a replay watched at another speed must still agree.
-        var ruled = new GameData();
-        ruled.CopyFrom(record);
-        ruled.PlayTime = 0;
-        data.EndDigest = ReplayFile.Digest(PlainJson.Serialize(ruled));
+        // Left out for the digest only, and put back at once.
+        long playTime = record.PlayTime;
+        record.PlayTime = 0;
+        try { data.EndDigest = ReplayFile.DigestOf(record); }
+        finally { record.PlayTime = playTime; }
     }
 }

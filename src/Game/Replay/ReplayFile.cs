@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -109,5 +110,27 @@ public static class ReplayFile
         return data;
     }
 
-    public static string Digest(string text) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32];
+    public static string Digest(string text) => Digest(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>The first half of the SHA-256 of the UTF-8 text, in upper-case hex.</summary>
+    private static string Digest(ReadOnlySpan<byte> utf8)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(utf8, hash);
+        return Convert.ToHexString(hash[..16]);
+    }
+
+    /// <summary>
+    /// <see cref="Digest(string)"/> of the record's text, written into a buffer each thread reuses instead of a
+    /// string of its own (a battle's end digests the whole record).
+    /// </summary>
+    public static string DigestOf(GameData record)
+    {
+        var text = recordText ??= new ArrayBufferWriter<byte>(8192);
+        text.ResetWrittenCount();
+        PlainJson.SerializeUtf8(record, text);
+        return Digest(text.WrittenSpan);
+    }
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? recordText;
 }

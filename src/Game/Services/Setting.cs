@@ -16,7 +16,7 @@ public partial class Setting : StateComponent
     public int currentBGMID = -1;
     public int loopStart;
     public int loopEnd;
-    private Routine? bgmChange;
+    private Routine bgmChange;
 
     protected override void Start() => 版本号();
 
@@ -34,7 +34,7 @@ public partial class Setting : StateComponent
         var source = UI.bgmSource;
         if (source == null || ID < 0 || ID >= UI.BGM.Length || UI.BGM[ID] == null) return;
         if (source.clip == UI.BGM[ID] && source.isPlaying) return;
-        if (bgmChange != null) StopCoroutine(bgmChange);
+        StopCoroutine(bgmChange);
         bgmChange = StartCoroutine(PlayBGMWithFade(ID));
     }
 

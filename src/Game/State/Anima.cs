@@ -9,12 +9,12 @@ public partial class Anima : Component
 {
     public GameObject UICanvas = null!;
     public Vector3 originalPosition = Vector3.Zero;
-    private Routine? shake;
+    private Routine shake;
 
     /// <summary>Shakes by up to <paramref name="amplitude"/> canvas units for <paramref name="duration"/> seconds of game time.</summary>
     public void Shake(float amplitude, float duration)
     {
-        if (shake != null) StopCoroutine(shake);
+        StopCoroutine(shake);
         shake = StartCoroutine(ShakeRoutine(amplitude, duration));
     }
 
@@ -29,7 +29,7 @@ public partial class Anima : Component
         else ShakeLight();
     }
 
-    public bool IsShaking => shake != null && !shake.IsDone;
+    public bool IsShaking => !shake.IsDone;
 
     private IEnumerator ShakeRoutine(float amplitude, float duration)
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
@@ -37,7 +38,18 @@ public partial class Save : StateComponent
     /// <summary>How saves reach the disk; a test puts a failing one here.</summary>
     public IFileSync FileSync { get; set; } = Platform.FileSync.System;
 
-    public string SaveFolder => Path.Combine(Services.DataFolder.Path, FolderName);
+    public string SaveFolder
+    {
+        get
+        {
+            // Asked at every save: made again only when the data folder is another.
+            string data = Services.DataFolder.Path;
+            if (!ReferenceEquals(data, saveFolderOf)) (saveFolder, saveFolderOf) = (Path.Combine(data, FolderName), data);
+            return saveFolder!;
+        }
+    }
+
+    private string? saveFolder, saveFolderOf;
     private string MainPath => Path.Combine(SaveFolder, MainFile);
     private string TempPath => Path.Combine(SaveFolder, TempFile);
     private string BackupPath => Path.Combine(SaveFolder, BackupFile);
@@ -48,6 +60,9 @@ public partial class Save : StateComponent
     /// <summary>What the background writer made of the saves handed to it, reported on the next frame.</summary>
     private readonly ConcurrentQueue<SaveWriter.Outcome> outcomes = new();
     private int submissions;
+
+    /// <summary>Saves handed to the background writer so far in this scene (a benchmark tells the steps that saved by it).</summary>
+    public int Submissions => submissions;
 
     private static bool IsIoFailure(Exception e) => SaveFiles.IsIoFailure(e);
 
@@ -79,18 +94,38 @@ public partial class Save : StateComponent
 
     private static string Envelope(GameData record, ILog? log)
     {
-        string json = PlainJson.Serialize(record, log);
-        return json + "Check" + MD5校验(json + SaveSalt.Value);
+        var file = new ArrayBufferWriter<byte>(8192);
+        WriteFile(record, log, file);
+        return Encoding.UTF8.GetString(file.WrittenSpan[Encoding.UTF8.Preamble.Length..]);
     }
 
-    /// <summary>The file: the byte-order mark, then the envelope, encoded once into its own array.</summary>
-    private static byte[] FileBytes(string envelope)
+    private static readonly byte[] SaltUtf8 = Encoding.UTF8.GetBytes(SaveSalt.Value);
+    // One digest at a time per thread (the frame's, and the start-up warm-up's), reused from save to save.
+    [ThreadStatic] private static IncrementalHash? digester;
+
+    /// <summary>
+    /// Writes the file into <paramref name="file"/>: the byte-order mark, then the envelope (the record's JSON,
+    /// "Check" and the MD5 digest over the JSON and the salt, in lower-case hex). Into a reused buffer this
+    /// allocates nothing.
+    /// </summary>
+    private static void WriteFile(GameData record, ILog? log, ArrayBufferWriter<byte> file)
     {
-        var preamble = Encoding.UTF8.Preamble;
-        var bytes = new byte[preamble.Length + Encoding.UTF8.GetByteCount(envelope)];
-        preamble.CopyTo(bytes);
-        Encoding.UTF8.GetBytes(envelope, bytes.AsSpan(preamble.Length));
-        return bytes;
+        file.Write(Encoding.UTF8.Preamble);
+        int jsonStart = file.WrittenCount;
+        PlainJson.SerializeUtf8(record, file, log);
+        var md5 = digester ??= IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        md5.AppendData(file.WrittenSpan[jsonStart..]);
+        md5.AppendData(SaltUtf8);
+        Span<byte> digest = stackalloc byte[16];
+        md5.GetHashAndReset(digest);
+        file.Write("Check"u8);
+        var hex = file.GetSpan(2 * digest.Length);
+        for (int i = 0; i < digest.Length; i++)
+        {
+            hex[2 * i] = (byte)"0123456789abcdef"[digest[i] >> 4];
+            hex[2 * i + 1] = (byte)"0123456789abcdef"[digest[i] & 15];
+        }
+        file.Advance(2 * digest.Length);
     }
 
     /// <summary>
@@ -102,7 +137,6 @@ public partial class Save : StateComponent
     public static void WarmUp()
     {
         string envelope = Envelope(new GameData(), null);
-        FileBytes(envelope);
         TryParseEnvelope(envelope, null, out _);
         ReplayFile.Write(new ReplayData());
         ReplayStore.FileStamp("2000-01-01 00:00");
@@ -128,9 +162,11 @@ public partial class Save : StateComponent
             return false;
         }
         if (version >= 1) gameData.VSCode = version;
-        var bytes = FileBytes(OutPutSaveCloud());
+        // Serialised into a buffer the writer hands back after the write: a save allocates no text on the frame.
+        var job = SaveWriter.Shared.Rent();
+        WriteFile(gameData, Services.Log, job.File);
         submissions++;
-        SaveWriter.Shared.Submit(SaveFolder, bytes, Services.Clock.Now, FileSync, outcomes);
+        SaveWriter.Shared.Submit(job, SaveFolder, Services.Clock.Now, FileSync, outcomes);
         return true;
     }
 

@@ -77,7 +77,7 @@ public sealed class SaveFiles(string folder, ILog log, Func<DateTime> now, IFile
     /// the main file (or over the target of a link there, in the target's folder). Throws when anything failed;
     /// the main file and the backup are then whole, old or new.
     /// </summary>
-    public void Write(byte[] fileBytes)
+    public void Write(ReadOnlySpan<byte> fileBytes)
     {
         if (!Directory.Exists(Folder))
         {

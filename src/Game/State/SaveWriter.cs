@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using Wavekeeper.Platform;
 
@@ -9,6 +10,8 @@ namespace Wavekeeper.Game;
 /// and leaves the outcome, with its log lines, for the frame to report. A save handed over while another waits
 /// replaces it (the newer one holds everything the older one did). One writer serves the process, so a scene that
 /// replaces another never reads the folder while the old one's save is still being written.
+/// The frame serialises into a buffer taken from <see cref="Rent"/>; the writer keeps it for the next save once
+/// the file is written (or the save was replaced), so saving allocates no new buffer on the frame.
 /// </summary>
 public sealed class SaveWriter
 {
@@ -17,19 +20,45 @@ public sealed class SaveWriter
     /// <summary>What became of one save, for the frame that handed it over.</summary>
     public sealed record Outcome(bool Ok, string? Error, IReadOnlyList<(LogLevel Level, string Message)> Lines);
 
-    private sealed record Job(string Folder, byte[] Bytes, DateTime Now, IFileSync Sync, ConcurrentQueue<Outcome> Results);
+    /// <summary>One save on its way: the file's bytes, and where and how they go.</summary>
+    public sealed class Job
+    {
+        public ArrayBufferWriter<byte> File { get; } = new(8192);
+        internal string Folder = "";
+        internal DateTime Now;
+        internal IFileSync Sync = FileSync.System;
+        internal ConcurrentQueue<Outcome> Results = null!;
+
+        internal void Clear()
+        {
+            File.ResetWrittenCount();
+            Results = null!;
+        }
+    }
 
     private readonly object gate = new();
     private Job? pending;
     private bool busy;
     private Thread? thread;
+    private readonly Stack<Job> free = new();
 
-    /// <summary>Hands a save over (the file's bytes; the time that names any file set aside); returns at once.</summary>
-    public void Submit(string folder, byte[] bytes, DateTime now, IFileSync sync, ConcurrentQueue<Outcome> results)
+    /// <summary>An empty job to serialise a save into; hand it to <see cref="Submit"/>, which takes it back.</summary>
+    public Job Rent()
     {
+        lock (gate) return free.Count > 0 ? free.Pop() : new Job();
+    }
+
+    /// <summary>Hands a save over (the time names any file set aside); returns at once. The job is the writer's now.</summary>
+    public void Submit(Job job, string folder, DateTime now, IFileSync sync, ConcurrentQueue<Outcome> results)
+    {
+        job.Folder = folder;
+        job.Now = now;
+        job.Sync = sync;
+        job.Results = results;
         lock (gate)
         {
-            pending = new Job(folder, bytes, now, sync, results);
+            if (pending != null) Return(pending);
+            pending = job;
             if (thread == null)
             {
                 thread = new Thread(Loop) { IsBackground = true, Name = "Save writer", Priority = ThreadPriority.BelowNormal };
@@ -64,10 +93,18 @@ public sealed class SaveWriter
             lock (gate)
             {
                 job.Results.Enqueue(outcome);
+                Return(job);
                 busy = false;
                 Monitor.PulseAll(gate);
             }
         }
+    }
+
+    // Called under the gate.
+    private void Return(Job job)
+    {
+        job.Clear();
+        free.Push(job);
     }
 
     private static Outcome Run(Job job)
@@ -76,7 +113,7 @@ public sealed class SaveWriter
         try
         {
             var now = job.Now;
-            new SaveFiles(job.Folder, log, () => now, job.Sync).Write(job.Bytes);
+            new SaveFiles(job.Folder, log, () => now, job.Sync).Write(job.File.WrittenSpan);
             return new Outcome(true, null, log.Lines);
         }
         catch (Exception e) when (SaveFiles.IsIoFailure(e) || e is ArgumentException)

@@ -28,7 +28,7 @@ public partial class FireBullet
         var areas = UI.useHeroData?.HeroAreaUI;
         var area = areas != null && k >= 0 && k < areas.Length ? areas[k] : null;
         area ??= UI.BombMSGArea;
-        if (area != null) StartCoroutine(BombMSG(message, area));
+        if (area != null) BombMSG(message, area);
     }
 
     /// <summary>Cooldown, then SP; false (with the slot message) when the cast must not go on.</summary>
@@ -44,7 +44,7 @@ public partial class FireBullet
     {
         Damage.SpellCardDamage(SpellCardCost.SP);
         Damage.BombCD[k] += SpellCardCost.Cooldown(heroID);
-        if (UI.BombMSGArea != null) StartCoroutine(BombMSG(GameNames.SpellCard(heroID), UI.BombMSGArea));
+        if (UI.BombMSGArea != null) BombMSG(GameNames.SpellCard(heroID), UI.BombMSGArea);
         if (gameData.Set2 == 1 && UI.audioSource != null && heroID >= 0 && heroID < UI.SkillSE.Length)
             UI.audioSource.PlayOneShot(UI.SkillSE[heroID]);
     }
@@ -366,45 +366,95 @@ public partial class FireBullet
     }
 
     /// <summary>A banner that fades and rises: slot refusals for 1 s above the slot, titles and target messages for 2 s at the banner area.</summary>
-    public IEnumerator BombMSG(string MSG, GameObject Area)
+    public void BombMSG(string MSG, GameObject Area)
     {
-        if (UI.BombMSGPrefab == null || Area == null || Area.IsDestroyRequested) yield break;
-        var banner = Instantiate(UI.BombMSGPrefab, Area.transform);
-        banner.transform.localScale = Vector3.One;
-        var group = banner.GetComponent<CanvasGroup>() ?? banner.AddComponent<CanvasGroup>();
-        var label = banner.GetComponentInChildren<Label>(true);
-        if (label != null) label.text = MSG;
-        var rect = banner.GetComponent<RectTransform>() ?? banner.AddComponent<RectTransform>();
+        // Banners come with every cast and refusal: their fades are kept and run again, as the banners are.
+        BannerFade? fade = null;
+        foreach (var kept in bannerFades)
+            if (!kept.IsRunning) { fade = kept; break; }
+        if (fade == null) bannerFades.Add(fade = new BannerFade(this));
+        fade.Message = MSG;
+        fade.Area = Area;
+        fade.StartOn(this);
+    }
 
-        bool slotMessage = MSG == MsgNoSP || MSG == MsgCooling;
-        float fadeTime = slotMessage ? 1f : 2f;
-        rect.sizeDelta = slotMessage ? new Vector2(120, 40) : new Vector2(500, 100);
-        if (label != null)
-        {
-            label.fontSize = slotMessage ? 26 : 52;
-            var labelRect = label.GetComponent<RectTransform>();
-            if (labelRect != null) labelRect.sizeDelta = rect.sizeDelta;
-        }
-        // Slot messages stand 100 units above the slot; the others at the banner area, wherever Area is.
-        var anchor = slotMessage || UI.BombMSGArea == null ? Area.transform.position : UI.BombMSGArea.transform.position;
-        banner.transform.position = anchor + (slotMessage ? new Vector3(0, 100, 0) : Vector3.Zero);
-        var start = rect.anchoredPosition;
-        var end = start + new Vector2(0, 100);
+    private readonly List<BannerFade> bannerFades = new();
 
-        float elapsed = 0;
-        while (true)
+    private sealed class BannerFade(FireBullet owner) : RoutineBody
+    {
+        public string Message = "";
+        public GameObject? Area;
+        private bool begun, ended, slotMessage;
+        private GameObject banner = null!;
+        private CanvasGroup group = null!;
+        private RectTransform rect = null!;
+        private int life;
+        private float fadeTime, elapsed;
+        private Vector2 start, end;
+
+        protected override void Restart() => begun = ended = false;
+
+        public override bool MoveNext()
         {
-            if (banner.IsDestroyRequested) yield break;
+            if (ended) return false;
+            if (!begun)
+            {
+                begun = true;
+                if (!Begin()) return Stop();
+            }
+            if (banner.IsDestroyRequested || banner.IsParked || group.CreationIndex != life) return Stop();
             if (elapsed >= fadeTime)
             {
-                Destroy(banner);
-                yield break;
+                owner.Destroy(banner);
+                return Stop();
             }
-            elapsed += Time.deltaTime;
+            elapsed += owner.Time.deltaTime;
             float f = MathF.Min(1f, elapsed / fadeTime);
             group.alpha = 1f - f;
             rect.anchoredPosition = start + (end - start) * f;
-            yield return null;
+            Current = null;
+            return true;
+        }
+
+        private bool Stop()
+        {
+            ended = true;
+            banner = null!;
+            Area = null;
+            return false;
+        }
+
+        private bool Begin()
+        {
+            var area = Area;
+            if (UI.BombMSGPrefab == null || area == null || area.IsDestroyRequested) return false;
+            // Pooled banners: each is placed as a new one and starts opaque.
+            banner = owner.Scene.Pool(UI.BombMSGPrefab).Take(area.transform);
+            banner.transform.localScale = Vector3.One;
+            group = banner.GetComponent<CanvasGroup>() ?? banner.AddComponent<CanvasGroup>();
+            group.alpha = 1f;
+            // A take renumbers the banner: another number means it was let go and handed to another message.
+            life = group.CreationIndex;
+            var label = banner.GetComponentInChildren<Label>(true);
+            if (label != null) label.text = Message;
+            rect = banner.GetComponent<RectTransform>() ?? banner.AddComponent<RectTransform>();
+
+            slotMessage = Message == MsgNoSP || Message == MsgCooling;
+            fadeTime = slotMessage ? 1f : 2f;
+            rect.sizeDelta = slotMessage ? new Vector2(120, 40) : new Vector2(500, 100);
+            if (label != null)
+            {
+                label.fontSize = slotMessage ? 26 : 52;
+                var labelRect = label.GetComponent<RectTransform>();
+                if (labelRect != null) labelRect.sizeDelta = rect.sizeDelta;
+            }
+            // Slot messages stand 100 units above the slot; the others at the banner area, wherever Area is.
+            var anchor = slotMessage || UI.BombMSGArea == null ? area.transform.position : UI.BombMSGArea.transform.position;
+            banner.transform.position = anchor + (slotMessage ? new Vector3(0, 100, 0) : Vector3.Zero);
+            start = rect.anchoredPosition;
+            end = start + new Vector2(0, 100);
+            elapsed = 0;
+            return true;
         }
     }
 
@@ -414,7 +464,7 @@ public partial class FireBullet
         Damage.VelmoraTimer = 5;
         UI.Velmora结界特效?.SetActive(true);
         UI.Velmora结界按钮?.SetActive(false);
-        if (Velmora协程 != null) StopCoroutine(Velmora协程);
+        StopCoroutine(Velmora协程);
         Velmora协程 = StartCoroutine(PlayVelmora结界特效());
     }
 
@@ -430,7 +480,7 @@ public partial class FireBullet
             if (elapsed >= duration)
             {
                 effect.SetActive(false);
-                Velmora协程 = null;
+                Velmora协程 = default;
                 yield break;
             }
             float dt = Time.deltaTime;
@@ -445,10 +495,10 @@ public partial class FireBullet
     public void StopSkill1()
     {
         Damage.VelmoraTimer = 0;
-        if (Velmora协程 != null)
+        if (Velmora协程 != default)
         {
             StopCoroutine(Velmora协程);
-            Velmora协程 = null;
+            Velmora协程 = default;
             UI.Velmora结界特效?.SetActive(false);
         }
     }

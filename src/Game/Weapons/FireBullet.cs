@@ -32,7 +32,7 @@ public partial class FireBullet : StateComponent
     public Template Bomb11Prefab = null!;
     public Template Bomb12APrefab = null!;
     public Template Bomb12BPrefab = null!;
-    public Routine? Velmora协程;
+    public Routine Velmora协程;
 
     private const string NoTargets = "No valid targets available!";
 
@@ -201,7 +201,9 @@ public partial class FireBullet : StateComponent
     {
         var target = Target;
         if (target == null) { ReportNoTarget(NoTargets); return; }
-        int[] colors = { 0, 1, 2, 3, 4 };
+        // The five colours in their first order, then shuffled: kept from volley to volley, only read while firing.
+        var colors = hero6Colors;
+        for (int i = 0; i < colors.Length; i++) colors[i] = i;
         ShuffleArray(colors);
         int roll = Roll();
         int rank = Rank(6);
@@ -212,6 +214,8 @@ public partial class FireBullet : StateComponent
         if (bullets) FireBullets6(target, colors, Bullet6Prefab);
         if (lasers) FireBullets6(target, colors, Bullet6BPrefab);
     }
+
+    private readonly int[] hero6Colors = new int[5];
 
     public void FireBullets6(Transform target, int[] colorIndices, Template template)
     {

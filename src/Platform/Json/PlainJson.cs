@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
@@ -40,65 +41,153 @@ public static class PlainJson
     /// </summary>
     public static string Serialize<[DynamicallyAccessedMembers(RecordMembers)] T>(T record, ILog? log = null) where T : class
     {
-        CheckExactType(record);
-        var sb = new StringBuilder(1024);
-        sb.Append('{');
-        bool first = true;
-        foreach (var field in FieldsOf(typeof(T)))
-        {
-            if (!first) sb.Append(',');
-            first = false;
-            WriteString(sb, field.Name);
-            sb.Append(':');
-            WriteValue(sb, field.FieldType, field.GetValue(record), field.Name, log);
-        }
-        sb.Append('}');
-        return sb.ToString();
+        var text = scratch ??= new ArrayBufferWriter<byte>(8192);
+        text.ResetWrittenCount();
+        SerializeUtf8(record, text, log);
+        return Encoding.UTF8.GetString(text.WrittenSpan);
     }
 
-    private static void WriteValue(StringBuilder sb, Type type, object? value, string name, ILog? log)
+    // Reused by each thread's texts: only the string made from it is new.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? scratch;
+
+    /// <summary>
+    /// Appends the text <see cref="Serialize"/> makes, as UTF-8 (it holds no lone surrogate: those are escaped), to
+    /// <paramref name="output"/>. Into a reused buffer, a record of numbers, arrays and strings is written without
+    /// allocating.
+    /// </summary>
+    public static void SerializeUtf8<[DynamicallyAccessedMembers(RecordMembers)] T>(T record, IBufferWriter<byte> output, ILog? log = null) where T : class
     {
-        if (type.IsArray)
+        CheckExactType(record);
+        var layout = LayoutOf(typeof(T));
+        Put(output, (byte)'{');
+        for (int i = 0; i < layout.Fields.Length; i++)
         {
-            var element = type.GetElementType()!;
-            CheckSupported(element, name);
-            sb.Append('[');
-            if (value is Array array)
+            if (i > 0) Put(output, (byte)',');
+            output.Write(layout.Names[i]);
+            Put(output, (byte)':');
+            WriteField(output, record, layout, i, log);
+        }
+        Put(output, (byte)'}');
+    }
+
+    private enum FieldKind { Int, Long, Float, Double, Bool, Text, Unsupported }
+
+    /// <summary>A record type's fields with their kinds, their names as written, and the paths that read them in place.</summary>
+    private sealed class Layout
+    {
+        public required FieldInfo[] Fields;
+        public required FieldKind[] Kinds;
+        public required bool[] IsArray;
+        public required byte[][] Names;
+        public required FieldInfo[][] Paths;
+    }
+
+    private static readonly ConcurrentDictionary<Type, Layout> LayoutCache = new();
+
+    private static Layout LayoutOf([DynamicallyAccessedMembers(RecordMembers)] Type type)
+    {
+        if (LayoutCache.TryGetValue(type, out var known)) return known;
+        var fields = (FieldInfo[])FieldsOf(type);
+        var layout = new Layout
+        {
+            Fields = fields,
+            Kinds = fields.Select(f => KindOf(f.FieldType.IsArray ? f.FieldType.GetElementType()! : f.FieldType)).ToArray(),
+            IsArray = fields.Select(f => f.FieldType.IsArray).ToArray(),
+            Names = fields.Select(f =>
             {
-                for (int i = 0; i < array.Length; i++)
-                {
-                    if (i > 0) sb.Append(',');
-                    WriteScalar(sb, element, array.GetValue(i), name, log);
-                }
+                var name = new ArrayBufferWriter<byte>();
+                WriteString(name, f.Name);
+                return name.WrittenSpan.ToArray();
+            }).ToArray(),
+            Paths = fields.Select(f => new[] { f }).ToArray(),
+        };
+        return LayoutCache.GetOrAdd(type, layout);
+    }
+
+    private static FieldKind KindOf(Type type)
+        => type == typeof(int) ? FieldKind.Int : type == typeof(long) ? FieldKind.Long : type == typeof(float) ? FieldKind.Float
+            : type == typeof(double) ? FieldKind.Double : type == typeof(bool) ? FieldKind.Bool : type == typeof(string) ? FieldKind.Text
+            : FieldKind.Unsupported;
+
+    private static void WriteField(IBufferWriter<byte> output, object record, Layout layout, int i, ILog? log)
+    {
+        var field = layout.Fields[i];
+        var kind = layout.Kinds[i];
+        if (kind == FieldKind.Unsupported)
+            throw new NotSupportedException($"Field {field.Name}: type {field.FieldType.Name} is not a plain-record type.");
+        string name = field.Name;
+        if (layout.IsArray[i])
+        {
+            // An array is a reference: reading it boxes nothing.
+            Put(output, (byte)'[');
+            switch (field.GetValue(record))
+            {
+                case int[] a: for (int k = 0; k < a.Length; k++) { Comma(output, k); WriteInt(output, a[k]); } break;
+                case long[] a: for (int k = 0; k < a.Length; k++) { Comma(output, k); WriteLong(output, a[k]); } break;
+                case float[] a: for (int k = 0; k < a.Length; k++) { Comma(output, k); WriteFloat(output, a[k], name, log); } break;
+                case double[] a: for (int k = 0; k < a.Length; k++) { Comma(output, k); WriteDouble(output, a[k], name, log); } break;
+                case bool[] a: for (int k = 0; k < a.Length; k++) { Comma(output, k); WriteBool(output, a[k]); } break;
+                case string?[] a: for (int k = 0; k < a.Length; k++) { Comma(output, k); WriteString(output, a[k] ?? ""); } break;
             }
-            sb.Append(']');
+            Put(output, (byte)']');
             return;
         }
-        CheckSupported(type, name);
-        WriteScalar(sb, type, value, name, log);
-    }
-
-    private static void CheckSupported(Type type, string name)
-    {
-        if (type != typeof(int) && type != typeof(long) && type != typeof(float) && type != typeof(double)
-            && type != typeof(bool) && type != typeof(string))
-            throw new NotSupportedException($"Field {name}: type {type.Name} is not a plain-record type.");
-    }
-
-    private static void WriteScalar(StringBuilder sb, Type type, object? value, string name, ILog? log)
-    {
-        switch (value)
+        if (kind == FieldKind.Text)
         {
-            case int i: sb.Append(i.ToString(CultureInfo.InvariantCulture)); break;
-            case long l: sb.Append(l.ToString(CultureInfo.InvariantCulture)); break;
-            case bool b: sb.Append(b ? "true" : "false"); break;
-            case double d: sb.Append(Finite(d, name, log).ToString("R", CultureInfo.InvariantCulture)); break;
-            case float f: sb.Append(((float)Finite(f, name, log)).ToString("R", CultureInfo.InvariantCulture)); break;
-            case string s: WriteString(sb, s); break;
-            case null when type == typeof(string): sb.Append("\"\""); break;
-            default: throw new NotSupportedException($"Field {name}: value of type {value?.GetType().Name} cannot be written.");
+            WriteString(output, (string?)field.GetValue(record) ?? "");
+            return;
+        }
+        // A number or a flag is read where it lies (FieldInfo.GetValue would box it).
+        var at = TypedReference.MakeTypedReference(record, layout.Paths[i]);
+        switch (kind)
+        {
+            case FieldKind.Int: WriteInt(output, __refvalue(at, int)); break;
+            case FieldKind.Long: WriteLong(output, __refvalue(at, long)); break;
+            case FieldKind.Float: WriteFloat(output, __refvalue(at, float), name, log); break;
+            case FieldKind.Double: WriteDouble(output, __refvalue(at, double), name, log); break;
+            case FieldKind.Bool: WriteBool(output, __refvalue(at, bool)); break;
         }
     }
+
+    private static void Put(IBufferWriter<byte> output, byte b)
+    {
+        output.GetSpan(1)[0] = b;
+        output.Advance(1);
+    }
+
+    private static void Comma(IBufferWriter<byte> output, int index)
+    {
+        if (index > 0) Put(output, (byte)',');
+    }
+
+    // The longest number written: a double's shortest round-trip form is at most 24 characters.
+    private const int NumberRoom = 32;
+
+    private static void WriteInt(IBufferWriter<byte> output, int value)
+    {
+        value.TryFormat(output.GetSpan(NumberRoom), out int n, default, CultureInfo.InvariantCulture);
+        output.Advance(n);
+    }
+
+    private static void WriteLong(IBufferWriter<byte> output, long value)
+    {
+        value.TryFormat(output.GetSpan(NumberRoom), out int n, default, CultureInfo.InvariantCulture);
+        output.Advance(n);
+    }
+
+    private static void WriteDouble(IBufferWriter<byte> output, double value, string name, ILog? log)
+    {
+        Finite(value, name, log).TryFormat(output.GetSpan(NumberRoom), out int n, "R", CultureInfo.InvariantCulture);
+        output.Advance(n);
+    }
+
+    private static void WriteFloat(IBufferWriter<byte> output, float value, string name, ILog? log)
+    {
+        ((float)Finite(value, name, log)).TryFormat(output.GetSpan(NumberRoom), out int n, "R", CultureInfo.InvariantCulture);
+        output.Advance(n);
+    }
+
+    private static void WriteBool(IBufferWriter<byte> output, bool value) => output.Write(value ? "true"u8 : "false"u8);
 
     private static double Finite(double d, string name, ILog? log)
     {
@@ -114,35 +203,40 @@ public static class PlainJson
         return float.IsNaN(f) ? 0 : f > 0 ? float.MaxValue : float.MinValue;
     }
 
-    private static void WriteString(StringBuilder sb, string s)
+    private static void WriteString(IBufferWriter<byte> output, string s)
     {
-        sb.Append('"');
+        Put(output, (byte)'"');
         for (int i = 0; i < s.Length; i++)
         {
             char c = s[i];
             switch (c)
             {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\f': sb.Append("\\f"); break;
+                case '"': output.Write("\\\""u8); break;
+                case '\\': output.Write("\\\\"u8); break;
+                case '\n': output.Write("\\n"u8); break;
+                case '\r': output.Write("\\r"u8); break;
+                case '\t': output.Write("\\t"u8); break;
+                case '\b': output.Write("\\b"u8); break;
+                case '\f': output.Write("\\f"u8); break;
                 default:
                     if (c < 0x20 || IsLoneSurrogate(s, i))
-                        // A lone surrogate has no UTF-8 form; escaped it survives a write and read exactly.
-                        sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    else if (char.IsHighSurrogate(c))
                     {
-                        sb.Append(c).Append(s[i + 1]);
-                        i++;
+                        // A lone surrogate has no UTF-8 form; escaped it survives a write and read exactly.
+                        var span = output.GetSpan(6);
+                        "\\u"u8.CopyTo(span);
+                        ((int)c).TryFormat(span[2..], out _, "x4", CultureInfo.InvariantCulture);
+                        output.Advance(6);
                     }
-                    else sb.Append(c);
+                    else if (c < 0x80) Put(output, (byte)c);
+                    else
+                    {
+                        var rune = char.IsHighSurrogate(c) ? new Rune(c, s[++i]) : new Rune(c);
+                        output.Advance(rune.EncodeToUtf8(output.GetSpan(4)));
+                    }
                     break;
             }
         }
-        sb.Append('"');
+        Put(output, (byte)'"');
     }
 
     private static bool IsLoneSurrogate(string s, int i)

@@ -2,36 +2,85 @@ using System.Collections;
 
 namespace Wavekeeper.Platform;
 
-/// <summary>Handle of a running timed routine; yield it from another routine to wait for its end.</summary>
-public sealed class Routine : YieldInstruction
+/// <summary>
+/// Handle of a timed routine: stop it with it, ask whether it is over, or yield it from another routine to wait
+/// for its end. The scheduler reuses what runs a routine once the routine has ended, so a handle carries the
+/// generation it was given: a handle kept past its routine's end stays done for ever, and never stops or waits on
+/// the routine that runs there afterwards. The default handle names no routine and is done.
+/// </summary>
+public readonly struct Routine : IEquatable<Routine>
+{
+    private readonly RunningRoutine? running;
+    private readonly int generation;
+
+    internal Routine(RunningRoutine running)
+    {
+        this.running = running;
+        generation = running.Generation;
+    }
+
+    /// <summary>True once the routine has ended, was stopped, or was refused at its start.</summary>
+    public bool IsDone => running == null || running.Generation != generation || running.Done;
+
+    /// <summary>The routine's state while this handle still names it, else null.</summary>
+    internal RunningRoutine? Live => running != null && running.Generation == generation && !running.Done ? running : null;
+
+    internal bool Names(RunningRoutine r) => running == r && generation == r.Generation;
+
+    public bool Equals(Routine other) => running == other.running && generation == other.generation;
+    public override bool Equals(object? obj) => obj is Routine other && Equals(other);
+    public override int GetHashCode() => HashCode.Combine(running, generation);
+    public static bool operator ==(Routine a, Routine b) => a.Equals(b);
+    public static bool operator !=(Routine a, Routine b) => !a.Equals(b);
+}
+
+/// <summary>What runs one routine; the scheduler hands it to a new routine once it is swept after its end.</summary>
+internal sealed class RunningRoutine
 {
     // The enumerator running now; the ones it was yielded from wait below it (most routines never nest).
     internal IEnumerator? Current;
-    internal Stack<IEnumerator>? Outer;
+    internal readonly Stack<IEnumerator> Outer = new();
     internal object? Waiting;
     internal double WaitLeft;
     internal long WaitSetFrame;
-    internal List<Routine>? Waiters;
+    // Routines waiting for this one, by handle (a waiter may itself end and be reused meanwhile).
+    internal readonly List<Routine> Waiters = new();
+    internal Component Owner = null!;
+    /// <summary>Renewed each time this state is reused, so that the handles of its earlier routines go stale.</summary>
+    internal int Generation;
     private bool done;
+    private readonly RoutineScheduler scheduler;
 
-    internal Routine(RoutineScheduler scheduler, Component owner, IEnumerator body)
+    internal RunningRoutine(RoutineScheduler scheduler) => this.scheduler = scheduler;
+
+    internal void Begin(Component owner, IEnumerator body)
     {
-        Scheduler = scheduler;
         Owner = owner;
         Current = body;
+        done = false;
     }
 
-    internal RoutineScheduler Scheduler { get; }
-    public Component Owner { get; }
+    /// <summary>Lets go of everything the ended routine held and makes every handle to it stale.</summary>
+    internal void Recycle()
+    {
+        Generation++;
+        Current = null;
+        Outer.Clear();
+        Waiting = null;
+        WaitLeft = 0;
+        WaitSetFrame = 0;
+        Waiters.Clear();
+        Owner = null!;
+    }
 
-    public bool IsDone
+    public bool Done
     {
         get => done;
         internal set
         {
             if (done || !value) return;
             done = true;
-            Scheduler.FinishedSinceSweep = true;
+            scheduler.FinishedSinceSweep = true;
         }
     }
 }

@@ -19,9 +19,20 @@ public sealed class RoutineScheduler
     // Tolerance for sums of fixed frame times that fall a hair short of a wait's length.
     private const double TimeEpsilon = 1e-5;
     private readonly Scene scene;
-    private readonly List<Routine> running = new();
+    private readonly List<RunningRoutine> running = new();
+    // Ended and swept: reused by the next starts, so a steady stream of short routines allocates nothing.
+    private readonly Stack<RunningRoutine> free = new();
 
-    internal RoutineScheduler(Scene scene) => this.scene = scene;
+    // What every refused start's handle names: ended from the start, never run, never reused.
+    private readonly RunningRoutine refused;
+
+    internal RoutineScheduler(Scene scene)
+    {
+        this.scene = scene;
+        refused = new RunningRoutine(this);
+        refused.Done = true;
+        FinishedSinceSweep = false;
+    }
 
     /// <summary>Routines held by the scheduler (running, or stopped and not yet swept at the end of a routine phase).</summary>
     public int Count => running.Count;
@@ -31,23 +42,26 @@ public sealed class RoutineScheduler
 
     public Routine Start(Component owner, IEnumerator body)
     {
-        var r = new Routine(this, owner, body);
         if (!owner.gameObject.activeInHierarchy || owner.gameObject.IsDestroyed)
         {
-            // The engine refuses to start a routine on an inactive object; we log and finish it at once.
+            // The engine refuses to start a routine on an inactive object; we log and hand back a finished one.
             scene.Services.Log.Warning($"Coroutine couldn't be started because the the game object '{owner.gameObject.Name}' is inactive!");
-            r.IsDone = true;
-            return r;
+            return new Routine(refused);
         }
+        var r = free.Count > 0 ? free.Pop() : new RunningRoutine(this);
+        r.Begin(owner, body);
+        var handle = new Routine(r);
         running.Add(r);
-        (owner.gameObject.Routines ??= new List<Routine>()).Add(r);
+        (owner.gameObject.Routines ??= new List<RunningRoutine>()).Add(r);
         Step(r);
-        return r;
+        return handle;
     }
 
-    public void Stop(Routine? r)
+    /// <summary>Stops the routine the handle names; a stale or default handle stops nothing.</summary>
+    public void Stop(Routine r)
     {
-        if (r != null) r.IsDone = true;
+        var live = r.Live;
+        if (live != null) live.Done = true;
     }
 
     public void StopAll(Component owner)
@@ -55,14 +69,14 @@ public sealed class RoutineScheduler
         var own = owner.gameObject.Routines;
         if (own == null) return;
         for (int i = 0; i < own.Count; i++)
-            if (own[i].Owner == owner) own[i].IsDone = true;
+            if (own[i].Owner == owner) own[i].Done = true;
     }
 
     internal void StopAllOf(GameObject go)
     {
         var own = go.Routines;
         if (own == null) return;
-        for (int i = 0; i < own.Count; i++) own[i].IsDone = true;
+        for (int i = 0; i < own.Count; i++) own[i].Done = true;
     }
 
     /// <summary>The routine phase of one frame.</summary>
@@ -73,7 +87,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var r = running[i];
-            if (r.IsDone) continue;
+            if (r.Done) continue;
             if (r.WaitSetFrame == frame) continue;
             var waiting = r.Waiting;
             // One frame: the common case, straight on.
@@ -83,7 +97,7 @@ public sealed class RoutineScheduler
         if (FinishedSinceSweep) Sweep();
     }
 
-    private bool WaitIsOver(Routine r, object waiting, float gameDt, float realDt)
+    private bool WaitIsOver(RunningRoutine r, object waiting, float gameDt, float realDt)
     {
         switch (waiting)
         {
@@ -98,7 +112,7 @@ public sealed class RoutineScheduler
                 catch (Exception e)
                 {
                     scene.Services.Log.Error($"Wait condition of {r.Owner.GetType().Name} on '{r.Owner.gameObject.Name}' failed: {e}");
-                    r.IsDone = true;
+                    r.Done = true;
                     return false;
                 }
             case WaitForTask task:
@@ -109,7 +123,8 @@ public sealed class RoutineScheduler
         return true;
     }
 
-    // Drops the finished routines, keeping the order of the others; each leaves its object's list too.
+    // Drops the finished routines, keeping the order of the others; each leaves its object's list too and is kept
+    // for reuse (the handles given out for it go stale).
     private void Sweep()
     {
         FinishedSinceSweep = false;
@@ -117,10 +132,12 @@ public sealed class RoutineScheduler
         for (int i = 0; i < running.Count; i++)
         {
             var r = running[i];
-            if (r.IsDone)
+            if (r.Done)
             {
                 var own = r.Owner.gameObject.Routines;
                 own?.Remove(r);
+                r.Recycle();
+                free.Push(r);
                 continue;
             }
             running[kept++] = r;
@@ -128,11 +145,11 @@ public sealed class RoutineScheduler
         running.RemoveRange(kept, running.Count - kept);
     }
 
-    private void Step(Routine r)
+    private void Step(RunningRoutine r)
     {
         while (r.Current != null)
         {
-            if (r.IsDone) return;
+            if (r.Done) return;
             var top = r.Current;
             bool more;
             try
@@ -143,14 +160,14 @@ public sealed class RoutineScheduler
             {
                 // Nothing is thrown across components: a failing routine ends and is logged.
                 scene.Services.Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.gameObject.Name}' failed: {e}");
-                r.IsDone = true;
+                r.Done = true;
                 ReleaseWaiters(r);
                 return;
             }
-            if (r.IsDone) return; // stopped by its own body
+            if (r.Done) return; // stopped by its own body
             if (!more)
             {
-                r.Current = r.Outer is { Count: > 0 } outer ? outer.Pop() : null;
+                r.Current = r.Outer.Count > 0 ? r.Outer.Pop() : null;
                 continue;
             }
             var yielded = top.Current;
@@ -163,14 +180,15 @@ public sealed class RoutineScheduler
             }
             if (yielded is IEnumerator nested)
             {
-                (r.Outer ??= new Stack<IEnumerator>()).Push(top);
+                r.Outer.Push(top);
                 r.Current = nested;
                 continue;
             }
             if (yielded is Routine other)
             {
-                if (other.IsDone) continue; // already over: go straight on
-                (other.Waiters ??= new List<Routine>()).Add(r);
+                var awaited = other.Live;
+                if (awaited == null) continue; // already over: go straight on
+                awaited.Waiters.Add(new Routine(r));
             }
             r.Waiting = yielded;
             r.WaitSetFrame = scene.Time.frameCount;
@@ -182,21 +200,29 @@ public sealed class RoutineScheduler
             };
             return;
         }
-        r.IsDone = true;
+        r.Done = true;
         ReleaseWaiters(r);
     }
 
     // Routines waiting for one that has just finished go on in the same step.
-    private void ReleaseWaiters(Routine finished)
+    private void ReleaseWaiters(RunningRoutine finished)
     {
         var waiters = finished.Waiters;
-        if (waiters == null) return;
-        finished.Waiters = null;
-        foreach (var w in waiters)
+        if (waiters.Count == 0) return;
+        // A waiter released here may start routines that end at once and release their own waiters: take the list.
+        var released = waiterBuffers.Count > 0 ? waiterBuffers.Pop() : new List<Routine>();
+        released.AddRange(waiters);
+        waiters.Clear();
+        foreach (var handle in released)
         {
-            if (w.IsDone || w.Waiting != finished) continue;
+            var w = handle.Live;
+            if (w == null || w.Waiting is not Routine awaited || !awaited.Names(finished)) continue;
             w.Waiting = null;
             Step(w);
         }
+        released.Clear();
+        waiterBuffers.Push(released);
     }
+
+    private readonly Stack<List<Routine>> waiterBuffers = new();
 }

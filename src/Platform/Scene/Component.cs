@@ -75,7 +75,7 @@ public abstract class Component
 
     /// <summary>Starts a timed routine owned by this component; it runs at once up to its first wait.</summary>
     public Routine StartCoroutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
-    public void StopCoroutine(Routine? routine) => Scene.Routines.Stop(routine);
+    public void StopCoroutine(Routine routine) => Scene.Routines.Stop(routine);
     public void StopAllCoroutines() => Scene.Routines.StopAll(this);
 
     public GameObject Instantiate(Template template, Vector3 position, Transform? parent = null)

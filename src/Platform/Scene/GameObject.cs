@@ -46,7 +46,7 @@ public sealed class GameObject
     public bool activeSelf => selfActive;
 
     // Routines owned by components of this object that the scheduler still holds (stopping them looks only here).
-    internal List<Routine>? Routines;
+    internal List<RunningRoutine>? Routines;
 
     // In the scene's list of roots (kept with the list, so that a change of parent need not search it).
     internal bool ListedAsRoot;
@@ -122,9 +122,10 @@ public sealed class GameObject
             var own = GetComponent<T>();
             if (own != null) return own;
         }
-        foreach (var child in transform.Children)
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;

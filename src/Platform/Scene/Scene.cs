@@ -419,7 +419,9 @@ public sealed class Scene
     private static void MarkDestroy(GameObject go)
     {
         go.IsDestroyRequested = true;
-        foreach (var child in go.transform.Children) MarkDestroy(child.gameObject);
+        // By index: a foreach over the read-only list would box its enumerator at every destroy.
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkDestroy(children[i].gameObject);
     }
 
     /// <summary>A scene shown in this one's place for a while (see <see cref="SceneVisit"/>); null when there is none.</summary>
@@ -635,7 +637,8 @@ public sealed class Scene
     private static void UnmarkDestroy(GameObject go)
     {
         go.IsDestroyRequested = false;
-        foreach (var child in go.transform.Children) UnmarkDestroy(child.gameObject);
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) UnmarkDestroy(children[i].gameObject);
     }
 
     private void RemoveTree(GameObject go, bool isTop)

@@ -85,4 +85,49 @@ public class AllocationTests
         Assert.NotEmpty(hits);
         Assert.Equal(0, bytes);
     }
+
+    /// <summary>A routine body that can be run again: two frames, then it ends.</summary>
+    private sealed class TwoFrames : IEnumerator
+    {
+        private int step;
+        public int Ends;
+        public TwoFrames Again() { step = 0; return this; }
+        public object? Current => null;
+        public bool MoveNext()
+        {
+            if (step++ < 2) return true;
+            Ends++;
+            return false;
+        }
+        public void Reset() => step = 0;
+    }
+
+    /// <summary>Starts a short routine every frame on reused bodies, keeping the handles as the game does.</summary>
+    private sealed class Starter : Component
+    {
+        private readonly TwoFrames[] bodies = [new(), new(), new(), new()];
+        private readonly Routine[] handles = new Routine[4];
+        private int next;
+        public int Ends => bodies.Sum(b => b.Ends);
+        protected override void Update()
+        {
+            int i = next++ % bodies.Length;
+            StopCoroutine(handles[i]); // long over: a stale handle, which must stop nothing
+            handles[i] = StartCoroutine(bodies[i].Again());
+        }
+    }
+
+    [Fact]
+    public void StartingAndEndingRoutinesEveryFrameAllocatesNothingOnceTheirPlacesAreReused()
+    {
+        Starter starter = null!;
+        using var host = Host((s, _) => starter = new GameObject(s, "Starter").AddComponent<Starter>());
+        host.Step(60);
+        int endsBefore = starter.Ends;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(120);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(120, starter.Ends - endsBefore);
+        Assert.Equal(0, bytes);
+    }
 }

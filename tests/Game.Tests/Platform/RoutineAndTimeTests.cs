@@ -83,11 +83,11 @@ public class RoutineAndTimeTests
         IEnumerator Waiter(Routine other) { yield return other; log.Add($"waiter@{s.Time.frameCount}"); }
         var slowDummy = b.StartCoroutine(Runner.Record(new List<string>(), s, "x", (object?)null));
         _ = slowDummy;
-        Routine? late = null;
+        Routine late = default;
         IEnumerator Boot() { yield return null; late = b.StartCoroutine(Runner.Record(log, s, "late", null, null)); }
         a.StartCoroutine(Boot());
         host.Step(); // frame 4: late starts
-        a.StartCoroutine(Waiter(late!));
+        a.StartCoroutine(Waiter(late));
         host.Step(2);
         Assert.Equal(["late@4", "late@5", "late@6", "waiter@6"], log);
 

@@ -158,6 +158,27 @@ public sealed class ReplayTests
         Assert.Null(host.Scene.Visit);
         Assert.True(UI.非战斗显示.activeInHierarchy);
     }
+
+    /// <summary>
+    /// Battles recorded by an earlier build (the scripted battles above, and a longer won one with drops and hero 9's
+    /// re-aiming orbs): the battle code must still fight them to the same end.
+    /// </summary>
+    public static TheoryData<string, string> Recorded => new()
+    {
+        { "h1-w5-6789a", "回放结束：胜利，与记录一致" },
+        { "h3-w120-bc369", "回放结束：胜利，与记录一致" },
+        { "h3-w150-36798", "回放结束：胜利，与记录一致" },
+        { "h4-w300-12345", "回放结束：失败，与记录一致" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Recorded))]
+    public void A_replay_recorded_by_an_earlier_build_still_ends_as_it_did(string name, string verdict)
+    {
+        var bytes = File.ReadAllBytes(RepoPaths.Of("tests", "Game.Tests", "Replay", "Recorded", name + ReplayFile.Extension));
+        using var host = TestGame.NewGame();
+        Assert.Equal(verdict, Watch(host, bytes));
+    }
 }
 
 /// <summary>Files that must not play: refused with the reason before anything is shown, and the player's scene goes on.</summary>

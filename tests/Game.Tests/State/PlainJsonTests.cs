@@ -181,3 +181,35 @@ public class PlainJsonTests
         Assert.Throws<ArgumentException>(() => PlainJson.TryOverwrite(record, "{}", out _));
     }
 }
+
+public class PlainJsonGoldenTests
+{
+    /// <summary>Every kind of field the writer takes, with the values that need care.</summary>
+    public sealed class AllKinds
+    {
+        public int I = int.MinValue;
+        public long L = long.MaxValue;
+        public float F = float.MaxValue;
+        public double D = 0.1 + 0.2;
+        public bool B = true;
+        public string S = "名字😀 \"q\" \\ / \u0001\b\f\n\r\t \ud800x\udfff";
+        public string? NullText;
+        public int[] Ints = [0, -1, 2147483647];
+        public long[] Longs = [long.MinValue, 5];
+        public float[] Floats = [float.NaN, float.NegativeInfinity, 1e-45f, 0.3f];
+        public double[] Doubles = [double.PositiveInfinity, -0.0, 1e300, 5e-324];
+        public bool[] Bools = [false, true];
+        public string?[] Texts = ["a", null, "\u007f\u0080"];
+        public int[]? NoInts;
+    }
+
+    [Fact]
+    public void WritesExactlyTheTextSavesAndReplaysWereWrittenWith()
+    {
+        // Written by the writer that made the saves and replays out there; a replay's end check compares such texts.
+        const string Golden = "{\"I\":-2147483648,\"L\":9223372036854775807,\"F\":3.4028235E+38,\"D\":0.30000000000000004,\"B\":true,\"S\":\"\u540d\u5b57\ud83d\ude00 \\\"q\\\" \\\\ / \\u0001\\b\\f\\n\\r\\t \\ud800x\\udfff\",\"NullText\":\"\",\"Ints\":[0,-1,2147483647],\"Longs\":[-9223372036854775808,5],\"Floats\":[0,-3.4028235E+38,1E-45,0.3],\"Doubles\":[1.7976931348623157E+308,-0,1E+300,5E-324],\"Bools\":[false,true],\"Texts\":[\"a\",\"\",\"\u007f\u0080\"],\"NoInts\":[]}";
+        var log = new MemoryLog();
+        Assert.Equal(Golden, PlainJson.Serialize(new AllKinds(), log));
+        Assert.Equal(3, log.Lines.Count(l => l.Level == LogLevel.Warning));
+    }
+}

@@ -77,6 +77,28 @@ public class SpellCardTests
     }
 
     [Fact]
+    public void ABannerLetGoAndTakenAgainShowsOnlyItsNewMessageForTheWholeTime()
+    {
+        using var w = Battle(1);
+        Damage.SpellCard = 0;
+        GameObject Shown() => w.All<Label>().Single(l => l.text == "符卡不足").transform.parent!.gameObject;
+        Tap(w, 2);
+        var first = Shown();
+        w.Host.Step(10);
+        // Let go after the routine phase (a timed destroy), so its fade has not seen it go when a cast takes it again.
+        w.Scene.Destroy(first, 0.001f);
+        w.Host.Step();
+        Tap(w, 2);
+        var again = Shown();
+        Assert.Same(first, again);
+        Assert.InRange(again.GetComponent<CanvasGroup>()!.alpha, 0.95f, 1f);
+        w.Host.Step(55); // the first fade would have ended it by now
+        Assert.Equal(new[] { "符卡不足" }, w.Banners());
+        w.Host.Step(10);
+        Assert.Empty(w.Banners());
+    }
+
+    [Fact]
     public void KeysOneToFiveCastInBattleAndNothingHappensOutsideIt()
     {
         using var w = Battle(8, slot: 4);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Wavekeeper.Platform;
 
@@ -33,7 +32,9 @@ public sealed class Bullet9 : Projectile
     public void InitializeDirection(Vector3 newDirection)
     {
         initialDirection = Aim.Normalize(newDirection);
-        StartCoroutine(EnableTrackingAfterDelay(0.5f));
+        tracking = tracking is { IsRunning: false } ? tracking : new TrackingDelay(this);
+        tracking.Delay = TrackingPause.Seconds;
+        tracking.StartOn(this);
     }
 
     public void SetColor(int colorIndex)
@@ -45,16 +46,36 @@ public sealed class Bullet9 : Projectile
     // The usual delay's wait, shared (a wait holds only its length).
     private static readonly WaitForSeconds TrackingPause = new(0.5f);
 
-    public IEnumerator EnableTrackingAfterDelay(float delay)
+    private TrackingDelay? tracking;
+
+    /// <summary>Re-aims at the common target once the delay is over; kept by the shot and run again in each of its lives.</summary>
+    private sealed class TrackingDelay(Bullet9 shot) : RoutineBody
     {
-        yield return delay == TrackingPause.Seconds ? TrackingPause : new WaitForSeconds(delay);
-        if (hasTracked) yield break;
-        hasTracked = true;
-        var t = TargetEM.ClosestTarget;
-        if (Aim.Alive(t))
+        public float Delay;
+        private bool waited, ended;
+
+        protected override void Restart() => waited = ended = false;
+
+        public override bool MoveNext()
         {
-            target = t;
-            initialDirection = Aim.From(transform.position, t!.position);
+            if (ended) return false;
+            if (!waited)
+            {
+                waited = true;
+                Current = Delay == TrackingPause.Seconds ? TrackingPause : new WaitForSeconds(Delay);
+                return true;
+            }
+            ended = true;
+            Current = null;
+            if (shot.hasTracked) return false;
+            shot.hasTracked = true;
+            var t = TargetEM.ClosestTarget;
+            if (Aim.Alive(t))
+            {
+                shot.target = t;
+                shot.initialDirection = Aim.From(shot.transform.position, t!.position);
+            }
+            return false;
         }
     }
 

@@ -1,0 +1,40 @@
+using System.Collections;
+
+namespace Wavekeeper.Platform;
+
+/// <summary>
+/// A routine body written out as a state machine, so that the object owning it can run it again and again: a
+/// compiler-made iterator runs once, and one made at every start of a frequent routine (a unit's movement, a
+/// shot's delay) is garbage a few seconds later. <see cref="StartOn"/> begins it from its first line; a body whose
+/// last run has not ended is never begun again (the owner makes a second one for that rare overlap), so two
+/// routines never step one body.
+/// </summary>
+public abstract class RoutineBody : IEnumerator
+{
+    private Routine runBy;
+    private bool starting;
+
+    public object? Current { get; protected set; }
+
+    /// <summary>True while a routine runs this body (or is being started on it).</summary>
+    public bool IsRunning => starting || !runBy.IsDone;
+
+    /// <summary>Starts the body from its first line as a routine of <paramref name="owner"/>.</summary>
+    public Routine StartOn(Component owner)
+    {
+        if (IsRunning) throw new InvalidOperationException($"{GetType().Name} is still running; start another one.");
+        Restart();
+        Current = null;
+        starting = true;
+        try { runBy = owner.StartCoroutine(this); }
+        finally { starting = false; }
+        return runBy;
+    }
+
+    /// <summary>Back to the first line, with every local of the body cleared.</summary>
+    protected abstract void Restart();
+
+    public abstract bool MoveNext();
+
+    public void Reset() => Restart();
+}
