@@ -70,6 +70,20 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
 
     public int Run()
     {
+        using var compiles = writesFiles && options.LogCompiles != null ? new CompileLog() : null;
+        try { return Loop(compiles); }
+        finally { WriteCompileLog(compiles); }
+    }
+
+    private void WriteCompileLog(CompileLog? compiles)
+    {
+        if (compiles == null) return;
+        try { compiles.WriteTo(options.LogCompiles!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Compile log {options.LogCompiles} could not be written: {e.Message}"); }
+    }
+
+    private int Loop(CompileLog? compiles)
+    {
         // The first battle and the first save would otherwise compile their code on the frames that start and
         // end the battle (tens of milliseconds each); the title and the window's opening give it time to compile.
         if (buildScene == (Action<Scene, GameOptions>)GameSetup.BuildScene)
@@ -122,6 +136,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
             // The close button asks the game first: it saves, and may ask the player (saves failing) instead.
             if (Raylib.WindowShouldClose() && (Scene.CloseRequested?.Invoke() ?? true)) break;
             long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            compiles?.MarkFrame();
             double real = (frameStart - previousStart) / (double)System.Diagnostics.Stopwatch.Frequency;
             previousStart = frameStart;
             double step = options.Deterministic ? TickSeconds : real;
