@@ -354,7 +354,6 @@ internal static class Bench
         return $"tiered compilation {tiered}, quick JIT for loops {quickLoops}, tiered PGO {pgo}; {gc} {concurrent} GC; .NET {Environment.Version}";
     }
 
-    // CPU time of the calling thread (Linux), which other processes on a busy machine disturb less than wall time.
     // Precompiled assemblies carry a native code header beside their IL.
     public static string CodeForm(System.Reflection.Assembly assembly)
     {
@@ -369,30 +368,6 @@ internal static class Bench
         {
             return "of unknown form";
         }
-    }
-}
-
-internal static class ThreadCpu
-{
-    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
-    public static readonly bool Available = OperatingSystem.IsLinux() && Probe();
-
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    private static bool Probe()
-    {
-        try { return ClockGetTime(ThreadCpuClock, out _) == 0; }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
-    }
-
-    public static double Milliseconds()
-    {
-        if (!Available || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
-        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 }
 

@@ -136,6 +136,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
             // The close button asks the game first: it saves, and may ask the player (saves failing) instead.
             if (Raylib.WindowShouldClose() && (Scene.CloseRequested?.Invoke() ?? true)) break;
             long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            double frameCpuStart = stats.Logging ? ThreadCpu.Milliseconds() : 0;
             compiles?.MarkFrame();
             double real = (frameStart - previousStart) / (double)System.Diagnostics.Stopwatch.Frequency;
             previousStart = frameStart;
@@ -208,7 +209,8 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
                 Raylib.PollInputEvents();
             }
             double frameMs = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-            stats.Add(frameMs, real, simulated, simulateMs, drawMs, presentMs, renderer.Frame.SubmittedQuads, renderer.Frame.DrawCalls, recordMs);
+            stats.Add(frameMs, real, simulated, simulateMs, drawMs, presentMs, renderer.Frame.SubmittedQuads, renderer.Frame.DrawCalls, recordMs,
+                stats.Logging ? ThreadCpu.Milliseconds() - frameCpuStart : 0);
             if (warmedUp is { } warm)
             {
                 warmedUp = null;
