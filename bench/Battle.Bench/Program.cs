@@ -181,6 +181,8 @@ internal static class Bench
         GC.Collect();
         long wallStart = Stopwatch.GetTimestamp();
         battle.Begin();
+        // The battle's start (pools filled, the replay's record taken...) runs on the frame of the tap, before its steps.
+        double startMs = Stopwatch.GetElapsedTime(wallStart).TotalMilliseconds;
         // A fresh process is measured from the first step of its first wave; the others skip the first two seconds.
         if (!sc.Fresh)
             for (int i = 0; i < 120; i++) { host.Step(); tally.Sample(); damage.Sample(); hash.Step(); battle.LiveEnemies = tally.Live; }
@@ -274,6 +276,7 @@ internal static class Bench
         // Where a fresh wave's time goes: a few slow steps (the start, the end's save) or all of them.
         if (sc.Fresh)
         {
+            Console.WriteLine($"  the battle's start (before its first step): {startMs:0.00} ms");
             var slowest = Enumerable.Range(0, (int)Math.Min(stepMs.Length, steps + saveSteps)).OrderByDescending(i => stepMs[i]).Take(6);
             Console.WriteLine($"  slowest steps (step: ms): {string.Join(", ", slowest.Select(i => $"{i}: {stepMs[i]:0.00}"))} of {steps + saveSteps}");
             int counted = (int)Math.Min(stepMs.Length, steps + saveSteps), fifth = Math.Max(1, counted / 5);
