@@ -147,7 +147,7 @@ internal static class Bench
     {
         if (sc.WarmStart)
         {
-            var warm = CodeWarmer.Run([typeof(GameSetup).Assembly, typeof(Scene).Assembly], Save.WarmUp);
+            var warm = CodeWarmer.Run([typeof(GameSetup).Assembly, typeof(Scene).Assembly], GameSetup.WarmUp);
             Console.WriteLine($"(start-up warm-up: {warm.Methods} methods prepared in {warm.Elapsed.TotalMilliseconds:0} ms{(warm.WorkError != null ? "; its work failed: " + warm.WorkError : "")})");
         }
         using var host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()));

@@ -87,7 +87,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         // The first battle and the first save would otherwise compile their code on the frames that start and
         // end the battle (tens of milliseconds each); the title and the window's opening give it time to compile.
         if (buildScene == (Action<Scene, GameOptions>)GameSetup.BuildScene)
-            CodeWarmer.Start([typeof(GameSetup).Assembly, typeof(Scene).Assembly, typeof(DesktopHost).Assembly], Save.WarmUp, r => warmedUp = r);
+            CodeWarmer.Start([typeof(GameSetup).Assembly, typeof(Scene).Assembly, typeof(DesktopHost).Assembly], GameSetup.WarmUp, r => warmedUp = r);
         // Read before any window flag is set: the remembered settings include window options (Msaa).
         window = new WindowKeeper(services.DataFolder.Path, Log, options);
         if (NativePreflight.WindowProblem() is string missing)

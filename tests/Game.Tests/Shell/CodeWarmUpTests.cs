@@ -22,7 +22,7 @@ public class CodeWarmUpTests
         int logLines = s.Host.Log.Lines.Count;
         var random = ((IRandomState)s.Host.Services.Random).Position;
 
-        var result = await Task.Run(() => CodeWarmer.Run([typeof(GameSetup).Assembly, typeof(Scene).Assembly], Save.WarmUp));
+        var result = await Task.Run(() => CodeWarmer.Run([typeof(GameSetup).Assembly, typeof(Scene).Assembly], GameSetup.WarmUp));
 
         Assert.Null(result.WorkError);
         Assert.Equal(0, result.Failed);
