@@ -209,6 +209,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
                 Raylib.PollInputEvents();
             }
             double frameMs = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            if (compiles != null) NoteCacheGrowth(compiles);
             stats.Add(frameMs, real, simulated, simulateMs, drawMs, presentMs, renderer.Frame.SubmittedQuads, renderer.Frame.DrawCalls, recordMs,
                 stats.Logging ? ThreadCpu.Milliseconds() - frameCpuStart : 0);
             if (warmedUp is { } warm)
@@ -230,6 +231,17 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         // However the loop ended (window closed, quit control, end of a run), the game gets to save first.
         Scene.NotifyApplicationQuit();
         return ExitCode;
+    }
+
+    private (int Glyphs, int Textures) cachesSeen;
+
+    /// <summary>For the compile log: the frames that drew glyphs or uploaded pictures for the first time.</summary>
+    private void NoteCacheGrowth(CompileLog compiles)
+    {
+        var now = (regular.GlyphCount + bold.GlyphCount, renderer.Textures.Count);
+        if (now.Item1 > cachesSeen.Glyphs) compiles.Note("glyphs", $"{now.Item1 - cachesSeen.Glyphs} new");
+        if (now.Item2 > cachesSeen.Textures) compiles.Note("textures", $"{now.Item2 - cachesSeen.Textures} new");
+        cachesSeen = now;
     }
 
     /// <summary>A font face with its ASCII glyphs loaded; its pages serve the frame's rectangles too.</summary>

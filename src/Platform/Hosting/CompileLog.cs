@@ -8,7 +8,7 @@ namespace Wavekeeper.Platform;
 /// <summary>
 /// A developer's record of what the runtime compiles and loads, and when: every method it compiles (with the
 /// thread and the frame it came on), every type it loads and every garbage collection, from the runtime's own events, listened to in the
-/// process. It finds what a frame still compiles that the warm-up or the precompiled code missed. Frames are
+/// process, and what the host notes (<see cref="Note"/>). It finds what a frame still compiles that the warm-up or the precompiled code missed. Frames are
 /// marked by the host (<see cref="MarkFrame"/>); an event belongs to the last frame that started before it.
 /// A trimmed build carries the runtime's events only when published with EventSourceSupport=true.
 /// </summary>
@@ -66,6 +66,12 @@ public sealed class CompileLog : EventListener
     private void Add(EventWrittenEventArgs e, string kind, string name)
     {
         lock (gate) events.Add((e.TimeStamp.ToUniversalTime(), (int)e.OSThreadId, kind, name));
+    }
+
+    /// <summary>Records something the host noticed (pictures uploaded, glyphs drawn), on the frame's thread.</summary>
+    public void Note(string kind, string what)
+    {
+        lock (gate) events.Add((DateTime.UtcNow, markingThread, kind, what));
     }
 
     /// <summary>Marks the start of a frame, on the frame's thread.</summary>
