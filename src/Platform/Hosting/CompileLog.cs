@@ -7,10 +7,11 @@ namespace Wavekeeper.Platform;
 
 /// <summary>
 /// A developer's record of what the runtime compiles and loads, and when: every method it compiles (with the
-/// thread and the frame it came on), every type it loads and every garbage collection, from the runtime's own events, listened to in the
-/// process, and what the host notes (<see cref="Note"/>). It finds what a frame still compiles that the warm-up or the precompiled code missed. Frames are
-/// marked by the host (<see cref="MarkFrame"/>); an event belongs to the last frame that started before it.
-/// A trimmed build carries the runtime's events only when published with EventSourceSupport=true.
+/// thread and the frame it came on), every type it loads and every garbage collection, from the runtime's own
+/// events listened to in the process, and what the host notes (<see cref="Note"/>). It finds what a frame still
+/// compiles that the warm-up or the precompiled code missed. Frames are marked by the host (<see cref="MarkFrame"/>);
+/// an event belongs to the last frame that started before it. A trimmed build carries the runtime's events only
+/// when published with EventSourceSupport=true.
 /// </summary>
 public sealed class CompileLog : EventListener
 {
