@@ -18,15 +18,17 @@ using Wavekeeper.Platform;
 // published game is precompiled (ReadyToRun), which `dotnet publish bench/Battle.Bench -c Release -r linux-x64
 // --self-contained false -o DIR` gives the benchmark too (`dotnet DIR/Battle.Bench.dll`). The first line says
 // which it is, the cores it may use and the machine's load (pin it with taskset on a shared machine).
-// Options: LINEUP CAP (e.g. 3,6,7,9,12 600), --rounds N, --first-wave (the fresh wave only), --crowded (the
-// crowded battle only, after the warm-up; --live N keeps N live units instead of 800), --scaling (crowds of 100 to 3,200 live units, after the warm-up),
-// --warm (the warm Lunatic wave 300 only), --repeat (the 20 minutes of one wave only), --idle, --save (the time of one save instead), --replay (the
+// Options: LINEUP CAP (e.g. 3,6,7,9,12 600), --rounds N, --first-wave (the fresh wave only), --warm-start (the
+// fresh wave after the game's start-up warm-up, as a player's first battle comes), --crowded (the crowded battle
+// only, after the warm-up; --live N keeps N live units instead of 800), --scaling (crowds of 100 to 3,200 live
+// units, after the warm-up), --warm (the warm Lunatic wave 300 only), --repeat (the 20 minutes of one wave only),
+// --idle, --save (the time of one save instead), --replay (the
 // forecast's time and a replay's size only).
 // LINEUP and CAP are the words that are neither options nor an option's value.
 var positional = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] is "--rounds" or "--live") { i++; continue; }
+    if (args[i] is "--rounds" or "--live" or "--log-compiles") { i++; continue; }
     if (!args[i].StartsWith("--")) positional.Add(args[i]);
 }
 int[] lineup = positional.Count > 0 ? positional[0].Split(',').Select(int.Parse).ToArray() : new[] { 3, 6, 7, 9, 12 };
@@ -39,9 +41,22 @@ if (args.Contains("--replay")) { ReplayBench.Run(lineup); return; }
 Console.WriteLine($"JIT: {Bench.JitSettings()}; game code {Bench.CodeForm(typeof(GameSetup).Assembly)}");
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores for this process, load average {LoadAverage()}");
 Scenario Crowded(int live, float seconds) => new($"Crowded: Lunatic wave 300 kept at {live} live light units", 4, 300, lineup, capGiven ? cap : seconds) { KeepLive = live };
-if (args.Contains("--first-wave")) { Bench.Run(new("Lunatic wave 300, first wave of a fresh process", 4, 300, lineup, cap) { Fresh = true }); return; }
+// --warm-start: the first wave comes after the warm-up the game runs while its window opens and the title shows
+// (the game's and engine's code prepared, a throwaway save and replay), as a player's first battle does.
+Scenario firstWave = args.Contains("--warm-start")
+    ? new("Lunatic wave 300, first wave of a fresh process after the start-up warm-up", 4, 300, lineup, cap) { Fresh = true, WarmStart = true }
+    : new("Lunatic wave 300, first wave of a fresh process", 4, 300, lineup, cap) { Fresh = true };
+if (args.Contains("--first-wave"))
+{
+    // --log-compiles FILE: what the runtime compiled and loaded, step by step (frame = step + 1).
+    string? compileLogPath = OptionText("--log-compiles");
+    using var compiles = compileLogPath != null ? new CompileLog() : null;
+    Bench.Run(firstWave, compiles);
+    compiles?.WriteTo(compileLogPath!);
+    return;
+}
 if (args.Contains("--idle")) { Bench.Measure(new("Lunatic wave 300, no heroes", 4, 300, Array.Empty<int>(), 30), rounds); return; }
-Bench.Run(new("Lunatic wave 300, first wave of a fresh process", 4, 300, lineup, cap) { Fresh = true });
+Bench.Run(firstWave);
 Bench.WarmUp(lineup);
 if (args.Contains("--crowded")) { Bench.Measure(Crowded(Option("--live", 800), 60), rounds); return; }
 if (args.Contains("--scaling"))
@@ -66,6 +81,12 @@ Bench.Measure(new("Lunatic wave 300, heroes 10 11 12 3 6", 4, 300, new[] { 10, 1
 Bench.Measure(Crowded(800, 60), rounds);
 ReplayBench.Run(lineup);
 Console.WriteLine($"machine load average at the end: {LoadAverage()}");
+
+string? OptionText(string name)
+{
+    int at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+}
 
 int Option(string name, int fallback)
 {
@@ -124,8 +145,13 @@ internal static class Bench
 
     private static double Median(List<double> sorted) => sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
 
-    public static RoundResult Run(Scenario sc)
+    public static RoundResult Run(Scenario sc, CompileLog? compiles = null)
     {
+        if (sc.WarmStart)
+        {
+            var warm = CodeWarmer.Run([typeof(GameSetup).Assembly, typeof(Scene).Assembly], GameSetup.WarmUp);
+            Console.WriteLine($"(start-up warm-up: {warm.Methods} methods prepared in {warm.Elapsed.TotalMilliseconds:0} ms{(warm.WorkError != null ? "; its work failed: " + warm.WorkError : "")})");
+        }
         using var host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()));
         host.Step();
         var data = UI.gameData;
@@ -156,6 +182,8 @@ internal static class Bench
         GC.Collect();
         long wallStart = Stopwatch.GetTimestamp();
         battle.Begin();
+        // The battle's start (pools filled, the replay's record taken...) runs on the frame of the tap, before its steps.
+        double startMs = Stopwatch.GetElapsedTime(wallStart).TotalMilliseconds;
         // A fresh process is measured from the first step of its first wave; the others skip the first two seconds.
         if (!sc.Fresh)
             for (int i = 0; i < 120; i++) { host.Step(); tally.Sample(); damage.Sample(); hash.Step(); battle.LiveEnemies = tally.Live; }
@@ -166,7 +194,8 @@ internal static class Bench
         // Steps that began or ended a battle (the wave's list, the replay's record, the end's animation) apart too.
         long turnSteps = 0, turnAlloc = 0;
         double cpuTotal = 0;
-        var windows = new List<double>();
+        // Sized ahead: growing a list of a new element type compiles its code inside the timed steps.
+        var windows = new List<double>(sc.Fresh ? (int)(sc.CapSeconds * 6) + 2 : 0);
         long windowAlloc = 0, windowSteps = 0;
         int maxOthers = 0;
         int submissions = UI.useSave.Submissions;
@@ -174,6 +203,7 @@ internal static class Bench
         long jitMethodsStart = JitInfo.GetCompiledMethodCount(currentThread: true);
         long jitAllStart = JitInfo.GetCompiledMethodCount(currentThread: false);
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+        var stepMs = new double[sc.Fresh ? (int)(sc.CapSeconds * 60) + 2 : 0];
         var phases = new FramePhaseTimes();
         host.Scene.PhaseTimes = phases;
         while (!battle.Finished && battle.Elapsed < sc.CapSeconds)
@@ -182,9 +212,11 @@ internal static class Bench
             bool inBattle = UI.useMain.isBattle;
             int lap = battle.Laps;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            compiles?.MarkFrame();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (steps + saveSteps < stepMs.Length) stepMs[steps + saveSteps] = ms;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             double cpu = ThreadCpu.Milliseconds() - c0;
             if (inBattle != UI.useMain.isBattle || lap != battle.Laps)
@@ -253,6 +285,15 @@ internal static class Bench
         Console.WriteLine($"  live enemies (every step): peak {tally.PeakLive}, mean {tally.LiveSum / (double)Math.Max(1, tally.Samples):0.0}; peak ~{maxOthers} colliders besides enemies");
         Console.WriteLine($"  peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB, {wall:0.00} s wall in all");
         if (sc.Fresh) Console.WriteLine($"  result hash {hash.Value:x16}");
+        // Where a fresh wave's time goes: a few slow steps (the start, the end's save) or all of them.
+        if (sc.Fresh)
+        {
+            Console.WriteLine($"  the battle's start (before its first step): {startMs:0.00} ms");
+            var slowest = Enumerable.Range(0, (int)Math.Min(stepMs.Length, steps + saveSteps)).OrderByDescending(i => stepMs[i]).Take(6);
+            Console.WriteLine($"  slowest steps (step: ms): {string.Join(", ", slowest.Select(i => $"{i}: {stepMs[i]:0.00}"))} of {steps + saveSteps}");
+            int counted = (int)Math.Min(stepMs.Length, steps + saveSteps), fifth = Math.Max(1, counted / 5);
+            Console.WriteLine($"  step time by fifths of the wave (ms): {string.Join(", ", Enumerable.Range(0, 5).Select(k => stepMs.Skip(k * fifth).Take(k == 4 ? counted - 4 * fifth : fifth).Sum().ToString("0.0")))}");
+        }
         return result;
     }
 
@@ -332,7 +373,6 @@ internal static class Bench
         return $"tiered compilation {tiered}, quick JIT for loops {quickLoops}, tiered PGO {pgo}; {gc} {concurrent} GC; .NET {Environment.Version}";
     }
 
-    // CPU time of the calling thread (Linux), which other processes on a busy machine disturb less than wall time.
     // Precompiled assemblies carry a native code header beside their IL.
     public static string CodeForm(System.Reflection.Assembly assembly)
     {
@@ -350,35 +390,13 @@ internal static class Bench
     }
 }
 
-internal static class ThreadCpu
-{
-    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
-    public static readonly bool Available = OperatingSystem.IsLinux() && Probe();
-
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    private static bool Probe()
-    {
-        try { return ClockGetTime(ThreadCpuClock, out _) == 0; }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
-    }
-
-    public static double Milliseconds()
-    {
-        if (!Available || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
-        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
-    }
-}
-
 internal sealed record RoundResult(double TimesRealTime, double CrowdedMicroseconds, ulong Hash);
 
 internal sealed record Scenario(string Title, int Hard, int Wave, int[] Lineup, float CapSeconds, float RepeatFor = 0, int Rank = 4, int Level = 1000)
 {
     public bool Fresh { get; init; }
+    /// <summary>The game's start-up warm-up (<see cref="CodeWarmer"/>) runs before the fresh wave.</summary>
+    public bool WarmStart { get; init; }
     public bool Quiet { get; init; }
     /// <summary>Crowded load: the battle is topped up to this many live units (steps with 7/8 of them are also timed on their own).</summary>
     public int KeepLive { get; init; }

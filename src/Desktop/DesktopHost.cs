@@ -70,10 +70,24 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
 
     public int Run()
     {
+        using var compiles = writesFiles && options.LogCompiles != null ? new CompileLog() : null;
+        try { return Loop(compiles); }
+        finally { WriteCompileLog(compiles); }
+    }
+
+    private void WriteCompileLog(CompileLog? compiles)
+    {
+        if (compiles == null) return;
+        try { compiles.WriteTo(options.LogCompiles!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Compile log {options.LogCompiles} could not be written: {e.Message}"); }
+    }
+
+    private int Loop(CompileLog? compiles)
+    {
         // The first battle and the first save would otherwise compile their code on the frames that start and
         // end the battle (tens of milliseconds each); the title and the window's opening give it time to compile.
         if (buildScene == (Action<Scene, GameOptions>)GameSetup.BuildScene)
-            CodeWarmer.Start([typeof(GameSetup).Assembly, typeof(Scene).Assembly, typeof(DesktopHost).Assembly], Save.WarmUp, r => warmedUp = r);
+            CodeWarmer.Start([typeof(GameSetup).Assembly, typeof(Scene).Assembly, typeof(DesktopHost).Assembly], GameSetup.WarmUp, r => warmedUp = r);
         // Read before any window flag is set: the remembered settings include window options (Msaa).
         window = new WindowKeeper(services.DataFolder.Path, Log, options);
         if (NativePreflight.WindowProblem() is string missing)
@@ -123,6 +137,8 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
             // The close button asks the game first: it saves, and may ask the player (saves failing) instead.
             if (Raylib.WindowShouldClose() && (Scene.CloseRequested?.Invoke() ?? true)) break;
             long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            double frameCpuStart = stats.Logging ? ThreadCpu.Milliseconds() : 0;
+            compiles?.MarkFrame();
             double real = (frameStart - previousStart) / (double)System.Diagnostics.Stopwatch.Frequency;
             previousStart = frameStart;
             double step = options.Deterministic ? TickSeconds : real;
@@ -194,7 +210,9 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
                 Raylib.PollInputEvents();
             }
             double frameMs = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-            stats.Add(frameMs, real, simulated, simulateMs, drawMs, presentMs, renderer.Frame.SubmittedQuads, renderer.Frame.DrawCalls, recordMs);
+            if (compiles != null) NoteCacheGrowth(compiles);
+            stats.Add(frameMs, real, simulated, simulateMs, drawMs, presentMs, renderer.Frame.SubmittedQuads, renderer.Frame.DrawCalls, recordMs,
+                stats.Logging ? ThreadCpu.Milliseconds() - frameCpuStart : 0);
             if (warmedUp is { } warm)
             {
                 warmedUp = null;
@@ -214,6 +232,17 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         // However the loop ended (window closed, quit control, end of a run), the game gets to save first.
         Scene.NotifyApplicationQuit();
         return ExitCode;
+    }
+
+    private (int Glyphs, int Textures) cachesSeen;
+
+    /// <summary>For the compile log: the frames that drew glyphs or uploaded pictures for the first time.</summary>
+    private void NoteCacheGrowth(CompileLog compiles)
+    {
+        var now = (regular.GlyphCount + bold.GlyphCount, renderer.Textures.Count);
+        if (now.Item1 > cachesSeen.Glyphs) compiles.Note("glyphs", $"{now.Item1 - cachesSeen.Glyphs} new");
+        if (now.Item2 > cachesSeen.Textures) compiles.Note("textures", $"{now.Item2 - cachesSeen.Textures} new");
+        cachesSeen = now;
     }
 
     /// <summary>A font face with its ASCII glyphs loaded; its pages serve the frame's rectangles too.</summary>

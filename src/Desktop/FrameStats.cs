@@ -32,6 +32,9 @@ public sealed class FrameStats : IDisposable
         });
     }
 
+    /// <summary>Frame lines are being written (the CSV was asked for and has not failed).</summary>
+    public bool Logging => csv != null;
+
     /// <summary>True once the file failed (a full or lost disk): no more lines are written.</summary>
     public bool LogStopped { get; private set; }
 
@@ -51,7 +54,7 @@ public sealed class FrameStats : IDisposable
         log?.Warning($"Frame-time log {csvPath} cannot be written ({e.Message}); no more frame times are written this run.");
     }
 
-    public const string Header = "frame,ms,simulated_frames,simulate_ms,draw_ms,present_ms,interval_ms,quads,draw_calls,record_ms";
+    public const string Header = "frame,ms,simulated_frames,simulate_ms,draw_ms,present_ms,interval_ms,quads,draw_calls,record_ms,cpu_ms";
 
     public double Fps { get; private set; }
     public double MeanMs { get; private set; }
@@ -68,13 +71,14 @@ public sealed class FrameStats : IDisposable
     /// <param name="intervalSeconds">Wall time since the previous frame started (what the rate is made of).</param>
     /// <param name="quads">Quads and draw calls the renderer issued.</param>
     /// <param name="recordMs">The part of <paramref name="drawMs"/> spent turning the scene into quads.</param>
-    public void Add(double frameMs, double intervalSeconds, int simulatedFrames, double simulateMs, double drawMs, double presentMs, int quads = 0, int drawCalls = 0, double recordMs = 0)
+    /// <param name="cpuMs">CPU time of the frame's thread in the frame (far below <paramref name="frameMs"/>: the frame waited for a core).</param>
+    public void Add(double frameMs, double intervalSeconds, int simulatedFrames, double simulateMs, double drawMs, double presentMs, int quads = 0, int drawCalls = 0, double recordMs = 0, double cpuMs = 0)
     {
         double ms = intervalSeconds * 1000;
         frame++;
         if (csv != null)
         {
-            try { csv.WriteLine(FormattableString.Invariant($"{frame},{frameMs:F3},{simulatedFrames},{simulateMs:F3},{drawMs:F3},{presentMs:F3},{ms:F3},{quads},{drawCalls},{recordMs:F3}")); }
+            try { csv.WriteLine(FormattableString.Invariant($"{frame},{frameMs:F3},{simulatedFrames},{simulateMs:F3},{drawMs:F3},{presentMs:F3},{ms:F3},{quads},{drawCalls},{recordMs:F3},{cpuMs:F3}")); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { Stop(e); }
         }
         FrameMs += (frameMs - FrameMs) * 0.1;

@@ -16,6 +16,8 @@ public sealed record HostOptions
     public string? Script { get; init; }
     public bool Dev { get; init; }
     public string? LogFrameTimes { get; init; }
+    /// <summary>Where to write what the runtime compiled and loaded, frame by frame (a developer's option).</summary>
+    public string? LogCompiles { get; init; }
     /// <summary>4× multisampling: smoother edges, about twice the cost of a frame on a software renderer.</summary>
     public bool Msaa { get; init; }
     public bool Help { get; init; }
@@ -36,6 +38,7 @@ public sealed record HostOptions
           --script FILE             replay the steps of FILE, then exit
           --dev                     developer panel
           --log-frame-times FILE    write the time of every drawn frame to FILE (CSV)
+          --log-compiles FILE       write every method the runtime compiled and type it loaded, with its frame, to FILE (CSV)
           --msaa                    smooth edges with 4x multisampling (costs speed; also "Msaa" in host-settings.json)
           --ads MODE                sponsor clips: ready (default), slow, fail-load, fail-play
           --account-server URL      base address of the account server (remembered), e.g. http://127.0.0.1:5080
@@ -66,7 +69,7 @@ public sealed record HostOptions
                 case "--msaa":
                     o = o with { Msaa = true };
                     break;
-                case "--data-dir" or "--screenshot" or "--script" or "--log-frame-times":
+                case "--data-dir" or "--screenshot" or "--script" or "--log-frame-times" or "--log-compiles":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a path"; return null; }
@@ -75,6 +78,7 @@ public sealed record HostOptions
                         "--data-dir" => o with { DataDir = v },
                         "--screenshot" => o with { Screenshot = v },
                         "--script" => o with { Script = v },
+                        "--log-compiles" => o with { LogCompiles = v },
                         _ => o with { LogFrameTimes = v },
                     };
                     break;

@@ -13,6 +13,7 @@ public static class HostPathCheck
     {
         return Folder("--data-dir", options.DataDir ?? defaultDataDir)
             ?? OutputFile("--log-frame-times", options.LogFrameTimes)
+            ?? OutputFile("--log-compiles", options.LogCompiles)
             ?? OutputFile("--screenshot", options.Screenshot)
             ?? InputFile("--script", options.Script);
     }

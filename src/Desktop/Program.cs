@@ -84,7 +84,7 @@ public static class Program
         const int FolderInUse = 5;
         try
         {
-            var notice = options with { Script = null, LogFrameTimes = null };
+            var notice = options with { Script = null, LogFrameTimes = null, LogCompiles = null };
             using var host = new DesktopHost(notice, null, (scene, _) => Wavekeeper.Game.NoticeScene.Build(scene, "无法启动", Wavekeeper.Game.NoticeScene.FolderInUse(dataFolder)), writesFiles: false);
             int code = host.Run();
             return code != 0 ? code : FolderInUse;

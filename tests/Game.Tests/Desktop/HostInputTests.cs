@@ -44,9 +44,9 @@ public class HostOptionsTests
     public void Reads_every_option()
     {
         var o = HostOptions.Parse(new[] { "--data-dir", "/tmp/d", "--size", "720x1280", "--screenshot", "a.png", "--frames", "5",
-            "--script", "s.txt", "--dev", "--log-frame-times", "t.csv" }, out var error)!;
+            "--script", "s.txt", "--dev", "--log-frame-times", "t.csv", "--log-compiles", "c.csv" }, out var error)!;
         Assert.Null(error);
-        Assert.Equal(("/tmp/d", 720, 1280, "a.png", 5, "s.txt", true, "t.csv"), (o.DataDir, o.Width, o.Height, o.Screenshot, o.Frames, o.Script, o.Dev, o.LogFrameTimes));
+        Assert.Equal(("/tmp/d", 720, 1280, "a.png", 5, "s.txt", true, "t.csv", "c.csv"), (o.DataDir, o.Width, o.Height, o.Screenshot, o.Frames, o.Script, o.Dev, o.LogFrameTimes, o.LogCompiles));
         Assert.Equal(60, HostOptions.Parse(new[] { "--screenshot", "x.png" }, out _)!.Frames);
         Assert.False(HostOptions.Parse(Array.Empty<string>(), out _)!.Deterministic);
     }
@@ -135,6 +135,7 @@ public sealed class HostPathCheckTests : IDisposable
     [InlineData("--data-dir {d}/file/sub", "cannot be written")]
     [InlineData("--log-frame-times {d}/folder", "is a folder")]
     [InlineData("--log-frame-times {d}/file/times.csv", "cannot be written")]
+    [InlineData("--log-compiles {d}/folder", "is a folder")]
     [InlineData("--screenshot {d}/file/shot.png", "cannot be written")]
     [InlineData("--screenshot {d}/folder", "is a folder")]
     [InlineData("--script {d}/missing.txt", "no such file")]

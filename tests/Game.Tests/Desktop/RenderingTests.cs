@@ -219,11 +219,11 @@ public class FrameLoopTests
         {
             using (var stats = new FrameStats(path))
             {
-                stats.Add(4.5, 0.0167, 1, 0.2, 1.5, 2.5, 300, 4, 0.5);
+                stats.Add(4.5, 0.0167, 1, 0.2, 1.5, 2.5, 300, 4, 0.5, 4.25);
                 stats.Add(9, 0.0334, 2, 0.4, 3, 5, 310, 5, 1);
             }
             var lines = File.ReadAllLines(path);
-            Assert.Equal(new[] { FrameStats.Header, "1,4.500,1,0.200,1.500,2.500,16.700,300,4,0.500", "2,9.000,2,0.400,3.000,5.000,33.400,310,5,1.000" }, lines);
+            Assert.Equal(new[] { FrameStats.Header, "1,4.500,1,0.200,1.500,2.500,16.700,300,4,0.500,4.250", "2,9.000,2,0.400,3.000,5.000,33.400,310,5,1.000,0.000" }, lines);
         }
         finally { File.Delete(path); }
     }
