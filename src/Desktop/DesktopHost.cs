@@ -22,6 +22,12 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     /// second it made an idle game cost more than a tenth of a core.
     /// </summary>
     private const double RepresentAfterSeconds = 3.0;
+    /// <summary>
+    /// The same where the window system says when it lost the picture (the refresh callback on Linux): drawn again
+    /// at once then, and on this long timer only as a last resort. At 1080 x 1920 on software GL the 3 s timer alone
+    /// kept an idle title at about 7 % of a core.
+    /// </summary>
+    private const double RepresentAfterSecondsWithDamageEvents = 30.0;
 
     private readonly HostOptions options;
     private readonly ScriptRunner? script;
@@ -111,7 +117,8 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         if (ButtonEventHook.TryInstall(pointer, pasteChord, out var noHook))
-            Log.Info("Pointer: every button event is seen" + (ButtonEventHook.KeysHooked ? "; keys with their modifiers" : ""));
+            Log.Info("Pointer: every button event is seen" + (ButtonEventHook.KeysHooked ? "; keys with their modifiers" : "")
+                + (ButtonEventHook.RefreshHooked ? "; the window system's redraw requests" : ""));
         else Log.Info($"Pointer: button state sampled per frame ({noHook})");
         // VSync paces the loop where the driver honours it; the pacer sleeps where it does not (Raylib's own frame
         // cap ends each wait in a busy loop), and slows down in the background. Scripted and screenshot runs go as
@@ -186,7 +193,8 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
             bool minimised = Raylib.IsWindowMinimized();
             bool focused = Raylib.IsWindowFocused() && !minimised;
             bool present = options.Deterministic || !recorded || overlay || pendingShots.Count > 0 || !renderer.FrameUnchanged
-                || focused != wasFocused || (keptSeconds += real) >= RepresentAfterSeconds;
+                || focused != wasFocused || ButtonEventHook.TakeDamage()
+                || (keptSeconds += real) >= (ButtonEventHook.RefreshHooked ? RepresentAfterSecondsWithDamageEvents : RepresentAfterSeconds);
             // Nothing of a minimised window is seen, and some systems hold its swap until it is shown again.
             if (minimised && !options.Deterministic && pendingShots.Count == 0) present = false;
             wasFocused = focused;

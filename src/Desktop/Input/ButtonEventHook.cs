@@ -12,7 +12,9 @@ namespace Wavekeeper.Desktop;
 /// Linux, where the shipped raylib library carries its symbol table, this hook finds GLFW's
 /// glfwSetMouseButtonCallback there and puts a callback in front of raylib's own, which records every left-button
 /// event with the pointer's position at that moment and then hands the event on to raylib unchanged; the wheel is
-/// hooked the same way, since raylib keeps only the last wheel step of a frame. It checks
+/// hooked the same way, since raylib keeps only the last wheel step of a frame. The window's refresh callback
+/// (raylib sets none) tells the host when the window system has lost the picture (an expose), so an unchanged
+/// frame need not be presented again on a timer to be safe. It checks
 /// that each callback it replaced is raylib's; when anything does not match (another platform, a stripped or
 /// different library) it installs nothing and the host falls back to the per-frame edges.
 /// </summary>
@@ -24,11 +26,15 @@ public static unsafe class ButtonEventHook
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> previousKey;
     private static PasteChord? keyTarget;
     private static double wheel;
+    private static volatile bool damaged;
 
     private static bool installed;
 
     /// <summary>True when the wheel is hooked too: <see cref="TakeWheel"/> then counts every wheel step.</summary>
     public static bool WheelHooked { get; private set; }
+
+    /// <summary>True when the window system's requests to draw the window again reach <see cref="TakeDamage"/>.</summary>
+    public static bool RefreshHooked { get; private set; }
 
     /// <summary>True when key events reach <see cref="PasteChord.Record"/> with their modifiers.</summary>
     public static bool KeysHooked { get; private set; }
@@ -45,7 +51,7 @@ public static unsafe class ButtonEventHook
             if (path == null) { reason = "raylib library not found among the loaded ones"; return false; }
             var symbols = ElfSymbols.ReadFunctions(File.ReadAllBytes(path), "GetWindowHandle",
                 "glfwSetMouseButtonCallback", "MouseButtonCallback", "glfwSetScrollCallback", "MouseScrollCallback",
-                "glfwSetKeyCallback", "KeyCallback");
+                "glfwSetKeyCallback", "KeyCallback", "glfwSetWindowRefreshCallback");
             if (symbols.Count < 5) { reason = "raylib library without the GLFW symbols"; return false; }
             var lib = NativeLibrary.Load(path);
             long baseAddress = NativeLibrary.GetExport(lib, "GetWindowHandle") - (long)symbols["GetWindowHandle"];
@@ -70,6 +76,15 @@ public static unsafe class ButtonEventHook
             previousScroll = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)Chain("glfwSetScrollCallback", "MouseScrollCallback", (IntPtr)onScroll);
             delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> onKey = &OnKey;
             previousKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)Chain("glfwSetKeyCallback", "KeyCallback", (IntPtr)onKey);
+            if (symbols.TryGetValue("glfwSetWindowRefreshCallback", out var refreshSetter))
+            {
+                // raylib sets no refresh callback; if someone else has, theirs goes back and the timer stays.
+                var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(baseAddress + (long)refreshSetter);
+                delegate* unmanaged[Cdecl]<IntPtr, void> onRefresh = &OnRefresh;
+                var old = set(window, (IntPtr)onRefresh);
+                if (old == IntPtr.Zero) RefreshHooked = true;
+                else set(window, old);
+            }
             target = queue;
             keyTarget = keys;
             installed = true;
@@ -99,6 +114,14 @@ public static unsafe class ButtonEventHook
         return w;
     }
 
+    /// <summary>True once after the window system asked for the window to be drawn again.</summary>
+    public static bool TakeDamage()
+    {
+        if (!damaged) return false;
+        damaged = false;
+        return true;
+    }
+
     // GLFW calls these on the main thread inside the event poll; raylib's pointer position is up to date with the
     // cursor events before each one. Nothing may unwind into native code.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -126,6 +149,9 @@ public static unsafe class ButtonEventHook
         catch (Exception) { }
         if (previousKey != null) previousKey(window, key, scancode, action, mods);
     }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnRefresh(IntPtr window) => damaged = true;
 
     private static string? LoadedLibraryPath(string fileName)
     {
