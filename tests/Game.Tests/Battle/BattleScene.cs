@@ -30,7 +30,7 @@ public sealed class BattleScene : IDisposable
         Spawner.BattleStart();
         foreach (var e in TargetEM.enemyList.ToArray()) Scene.Destroy(e.gameObject);
         TargetEM.enemyList.Clear();
-        Spawner.enemyInfos = entries.Length > 0 ? entries : new[] { new EnemyInfo(1e6f, 0, 1) };
+        Spawner.enemyInfos.Set(entries.Length > 0 ? entries : new[] { new EnemyInfo(1e6f, 0, 1) });
         Spawner.spawnIndex = 0;
         Spawner.timer = 0;
     }
