@@ -345,13 +345,15 @@ public partial class EnemySpawner : StateComponent
 
     private static readonly List<DropItem> SweptDrops = new();
 
+    private static readonly Func<double, double, string> WaveTitle = static (wave, _) => "Wave" + ((int)wave).ToString(CultureInfo.InvariantCulture);
+
     public IEnumerator ShowStageStartAnimation()
     {
         var shown = BattleAnimation.Create(UI.StageStartTxt, UI.动画层);
         if (shown == null) yield break;
         stageStartShown = shown;
         var label = shown.GetComponent<Label>() ?? shown.GetComponentInChildren<Label>(true);
-        if (label != null) label.text = "Wave" + gameData.NowWave.ToString(CultureInfo.InvariantCulture);
+        label?.SetNumbers(gameData.NowWave, 0, WaveTitle);
         yield return BattleAnimation.Play(shown);
         stageStartShown = null;
     }

@@ -53,6 +53,10 @@ public sealed class BattleScene : IDisposable
     /// <summary>Runs game seconds at normal speed (one tick is 1/60 s).</summary>
     public void Run(float seconds) => Host.Step((int)MathF.Round(seconds * 60));
 
+    /// <summary>The shown object of that name, if any (pooled copies that finished wait inactive under the same name).</summary>
+    public GameObject? Showing(string name) =>
+        Scene.FindAll<Component>().Select(c => c.gameObject).FirstOrDefault(g => g.Name == name && g.activeInHierarchy && !g.IsDestroyRequested);
+
     public int Count<T>() where T : class => Scene.FindAll<T>().Count(c => c is Component k && !k.gameObject.IsDestroyRequested);
 
     public string HelpText => Help.helpPanelTxt.GetComponent<Label>()!.text;
