@@ -386,24 +386,26 @@ public partial class EnemySpawner : StateComponent
     private void AdvanceTutorial()
     {
         int wave = gameData.NowWave, hard = gameData.NowHard;
-        (int UpTo, bool Holds, int Stage, Action Teach)[] ladder =
+        foreach (var row in TutorialLadder)
         {
-            (0, wave == 2, 1, Help.掉落和升级help),
-            (1, wave == 10, 2, Help.推进进度help),
-            (2, wave == 20, 3, () => { gameData.FullPower = 5; Damage.ShowFullTxt(); Help.Rank等级help(); }),
-            (3, wave == 51, 4, Help.重置help),
-            (5, hard == 3 && wave == 152, 6, Help.格挡help),
-            (6, hard == 4 && wave == 52, 7, Help.护盾help),
-            (7, hard == 4 && wave == 252, 8, () => { Help.装备help(); useMain?.ShowSysButton(); }),
-        };
-        foreach (var row in ladder)
-        {
-            if (row.UpTo < gameData.GameStage || !row.Holds) continue;
+            if (row.UpTo < gameData.GameStage || !row.Holds(hard, wave)) continue;
             gameData.GameStage = row.Stage;
-            row.Teach();
+            row.Teach(this);
             return;
         }
     }
+
+    // Kept, not built at every win: each row's condition reads the difficulty and the wave just reached.
+    private static readonly (int UpTo, Func<int, int, bool> Holds, int Stage, Action<EnemySpawner> Teach)[] TutorialLadder =
+    {
+        (0, static (_, wave) => wave == 2, 1, static _ => Help.掉落和升级help()),
+        (1, static (_, wave) => wave == 10, 2, static _ => Help.推进进度help()),
+        (2, static (_, wave) => wave == 20, 3, static s => { s.gameData.FullPower = 5; Damage.ShowFullTxt(); Help.Rank等级help(); }),
+        (3, static (_, wave) => wave == 51, 4, static _ => Help.重置help()),
+        (5, static (hard, wave) => hard == 3 && wave == 152, 6, static _ => Help.格挡help()),
+        (6, static (hard, wave) => hard == 4 && wave == 52, 7, static _ => Help.护盾help()),
+        (7, static (hard, wave) => hard == 4 && wave == 252, 8, static s => { Help.装备help(); s.useMain?.ShowSysButton(); }),
+    };
 
     private void AnnounceUnlocks()
     {
