@@ -62,8 +62,10 @@ public sealed class BenchBattle : Component
             var spawner = UI.useEnemySpawner;
             if (lightKinds == null)
             {
-                lightKinds = spawner.enemyInfos.Where(k => !Enemy.IsHeavyType(k.EnemyType)).ToArray();
-                if (lightKinds.Length == 0) lightKinds = spawner.enemyInfos;
+                // Copies: the spawner rewrites its list's entries with the next wave.
+                var wave = spawner.enemyInfos.ToArray().Select(k => new EnemySpawner.EnemyInfo(k.BirthTime, k.EnemyType, k.Lv)).ToArray();
+                lightKinds = wave.Where(k => !Enemy.IsHeavyType(k.EnemyType)).ToArray();
+                if (lightKinds.Length == 0) lightKinds = wave;
             }
             for (int i = 0; i < SpawnPerFrame && LiveEnemies + i < KeepLive && lightKinds.Length > 0; i++)
                 spawner.SpawnEnemy(lightKinds[ExtraSpawned++ % lightKinds.Length]);

@@ -192,7 +192,7 @@ internal static class Bench
         double worst = 0, total = 0, saveTotal = 0, saveWorst = 0, crowdedTotal = 0;
         long alloc = 0, saveAlloc = 0;
         // Steps that began or ended a battle (the wave's list, the replay's record, the end's animation) apart too.
-        long turnSteps = 0, turnAlloc = 0;
+        long turnSteps = 0, turnAlloc = 0, startSteps = 0, startAlloc = 0;
         double cpuTotal = 0;
         // Sized ahead: growing a list of a new element type compiles its code inside the timed steps.
         var windows = new List<double>(sc.Fresh ? (int)(sc.CapSeconds * 6) + 2 : 0);
@@ -223,6 +223,7 @@ internal static class Bench
             {
                 turnSteps++;
                 turnAlloc += bytes;
+                if (UI.useMain.isBattle) { startSteps++; startAlloc += bytes; }
             }
             if (WroteSave(ref submissions))
             {
@@ -281,7 +282,7 @@ internal static class Bench
         Console.WriteLine("  allocated by phase (B a frame): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p.ToString().ToLowerInvariant()} {phases.MeanBytes(p):0}")));
         Console.WriteLine($"  allocated {alloc / (double)steps:0.0} B per step without the save steps, {(alloc + saveAlloc) / (double)(steps + saveSteps):0.0} B per step with them; per 10 s window: {Windows(windows)}");
         long calm = steps + saveSteps - turnSteps;
-        Console.WriteLine($"  allocated {(alloc + saveAlloc - turnAlloc) / (double)Math.Max(1, calm):0.0} B per step within battles ({turnSteps} step(s) that began or ended a battle, the wave-end saves among them, left out: {turnAlloc / Math.Max(1, turnSteps)} B each)");
+        Console.WriteLine($"  allocated {(alloc + saveAlloc - turnAlloc) / (double)Math.Max(1, calm):0.0} B per step within battles ({turnSteps} step(s) that began or ended a battle, the wave-end saves among them, left out: {turnAlloc / Math.Max(1, turnSteps)} B each; {startSteps} that began one {startAlloc / Math.Max(1, startSteps)} B each, {turnSteps - startSteps} that ended one {(turnAlloc - startAlloc) / Math.Max(1, turnSteps - startSteps)} B each)");
         Console.WriteLine($"  live enemies (every step): peak {tally.PeakLive}, mean {tally.LiveSum / (double)Math.Max(1, tally.Samples):0.0}; peak ~{maxOthers} colliders besides enemies");
         Console.WriteLine($"  peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB, {wall:0.00} s wall in all");
         if (sc.Fresh) Console.WriteLine($"  result hash {hash.Value:x16}");

@@ -20,11 +20,14 @@ public static class BattleAnimation
     {
         var source = prototype?.GetComponent<PrefabSource>();
         if (source?.Template == null || layer == null) return null;
-        var go = layer.Scene.Instantiate(source.Template, layer.transform);
+        // Shown as every battle starts and ends: copies come from the template's pool, parked again as they finish,
+        // and each is put back as it was built before it is shown.
+        var go = layer.Scene.Pool(source.Template).Take(layer.transform);
         go.SetActive(true);
         go.transform.localScale = Vector3.One;
         go.transform.localPosition = new Vector3(StartPosition, 0);
         if (go.GetComponent<CanvasGroup>() == null) go.AddComponent<CanvasGroup>();
+        (go.GetComponent<AnimationLook>() ?? go.AddComponent(new AnimationLook(go))).Restore();
         return go;
     }
 
@@ -81,5 +84,38 @@ public static class BattleAnimation
             if (image != null) image.sprite = UI.StageClearImg;
         }
         yield return Play(go);
+    }
+}
+
+/// <summary>
+/// How a pooled animation copy looked when it was built (which parts are shown, texts, pictures, transparency), so
+/// that what one showing changed (a side mode's defeat words, the clear picture, the fade) is undone for the next.
+/// </summary>
+public sealed class AnimationLook : Component
+{
+    private readonly List<(GameObject Part, bool Shown)> parts = new();
+    private readonly List<(Label Label, string Text)> texts = new();
+    private readonly List<(Image Image, Sprite? Picture)> pictures = new();
+    private readonly List<(CanvasGroup Group, float Alpha)> groups = new();
+
+    public AnimationLook(GameObject built) => Note(built.transform, isRoot: true);
+
+    private void Note(Transform t, bool isRoot)
+    {
+        var go = t.gameObject;
+        if (!isRoot) parts.Add((go, go.activeSelf));
+        if (go.GetComponent<Label>() is { } label) texts.Add((label, label.text));
+        if (go.GetComponent<Image>() is { } image) pictures.Add((image, image.sprite));
+        if (go.GetComponent<CanvasGroup>() is { } group) groups.Add((group, group.alpha));
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Note(children[i], isRoot: false);
+    }
+
+    public void Restore()
+    {
+        foreach (var (part, shown) in parts) part.SetActive(shown);
+        foreach (var (label, text) in texts) label.text = text;
+        foreach (var (image, picture) in pictures) image.sprite = picture;
+        foreach (var (group, alpha) in groups) group.alpha = alpha;
     }
 }

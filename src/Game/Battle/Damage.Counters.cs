@@ -36,7 +36,7 @@ public static partial class Damage
 
     public static void ShowLife()
     {
-        SetLabel(LifeTxt, Text(Life) + "/" + Text(LifeMax));
+        SetNumbers(LifeTxt, Life, LifeMax, LifeFormat);
         SetSliderPercent(LifeSlider, LifeMax != 0 ? Life * 100 / LifeMax : 0);
     }
 
@@ -63,14 +63,21 @@ public static partial class Damage
 
     public static void ShowSpellCard()
     {
-        SetLabel(SpellCardTxt, SpellCard.ToString(CultureInfo.InvariantCulture) + "/" + SpellCardMax.ToString(CultureInfo.InvariantCulture));
+        SetNumbers(SpellCardTxt, SpellCard, SpellCardMax, SpellCardFormat);
         SetSliderPercent(SpellCardSlider, SpellCardMax != 0 ? SpellCard * 100 / SpellCardMax : 0);
     }
 
-    public static void ShowPowerTxt() => SetLabel(PowerTxt, CounterText(Math.Floor(gameData.PowerPoint)));
-    public static void ShowScoreTxt() => SetLabel(ScoreTxt, CounterText(Math.Floor(gameData.ScorePoint)));
-    public static void ShowFullTxt() => SetLabel(FullTxt, CounterText(gameData.FullPower));
-    public static void ShowCoinTxt() => SetLabel(CoinTxt, CounterText(gameData.Coin));
+    public static void ShowPowerTxt() => SetNumbers(PowerTxt, Math.Floor(gameData.PowerPoint), 0, CounterFormat);
+    public static void ShowScoreTxt() => SetNumbers(ScoreTxt, Math.Floor(gameData.ScorePoint), 0, CounterFormat);
+    public static void ShowFullTxt() => SetNumbers(FullTxt, gameData.FullPower, 0, CounterFormat);
+    public static void ShowCoinTxt() => SetNumbers(CoinTxt, gameData.Coin, 0, CounterFormat);
+
+    // The counters' texts are made from their numbers as they are drawn (see Label.SetNumbers); Life is a float
+    // and the spell-card points are whole, each exact as a double.
+    private static readonly Func<double, double, string> CounterFormat = static (value, _) => CounterText(value);
+    private static readonly Func<double, double, string> LifeFormat = static (life, max) => Text((float)life) + "/" + Text((float)max);
+    private static readonly Func<double, double, string> SpellCardFormat = static (points, max) =>
+        ((int)points).ToString(CultureInfo.InvariantCulture) + "/" + ((int)max).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Below this size a counter shows its number written out; it fits the bar at full size.</summary>
     public const double CounterPlainLimit = 1e8;
@@ -154,6 +161,12 @@ public static partial class Damage
     internal static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static float GameSpeed() => Help.CurrentScene?.Time.timeScale ?? 1f;
+
+    private static void SetNumbers(GameObject? target, double first, double second, Func<double, double, string> format)
+    {
+        var label = target?.GetComponent<Label>() ?? target?.GetComponentInChildren<Label>(true);
+        label?.SetNumbers(first, second, format);
+    }
 
     private static void SetLabel(GameObject? target, string text)
     {

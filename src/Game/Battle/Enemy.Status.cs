@@ -68,7 +68,8 @@ public partial class Enemy
         txt.transform.localPosition = new Vector3(world.X * Canvas.UnitsPerWorldUnit, world.Y * Canvas.UnitsPerWorldUnit, 0);
         var label = txt.GetComponent<Label>() ?? txt.GetComponentInChildren<Label>(true);
         if (label == null) return;
-        label.text = DamageText(d);
+        // Made into text as it is drawn (a number no frame shows makes none).
+        label.SetNumbers(d, 0, DamageNumberFormat);
         // The number outlives the unit: its flight runs on the number itself.
         (txt.GetComponent<DamageNumber>() ?? txt.AddComponent(new DamageNumber())).Begin(label);
     }
@@ -76,6 +77,8 @@ public partial class Enemy
     // The text of each damage value shown lately: the same values come back hit after hit.
     private static readonly Dictionary<int, string> DamageTexts = new();
     private const int DamageTextsKept = 4096;
+
+    private static readonly Func<double, double, string> DamageNumberFormat = static (d, _) => DamageText((int)d);
 
     private static string DamageText(int d)
     {
@@ -183,28 +186,46 @@ public partial class Enemy
     private void TeleportEffect(Vector3 at, bool flipX, bool flipY)
     {
         if (UI.传送特效Prefab == null) return;
-        var effect = Instantiate(UI.传送特效Prefab, at, transform.parent);
+        // Two a teleport: taken from the effect's pool, and parked again as its time is up.
+        var effect = Scene.Pool(UI.传送特效Prefab).Take(at, transform.parent);
         var picture = effect.GetComponent<SpriteRenderer>() ?? effect.GetComponentInChildren<SpriteRenderer>(true);
         if (picture == null) return;
         picture.flipX = flipX;
         picture.flipY = flipY;
     }
 
-    /// <summary>A status icon under the status holder, placed in a row from the left.</summary>
+    /// <summary>
+    /// A status icon under the status holder, placed in a row from the left after the icons shown. Each kind is
+    /// built once per unit and hidden when its status ends, so that a status that comes and goes builds nothing.
+    /// </summary>
     private GameObject AddStatusIcon(string name, int entry)
     {
-        var icon = new GameObject(Scene, name, statusCanvas);
-        int index = statusCanvas!.childCount - 1;
+        var icon = keptIcons[entry];
+        if (icon == null || icon.IsDestroyRequested || icon.IsDestroyed)
+        {
+            icon = keptIcons[entry] = new GameObject(Scene, name, statusCanvas);
+            icon.AddComponent(new SpriteRenderer());
+        }
+        int index = 0;
+        foreach (var other in keptIcons)
+            if (other != null && other != icon && other.activeSelf && !other.IsDestroyRequested) index++;
         icon.transform.localPosition = new Vector3(index * StatusIconSpacing, 0, 0);
         var sprite = entry < UI.StatustIcon.Length ? UI.StatustIcon[entry] : null;
         float scale = sprite != null && sprite.size.X > 0 ? StatusIconSize / sprite.size.X : 1f;
         icon.transform.localScale = new Vector3(scale, scale, 1);
-        icon.AddComponent(new SpriteRenderer { sprite = sprite, sortingOrder = (spriteRenderer?.sortingOrder ?? 0) + 2 });
+        var picture = icon.GetComponent<SpriteRenderer>()!;
+        picture.sprite = sprite;
+        picture.sortingOrder = (spriteRenderer?.sortingOrder ?? 0) + 2;
+        icon.SetActive(true);
         return icon;
     }
 
-    private void RemoveIcon(ref GameObject? icon)
+    // The icons built so far, by entry (1 laceration, 2 exorcism, 3 crazy); hidden while their status is off.
+    private readonly GameObject?[] keptIcons = new GameObject?[4];
+
+    private static void RemoveIcon(ref GameObject? icon)
     {
-        if (icon != null) Destroy(icon);
+        if (icon != null && !icon.IsDestroyed) icon.SetActive(false);
         icon = null;
-    }}
+    }
+}

@@ -12,19 +12,27 @@ public partial class EnemySpawner
     /// </summary>
     public EnemyInfo[] GenerateEnemyInfos(int Wave)
     {
-        var entries = new List<EnemyInfo>(64);
+        var entries = new WaveSchedule();
+        ComposeWave(Wave, entries);
+        return entries.ToArray();
+    }
+
+    /// <summary>Rewrites <paramref name="entries"/> with the spawn list of a wave, as <see cref="GenerateEnemyInfos"/> makes it.</summary>
+    public void ComposeWave(int Wave, WaveSchedule entries)
+    {
+        entries.Clear();
         int hard = gameData.NowHard;
         int level = WaveTable.Compose(hard, Wave, entries);
         AddRareEnemies(hard, Wave, level, entries);
         if (Wave >= 999)
         {
-            entries.Add(new EnemyInfo(1, 12, 999));
-            entries.Add(new EnemyInfo(2, 12, 999));
+            entries.Add(1, 12, 999);
+            entries.Add(2, 12, 999);
         }
-        return entries.OrderBy(static e => e.BirthTime).ToArray();
+        entries.SortByBirthTime();
     }
 
-    private void AddRareEnemies(int hard, int wave, int bandLevel, List<EnemyInfo> entries)
+    private void AddRareEnemies(int hard, int wave, int bandLevel, WaveSchedule entries)
     {
         int forest = Entry(gameData.BuildLv, 6);
         if (forest < 1 || hard is < 2 or > 4) return;
@@ -32,8 +40,8 @@ public partial class EnemySpawner
         // The first ten waves are short of level; rare enemies there get a fixed one.
         int level = wave is >= 1 and <= 10 ? (hard == 2 ? 2 : 3) : bandLevel;
         bool added = false;
-        if (Damage.BattleRandomNumber(200, 10) < forest) { entries.Add(new EnemyInfo(5, RarePowerType, level)); added = true; }
-        if (Damage.BattleRandomNumber(200, 11) < forest) { entries.Add(new EnemyInfo(6, RarePointType, level)); added = true; }
+        if (Damage.BattleRandomNumber(200, 10) < forest) { entries.Add(5, RarePowerType, level); added = true; }
+        if (Damage.BattleRandomNumber(200, 11) < forest) { entries.Add(6, RarePointType, level); added = true; }
         if (!added) return;
 
         // The counter salts every later roll; saving now keeps a give-up from re-rolling this wave.

@@ -21,7 +21,8 @@ public partial class EnemySpawner : StateComponent
     public Template?[] BossPrefabs = new Template?[2];
     public Transform? spawnPoint;
     public GameObject? Background;
-    public EnemyInfo[] enemyInfos = Array.Empty<EnemyInfo>();
+    /// <summary>The battle's spawn list, rewritten by each wave.</summary>
+    public readonly WaveSchedule enemyInfos = new();
     public float timer;
     public int spawnIndex;
     public Routine fireCoroutine;
@@ -58,8 +59,11 @@ public partial class EnemySpawner : StateComponent
         isMiss = false;
         bossBattleFought = null;
         useFireBullet?.ResetNoTargetReport();
-        Damage.HasEquip = new HashSet<int>(gameData.EquipSet);
-        Damage.HasHero = new HashSet<int> { 0 };
+        // The sets are refilled, not replaced: a battle start builds none.
+        Damage.HasEquip.Clear();
+        foreach (int equip in gameData.EquipSet) Damage.HasEquip.Add(equip);
+        Damage.HasHero.Clear();
+        Damage.HasHero.Add(0);
         for (int k = 1; k <= 5; k++) Damage.HasHero.Add(HeroInSlot(k));
 
         Damage.LifeMaxSet();
@@ -94,7 +98,7 @@ public partial class EnemySpawner : StateComponent
         else
         {
             StartCoroutine(ShowStageStartAnimation());
-            enemyInfos = GenerateEnemyInfos(gameData.NowWave) ?? Array.Empty<EnemyInfo>();
+            ComposeWave(gameData.NowWave, enemyInfos);
             PrefillPools();
             timer = 0f;
             spawnIndex = 0;
@@ -136,6 +140,7 @@ public partial class EnemySpawner : StateComponent
     /// <summary>Units of one type built ahead at most; a wave rarely has more of a type alive at once.</summary>
     private const int PrefilledPerType = 24;
     private const int PrefilledNumbers = 48, PrefilledDrops = 16;
+    private int[] perTypeCounts = Array.Empty<int>();
 
     /// <summary>
     /// Builds the wave's units, damage numbers and drops ahead, as the battle starts, so that its first seconds
@@ -143,9 +148,14 @@ public partial class EnemySpawner : StateComponent
     /// </summary>
     private void PrefillPools()
     {
-        var perType = new int[enemyPrefabs.Length];
-        foreach (var info in enemyInfos)
+        if (perTypeCounts.Length != enemyPrefabs.Length) perTypeCounts = new int[enemyPrefabs.Length];
+        var perType = perTypeCounts;
+        Array.Clear(perType);
+        for (int i = 0; i < enemyInfos.Count; i++)
+        {
+            var info = enemyInfos[i];
             if (info.EnemyType >= 0 && info.EnemyType < perType.Length) perType[info.EnemyType]++;
+        }
         for (int type = 0; type < perType.Length; type++)
             if (perType[type] > 0 && enemyPrefabs[type] is { } template) Scene.Pool(template).Prefill(Math.Min(perType[type], PrefilledPerType));
         if (UI.DamageTxtPrefab != null && gameData.Set1 == 1) Scene.Pool(UI.DamageTxtPrefab).Prefill(PrefilledNumbers);
@@ -154,7 +164,7 @@ public partial class EnemySpawner : StateComponent
 
     public IEnumerator SpawnEnemies()
     {
-        while (Running && spawnIndex < enemyInfos.Length)
+        while (Running && spawnIndex < enemyInfos.Count)
         {
             if (Damage.bomb4EffectTimer > 0)
             {
@@ -203,11 +213,15 @@ public partial class EnemySpawner : StateComponent
         return any;
     }
 
+    // The Extra battle's escort, one entry rewritten for each spawn.
+    private readonly EnemyInfo bossEscort = new(0, 0, 1);
+
     public IEnumerator SpawnEnemiesInBossBattle()
     {
         while (Running)
         {
-            SpawnEnemy(new EnemyInfo(0, 0, gameData.NowWave + 10));
+            bossEscort.Lv = gameData.NowWave + 10;
+            SpawnEnemy(bossEscort);
             yield return OneSecond;
         }
     }
@@ -331,13 +345,15 @@ public partial class EnemySpawner : StateComponent
 
     private static readonly List<DropItem> SweptDrops = new();
 
+    private static readonly Func<double, double, string> WaveTitle = static (wave, _) => "Wave" + ((int)wave).ToString(CultureInfo.InvariantCulture);
+
     public IEnumerator ShowStageStartAnimation()
     {
         var shown = BattleAnimation.Create(UI.StageStartTxt, UI.动画层);
         if (shown == null) yield break;
         stageStartShown = shown;
         var label = shown.GetComponent<Label>() ?? shown.GetComponentInChildren<Label>(true);
-        if (label != null) label.text = "Wave" + gameData.NowWave.ToString(CultureInfo.InvariantCulture);
+        label?.SetNumbers(gameData.NowWave, 0, WaveTitle);
         yield return BattleAnimation.Play(shown);
         stageStartShown = null;
     }
@@ -370,24 +386,26 @@ public partial class EnemySpawner : StateComponent
     private void AdvanceTutorial()
     {
         int wave = gameData.NowWave, hard = gameData.NowHard;
-        (int UpTo, bool Holds, int Stage, Action Teach)[] ladder =
+        foreach (var row in TutorialLadder)
         {
-            (0, wave == 2, 1, Help.掉落和升级help),
-            (1, wave == 10, 2, Help.推进进度help),
-            (2, wave == 20, 3, () => { gameData.FullPower = 5; Damage.ShowFullTxt(); Help.Rank等级help(); }),
-            (3, wave == 51, 4, Help.重置help),
-            (5, hard == 3 && wave == 152, 6, Help.格挡help),
-            (6, hard == 4 && wave == 52, 7, Help.护盾help),
-            (7, hard == 4 && wave == 252, 8, () => { Help.装备help(); useMain?.ShowSysButton(); }),
-        };
-        foreach (var row in ladder)
-        {
-            if (row.UpTo < gameData.GameStage || !row.Holds) continue;
+            if (row.UpTo < gameData.GameStage || !row.Holds(hard, wave)) continue;
             gameData.GameStage = row.Stage;
-            row.Teach();
+            row.Teach(this);
             return;
         }
     }
+
+    // Kept, not built at every win: each row's condition reads the difficulty and the wave just reached.
+    private static readonly (int UpTo, Func<int, int, bool> Holds, int Stage, Action<EnemySpawner> Teach)[] TutorialLadder =
+    {
+        (0, static (_, wave) => wave == 2, 1, static _ => Help.掉落和升级help()),
+        (1, static (_, wave) => wave == 10, 2, static _ => Help.推进进度help()),
+        (2, static (_, wave) => wave == 20, 3, static s => { s.gameData.FullPower = 5; Damage.ShowFullTxt(); Help.Rank等级help(); }),
+        (3, static (_, wave) => wave == 51, 4, static _ => Help.重置help()),
+        (5, static (hard, wave) => hard == 3 && wave == 152, 6, static _ => Help.格挡help()),
+        (6, static (hard, wave) => hard == 4 && wave == 52, 7, static _ => Help.护盾help()),
+        (7, static (hard, wave) => hard == 4 && wave == 252, 8, static s => { Help.装备help(); s.useMain?.ShowSysButton(); }),
+    };
 
     private void AnnounceUnlocks()
     {

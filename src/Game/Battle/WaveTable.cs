@@ -19,10 +19,12 @@ public static class WaveTable
     /// Appends the groups and the closing enemy of a wave, unsorted, and returns the wave's level. A wave the
     /// difficulty does not offer (or an unknown difficulty) adds nothing and has level 1.
     /// </summary>
-    public static int Compose(int hard, int wave, List<EnemyInfo> entries)
+    public static int Compose(int hard, int wave, WaveSchedule entries)
     {
         if (hard > LastComposedDifficulty || wave < 1 || wave > LastWave(hard)) return 1;
-        var b = new Builder(entries);
+        // One builder a thread serves every wave: composing a wave builds nothing of its own.
+        var b = builder ??= new Builder();
+        b.Begin(entries);
         if (wave <= 10) Waves1To10(hard, wave, b);
         else if (wave <= 50) Waves11To50(hard, wave, b);
         else if (wave <= 100) Waves51To100(hard, wave, b);
@@ -180,8 +182,19 @@ public static class WaveTable
         b.At(type, b.T);
     }
 
-    private sealed class Builder(List<EnemyInfo> entries)
+    [ThreadStatic] private static Builder? builder;
+
+    private sealed class Builder
     {
+        private WaveSchedule entries = null!;
+
+        public void Begin(WaveSchedule into)
+        {
+            entries = into;
+            T = 0;
+            L = 1;
+        }
+
         /// <summary>The band's duration in seconds.</summary>
         public float T;
 
@@ -191,9 +204,9 @@ public static class WaveTable
         /// <summary>k entries spread evenly from <paramref name="from"/> towards T, never reaching it.</summary>
         public void Group(int k, int type, float from = 0)
         {
-            for (int j = 0; j < k; j++) entries.Add(new EnemyInfo(from + (T - from) * j / k, type, L));
+            for (int j = 0; j < k; j++) entries.Add(from + (T - from) * j / k, type, L);
         }
 
-        public void At(int type, float time) => entries.Add(new EnemyInfo(time, type, L));
+        public void At(int type, float time) => entries.Add(time, type, L);
     }
 }

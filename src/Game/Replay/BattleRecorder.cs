@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using Wavekeeper.Platform;
 
 namespace Wavekeeper.Game;
@@ -17,8 +19,23 @@ public sealed class BattleRecorder : Component
     private long startFrame;
     private readonly List<int> frames = new(), kinds = new(), values = new();
 
-    /// <summary>The replay of the last battle that ended, null before one did.</summary>
-    public ReplayData? Last { get; private set; }
+    /// <summary>The replay of the last battle that ended, null before one did (waits for its record's text).</summary>
+    public ReplayData? Last
+    {
+        get
+        {
+            FinishWriting();
+            return last;
+        }
+    }
+
+    private ReplayData? last;
+    // The running battle's record as UTF-8 and its start time: the replay's strings are made from them beside the
+    // frame, as the replay is written, so that a battle's start makes no copy of the record's text.
+    private ArrayBufferWriter<byte>? runningRecord;
+    private DateTime runningDate;
+    // Buffers the writer has turned into text and handed back; a battle takes one as it starts.
+    private readonly Stack<ArrayBufferWriter<byte>> spareRecords = new();
 
     /// <summary>The last replay's file; waits for it when it is still being compressed and written.</summary>
     public byte[]? LastBytes
@@ -70,13 +87,16 @@ public sealed class BattleRecorder : Component
         running = new ReplayData
         {
             GameVersion = Services.App.Version,
-            Date = Services.Clock.Now.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture),
             Wave = data.NowWave,
             Hard = data.NowHard,
-            Record = PlainJson.Serialize(data),
             RandomSeed = position.Seed,
             RandomDraws = position.Draws,
         };
+        runningDate = Services.Clock.Now;
+        if (runningRecord == null)
+            lock (spareRecords) runningRecord = spareRecords.Count > 0 ? spareRecords.Pop() : new ArrayBufferWriter<byte>(8192);
+        runningRecord.ResetWrittenCount();
+        PlainJson.SerializeUtf8(data, runningRecord);
         ReplaySetup.Capture(running, Scene);
         startFrame = Time.frameCount;
         frames.Clear();
@@ -107,14 +127,21 @@ public sealed class BattleRecorder : Component
         data.InputValues = values.ToArray();
         ReplaySetup.Finish(data, Time.frameCount - startFrame);
         FinishWriting();
-        Last = data;
+        last = data;
         lastBytes = null;
         var store = Store;
         var log = Services.Log;
+        var record = runningRecord!;
+        runningRecord = null;
+        var date = runningDate;
+        var spares = spareRecords;
         writing = Task.Run(() =>
         {
             try
             {
+                data.Date = date.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+                data.Record = Encoding.UTF8.GetString(record.WrittenSpan);
+                lock (spares) spares.Push(record);
                 var bytes = ReplayFile.Write(data);
                 store.Keep(bytes, data);
                 return bytes;

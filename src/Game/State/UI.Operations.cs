@@ -7,14 +7,17 @@ public static partial class UI
     /// <summary>Rewrites the title line: the difficulty's name and the wave, or "Wave Clear" past the last wave.</summary>
     public static void ShowTitleWave()
     {
-        int hard = gameData.NowHard;
-        int wave = gameData.NowWave;
-        string name = Damage.StageHardName(hard);
-        int last = WaveTable.LastWave(hard);
-        string text = wave > last ? name + "\nWave Clear" : name + "\nWave " + wave;
         var label = TitleWave?.GetComponent<Label>();
-        if (label != null) label.text = text;
+        label?.SetNumbers(gameData.NowHard, gameData.NowWave, TitleWaveFormat);
     }
+
+    // Made as the title is drawn, from the difficulty and the wave alone.
+    private static readonly Func<double, double, string> TitleWaveFormat = static (hardNumber, waveNumber) =>
+    {
+        int hard = (int)hardNumber, wave = (int)waveNumber;
+        string name = Damage.StageHardName(hard);
+        return wave > WaveTable.LastWave(hard) ? name + "\nWave Clear" : name + "\nWave " + wave;
+    };
 
     /// <summary>Destroys the direct child of G named Name, if there is one, and logs it.</summary>
     public static void RemoveObjectIfExists(GameObject? G, string Name)

@@ -137,18 +137,7 @@ public partial class FireBullet
         var target = TargetEM.GetHighestHPEnemy();
         if (!Aim.Alive(target)) { Services.Log.Info(NoTargetFound); return; }
         Spend(6, k);
-        StartCoroutine(Bomb6Routine(target!.position, Rank(6) >= 3 ? 7 : 4, 0.2f));
-    }
-
-    public IEnumerator Bomb6Routine(Vector3 targetPosition, int N, float interval)
-    {
-        Bomb6FireBullets(targetPosition, Bullet6BPrefab);
-        var gap = new WaitForSeconds(interval);
-        for (int i = 0; i < N; i++)
-        {
-            yield return gap;
-            Bomb6FireBullets(targetPosition, Bullet6Prefab);
-        }
+        StartVolley(Volley.Orbs, target!.position, Rank(6) >= 3 ? 7 : 4, 0.2f);
     }
 
     public void Bomb6FireBullets(Vector3 targetPosition, Template template)
@@ -218,17 +207,7 @@ public partial class FireBullet
         if (k < 0 || !CooldownAndSP(k)) return;
         Spend(9, k);
         int n = (Rank(9) >= 2 ? 6 : 4) + (gameData.Model2 == 1 ? 2 : 0);
-        StartCoroutine(Bomb9Routine(n, 0.2f));
-    }
-
-    public IEnumerator Bomb9Routine(int N, float interval)
-    {
-        var gap = new WaitForSeconds(interval);
-        for (int i = 0; i < N; i++)
-        {
-            yield return gap;
-            Bomb9FireBullets();
-        }
+        StartVolley(Volley.Needles, Vector3.Zero, n, 0.2f);
     }
 
     public void Bomb9FireBullets()
@@ -326,7 +305,7 @@ public partial class FireBullet
         Spend(12, k);
         for (int i = 0; i < 5; i++) FireBomb12AFromPosition(new Vector3(-3 + 1.5f * i, -5, 0), target!, i, 0);
         int n = (Rank(12) >= 3 ? 6 : 4) + (gameData.Model2 == 1 ? 2 : 0);
-        StartCoroutine(Bomb12BRoutine(n, 0.2f));
+        StartVolley(Volley.Rain, Vector3.Zero, n, 0.2f);
     }
 
     public void FireBomb12AFromPosition(Vector3 position, Transform target, int colorIndex, float angleOffset)
@@ -337,13 +316,67 @@ public partial class FireBullet
         Face(go, dir);
     }
 
-    public IEnumerator Bomb12BRoutine(int N, float interval)
+    /// <summary>The cards that fire in volleys after the cast: hero 6's orbs (a laser volley at once), 9's and 12's.</summary>
+    private enum Volley { Orbs, Needles, Rain }
+
+    /// <summary>
+    /// Fires <paramref name="count"/> volleys, one after each wait of <paramref name="interval"/> (hero 6's orbs
+    /// fire a laser volley first, at once). The volleys are kept bodies run again, so a cast makes no routine.
+    /// </summary>
+    private void StartVolley(Volley kind, Vector3 targetPosition, int count, float interval)
     {
-        var gap = new WaitForSeconds(interval);
-        for (int i = 0; i < N; i++)
+        VolleyBody? body = null;
+        foreach (var kept in volleys)
+            if (!kept.IsRunning) { body = kept; break; }
+        if (body == null) volleys.Add(body = new VolleyBody(this));
+        body.Kind = kind;
+        body.TargetPosition = targetPosition;
+        body.Count = count;
+        if (body.Gap == null || body.Gap.Seconds != interval) body.Gap = new WaitForSeconds(interval);
+        body.StartOn(this);
+    }
+
+    private readonly List<VolleyBody> volleys = new();
+
+    private sealed class VolleyBody(FireBullet owner) : RoutineBody
+    {
+        public Volley Kind;
+        public Vector3 TargetPosition;
+        public int Count;
+        public WaitForSeconds? Gap;
+        private bool begun;
+        private int waited;
+
+        protected override void Restart()
         {
-            yield return gap;
-            Bomb12BFireBullets();
+            begun = false;
+            waited = 0;
+        }
+
+        public override bool MoveNext()
+        {
+            if (!begun)
+            {
+                begun = true;
+                if (Kind == Volley.Orbs) owner.Bomb6FireBullets(TargetPosition, owner.Bullet6BPrefab);
+            }
+            else
+            {
+                switch (Kind)
+                {
+                    case Volley.Orbs: owner.Bomb6FireBullets(TargetPosition, owner.Bullet6Prefab); break;
+                    case Volley.Needles: owner.Bomb9FireBullets(); break;
+                    default: owner.Bomb12BFireBullets(); break;
+                }
+            }
+            if (waited >= Count)
+            {
+                Current = null;
+                return false;
+            }
+            waited++;
+            Current = Gap;
+            return true;
         }
     }
 

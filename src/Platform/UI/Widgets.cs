@@ -37,7 +37,47 @@ public sealed class Label : Graphic
 {
     public Label() => raycastTarget = false;
 
-    public string text { get; set; } = "";
+    private string shownText = "";
+    private Func<double, double, string>? numbersFormat;
+    private double firstNumber, secondNumber;
+    private bool numbersChanged;
+
+    public string text
+    {
+        get
+        {
+            if (numbersChanged)
+            {
+                shownText = numbersFormat!(firstNumber, secondNumber);
+                numbersChanged = false;
+            }
+            return shownText;
+        }
+        set
+        {
+            shownText = value;
+            numbersFormat = null;
+            numbersChanged = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows up to two numbers as <paramref name="format"/> writes them (it must depend on nothing else). The text
+    /// is made when it is next read, as it is drawn, and only when a number or the format changed: a counter that
+    /// moves many times between two frames makes one text, and none when the numbers came back to those shown.
+    /// </summary>
+    public void SetNumbers(double first, double second, Func<double, double, string> format)
+    {
+        if (ReferenceEquals(format, numbersFormat) && SameBits(first, firstNumber) && SameBits(second, secondNumber)) return;
+        numbersFormat = format;
+        firstNumber = first;
+        secondNumber = second;
+        numbersChanged = true;
+    }
+
+    // -0 and 0 print differently; every NaN prints alike but is compared by its bits all the same.
+    private static bool SameBits(double a, double b) => BitConverter.DoubleToInt64Bits(a) == BitConverter.DoubleToInt64Bits(b);
+
     public float fontSize { get; set; } = 40f;
     public TextAlign alignment { get; set; } = TextAlign.Center;
     public bool wrap { get; set; } = true;

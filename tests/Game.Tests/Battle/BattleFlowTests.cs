@@ -1,4 +1,5 @@
 global using EnemyInfo = Wavekeeper.Game.EnemySpawner.EnemyInfo;
+using System.Collections;
 using System.Numerics;
 using Wavekeeper.Game;
 using Wavekeeper.Platform;
@@ -31,12 +32,40 @@ public class BattleFlowTests
         Damage.LifeDamage(1000);
         Assert.Equal(1, b.Data.NightTime);
 
-        var end = b.Host.Find("GameOverImg(Clone)")!;
+        var end = b.Showing("GameOverImg(Clone)")!;
         Assert.True(end.transform.Find("Image")!.gameObject.activeSelf);
         Assert.True(b.Host.Find("非战斗显示")!.activeSelf);
         b.Run(3);
-        Assert.Null(b.Host.Find("GameOverImg(Clone)"));
+        Assert.Null(b.Showing("GameOverImg(Clone)"));
         Assert.Empty(b.Host.Log.Errors);
+    }
+
+    /// <summary>End animations are reused: what one showing changed (words, picture, fade) is undone for the next.</summary>
+    [Fact]
+    public void AnEndAnimationShownAgainLooksAsItWasBuilt()
+    {
+        using var b = new BattleScene();
+        string Title(GameObject end) => end.transform.Find("Image")!.Find("Text")!.gameObject.GetComponent<Label>()!.text;
+        string builtTitle = Title(b.Scene.Instantiate(UI.GameOverImg.GetComponent<PrefabSource>()!.Template!, null));
+        GameObject Show(IEnumerator animation)
+        {
+            b.Spawner.StartCoroutine(animation);
+            b.Host.Step();
+            return b.Showing("GameOverImg(Clone)")!;
+        }
+
+        var win = Show(BattleAnimation.GameOver(2));
+        b.Run(3);
+        var sideDefeat = Show(BattleAnimation.SideModeGameOver(1));
+        Assert.Same(win, sideDefeat);
+        Assert.Equal("挑战失败", Title(sideDefeat));
+        b.Run(3);
+        var defeat = Show(BattleAnimation.GameOver(1));
+        Assert.Same(win, defeat);
+        Assert.Equal(builtTitle, Title(defeat));
+        Assert.True(defeat.transform.Find("Image")!.gameObject.activeSelf);
+        Assert.NotSame(UI.StageClearImg, defeat.GetComponent<Image>()!.sprite);
+        Assert.Equal(1f, defeat.GetComponent<CanvasGroup>()!.alpha);
     }
 
     [Fact]
@@ -45,7 +74,7 @@ public class BattleFlowTests
         using var b = new BattleScene();
         b.Data.NowWave = 12;
         b.StartScripted();
-        var label = b.Host.Find("StageStartTxt(Clone)")!;
+        var label = b.Showing("StageStartTxt(Clone)")!;
         Assert.Equal("Wave12", label.GetComponent<Label>()!.text);
         Assert.InRange(label.transform.localPosition.Y, 500, 640); // falls from 640 from its first frame on
         b.Run(0.2f);
@@ -55,7 +84,7 @@ public class BattleFlowTests
         Assert.True(label.transform.localPosition.Y <= 1);
         Assert.True(label.GetComponent<CanvasGroup>()!.alpha < 1);
         b.Run(1.2f);
-        Assert.True(label.IsDestroyed);
+        Assert.False(label.activeInHierarchy);
     }
 
     [Fact]
@@ -116,7 +145,7 @@ public class BattleFlowTests
         Assert.False(b.InBattle);
         Assert.Equal((2, 2), (b.Data.NowWave, b.Data.MaxWave));
         Assert.Equal("Easy\nWave 2", UI.TitleWave.GetComponent<Label>()!.text);
-        var end = b.Host.Find("GameOverImg(Clone)")!;
+        var end = b.Showing("GameOverImg(Clone)")!;
         Assert.False(end.transform.Find("Image")!.gameObject.activeSelf);
         Assert.Same(UI.StageClearImg, end.GetComponent<Image>()!.sprite);
         // The first win teaches drops and levels.
@@ -142,8 +171,8 @@ public class BattleFlowTests
         Assert.False(b.InBattle);
         Assert.Equal(1f, b.Scene.Time.timeScale);
         Assert.False(b.Host.Find("pauseMenuUI")!.activeSelf);
-        Assert.Null(b.Host.Find("GameOverImg(Clone)"));
-        Assert.Null(b.Host.Find("StageStartTxt(Clone)"));
+        Assert.Null(b.Showing("GameOverImg(Clone)"));
+        Assert.Null(b.Showing("StageStartTxt(Clone)"));
         Assert.Equal(1, b.Data.NowWave);
     }
 

@@ -111,7 +111,7 @@ public class BattleOutcomeTests
         Assert.True(Vector3.Distance(new Vector3(0, 1, 0), boss.transform.position) < 0.05f); // moving from its first frame
         Assert.True(boss.healthSlider!.gameObject.activeInHierarchy);
         Assert.Same(UI.BackgroundImg[3], b.Spawner.Background!.GetComponent<SpriteRenderer>()!.sprite);
-        Assert.Null(b.Host.Find("StageStartTxt(Clone)"));
+        Assert.Null(b.Showing("StageStartTxt(Clone)"));
 
         b.Run(2.5f);
         var escorts = TargetEM.enemyList.Where(e => e.ID == 0).ToList();

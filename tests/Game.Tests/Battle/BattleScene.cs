@@ -30,7 +30,7 @@ public sealed class BattleScene : IDisposable
         Spawner.BattleStart();
         foreach (var e in TargetEM.enemyList.ToArray()) Scene.Destroy(e.gameObject);
         TargetEM.enemyList.Clear();
-        Spawner.enemyInfos = entries.Length > 0 ? entries : new[] { new EnemyInfo(1e6f, 0, 1) };
+        Spawner.enemyInfos.Set(entries.Length > 0 ? entries : new[] { new EnemyInfo(1e6f, 0, 1) });
         Spawner.spawnIndex = 0;
         Spawner.timer = 0;
     }
@@ -52,6 +52,10 @@ public sealed class BattleScene : IDisposable
 
     /// <summary>Runs game seconds at normal speed (one tick is 1/60 s).</summary>
     public void Run(float seconds) => Host.Step((int)MathF.Round(seconds * 60));
+
+    /// <summary>The shown object of that name, if any (pooled copies that finished wait inactive under the same name).</summary>
+    public GameObject? Showing(string name) =>
+        Scene.FindAll<Component>().Select(c => c.gameObject).FirstOrDefault(g => g.Name == name && g.activeInHierarchy && !g.IsDestroyRequested);
 
     public int Count<T>() where T : class => Scene.FindAll<T>().Count(c => c is Component k && !k.gameObject.IsDestroyRequested);
 

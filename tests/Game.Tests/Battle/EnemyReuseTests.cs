@@ -9,7 +9,7 @@ namespace Wavekeeper.Tests.Battle;
 /// <summary>Units come from pools: one that has lived a life (hit, frozen, lacerated, maddened, killed) starts again as a new one.</summary>
 public class EnemyReuseTests
 {
-    private static readonly string[] OwnParts = { "healthSlider", "healthCanvas", "spriteRenderer", "statusCanvas", "damageTextLayer", "templateLook", "backFromPool", "movement", "hopPause" };
+    private static readonly string[] OwnParts = { "healthSlider", "healthCanvas", "spriteRenderer", "statusCanvas", "damageTextLayer", "templateLook", "backFromPool", "movement", "hopPause", "keptIcons" };
 
     private static List<string> State(Enemy unit)
     {
@@ -18,7 +18,7 @@ public class EnemyReuseTests
             .Select(f => $"{f.Name} = {f.GetValue(unit)}")
             .ToList();
         var r = unit.spriteRenderer!;
-        state.Add($"picture {r.color} {r.flipX}; icons {unit.statusCanvas!.childCount}; moving {unit.isMoving}");
+        state.Add($"picture {r.color} {r.flipX}; icons shown {unit.statusCanvas!.Children.Count(c => c.gameObject.activeSelf)}; moving {unit.isMoving}");
         state.Add($"bar {unit.healthSlider?.gameObject.activeSelf} {unit.healthSlider?.value}");
         state.Add($"listed {TargetEM.enemyList.Count(e => e == unit)}");
         return state;

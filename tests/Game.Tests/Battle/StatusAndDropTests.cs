@@ -7,6 +7,9 @@ namespace Wavekeeper.Tests.Battle;
 
 public class StatusAndDropTests
 {
+    // A unit keeps the icon of a status it has had, hidden while the status is off.
+    private static bool ShowsIcon(Enemy unit, string name) => unit.statusCanvas!.Find(name) is { } icon && icon.gameObject.activeSelf;
+
     private static (BattleScene B, Enemy Unit) Target(int type = 0, float y = 0, bool heroes = false)
     {
         var b = new BattleScene(heroes);
@@ -108,7 +111,7 @@ public class StatusAndDropTests
         unit.GetLaceration(8);
         unit.GetLaceration(6); // ignored: neither stacked nor refreshed
         Assert.Equal((8, 2f), (unit.LacerationDamage, unit.LacerationTimer));
-        Assert.NotNull(unit.statusCanvas!.Find(Enemy.LacerationIconName));
+        Assert.True(ShowsIcon(unit, Enemy.LacerationIconName));
         b.Run(1);
         unit.GetLaceration(6);
         Assert.Equal(8, unit.LacerationDamage);
@@ -122,7 +125,7 @@ public class StatusAndDropTests
         Assert.Equal(Damage.BulletDamage(8, 0), (int)(hp - unit.HP));
         Assert.Equal(0f, unit.LacerationTimer);
         b.Host.Step();
-        Assert.Null(unit.statusCanvas.Find(Enemy.LacerationIconName));
+        Assert.False(ShowsIcon(unit, Enemy.LacerationIconName));
     }
 
     [Theory]
@@ -137,7 +140,7 @@ public class StatusAndDropTests
         if (type == 1001) unit.ID = 1001;
         unit.GetCrazy(2, isBomb);
         Assert.Equal(mad, unit.Crazy > 0);
-        Assert.Equal(mad, unit.statusCanvas!.Find(Enemy.CrazyIconName) != null);
+        Assert.Equal(mad, ShowsIcon(unit, Enemy.CrazyIconName));
     }
 
     [Fact]
@@ -151,7 +154,7 @@ public class StatusAndDropTests
         Assert.Equal(0f, unit.Crazy);
         Assert.True(unit.isMoving);
         b.Host.Step();
-        Assert.Null(unit.statusCanvas!.Find(Enemy.CrazyIconName));
+        Assert.False(ShowsIcon(unit, Enemy.CrazyIconName));
         unit.GetCrazy(1, false);
         Assert.Equal(0f, unit.Crazy);
         unit.GetCrazy(1, true);
@@ -183,6 +186,28 @@ public class StatusAndDropTests
         Assert.Equal(0f, unit.transform.position.Y);
     }
 
+    /// <summary>The effects come from a pool: taken again, they must still go after their half second.</summary>
+    [Fact]
+    public void TeleportEffectsGoAfterTheirTimeEachTimeTheyAreShown()
+    {
+        var (b, unit) = Target(0, 0.5f);
+        using var _ = b;
+        int Shown() => b.Scene.FindAll<SelfDestroy>().Count(e => e.gameObject.activeInHierarchy && !e.gameObject.IsDestroyRequested);
+        var effects = new HashSet<SelfDestroy>();
+        for (int round = 0; round < 2; round++)
+        {
+            var next = b.Spawn(0, new Vector3(0, 0.5f, 0), lv: 20);
+            next.GetTeleport();
+            Assert.Equal(2, Shown());
+            foreach (var e in b.Scene.FindAll<SelfDestroy>()) if (e.gameObject.activeInHierarchy) effects.Add(e);
+            b.Run(0.4f);
+            Assert.Equal(2, Shown());
+            b.Run(0.2f);
+            Assert.Equal(0, Shown());
+        }
+        Assert.Equal(2, effects.Count);
+    }
+
     [Fact]
     public void ExorcismMarksWithItsIcon()
     {
@@ -190,7 +215,7 @@ public class StatusAndDropTests
         using var _ = b;
         unit.GetExorcism();
         Assert.Equal(1, unit.Exorcism);
-        Assert.NotNull(unit.statusCanvas!.Find(Enemy.ExorcismIconName));
+        Assert.True(ShowsIcon(unit, Enemy.ExorcismIconName));
     }
 
     [Theory]

@@ -135,4 +135,27 @@ public class WaveCompositionTests
         var b = f.Generate(137);
         Assert.Equal(a.Select(e => (e.BirthTime, e.EnemyType, e.Lv)), b.Select(e => (e.BirthTime, e.EnemyType, e.Lv)));
     }
+
+    /// <summary>
+    /// The battle's kept list, rewritten wave after wave (longer, then shorter), holds each wave in the order a
+    /// stable ordering by birth time gives its unsorted entries: equal times keep the order they were added in.
+    /// </summary>
+    [Fact]
+    public void KeptScheduleSortsEveryWaveStablyAfterAnyOther()
+    {
+        var kept = new WaveSchedule();
+        var unsorted = new WaveSchedule();
+        foreach (int hard in new[] { Easy, Normal, Hard, Lunatic })
+            for (int wave = WaveTable.LastWave(hard); wave >= 1; wave -= 7)
+            {
+                unsorted.Clear();
+                WaveTable.Compose(hard, wave, unsorted);
+                var expected = unsorted.ToArray().OrderBy(e => e.BirthTime).Select(e => (e.BirthTime, e.EnemyType, e.Lv)).ToArray();
+                kept.Clear();
+                WaveTable.Compose(hard, wave, kept);
+                kept.SortByBirthTime();
+                Assert.Equal(expected, kept.ToArray().Select(e => (e.BirthTime, e.EnemyType, e.Lv)).ToArray());
+                Assert.Equal(kept.Count, kept.ToArray().Distinct().Count());
+            }
+    }
 }

@@ -275,6 +275,30 @@ public class SpellCardTests
         Assert.Equal(30, w.Count<Bomb12B>());
     }
 
+    /// <summary>A second cast while the first one's volleys still come runs beside it: neither is cut short.</summary>
+    [Fact]
+    public void Card12CastAgainDuringItsVolleysFiresBothInFull()
+    {
+        using var w = Battle(12, 3);
+        w.AddEnemy(new Vector3(0, 3, 0), hp: 1e6f);
+        var seen = new HashSet<int>();           // by creation number, as orbs are reused
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                w.Host.Step();
+                foreach (var orb in w.All<Bomb12B>()) seen.Add(orb.CreationIndex);
+            }
+        }
+        Tap(w, 2);
+        Run(20);
+        Damage.BombCD[2] = 0;
+        Damage.SpellCard = Damage.SpellCardMax;
+        Tap(w, 2);
+        Run(6 * 12 + 1);
+        Assert.Equal(60, seen.Count);
+    }
+
     [Fact]
     public void Card2OrbsByRank()
     {

@@ -7,5 +7,6 @@ public sealed class SelfDestroy : Component
 {
     public float lifeTime = 0.5f;
 
-    protected override void Start() => Destroy(gameObject, lifeTime);
+    // Each time it is shown, so that one taken from a pool again goes again (its Start ran in its first life only).
+    protected override void OnEnable() => Destroy(gameObject, lifeTime);
 }
