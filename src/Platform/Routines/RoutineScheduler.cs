@@ -32,6 +32,7 @@ public sealed class RoutineScheduler
         refused = new RunningRoutine(this);
         refused.Done = true;
         FinishedSinceSweep = false;
+        FirstFinished = int.MaxValue;
     }
 
     /// <summary>Routines held by the scheduler (running, or stopped and not yet swept at the end of a routine phase).</summary>
@@ -39,6 +40,9 @@ public sealed class RoutineScheduler
 
     /// <summary>Set when a routine is marked done; the end of the routine phase then sweeps.</summary>
     internal bool FinishedSinceSweep;
+    // The lowest place in the list of a routine marked done since the last sweep: the sweep begins there, since
+    // every routine before it is still running (most that end are new ones near the end of the list).
+    internal int FirstFinished = int.MaxValue;
 
     public Routine Start(Component owner, IEnumerator body)
     {
@@ -51,6 +55,7 @@ public sealed class RoutineScheduler
         var r = free.Count > 0 ? free.Pop() : new RunningRoutine(this);
         r.Begin(owner, body);
         var handle = new Routine(r);
+        r.Place = running.Count;
         running.Add(r);
         (owner.gameObject.Routines ??= new List<RunningRoutine>()).Add(r);
         Step(r);
@@ -128,8 +133,10 @@ public sealed class RoutineScheduler
     private void Sweep()
     {
         FinishedSinceSweep = false;
-        int kept = 0;
-        for (int i = 0; i < running.Count; i++)
+        int from = Math.Min(FirstFinished, running.Count);
+        FirstFinished = int.MaxValue;
+        int kept = from;
+        for (int i = from; i < running.Count; i++)
         {
             var r = running[i];
             if (r.Done)
@@ -140,6 +147,7 @@ public sealed class RoutineScheduler
                 free.Push(r);
                 continue;
             }
+            r.Place = kept;
             running[kept++] = r;
         }
         running.RemoveRange(kept, running.Count - kept);
