@@ -82,8 +82,7 @@ internal sealed class RunningRoutine
         {
             if (done || !value) return;
             done = true;
-            scheduler.FinishedSinceSweep = true;
-            if (Place < scheduler.FirstFinished) scheduler.FirstFinished = Place;
+            scheduler.Finished(this);
         }
     }
 }
