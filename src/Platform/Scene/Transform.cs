@@ -25,10 +25,6 @@ public sealed class Transform
     // Scale times rotation, the part of the local matrix a move leaves alone (no sine and cosine per move).
     private bool turnValid;
     private Matrix3x2 scaleTurn;
-    // The scale-and-turn part has only finite entries, so composing it with a plain shift adds nothing to them.
-    private bool turnFinite;
-    // The world matrix only shifts (no scale, no turn): a child's world matrix is then its own with the shift added.
-    private bool worldShiftOnly;
     // The inverse of the world matrix, for setting a child's world position; worked out when first needed.
     private bool inverseValid, invertible;
     private Matrix3x2 worldInverse;
@@ -87,17 +83,13 @@ public sealed class Transform
         if (!turnValid)
         {
             scaleTurn = Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y) * Matrix3x2.CreateRotation(localRotationValue * MathF.PI / 180f);
-            turnFinite = float.IsFinite(scaleTurn.M11) && float.IsFinite(scaleTurn.M12) && float.IsFinite(scaleTurn.M21) && float.IsFinite(scaleTurn.M22);
             turnValid = true;
         }
+        var local = scaleTurn * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
         var p = parent;
         if (p == null)
         {
-            // The local matrix is the scale-and-turn part with the position as its shift: multiplying by the
-            // shift's matrix gives those entries (its other terms are products with 0 and 1), so they are set directly.
-            worldMatrix = turnFinite
-                ? new Matrix3x2(scaleTurn.M11, scaleTurn.M12, scaleTurn.M21, scaleTurn.M22, localPositionValue.X, localPositionValue.Y)
-                : scaleTurn * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
+            worldMatrix = local;
             worldPosition = localPositionValue;
             worldRotation = localRotationValue;
             worldScale = localScaleValue;
@@ -106,18 +98,13 @@ public sealed class Transform
         {
             p.EnsureWorld();
             p.childComposed = true;
+            worldMatrix = local * p.worldMatrix;
             var xy = Vector2.Transform(new Vector2(localPositionValue.X, localPositionValue.Y), p.worldMatrix);
-            // Under a parent that only shifts, the product of the two matrices is the local scale and turn with the
-            // world position as its shift (the same values: every other term is a product with 0 or 1).
-            worldMatrix = turnFinite && p.worldShiftOnly
-                ? new Matrix3x2(scaleTurn.M11, scaleTurn.M12, scaleTurn.M21, scaleTurn.M22, xy.X, xy.Y)
-                : scaleTurn * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y) * p.worldMatrix;
             worldPosition = new Vector3(xy, localPositionValue.Z + p.worldPosition.Z);
             worldRotation = localRotationValue + p.worldRotation;
             var ps = p.worldScale;
             worldScale = new Vector3(localScaleValue.X * ps.X, localScaleValue.Y * ps.Y, localScaleValue.Z * ps.Z);
         }
-        worldShiftOnly = worldMatrix.M11 == 1 && worldMatrix.M12 == 0 && worldMatrix.M21 == 0 && worldMatrix.M22 == 1;
         worldValid = true;
     }
 
