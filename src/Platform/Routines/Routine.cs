@@ -48,6 +48,8 @@ internal sealed class RunningRoutine
     internal Component Owner = null!;
     /// <summary>Renewed each time this state is reused, so that the handles of its earlier routines go stale.</summary>
     internal int Generation;
+    // Its place in the scheduler's list of routines (kept by the start and the sweep).
+    internal int Place;
     private bool done;
     private readonly RoutineScheduler scheduler;
 
@@ -80,7 +82,7 @@ internal sealed class RunningRoutine
         {
             if (done || !value) return;
             done = true;
-            scheduler.FinishedSinceSweep = true;
+            scheduler.Finished(this);
         }
     }
 }

@@ -19,7 +19,12 @@ public sealed class RoutineScheduler
     // Tolerance for sums of fixed frame times that fall a hair short of a wait's length.
     private const double TimeEpsilon = 1e-5;
     private readonly Scene scene;
-    private readonly List<RunningRoutine> running = new();
+    // In start order. A swept routine leaves a gap (null) rather than shifting the others; the gaps are closed in
+    // one pass once they are a quarter of the list.
+    private readonly List<RunningRoutine?> running = new();
+    private int gaps;
+    // Marked done since the last sweep, in the order they ended: the sweep visits only these.
+    private readonly List<RunningRoutine> finished = new();
     // Ended and swept: reused by the next starts, so a steady stream of short routines allocates nothing.
     private readonly Stack<RunningRoutine> free = new();
 
@@ -32,13 +37,20 @@ public sealed class RoutineScheduler
         refused = new RunningRoutine(this);
         refused.Done = true;
         FinishedSinceSweep = false;
+        finished.Clear();
     }
 
     /// <summary>Routines held by the scheduler (running, or stopped and not yet swept at the end of a routine phase).</summary>
-    public int Count => running.Count;
+    public int Count => running.Count - gaps;
 
     /// <summary>Set when a routine is marked done; the end of the routine phase then sweeps.</summary>
     internal bool FinishedSinceSweep;
+
+    internal void Finished(RunningRoutine r)
+    {
+        FinishedSinceSweep = true;
+        finished.Add(r);
+    }
 
     public Routine Start(Component owner, IEnumerator body)
     {
@@ -51,6 +63,7 @@ public sealed class RoutineScheduler
         var r = free.Count > 0 ? free.Pop() : new RunningRoutine(this);
         r.Begin(owner, body);
         var handle = new Routine(r);
+        r.Place = running.Count;
         running.Add(r);
         (owner.gameObject.Routines ??= new List<RunningRoutine>()).Add(r);
         Step(r);
@@ -87,7 +100,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var r = running[i];
-            if (r.Done) continue;
+            if (r == null || r.Done) continue;
             if (r.WaitSetFrame == frame) continue;
             var waiting = r.Waiting;
             // One frame: the common case, straight on.
@@ -124,25 +137,33 @@ public sealed class RoutineScheduler
     }
 
     // Drops the finished routines, keeping the order of the others; each leaves its object's list too and is kept
-    // for reuse (the handles given out for it go stale).
+    // for reuse (the handles given out for it go stale). Only the finished are visited, and the list is closed up
+    // now and then, so a crowd of routines costs nothing here while few of them end.
     private void Sweep()
     {
         FinishedSinceSweep = false;
+        for (int i = 0; i < finished.Count; i++)
+        {
+            var r = finished[i];
+            var own = r.Owner.gameObject.Routines;
+            own?.Remove(r);
+            running[r.Place] = null;
+            gaps++;
+            r.Recycle();
+            free.Push(r);
+        }
+        finished.Clear();
+        if (gaps * 4 < running.Count) return;
         int kept = 0;
         for (int i = 0; i < running.Count; i++)
         {
             var r = running[i];
-            if (r.Done)
-            {
-                var own = r.Owner.gameObject.Routines;
-                own?.Remove(r);
-                r.Recycle();
-                free.Push(r);
-                continue;
-            }
+            if (r == null) continue;
+            r.Place = kept;
             running[kept++] = r;
         }
         running.RemoveRange(kept, running.Count - kept);
+        gaps = 0;
     }
 
     private void Step(RunningRoutine r)

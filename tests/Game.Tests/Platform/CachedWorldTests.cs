@@ -99,6 +99,57 @@ public class CachedWorldTests
         AssertCurrent(other);
     }
 
+    // A parent that only shifts (no scale, no turn) composes its children's world values by a shorter way; they must
+    // equal the full product, and a parent that starts or stops only shifting must take its children along.
+    public static TheoryData<string> ShiftOnlyChanges => new()
+    {
+        "nothing", "layer moves", "layer is scaled", "layer is turned", "layer is scaled and set back", "unit is placed in the world",
+        "unit turns", "layer goes under a scaled root", "unit scaled to nothing", "unit scaled to infinity",
+    };
+
+    [Theory]
+    [MemberData(nameof(ShiftOnlyChanges))]
+    public void ChildrenOfALayerThatOnlyShiftsHaveTheFullProduct(string change)
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        var layer = new GameObject(s, "Layer").transform;
+        layer.localPosition = new Vector3(0.75f, -3.1f, 0);
+        var unit = new GameObject(s, "Unit", layer).transform;
+        unit.localPosition = new Vector3(1.3f, 7.7f, 0.5f);
+        unit.localScale = new Vector3(0.37f, 0.37f, 1);
+        var overlay = new GameObject(s, "Overlay", unit).transform;
+        overlay.localScale = new Vector3(1 / 0.37f, 1 / 0.37f, 1);
+        var icon = new GameObject(s, "Icon", overlay).transform;
+        icon.localPosition = new Vector3(-0.2f, 0.45f, 0);
+        var scaled = new GameObject(s, "Scaled").transform;
+        scaled.localScale = new Vector3(2, 3, 1);
+        AssertCurrent(icon);
+
+        switch (change)
+        {
+            case "nothing": break;
+            case "layer moves": layer.localPosition = new Vector3(-1.9f, 0.3f, 0); break;
+            case "layer is scaled": layer.localScale = new Vector3(1.5f, 1, 1); break;
+            case "layer is turned": layer.localRotation = 90; break;
+            case "layer is scaled and set back":
+                layer.localScale = new Vector3(1.5f, 1, 1);
+                AssertCurrent(icon);
+                layer.localScale = Vector3.One;
+                break;
+            case "unit is placed in the world": unit.position = new Vector3(2.1f, -0.6f, 0); break;
+            case "unit turns": unit.localRotation = 33; break;
+            case "layer goes under a scaled root": layer.SetParent(scaled, worldPositionStays: false); break;
+            case "unit scaled to nothing": unit.localScale = Vector3.Zero; break;
+            case "unit scaled to infinity": unit.localScale = new Vector3(float.PositiveInfinity, 1, 1); break;
+        }
+
+        AssertCurrent(unit);
+        AssertCurrent(overlay);
+        AssertCurrent(icon);
+        AssertCurrent(layer);
+    }
+
     // Active in the tree: its own flag and every ancestor's, walked afresh.
     private static bool FreshActive(GameObject go)
     {

@@ -155,6 +155,38 @@ public class RoutineAndTimeTests
     }
 
     [Fact]
+    public void RoutinesEndingAnywhereInTheListAreSweptAndTheRestKeepTheirOrder()
+    {
+        var (host, a, _) = Setup();
+        using var _h = host;
+        var s = host.Scene;
+        var log = new List<string>();
+        var waits = Enumerable.Repeat<object?>(null, 50).ToArray();
+        var handles = new Dictionary<string, Routine>();
+        void Start(params string[] names) { foreach (var n in names) handles[n] = a.StartCoroutine(Runner.Record(log, s, n, waits)); }
+        string Frame(Action change)
+        {
+            change();
+            log.Clear();
+            host.Step();
+            return string.Join(" ", log.Select(l => l[..l.IndexOf('@')]));
+        }
+
+        Start("r0", "r1", "r2", "r3", "r4", "r5");
+        // Each step: what ends (late, early, at both ends, just started, in a list reordered by earlier sweeps),
+        // then the routines that ran in that frame.
+        Assert.Equal("r0 r1 r2 r3 r5", Frame(() => a.StopCoroutine(handles["r4"])));
+        Assert.Equal("r0 r2 r3 r5", Frame(() => a.StopCoroutine(handles["r1"])));
+        Assert.Equal("r2 r3", Frame(() => { a.StopCoroutine(handles["r0"]); a.StopCoroutine(handles["r5"]); }));
+        Assert.Equal("r2 r3", Frame(() => { Start("n0"); a.StopCoroutine(handles["n0"]); }));
+        Assert.Equal("r2 r3 n1 n2", Frame(() => Start("n1", "n2")));   // reuse swept routines, at the end
+        Assert.Equal("r3 n2", Frame(() => { a.StopCoroutine(handles["n1"]); a.StopCoroutine(handles["r2"]); }));
+        Assert.Equal(2, s.Routines.Count);
+        Assert.Equal("", Frame(() => { a.StopCoroutine(handles["n2"]); a.StopCoroutine(handles["r3"]); }));
+        Assert.Equal(0, s.Routines.Count);
+    }
+
+    [Fact]
     public void AFailingRoutineOrConditionIsLoggedAndEndsAlone()
     {
         var (host, a, _) = Setup();
