@@ -361,7 +361,9 @@ public partial class Save : StateComponent
         ButtonNewGame?.SetActive(!canContinue);
         ButtonImport?.SetActive(!canContinue);
         ShowPendingNotice();
-        // The first start's welcome; a message about the files (damaged, erased) is enough on its own.
-        AllowMenu?.SetActive(!canContinue && Help.helpPanel?.activeSelf != true);
+        // The first start's welcome, on the title only (a new game begun in the very first frame has left it);
+        // a message about the files (damaged, erased) is enough on its own.
+        bool onTitle = UI.useMain?.StartMenu == null || UI.useMain.StartMenu.activeSelf;
+        AllowMenu?.SetActive(!canContinue && onTitle && Help.helpPanel?.activeSelf != true);
     }
 }

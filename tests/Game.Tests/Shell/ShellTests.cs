@@ -212,6 +212,19 @@ public class FirstStartTests
     }
 
     [Fact]
+    public void A_new_game_begun_in_the_very_first_frame_is_not_covered_by_the_welcome()
+    {
+        // A script (or a quick player) taps before the save check of the first frame has run.
+        using var folder = new SaveFolder();
+        TestGame.ResetBattleCounters();
+        using var host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()), new TestServices(folder.Data));
+        Assert.True(host.Tap("NewGameButton"));
+        host.Step(2);
+        Assert.False(host.Find("StartMenu")!.activeSelf);
+        Assert.False(host.Find("AllowMenu")!.activeSelf);
+    }
+
+    [Fact]
     public void A_popup_over_the_title_leaves_its_buttons_in_sight_and_stays_centred_in_the_game()
     {
         using var folder = new SaveFolder();
