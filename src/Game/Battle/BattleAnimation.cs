@@ -31,36 +31,64 @@ public static class BattleAnimation
         return go;
     }
 
-    /// <summary>Runs the fall and fade on the copy and waits for it to finish.</summary>
-    public static IEnumerator Play(GameObject go)
+    /// <summary>
+    /// Starts the fall and fade on the copy (made by <see cref="Create"/>) and hands back its routine, to be waited
+    /// on. Each copy keeps its fall and runs it again whenever it is shown.
+    /// </summary>
+    public static Routine Play(GameObject go)
     {
         var host = go.GetComponent<CanvasGroup>()!;
-        yield return host.StartCoroutine(FallAndFade(go));
+        var look = go.GetComponent<AnimationLook>();
+        if (look == null) return new FallAndFade(go).StartOn(host);
+        return (look.Fall is { IsRunning: false } ? look.Fall : look.Fall = new FallAndFade(go)).StartOn(host);
     }
 
-    private static IEnumerator FallAndFade(GameObject go)
+    /// <summary>Falls from the start to the centre of the layer, then fades out over one second and is removed.</summary>
+    internal sealed class FallAndFade(GameObject go) : RoutineBody
     {
-        var time = go.Scene.Time;
-        var group = go.GetComponent<CanvasGroup>()!;
-        const float centre = 0f;
-        while (go.transform.localPosition.Y > centre + 1)
+        private const float Centre = 0f;
+        private bool falling, ended;
+        private float elapsed;
+
+        protected override void Restart()
         {
-            var p = go.transform.localPosition;
-            float step = Math.Clamp(FallSpeed * time.deltaTime, 0f, 1f);
-            go.transform.localPosition = new Vector3(p.X, p.Y + (centre - p.Y) * step, p.Z);
-            yield return null;
+            falling = true;
+            ended = false;
+            elapsed = 0;
         }
-        for (float elapsed = 0; elapsed < FadeSeconds;)
+
+        public override bool MoveNext()
         {
-            elapsed += time.deltaTime;
-            group.alpha = 1 - Math.Clamp(elapsed / FadeSeconds, 0f, 1f);
-            yield return null;
+            if (ended) return false;
+            Current = null;
+            if (falling)
+            {
+                var p = go.transform.localPosition;
+                if (p.Y > Centre + 1)
+                {
+                    float step = Math.Clamp(FallSpeed * go.Scene.Time.deltaTime, 0f, 1f);
+                    go.transform.localPosition = new Vector3(p.X, p.Y + (Centre - p.Y) * step, p.Z);
+                    return true;
+                }
+                falling = false;
+            }
+            if (elapsed < FadeSeconds)
+            {
+                elapsed += go.Scene.Time.deltaTime;
+                go.GetComponent<CanvasGroup>()!.alpha = 1 - Math.Clamp(elapsed / FadeSeconds, 0f, 1f);
+                return true;
+            }
+            ended = true;
+            go.Scene.Destroy(go);
+            return false;
         }
-        go.Scene.Destroy(go);
     }
 
     /// <summary>The end animation of a side mode: its defeat speaks of the challenge, not of the defence line.</summary>
     public static IEnumerator SideModeGameOver(int Type) => GameOver(Type, "挑战失败", "调整思路，再试一次吧");
+
+    /// <summary>The battle's end animation, shown at once, without a routine of the caller's to wait for it.</summary>
+    public static Routine ShowGameOver(int Type) => Show(Type, null, null);
 
     /// <summary>
     /// The end animation: type 1 defeat shows the child "Image"; type 2 win hides it and shows the clear picture.
@@ -68,8 +96,13 @@ public static class BattleAnimation
     /// </summary>
     public static IEnumerator GameOver(int Type, string? defeatTitle = null, string? defeatHint = null)
     {
+        yield return Show(Type, defeatTitle, defeatHint);
+    }
+
+    private static Routine Show(int Type, string? defeatTitle, string? defeatHint)
+    {
         var go = Create(UI.GameOverImg, UI.动画层);
-        if (go == null) yield break;
+        if (go == null) return default;
         var mark = go.transform.Find("Image");
         if (Type == 1)
         {
@@ -83,7 +116,7 @@ public static class BattleAnimation
             var image = go.GetComponent<Image>();
             if (image != null) image.sprite = UI.StageClearImg;
         }
-        yield return Play(go);
+        return Play(go);
     }
 }
 
@@ -93,6 +126,9 @@ public static class BattleAnimation
 /// </summary>
 public sealed class AnimationLook : Component
 {
+    /// <summary>The copy's fall and fade, run again at each showing.</summary>
+    internal BattleAnimation.FallAndFade? Fall;
+
     private readonly List<(GameObject Part, bool Shown)> parts = new();
     private readonly List<(Label Label, string Text)> texts = new();
     private readonly List<(Image Image, Sprite? Picture)> pictures = new();

@@ -37,6 +37,7 @@ public partial class EnemySpawner : StateComponent
     // The stage-start label still falling, so that a battle that ends meanwhile does not leave it on screen.
     private GameObject? stageStartShown;
     private readonly List<Enemy> enemyScan = new();
+    private readonly List<Enemy> stoppedUnits = new();
 
     private bool Running => useMain != null && useMain.isBattle;
 
@@ -97,17 +98,17 @@ public partial class EnemySpawner : StateComponent
         }
         else
         {
-            StartCoroutine(ShowStageStartAnimation());
+            StartStageStartAnimation();
             ComposeWave(gameData.NowWave, enemyInfos);
             PrefillPools();
             timer = 0f;
             spawnIndex = 0;
-            StartCoroutine(SpawnEnemies());
+            StartSpawning();
         }
 
         if (!Running) return; // an empty wave is won at once
-        fireCoroutine = StartCoroutine(FireBullets());
-        StartCoroutine(CheckDropItems());
+        fireCoroutine = StartFiring();
+        StartDropSweeps();
     }
 
     private void StartBossBattle()
@@ -160,35 +161,6 @@ public partial class EnemySpawner : StateComponent
             if (perType[type] > 0 && enemyPrefabs[type] is { } template) Scene.Pool(template).Prefill(Math.Min(perType[type], PrefilledPerType));
         if (UI.DamageTxtPrefab != null && gameData.Set1 == 1) Scene.Pool(UI.DamageTxtPrefab).Prefill(PrefilledNumbers);
         if (UI.DropItemPrefab != null) Scene.Pool(UI.DropItemPrefab).Prefill(PrefilledDrops);
-    }
-
-    public IEnumerator SpawnEnemies()
-    {
-        while (Running && spawnIndex < enemyInfos.Count)
-        {
-            if (Damage.bomb4EffectTimer > 0)
-            {
-                yield return null;
-                continue;
-            }
-            timer += Time.deltaTime;
-            if (enemyInfos[spawnIndex].BirthTime <= timer)
-            {
-                var info = enemyInfos[spawnIndex];
-                spawnIndex++;
-                SpawnEnemy(info);
-            }
-            yield return null;
-        }
-        while (Running)
-        {
-            if (!AnyEnemyLeft())
-            {
-                BattleWin();
-                yield break;
-            }
-            yield return null;
-        }
     }
 
     /// <summary>Any enemy unit still in the scene; the shared list is not consulted, since escapees stay in it.</summary>
@@ -249,29 +221,26 @@ public partial class EnemySpawner : StateComponent
         TargetEM.enemyList.Add(unit);
     }
 
-    public IEnumerator FireBullets()
+    /// <summary>One second's round of the heroes' fire: each slot's hero fires and its card cooldown counts down.</summary>
+    private void FireRound()
     {
-        while (Running)
+        TargetEM.UpdateClosestTarget();
+        var cdText = UI.useHeroData?.HeroCDTxt;
+        for (int k = 1; k <= 5; k++)
         {
-            TargetEM.UpdateClosestTarget();
-            var cdText = UI.useHeroData?.HeroCDTxt;
-            for (int k = 1; k <= 5; k++)
+            int hero = HeroInSlot(k);
+            if (hero <= 0)
             {
-                int hero = HeroInSlot(k);
-                if (hero <= 0)
-                {
-                    // An emptied slot has no cooldown: clear what the last battle left under it.
-                    if (cdText != null && k < cdText.Length && cdText[k] != null) cdText[k]!.text = "";
-                    continue;
-                }
-                useFireBullet?.HeroFireBullet(hero);
-                if (Damage.BombCD[k] > 0) Damage.BombCD[k] -= 1;
-                if (cdText != null && k < cdText.Length && cdText[k] != null)
-                    cdText[k]!.text = Damage.BombCD[k] <= 0 ? "<sprite name=SP>OK" : Damage.BombCD[k].ToString(CultureInfo.InvariantCulture);
+                // An emptied slot has no cooldown: clear what the last battle left under it.
+                if (cdText != null && k < cdText.Length && cdText[k] != null) cdText[k]!.text = "";
+                continue;
             }
-            PassRegeneration();
-            yield return OneSecond;
+            useFireBullet?.HeroFireBullet(hero);
+            if (Damage.BombCD[k] > 0) Damage.BombCD[k] -= 1;
+            if (cdText != null && k < cdText.Length && cdText[k] != null)
+                cdText[k]!.text = Damage.BombCD[k] <= 0 ? "<sprite name=SP>OK" : Damage.BombCD[k].ToString(CultureInfo.InvariantCulture);
         }
+        PassRegeneration();
     }
 
     /// <summary>The Pass facility grants up to two SP per battle after counted seconds in which SP was not full.</summary>
@@ -304,24 +273,7 @@ public partial class EnemySpawner : StateComponent
     /// <summary>Seconds between two sweeps of the lying drops.</summary>
     private const float DropSweepInterval = 5f;
 
-    /// <summary>Waits one interval, then hands over to the sweep, which sweeps every interval: 10 s, 15 s, 20 s…</summary>
-    public IEnumerator CheckDropItems()
-    {
-        yield return new WaitForSeconds(DropSweepInterval);
-        if (Running) yield return HandleDropItems();
-    }
-
     private static readonly WaitForSeconds DropSweepPause = new(DropSweepInterval);
-
-    public IEnumerator HandleDropItems()
-    {
-        while (Running)
-        {
-            yield return DropSweepPause;
-            if (!Running) yield break;
-            SweepDrops();
-        }
-    }
 
     /// <summary>Sends every lying drop to the collection point (pickups during the loop change the list).</summary>
     private static void SweepDrops(bool credit = false)
@@ -347,20 +299,6 @@ public partial class EnemySpawner : StateComponent
 
     private static readonly Func<double, double, string> WaveTitle = static (wave, _) => "Wave" + ((int)wave).ToString(CultureInfo.InvariantCulture);
 
-    public IEnumerator ShowStageStartAnimation()
-    {
-        var shown = BattleAnimation.Create(UI.StageStartTxt, UI.动画层);
-        if (shown == null) yield break;
-        stageStartShown = shown;
-        var label = shown.GetComponent<Label>() ?? shown.GetComponentInChildren<Label>(true);
-        label?.SetNumbers(gameData.NowWave, 0, WaveTitle);
-        yield return BattleAnimation.Play(shown);
-        stageStartShown = null;
-    }
-
-    /// <summary>The end animation: type 1 defeat (its child "Image" shown), type 2 win (the clear picture).</summary>
-    public IEnumerator ShowGameOverAnimation(int Type) => BattleAnimation.GameOver(Type);
-
     public void BattleWin()
     {
         gameData.NowWave += 1;
@@ -376,7 +314,7 @@ public partial class EnemySpawner : StateComponent
             int id = bossBattleFought ?? gameData.BossBattleID;
             if (id >= 0 && id < gameData.ExBossLv.Length) gameData.ExBossLv[id] = Math.Max(gameData.ExBossLv[id], gameData.NowWave);
         }
-        StartCoroutine(ShowGameOverAnimation(2));
+        BattleAnimation.ShowGameOver(2);
         AdvanceTutorial();
         AnnounceUnlocks();
         UI.useSave?.SaveGame();
@@ -445,7 +383,7 @@ public partial class EnemySpawner : StateComponent
         if (gameData.Model2 == 1) gameData.NightTime += 1;
         BattleStop();
         TargetEM.enemyList.Clear();
-        StartCoroutine(ShowGameOverAnimation(1));
+        BattleAnimation.ShowGameOver(1);
         UI.useSetting?.BGMPlay(1);
         UI.useSave?.SaveGame();
     }
@@ -464,8 +402,15 @@ public partial class EnemySpawner : StateComponent
 
     public void BattleStop()
     {
-        foreach (var unit in TargetEM.enemyList.ToArray())
-            if (unit != null) Destroy(unit.gameObject);
+        // A copy, kept from battle to battle (a unit destroyed here may leave the list); a new one for a stop from within.
+        var ending = stoppedUnits.Count == 0 ? stoppedUnits : new List<Enemy>();
+        ending.AddRange(TargetEM.enemyList);
+        try
+        {
+            foreach (var unit in ending)
+                if (unit != null) Destroy(unit.gameObject);
+        }
+        finally { ending.Clear(); }
         TargetEM.enemyList.Clear();
         if (bossEnemy != null) { Destroy(bossEnemy); bossEnemy = null; }
 
