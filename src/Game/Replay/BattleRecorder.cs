@@ -42,18 +42,20 @@ public sealed class BattleRecorder : Component
     {
         get
         {
-            if (writing != null)
+            if (writing)
             {
-                lastBytes = writing.GetAwaiter().GetResult();
-                writing = null;
+                lastBytes = writer.WaitForResult();
+                writing = false;
             }
             return lastBytes;
         }
     }
 
     private byte[]? lastBytes;
-    // Compressing and writing a replay takes the battle's last frame 5-10 ms: done beside the frame instead.
-    private Task<byte[]?>? writing;
+    // Compressing and writing a replay takes the battle's last frame 5-10 ms: done beside the frame instead, by one
+    // work item kept for every battle (the last replay is waited for before the next is handed over).
+    private bool writing;
+    private readonly ReplayWriter writer = new();
 
     public ReplayStore Store { get; private set; } = null!;
 
@@ -118,7 +120,6 @@ public sealed class BattleRecorder : Component
         Finish(running);
     }
 
-    // Apart from Update: the writer's closure is made on entry to the method that holds what it captures.
     private void Finish(ReplayData data)
     {
         running = null;
@@ -129,30 +130,75 @@ public sealed class BattleRecorder : Component
         FinishWriting();
         last = data;
         lastBytes = null;
-        var store = Store;
-        var log = Services.Log;
         var record = runningRecord!;
         runningRecord = null;
-        var date = runningDate;
-        var spares = spareRecords;
-        writing = Task.Run(() =>
-        {
-            try
-            {
-                data.Date = date.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-                data.Record = Encoding.UTF8.GetString(record.WrittenSpan);
-                lock (spares) spares.Push(record);
-                var bytes = ReplayFile.Write(data);
-                store.Keep(bytes, data);
-                return bytes;
-            }
-            catch (Exception e)
-            {
-                log.Warning("回放保存失败: " + e.Message);
-                return null;
-            }
-        });
+        writer.Hand(data, record, runningDate, Store, Services.Log, spareRecords);
+        writing = true;
         Kept?.Invoke();
+    }
+}
+
+/// <summary>
+/// Turns a finished battle's replay into its file and keeps it in the folder, on a pool thread: the record's text,
+/// the compression and the write. One is kept by the recorder and handed each replay in turn.
+/// </summary>
+internal sealed class ReplayWriter : IThreadPoolWorkItem
+{
+    private readonly ManualResetEventSlim done = new(initialState: true);
+    private ReplayData? data;
+    private ArrayBufferWriter<byte>? record;
+    private DateTime date;
+    private ReplayStore? store;
+    private ILog? log;
+    private Stack<ArrayBufferWriter<byte>>? spares;
+    private byte[]? result;
+
+    /// <summary>Starts writing one replay; the one before must have been waited for.</summary>
+    public void Hand(ReplayData data, ArrayBufferWriter<byte> record, DateTime date, ReplayStore store, ILog log, Stack<ArrayBufferWriter<byte>> spares)
+    {
+        if (!done.IsSet) throw new InvalidOperationException("The last replay is still being written.");
+        this.data = data;
+        this.record = record;
+        this.date = date;
+        this.store = store;
+        this.log = log;
+        this.spares = spares;
+        result = null;
+        done.Reset();
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    /// <summary>Waits for the replay handed last, and gives its file (null when it could not be written).</summary>
+    public byte[]? WaitForResult()
+    {
+        done.Wait();
+        return result;
+    }
+
+    public void Execute()
+    {
+        var data = this.data!;
+        var record = this.record!;
+        try
+        {
+            data.Date = date.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+            data.Record = Encoding.UTF8.GetString(record.WrittenSpan);
+            lock (spares!) spares.Push(record);
+            var bytes = ReplayFile.Write(data);
+            store!.Keep(bytes, data);
+            result = bytes;
+        }
+        catch (Exception e)
+        {
+            log!.Warning("回放保存失败: " + e.Message);
+            result = null;
+        }
+        finally
+        {
+            this.data = null;
+            this.record = null;
+            done.Set();
+        }
     }
 }
 
