@@ -252,6 +252,35 @@ public class BattleFlowTests
         Assert.Empty(TargetEM.DropItemList);
     }
 
+    /// <summary>A battle's routines are run again by the next battle: one given up halfway starts the next from the top.</summary>
+    [Fact]
+    public void ABattleStartedRightAfterAGiveUpRunsItsRoutinesFromTheTop()
+    {
+        using var b = new BattleScene();
+        b.StartScripted(new EnemyInfo(0.5f, 0, 1), new EnemyInfo(100, 0, 1));
+        b.Run(7); // the wave label has gone, the first unit is out, the sweep's first wait is over
+        Assert.Null(b.Showing("StageStartTxt(Clone)"));
+        b.Spawner.BattleGiveUp();
+        b.StartScripted(new EnemyInfo(0.5f, 0, 1), new EnemyInfo(100, 0, 1));
+
+        var label = b.Showing("StageStartTxt(Clone)")!;
+        Assert.InRange(label.transform.localPosition.Y, 500, 640);
+        Assert.Equal(1f, label.GetComponent<CanvasGroup>()!.alpha);
+        b.Run(0.4f);
+        Assert.Empty(TargetEM.enemyList);
+        b.Run(0.2f);
+        Assert.Single(TargetEM.enemyList);
+
+        var go = b.Scene.Instantiate(UI.DropItemPrefab, new Vector3(0, 0, 0));
+        var drop = go.GetComponent<DropItem>()!;
+        TargetEM.DropItemList.Add(drop);
+        b.Run(9.3f); // 9.9 s into the new battle: the sweeps count from its start
+        Assert.False(drop.isMoving);
+        b.Run(0.2f);
+        Assert.True(drop.isMoving);
+        Assert.Empty(b.Host.Log.Errors);
+    }
+
     [Fact]
     public void EmptyWaveIsWonAtOnce()
     {
