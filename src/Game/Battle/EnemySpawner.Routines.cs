@@ -3,7 +3,7 @@ using Wavekeeper.Platform;
 namespace Wavekeeper.Game;
 
 /// <summary>
-/// The battle's own routines (spawning, the heroes' fire, the drop sweep, the wave label), written as bodies the
+/// The battle's own routines (spawning, the Extra battle's escorts, the heroes' fire, the drop sweep, the wave label), written as bodies the
 /// spawner keeps and runs again in every battle, so that a battle's start builds no routine body. Each is the
 /// iterator it replaces, step for step: the same effects and random draws in the same frames. A body's state is
 /// written before it calls out (a win, a defeat), since a battle ended there may start the next one on the same body.
@@ -14,11 +14,13 @@ public partial class EnemySpawner
     private FireBody? fireBody;
     private DropSweepBody? dropSweepBody;
     private StageStartBody? stageStartBody;
+    private EscortBody? escortBody;
 
     // A body still running (a routine of the last battle not yet ended) is left to it, and a second one is made.
     private Routine StartSpawning() => (spawnBody is { IsRunning: false } ? spawnBody : spawnBody = new SpawnBody(this)).StartOn(this);
     private Routine StartFiring() => (fireBody is { IsRunning: false } ? fireBody : fireBody = new FireBody(this)).StartOn(this);
     private Routine StartDropSweeps() => (dropSweepBody is { IsRunning: false } ? dropSweepBody : dropSweepBody = new DropSweepBody(this)).StartOn(this);
+    private Routine StartEscorts() => (escortBody is { IsRunning: false } ? escortBody : escortBody = new EscortBody(this)).StartOn(this);
     private Routine StartStageStartAnimation()
         => (stageStartBody is { IsRunning: false } ? stageStartBody : stageStartBody = new StageStartBody(this)).StartOn(this);
 
@@ -64,6 +66,21 @@ public partial class EnemySpawner
                 s.BattleWin();
                 return false;
             }
+            return true;
+        }
+    }
+
+    /// <summary>The Extra battle: one escort a second, each at the boss's level.</summary>
+    private sealed class EscortBody(EnemySpawner s) : RoutineBody
+    {
+        protected override void Restart() { }
+
+        public override bool MoveNext()
+        {
+            if (!s.Running) return false;
+            Current = OneSecond;
+            s.bossEscort.Lv = s.gameData.NowWave + 10;
+            s.SpawnEnemy(s.bossEscort);
             return true;
         }
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Wavekeeper.Platform;
@@ -133,7 +132,7 @@ public partial class EnemySpawner : StateComponent
                 TargetEM.enemyList.Add(unit);
             }
         }
-        StartCoroutine(SpawnEnemiesInBossBattle());
+        StartEscorts();
     }
 
     private int HeroInSlot(int k) => Entry(gameData.HeroSet, k);
@@ -187,16 +186,6 @@ public partial class EnemySpawner : StateComponent
 
     // The Extra battle's escort, one entry rewritten for each spawn.
     private readonly EnemyInfo bossEscort = new(0, 0, 1);
-
-    public IEnumerator SpawnEnemiesInBossBattle()
-    {
-        while (Running)
-        {
-            bossEscort.Lv = gameData.NowWave + 10;
-            SpawnEnemy(bossEscort);
-            yield return OneSecond;
-        }
-    }
 
     public void SpawnEnemy(EnemyInfo enemyInfo)
     {
