@@ -11,16 +11,23 @@ namespace Wavekeeper.Game;
 public partial class EnemySpawner
 {
     private SpawnBody? spawnBody;
-    private FireBody? fireBody;
+    private EverySecondBody? fireBody;
     private DropSweepBody? dropSweepBody;
     private StageStartBody? stageStartBody;
-    private EscortBody? escortBody;
+    private EverySecondBody? escortBody;
 
     // A body still running (a routine of the last battle not yet ended) is left to it, and a second one is made.
     private Routine StartSpawning() => (spawnBody is { IsRunning: false } ? spawnBody : spawnBody = new SpawnBody(this)).StartOn(this);
-    private Routine StartFiring() => (fireBody is { IsRunning: false } ? fireBody : fireBody = new FireBody(this)).StartOn(this);
+    private Routine StartFiring() => (fireBody is { IsRunning: false } ? fireBody : fireBody = new EverySecondBody(this, FireRound)).StartOn(this);
     private Routine StartDropSweeps() => (dropSweepBody is { IsRunning: false } ? dropSweepBody : dropSweepBody = new DropSweepBody(this)).StartOn(this);
-    private Routine StartEscorts() => (escortBody is { IsRunning: false } ? escortBody : escortBody = new EscortBody(this)).StartOn(this);
+    private Routine StartEscorts() => (escortBody is { IsRunning: false } ? escortBody : escortBody = new EverySecondBody(this, SpawnEscort)).StartOn(this);
+
+    /// <summary>The Extra battle: one escort a second, each at the boss's level.</summary>
+    private void SpawnEscort()
+    {
+        bossEscort.Lv = gameData.NowWave + 10;
+        SpawnEnemy(bossEscort);
+    }
     private Routine StartStageStartAnimation()
         => (stageStartBody is { IsRunning: false } ? stageStartBody : stageStartBody = new StageStartBody(this)).StartOn(this);
 
@@ -70,8 +77,11 @@ public partial class EnemySpawner
         }
     }
 
-    /// <summary>The Extra battle: one escort a second, each at the boss's level.</summary>
-    private sealed class EscortBody(EnemySpawner s) : RoutineBody
+    /// <summary>
+    /// Once a second of game time while the battle runs, the tick first and then the wait: the heroes' fire (every
+    /// hero in a slot fires, card cooldowns count down, Pass regenerates) and the Extra battle's escorts.
+    /// </summary>
+    private sealed class EverySecondBody(EnemySpawner s, Action tick) : RoutineBody
     {
         protected override void Restart() { }
 
@@ -79,22 +89,7 @@ public partial class EnemySpawner
         {
             if (!s.Running) return false;
             Current = OneSecond;
-            s.bossEscort.Lv = s.gameData.NowWave + 10;
-            s.SpawnEnemy(s.bossEscort);
-            return true;
-        }
-    }
-
-    /// <summary>Once a second of game time: every hero in a slot fires, card cooldowns count down, and Pass regenerates.</summary>
-    private sealed class FireBody(EnemySpawner s) : RoutineBody
-    {
-        protected override void Restart() { }
-
-        public override bool MoveNext()
-        {
-            if (!s.Running) return false;
-            Current = OneSecond;
-            s.FireRound();
+            tick();
             return true;
         }
     }
