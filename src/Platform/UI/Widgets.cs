@@ -64,7 +64,7 @@ public sealed class Label : Graphic
     /// <summary>
     /// Shows up to two numbers as <paramref name="format"/> writes them (it must depend on nothing else). The text
     /// is made when it is next read, as it is drawn, and only when a number or the format changed: a counter that
-    /// moves many times between two frames makes one text, and none when the numbers came back to those shown.
+    /// moves many times between two frames makes one text, and one set again to the numbers it holds makes none.
     /// </summary>
     public void SetNumbers(double first, double second, Func<double, double, string> format)
     {
