@@ -27,10 +27,10 @@ public abstract class Component
     public int CreationIndex { get; internal set; }
     /// <summary>A component taken from a pool during the Update loop has its first Update from this frame on.</summary>
     internal long UpdateFromFrame;
-    /// <summary>Out of the Update list while its object waits in a pool.</summary>
-    internal bool ParkedFromUpdates;
-    /// <summary>Has an entry in the scene's Update list (one marked parked keeps it until the list next drops those).</summary>
+    /// <summary>Has an entry in the scene's Update list (not while its object waits in a pool).</summary>
     internal bool InUpdateList;
+    /// <summary>The execution order its Update list entry is kept under (read once, as it joins the scene).</summary>
+    internal int UpdateOrder;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached.");
     public Transform transform => gameObject.transform;

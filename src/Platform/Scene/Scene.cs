@@ -31,16 +31,17 @@ public sealed class Scene
     };
 
     private readonly List<GameObject> roots = new();
-    private readonly List<Component> updatables = new();
-    // The Update loop walks a copy, rebuilt only when the list changed, so that components added or removed by
-    // an Update neither shift the others nor cost an allocation per frame.
-    private Component[] updateSnapshot = new Component[64];
-    private int updateSnapshotCount;
-    private bool updatablesChanged = true;
+    // The Update list: one entry per component with an Update of its own, ordered by execution order, then
+    // creation number. Each entry carries its keys and the first frame its component may run, so the loop, the
+    // search by halving and the drops of parked or destroyed components read only this array, never the
+    // components they pass over. A component that leaves has its entry emptied in place; the gaps are closed up
+    // in one pass before a later loop, once there are enough of them.
+    private UpdateEntry[] updateEntries = new UpdateEntry[64];
+    private int updateCount;
+    private int emptiedEntries;
+    // The entry the Update loop is at (-1 outside it): an entry put in before it moves it on, so none runs twice.
+    private int updateCursor = -1;
     private readonly List<Component> startPending = new();
-    // Components marked parked whose entries are still in the Update list, and their places there when dropped.
-    private readonly List<Component> parkedSinceDrop = new();
-    private int[] dropPlaces = new int[16];
     private readonly List<Component> startBatch = new();
     private readonly List<Component> awakePending = new();
     private readonly List<GameObject> destroyPending = new();
@@ -54,8 +55,19 @@ public sealed class Scene
     private int componentIds;
     private int buildDepth;
     private bool componentsRemoved;
-    private bool updatablesRemoved;
     private bool updating;
+
+    private struct UpdateEntry
+    {
+        // Null once the component left the list (parked, destroyed or removed).
+        public Component? Target;
+        // The first frame the component may run: never while it has not started or is not enabled on an active object.
+        public long RunFrom;
+        public int Order;
+        public int Creation;
+    }
+
+    private const long NeverRuns = long.MaxValue;
 
     public Scene(IServices services)
     {
@@ -106,16 +118,7 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Roots => roots;
 
     /// <summary>Components in the Update list (those with an Update of their own that are not parked in a pool; diagnostics).</summary>
-    public int UpdatableCount
-    {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < updatables.Count; i++)
-                if (!updatables[i].ParkedFromUpdates) n++;
-            return n;
-        }
-    }
+    public int UpdatableCount => updateCount - emptiedEntries;
 
     internal int NextObjectId() => ++objectIds;
 
@@ -170,7 +173,7 @@ public sealed class Scene
         c.CreationIndex = ++componentIds;
         if (c is Collider2D col) Physics.Add(col);
         if (c is Camera cam && MainCamera == null) MainCamera = cam;
-        if (HasUpdate(c.GetType())) { InsertOrdered(updatables, c); c.Updatable = true; c.InUpdateList = true; updatablesChanged = true; }
+        if (HasUpdate(c.GetType())) { c.Updatable = true; c.UpdateOrder = c.ExecutionOrder; InsertUpdateEntry(c); }
         if (c.gameObject.activeInHierarchy)
         {
             if (buildDepth > 0) awakePending.Add(c);
@@ -193,12 +196,71 @@ public sealed class Scene
         }
     }
 
-    private static void InsertOrdered(List<Component> list, Component c)
+    // A component comes in with the newest creation number, so its place is the end of its execution order's run.
+    private void InsertUpdateEntry(Component c)
     {
-        int order = c.ExecutionOrder;
-        int i = list.Count;
-        while (i > 0 && list[i - 1].ExecutionOrder > order) i--;
-        list.Insert(i, c);
+        int order = c.UpdateOrder;
+        int at = updateCount;
+        while (at > 0 && updateEntries[at - 1].Order > order) at--;
+        if (updateCount == updateEntries.Length) Array.Resize(ref updateEntries, updateEntries.Length * 2);
+        if (at < updateCount) Array.Copy(updateEntries, at, updateEntries, at + 1, updateCount - at);
+        updateEntries[at] = new UpdateEntry { Target = c, RunFrom = RunFromOf(c), Order = order, Creation = c.CreationIndex };
+        updateCount++;
+        if (updateCursor >= 0 && at <= updateCursor) updateCursor++;
+        c.InUpdateList = true;
+    }
+
+    // A started component is active and enabled exactly while its OnEnable has run and its OnDisable has not
+    // (destruction, removal and deactivation all disable first).
+    private static long RunFromOf(Component c) => c.Started && c.EnabledCalled ? c.UpdateFromFrame : NeverRuns;
+
+    // The Update list is ordered by execution order, then creation number: an entry is found by halving its keys.
+    private int UpdateEntryIndex(Component c)
+    {
+        var entries = updateEntries;
+        int order = c.UpdateOrder, creation = c.CreationIndex;
+        int lo = 0, hi = updateCount - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            ref var m = ref entries[mid];
+            int cmp = m.Order != order ? m.Order.CompareTo(order) : m.Creation.CompareTo(creation);
+            if (cmp == 0) return ReferenceEquals(m.Target, c) ? mid : -1;
+            if (cmp < 0) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return -1;
+    }
+
+    /// <summary>Tells the component's entry that it may now run or not (started, enabled, disabled, taken).</summary>
+    private void SyncUpdateEntry(Component c)
+    {
+        if (!c.InUpdateList) return;
+        int at = UpdateEntryIndex(c);
+        if (at >= 0) updateEntries[at].RunFrom = RunFromOf(c);
+    }
+
+    // Empties the component's entry in place (safe within the Update loop); the gap is closed up later.
+    private void LeaveUpdateList(Component c)
+    {
+        if (!c.InUpdateList) return;
+        c.InUpdateList = false;
+        int at = UpdateEntryIndex(c);
+        if (at < 0) return;
+        updateEntries[at] = new UpdateEntry { RunFrom = NeverRuns, Order = updateEntries[at].Order, Creation = updateEntries[at].Creation };
+        emptiedEntries++;
+    }
+
+    // Closes up the emptied entries in one pass, keeping the order of the others.
+    private void CloseUpUpdateEntries()
+    {
+        var entries = updateEntries;
+        int kept = 0;
+        for (int i = 0; i < updateCount; i++)
+            if (entries[i].Target != null) entries[kept++] = entries[i];
+        Array.Clear(entries, kept, updateCount - kept);
+        updateCount = kept;
+        emptiedEntries = 0;
     }
 
     private List<Component> RentList() => componentListPool.Count > 0 ? componentListPool.Pop() : new List<Component>();
@@ -235,6 +297,7 @@ public sealed class Scene
     {
         if (!c.Awoken || c.EnabledCalled) return;
         c.EnabledCalled = true;
+        if (c.Updatable) SyncUpdateEntry(c);
         if (c is Collider2D col) Physics.Enabled(col);
         // Start runs before the first Update after the component is first enabled on an active object.
         if (!c.Started && !c.StartQueued) { c.StartQueued = true; startPending.Add(c); }
@@ -245,6 +308,7 @@ public sealed class Scene
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
+        if (c.Updatable) SyncUpdateEntry(c);
         if (c is Collider2D col) Physics.Disabled(col);
         Guard(c, Lifecycle.OnDisable);
     }
@@ -346,36 +410,16 @@ public sealed class Scene
     }
 
     // A parked object leaves the Update list (a pool may hold hundreds); its take puts it back as a new one.
-    // It is only marked here: the list drops the marked ones in one pass before the next Update loop, rather than
-    // shifting thousands of entries for each unit let go.
     internal void LeaveUpdates(GameObject go)
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.Updatable || c.ParkedFromUpdates) continue;
-            c.ParkedFromUpdates = true;
-            if (c.InUpdateList) parkedSinceDrop.Add(c);
-            updatablesChanged = true;
+            if (c.Updatable) LeaveUpdateList(c);
         }
         var children = go.transform.Children;
         for (int i = 0; i < children.Count; i++) LeaveUpdates(children[i].gameObject);
-    }
-
-    // The Update list is ordered by execution order, then creation number: a component is found by halving.
-    private int UpdatableIndex(Component c)
-    {
-        int lo = 0, hi = updatables.Count - 1;
-        while (lo <= hi)
-        {
-            int mid = (lo + hi) >> 1;
-            var m = updatables[mid];
-            if (ReferenceEquals(m, c)) return mid;
-            if (ByOrderThenCreation(m, c) < 0) lo = mid + 1;
-            else hi = mid - 1;
-        }
-        return updatables.IndexOf(c);
     }
 
     // A reused object gets fresh creation numbers, so that draws, Updates and contacts order it as a new one.
@@ -385,24 +429,17 @@ public sealed class Scene
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            // Still in the list (live, or parked and not yet dropped): it leaves its old place for its new one.
-            int at = c.InUpdateList ? UpdatableIndex(c) : -1;
+            // Still in the list (taken while live): it leaves its old place for its new one.
+            if (c.Updatable) LeaveUpdateList(c);
             // The physics keeps enabled colliders by creation number: out under the old one, in under the new.
             var col = c as Collider2D;
             bool wasEnabled = col != null && col.EnabledLayer >= 0;
             if (wasEnabled) Physics.Disabled(col!);
             c.CreationIndex = ++componentIds;
             if (wasEnabled) Physics.Enabled(col!);
-            // Taken during the Update loop, it may still stand in this frame's list: like a new one, it waits.
+            // Taken during the Update loop, it may come again later in this frame's loop: like a new one, it waits.
             if (updating) c.UpdateFromFrame = Time.frameCount + 1;
-            if (c.Updatable)
-            {
-                if (at >= 0) updatables.RemoveAt(at);
-                c.ParkedFromUpdates = false;
-                InsertOrdered(updatables, c);
-                c.InUpdateList = true;
-                updatablesChanged = true;
-            }
+            if (c.Updatable) InsertUpdateEntry(c);
         }
         var children = go.transform.Children;
         for (int i = 0; i < children.Count; i++) Renumber(children[i].gameObject);
@@ -534,6 +571,7 @@ public sealed class Scene
             // One disabled again before its Start is queued anew when it is next enabled.
             if (c.Started || c.gameObject.IsDestroyed || !c.isActiveAndEnabled || !c.Awoken) continue;
             c.Started = true;
+            if (c.Updatable) SyncUpdateEntry(c);
             Guard(c, Lifecycle.Start);
         }
         startBatch.Clear();
@@ -541,54 +579,22 @@ public sealed class Scene
 
     private void RunUpdates()
     {
-        if (updatablesChanged)
-        {
-            DropParkedUpdatables();
-            if (updateSnapshot.Length < updatables.Count) updateSnapshot = new Component[Math.Max(updatables.Count, updateSnapshot.Length * 2)];
-            Array.Clear(updateSnapshot, updatables.Count, updateSnapshotCount > updatables.Count ? updateSnapshotCount - updatables.Count : 0);
-            updatables.CopyTo(updateSnapshot);
-            updateSnapshotCount = updatables.Count;
-            updatablesChanged = false;
-        }
-        var snapshot = updateSnapshot;
-        int count = updateSnapshotCount;
+        // Emptied entries cost the loop one look at the array each; closing them up is a pass over all of it.
+        if (emptiedEntries > 0 && emptiedEntries * 8 >= updateCount) CloseUpUpdateEntries();
         long frame = Time.frameCount;
         updating = true;
-        for (int i = 0; i < count; i++)
+        // The entries are read again after each Update: one may add or take out components (never shifting an
+        // entry already passed, see InsertUpdateEntry; emptied ones stay in place until the loop is over).
+        for (updateCursor = 0; updateCursor < updateCount; updateCursor++)
         {
-            var c = snapshot[i];
-            // A started component is active and enabled exactly while its OnEnable has run and its OnDisable has
-            // not (destruction, removal and deactivation all disable first): no look at its object is needed.
-            if (!c.Started || !c.EnabledCalled || c.UpdateFromFrame > frame) continue;
+            ref var entry = ref updateEntries[updateCursor];
+            if (entry.RunFrom > frame) continue;
+            var c = entry.Target!;
             try { c.Update(); }
             catch (Exception e) { Services.Log.Error($"Update of {c.GetType().Name} on '{c.gameObject.Name}' failed: {e}"); }
         }
+        updateCursor = -1;
         updating = false;
-    }
-
-    // Drops the components parked since the last time from the Update list, keeping the order of the others: each
-    // is found by halving and its entry cleared, then one pass closes the gaps without looking at the components.
-    private void DropParkedUpdatables()
-    {
-        if (parkedSinceDrop.Count == 0) return;
-        if (dropPlaces.Length < parkedSinceDrop.Count) dropPlaces = new int[Math.Max(parkedSinceDrop.Count, dropPlaces.Length * 2)];
-        int places = 0;
-        foreach (var c in parkedSinceDrop)
-        {
-            // Taken again meanwhile (its entry moved already) or destroyed (dropped with the destroyed).
-            if (!c.ParkedFromUpdates || !c.InUpdateList) continue;
-            int at = UpdatableIndex(c);
-            if (at >= 0) dropPlaces[places++] = at;
-            c.InUpdateList = false;
-        }
-        parkedSinceDrop.Clear();
-        if (places == 0) return;
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(updatables);
-        for (int k = 0; k < places; k++) items[dropPlaces[k]] = null!;
-        int kept = 0;
-        for (int i = 0; i < items.Length; i++)
-            if (items[i] is { } c) items[kept++] = c;
-        updatables.RemoveRange(kept, updatables.Count - kept);
     }
 
     private void FlushDestroy()
@@ -607,19 +613,6 @@ public sealed class Scene
             componentsRemoved = true;
         }
         if (!componentsRemoved) return;
-        if (updatablesRemoved)
-        {
-            // Keeps the order of the others; no delegate per component.
-            int kept = 0;
-            for (int i = 0; i < updatables.Count; i++)
-            {
-                var c = updatables[i];
-                if (!c.gameObject.IsDestroyed) updatables[kept++] = c;
-                else c.InUpdateList = false;
-            }
-            if (kept < updatables.Count) { updatables.RemoveRange(kept, updatables.Count - kept); updatablesChanged = true; }
-            updatablesRemoved = false;
-        }
         if (startPending.Count > 0) startPending.RemoveAll(static c => c.gameObject.IsDestroyed);
         componentsRemoved = false;
     }
@@ -654,7 +647,7 @@ public sealed class Scene
             var c = comps[i];
             if (wasActive) CallDisable(c);
             if (c.Awoken) Guard(c, Lifecycle.OnDestroy);
-            if (c.Updatable) updatablesRemoved = true;
+            if (c.Updatable) LeaveUpdateList(c);
             if (c is Collider2D col) Physics.Remove(col);
             if (c is Camera cam && MainCamera == cam) MainCamera = null;
         }
@@ -682,8 +675,7 @@ public sealed class Scene
         Routines.StopAll(c);
         c.gameObject.RemoveComponentInternal(c);
         c.Removed = true;
-        if (c.InUpdateList && updatables.Remove(c)) updatablesChanged = true;
-        c.InUpdateList = false;
+        if (c.Updatable) LeaveUpdateList(c);
         startPending.Remove(c);
     }
 

@@ -127,6 +127,50 @@ public class SceneContractTests
     }
 
     [Fact]
+    public void AnUpdateThatEnablesOrDisablesALaterComponentDecidesWhetherItRunsInThatSameFrame()
+    {
+        var log = new List<string>();
+        Probe? late = null, gone = null;
+        using var host = new HeadlessHost(s =>
+        {
+            new GameObject(s, "First").AddComponent(new Probe
+            {
+                Log = log, Tag = "first",
+                OnUpdate = p => { if (p.Time.frameCount == 3) { late!.enabled = true; gone!.gameObject.SetActive(false); } },
+            });
+            late = new GameObject(s, "Late").AddComponent(new Probe { Log = log, Tag = "late" });
+            gone = new GameObject(s, "Gone").AddComponent(new Probe { Log = log, Tag = "gone" });
+        });
+        host.Step();
+        late!.enabled = false;
+        host.Step();
+        log.Clear();
+        host.Step();
+        Assert.Equal(["first.Update", "late.OnEnable", "gone.OnDisable", "late.Update"], log);
+    }
+
+    [Fact]
+    public void ManyComponentsLeavingTheUpdateListKeepTheOrderOfTheRest()
+    {
+        var log = new List<string>();
+        var probes = new List<Probe>();
+        using var host = new HeadlessHost(s =>
+        {
+            for (int i = 0; i < 40; i++)
+                probes.Add(new GameObject(s, "P" + i).AddComponent(new Probe { Log = log, Tag = i.ToString(), Order = i % 3 }));
+        });
+        host.Step();
+        // Most leave at once, so their entries are closed up before the next loop.
+        probes[0].OnUpdate = _ => { for (int i = 1; i < 40; i++) if (i % 4 != 0) host.Scene.Destroy(probes[i].gameObject); };
+        host.Step();
+        Assert.Equal(10, host.Scene.UpdatableCount);
+        log.Clear();
+        host.Step();
+        var expected = Enumerable.Range(0, 40).Where(i => i % 4 == 0).OrderBy(i => i % 3).Select(i => $"{i}.Update");
+        Assert.Equal(expected, log);
+    }
+
+    [Fact]
     public void DeactivationCallsOnDisableDownTheTreeAndStopsItsRoutines()
     {
         var log = new List<string>();
