@@ -5,48 +5,144 @@ namespace Wavekeeper.Game;
 
 /// <summary>
 /// A damage number's flight: rises one world unit per second with a random sideways offset, fading out over two
-/// seconds, then goes back to its pool. It runs on its own Update rather than a routine, since a crowded battle
-/// shows hundreds at once and a routine costs two objects per hit; its steps fall on the same frames a routine's did.
+/// seconds, then goes back to its pool. A crowded battle shows hundreds at once, so the flights are not an Update
+/// each: the layer the numbers stand on moves them all in one loop (<see cref="DamageNumberFlights"/>), in the
+/// order they began, on the same frames each number's own Update used to.
 /// </summary>
 public sealed class DamageNumber : Component
 {
     public const float Seconds = 2f;
 
-    private Label? label;
-    private Vector3 start;
-    private Color colour;
-    private float sideways;
-    private float elapsed;
-    private bool flying;
+    private DamageNumberFlights? flights;
+    // The number's place in its layer's flights, or -1 when it is not flying.
+    internal long FlightTicket = -1;
 
     /// <summary>Starts the flight from where the number stands now (the first step is taken at once).</summary>
     public void Begin(Label shown)
     {
-        label = shown;
-        start = transform.localPosition;
-        colour = shown.color;
-        sideways = Services.Random.Range(-1f, 1f);
-        elapsed = 0;
-        flying = true;
-        Place();
+        flights?.Cancel(this);
+        var layer = transform.parent?.gameObject ?? gameObject;
+        flights = layer.GetComponent<DamageNumberFlights>() ?? layer.AddComponent(new DamageNumberFlights());
+        flights.Begin(this, shown, Services.Random.Range(-1f, 1f));
+    }
+
+    /// <summary>True while the number is in flight (it may be paused with its layer).</summary>
+    public bool IsFlying => FlightTicket >= 0;
+
+    // A number let go, destroyed or hidden on its own stops; one hidden with its layer stops with the layer.
+    protected override void OnDisable()
+    {
+        if (flights == null || FlightTicket < 0) return;
+        if (gameObject.IsParked || gameObject.IsDestroyRequested) flights.Cancel(this);
+        else flights.Pause(this, true);
+    }
+
+    protected override void OnEnable()
+    {
+        if (flights != null && FlightTicket >= 0) flights.Pause(this, false);
+    }
+}
+
+/// <summary>
+/// The flights of the damage numbers on one layer, moved by one Update. Each flight keeps what a step needs (the
+/// number's transform, label, start, colour, offset and time), so a step touches only what it moves. Flights are
+/// kept in a ring in the order they began; all last the same time, so they end from the front.
+/// </summary>
+public sealed class DamageNumberFlights : Component
+{
+    private struct Flight
+    {
+        public DamageNumber? Number;
+        public Transform Transform;
+        public Label Label;
+        public Vector3 Start;
+        // The label's colour as the flight began; its alpha is the flight's own.
+        public Vector3 Colour;
+        public float Sideways;
+        public float Elapsed;
+        // A number taken in a frame steps first in the next one, as a new object's Update would (the frame's low bits).
+        public int BeganFrame;
+        public bool Paused;
+    }
+
+    private Flight[] ring = new Flight[64];
+    private long head, tail;
+
+    /// <summary>Numbers in flight (diagnostics, tests).</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            for (long t = head; t < tail; t++) if (ring[t & (ring.Length - 1)].Number != null) n++;
+            return n;
+        }
+    }
+
+    internal void Begin(DamageNumber number, Label label, float sideways)
+    {
+        if (tail - head == ring.Length) Grow();
+        long ticket = tail++;
+        ref var f = ref ring[ticket & (ring.Length - 1)];
+        f = new Flight
+        {
+            Number = number, Transform = number.transform, Label = label, Start = number.transform.localPosition,
+            Colour = new Vector3(label.color.r, label.color.g, label.color.b), Sideways = sideways, BeganFrame = (int)Time.frameCount,
+        };
+        number.FlightTicket = ticket;
+        Place(ref f, Time.deltaTime);
+    }
+
+    internal void Cancel(DamageNumber number)
+    {
+        long ticket = number.FlightTicket;
+        number.FlightTicket = -1;
+        if (ticket < head || ticket >= tail) return;
+        ref var f = ref ring[ticket & (ring.Length - 1)];
+        if (ReferenceEquals(f.Number, number)) f = default;
+    }
+
+    internal void Pause(DamageNumber number, bool paused)
+    {
+        long ticket = number.FlightTicket;
+        if (ticket < head || ticket >= tail) return;
+        ref var f = ref ring[ticket & (ring.Length - 1)];
+        if (ReferenceEquals(f.Number, number)) f.Paused = paused;
+    }
+
+    private void Grow()
+    {
+        var bigger = new Flight[ring.Length * 2];
+        for (long t = head; t < tail; t++) bigger[t & (bigger.Length - 1)] = ring[t & (ring.Length - 1)];
+        ring = bigger;
     }
 
     protected override void Update()
     {
-        if (!flying) return;
-        if (elapsed >= Seconds)
+        float dt = Time.deltaTime;
+        int frame = (int)Time.frameCount;
+        for (long t = head; t < tail; t++)
         {
-            flying = false;
-            Scene.Release(gameObject);
-            return;
+            ref var f = ref ring[t & (ring.Length - 1)];
+            var number = f.Number;
+            if (number == null || f.Paused || f.BeganFrame == frame) continue;
+            if (f.Elapsed >= DamageNumber.Seconds)
+            {
+                f = default;
+                number.FlightTicket = -1;
+                Scene.Release(number.gameObject);
+                continue;
+            }
+            Place(ref f, dt);
         }
-        Place();
+        // The ended and let-go ones at the front leave the ring.
+        while (head < tail && ring[head & (ring.Length - 1)].Number == null) head++;
     }
 
-    private void Place()
+    private static void Place(ref Flight f, float dt)
     {
-        transform.localPosition = start + new Vector3(sideways, elapsed, 0) * Canvas.UnitsPerWorldUnit;
-        if (label != null) label.color = colour.WithAlpha(1 - Math.Clamp(elapsed / Seconds, 0f, 1f));
-        elapsed += Time.deltaTime;
+        f.Transform.localPosition = f.Start + new Vector3(f.Sideways, f.Elapsed, 0) * Canvas.UnitsPerWorldUnit;
+        f.Label.color = new Color(f.Colour.X, f.Colour.Y, f.Colour.Z, 1 - Math.Clamp(f.Elapsed / DamageNumber.Seconds, 0f, 1f));
+        f.Elapsed += dt;
     }
 }

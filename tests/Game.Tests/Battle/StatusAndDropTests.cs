@@ -265,6 +265,32 @@ public class StatusAndDropTests
     }
 
     [Fact]
+    public void ADamageNumberStopsWhileItsLayerIsHiddenAndOneLetGoEarlyLeavesTheOthersFlying()
+    {
+        var (b, unit) = Target();
+        using var _ = b;
+        b.Data.Set1 = 1;
+        unit.GetDamage(1);
+        unit.GetDamage(1);
+        var numbers = b.Scene.FindAll<Label>().Where(l => l.gameObject.Name == "DamageTxt(Clone)").ToList();
+        var (first, second) = (numbers[0], numbers[1]);
+        var layer = first.transform.parent!.gameObject;
+        b.Run(0.5f);
+        float y = first.transform.localPosition.Y;
+        layer.SetActive(false);
+        b.Run(3f);                                     // longer than a whole flight
+        layer.SetActive(true);
+        Assert.Equal(y, first.transform.localPosition.Y);
+        b.Scene.Release(first.gameObject);             // taken off by someone else mid-flight
+        b.Run(1f);
+        Assert.True(second.gameObject.activeInHierarchy);
+        Assert.InRange(second.color.a, 0.1f, 0.4f);
+        b.Run(0.7f);
+        Assert.False(second.gameObject.activeInHierarchy);
+        Assert.Equal(0, layer.GetComponent<DamageNumberFlights>()!.Count);
+    }
+
+    [Fact]
     public void DamageNumbersAreDrawnBelowTheHud()
     {
         var (b, unit) = Target();
