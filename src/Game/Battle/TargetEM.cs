@@ -40,11 +40,14 @@ public static partial class TargetEM
     {
         Enemy? best = null;
         float bestY = float.PositiveInfinity;
-        foreach (var e in enemyList)
+        // Run on every death over every unit: each is asked only what could still make it the pick, cheapest
+        // first (its HP, then its height, then whether its object is gone), which picks what the candidate test
+        // followed by the height test picks.
+        foreach (var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(enemyList))
         {
-            if (!IsCandidate(e)) continue;
+            if (e == null || !(e.HP > 0)) continue;
             float y = e.transform.position.Y;
-            if (y < TargetCeiling && y < bestY) { best = e; bestY = y; }
+            if (y < TargetCeiling && y < bestY && !e.gameObject.IsDestroyed) { best = e; bestY = y; }
         }
         ClosestTarget = best?.transform;
     }

@@ -14,6 +14,8 @@ namespace Wavekeeper.Platform;
 public abstract class Component
 {
     private GameObject? owner;
+    // The owner's transform, kept here: read far more often than anything else, and one object nearer.
+    private Transform? ownTransform;
     private bool isEnabled = true;
 
     internal bool Awoken;
@@ -33,7 +35,7 @@ public abstract class Component
     internal int UpdateOrder;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached.");
-    public Transform transform => gameObject.transform;
+    public Transform transform => ownTransform ?? throw new InvalidOperationException("Component is not attached.");
     public Scene Scene => gameObject.Scene;
     public GameClock Time => gameObject.Scene.Time;
     public IServices Services => gameObject.Scene.Services;
@@ -60,7 +62,11 @@ public abstract class Component
     /// <summary>Enabled and on an active object.</summary>
     public bool isActiveAndEnabled => owner != null && !Removed && isEnabled && gameObject.activeInHierarchy && !gameObject.IsDestroyed;
 
-    internal void Bind(GameObject go) => owner = go;
+    internal void Bind(GameObject go)
+    {
+        owner = go;
+        ownTransform = go.transform;
+    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
