@@ -163,7 +163,8 @@ public partial class Enemy : Component
     {
         if (!gameObject.IsParked) return;
         backFromPool = true;
-        TargetEM.Unlist(this);
+        // A unit that died left the list then (a search for it now would pass over every live unit in vain).
+        if (!isDead) TargetEM.Unlist(this);
         if (TargetEM.ClosestTarget == transform) TargetEM.ClosestTarget = null;
         Projectile.ForgetEnemy(this);
         RemoveIcon(ref lacerationIcon);

@@ -63,8 +63,12 @@ public abstract class Projectile : Component
     // The look the template gave the shot (a shot turns, fades, scales and changes sprite as it flies).
     private (Sprite? Sprite, Color Color, bool FlipX, bool FlipY, Vector3 Scale, float Rotation) templateLook;
 
+    // The scene's clock, read every frame (kept: it is three objects away through the component).
+    private GameClock? clock;
+
     protected override void Awake()
     {
+        clock = Time;
         BattleArea = UI.BattleArea;
         spriteRenderer = GetComponent<SpriteRenderer>() ?? spriteRenderer;
         var r = spriteRenderer;
@@ -123,7 +127,7 @@ public abstract class Projectile : Component
     /// <summary>Every frame: the life clock, which no class can lose, then the class's <see cref="Step"/>.</summary>
     protected sealed override void Update()
     {
-        float dt = Time.deltaTime;
+        float dt = (clock ??= Time).deltaTime;
         lived += dt;
         Step(dt);
     }
