@@ -46,7 +46,8 @@ public sealed class DamageNumber : Component
 /// <summary>
 /// The flights of the damage numbers on one layer, moved by one Update. Each flight keeps what a step needs (the
 /// number's transform, label, start, colour, offset and time), so a step touches only what it moves. Flights are
-/// kept in a ring in the order they began; all last the same time, so they end from the front.
+/// kept in a ring in the order they began; all last the same time, so they end from the front. The ring is kept in
+/// blocks that are never copied: a crowd of thousands of numbers grows it by a block of room at a time.
 /// </summary>
 public sealed class DamageNumberFlights : Component
 {
@@ -65,8 +66,12 @@ public sealed class DamageNumberFlights : Component
         public bool Paused;
     }
 
-    private Flight[] ring = new Flight[64];
+    private const int BlockBits = 8, BlockSize = 1 << BlockBits;
+    // Flight number t is in block (t >> BlockBits) of the ring, at (t mod BlockSize); blocks are made as first needed.
+    private Flight[]?[] blocks = new Flight[]?[1];
     private long head, tail;
+
+    private ref Flight At(long t) => ref blocks[(t >> BlockBits) & (blocks.Length - 1)]![t & (BlockSize - 1)];
 
     /// <summary>Numbers in flight (diagnostics, tests).</summary>
     public int Count
@@ -74,16 +79,22 @@ public sealed class DamageNumberFlights : Component
         get
         {
             int n = 0;
-            for (long t = head; t < tail; t++) if (ring[t & (ring.Length - 1)].Number != null) n++;
+            for (long t = head; t < tail; t++) if (At(t).Number != null) n++;
             return n;
         }
     }
 
     internal void Begin(DamageNumber number, Label label, float sideways)
     {
-        if (tail - head == ring.Length) Grow();
-        long ticket = tail++;
-        ref var f = ref ring[ticket & (ring.Length - 1)];
+        long ticket = tail;
+        if ((ticket & (BlockSize - 1)) == 0)
+        {
+            // A new block begins: it needs room of its own, apart from the oldest block still flying.
+            if ((ticket >> BlockBits) - (head >> BlockBits) >= blocks.Length) Grow();
+            blocks[(ticket >> BlockBits) & (blocks.Length - 1)] ??= new Flight[BlockSize];
+        }
+        tail++;
+        ref var f = ref At(ticket);
         f = new Flight
         {
             Number = number, Transform = number.transform, Label = label, Start = number.transform.localPosition,
@@ -98,7 +109,7 @@ public sealed class DamageNumberFlights : Component
         long ticket = number.FlightTicket;
         number.FlightTicket = -1;
         if (ticket < head || ticket >= tail) return;
-        ref var f = ref ring[ticket & (ring.Length - 1)];
+        ref var f = ref At(ticket);
         if (ReferenceEquals(f.Number, number)) f = default;
     }
 
@@ -106,15 +117,16 @@ public sealed class DamageNumberFlights : Component
     {
         long ticket = number.FlightTicket;
         if (ticket < head || ticket >= tail) return;
-        ref var f = ref ring[ticket & (ring.Length - 1)];
+        ref var f = ref At(ticket);
         if (ReferenceEquals(f.Number, number)) f.Paused = paused;
     }
 
+    // Twice the blocks: the ones in use move to their places in the larger ring (their flights stay where they are).
     private void Grow()
     {
-        var bigger = new Flight[ring.Length * 2];
-        for (long t = head; t < tail; t++) bigger[t & (bigger.Length - 1)] = ring[t & (ring.Length - 1)];
-        ring = bigger;
+        var more = new Flight[]?[blocks.Length * 2];
+        for (long b = head >> BlockBits; b < tail >> BlockBits; b++) more[b & (more.Length - 1)] = blocks[b & (blocks.Length - 1)];
+        blocks = more;
     }
 
     protected override void Update()
@@ -123,7 +135,7 @@ public sealed class DamageNumberFlights : Component
         int frame = (int)Time.frameCount;
         for (long t = head; t < tail; t++)
         {
-            ref var f = ref ring[t & (ring.Length - 1)];
+            ref var f = ref At(t);
             var number = f.Number;
             if (number == null || f.Paused || f.BeganFrame == frame) continue;
             if (f.Elapsed >= DamageNumber.Seconds)
@@ -136,7 +148,7 @@ public sealed class DamageNumberFlights : Component
             Place(ref f, dt);
         }
         // The ended and let-go ones at the front leave the ring.
-        while (head < tail && ring[head & (ring.Length - 1)].Number == null) head++;
+        while (head < tail && At(head).Number == null) head++;
     }
 
     private static void Place(ref Flight f, float dt)

@@ -291,6 +291,40 @@ public class StatusAndDropTests
     }
 
     [Fact]
+    public void HundredsOfDamageNumbersEndInTheOrderTheyBegan()
+    {
+        var (b, unit) = Target();
+        using var _ = b;
+        b.Data.Set1 = 1;
+        var begun = new List<GameObject>();
+        DamageNumberFlights? flights = null;
+        // Two hits a frame for a while (the ring wraps round), then eight a frame: several hundred fly at once, and
+        // the ring grows while its oldest flights are no longer at its start.
+        for (int frame = 0; frame < 720; frame++)
+        {
+            for (int k = 0; k < (frame < 600 ? 2 : 8); k++)
+            {
+                unit.GetDamage(1);
+                var layer = unit.damageTextLayer!;
+                begun.Add(layer.GetChild(layer.childCount - 1).gameObject);
+            }
+            flights ??= unit.damageTextLayer!.gameObject.GetComponent<DamageNumberFlights>();
+            b.Host.Step();
+            // The flights still up are exactly the newest ones: the rest ended, oldest first (an ended number comes
+            // back for a later hit, so a flight is up while its number is shown and has begun no later one).
+            var latest = new Dictionary<GameObject, int>();
+            for (int i = 0; i < begun.Count; i++) latest[begun[i]] = i;
+            var up = Enumerable.Range(0, begun.Count).Where(i => latest[begun[i]] == i && begun[i].activeInHierarchy).ToList();
+            Assert.True(up.Count > 0 && up[0] == begun.Count - up.Count, $"frame {frame}");
+            Assert.Equal(up.Count, flights!.Count);
+        }
+        Assert.InRange(flights!.Count, 900, 1000);
+        b.Run(2.2f);
+        Assert.Equal(0, flights.Count);
+        Assert.DoesNotContain(begun, n => n.activeInHierarchy);
+    }
+
+    [Fact]
     public void DamageNumbersAreDrawnBelowTheHud()
     {
         var (b, unit) = Target();
