@@ -40,7 +40,7 @@ for rid in "${rids[@]}"; do
   echo "== $name"
   # The trimmer's output is reused while its input assemblies are unchanged, even when a feature switch of
   # Desktop.csproj changed: trim afresh every time.
-  find src/Desktop/obj -type d -path "*/Release/*/$rid/linked" -prune -exec rm -rf {} +
+  [ ! -d src/Desktop/obj ] || find src/Desktop/obj -type d -path "*/Release/*/$rid/linked" -prune -exec rm -rf {} +
   # DebugType=none: no .pdb files for players. The trimmer and crossgen packs of this runtime come from NuGet.
   if ! dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained \
       -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:DebugType=none -o "$out" -nologo -v q > "$work/$rid.log" 2>&1; then

@@ -10,8 +10,8 @@ public static class GameSetup
     /// <summary>
     /// The work the start-up warm-up (<see cref="CodeWarmer"/>) does before it prepares the code, touching no game
     /// state: a save's, a load's and a replay's (<see cref="Save.WarmUp"/>), and the framework code a battle's start
-    /// reaches only through an array's interfaces or a default comparer, which no call in the game's code names for
-    /// the warm-up to find.
+    /// reaches only through an array's interfaces, a default comparer or a seeded generator's draws, which no call in
+    /// the game's code names for the warm-up to find.
     /// </summary>
     public static void WarmUp()
     {
@@ -20,5 +20,9 @@ public static class GameSetup
         _ = new HashSet<int>(new int[8]);
         // Sorted by a float key (the wave's units by their time of birth).
         _ = new[] { "b", "a" }.OrderBy(static s => (float)s.Length).ToArray();
+        // A seeded generator's draws, as the game's random source makes them (its integer draw converts through a
+        // generic the framework's precompiled code lacks): on a throwaway generator, never the game's.
+        var draws = new Random(1);
+        _ = draws.Next(0, 2) + draws.NextDouble();
     }
 }
