@@ -51,6 +51,10 @@ public sealed class RoutineScheduler
     private Slot[] slots = new Slot[64];
     private int slotCount;
     private int gaps;
+    // How far ahead the routine phase reads the body it will step, and a count of those reads (kept, so that the
+    // compiler cannot drop them).
+    private const int BodyLookahead = 8;
+    private int fetched;
     // Marked done since the last sweep, in the order they ended: the sweep visits only these.
     private readonly List<RunningRoutine> finished = new();
     // Ended and swept: reused by the next starts, so a steady stream of short routines allocates nothing.
@@ -129,8 +133,16 @@ public sealed class RoutineScheduler
     {
         long frame = scene.Time.frameCount;
         int count = slotCount; // routines started during this phase wait for the next frame
+        int fetched = this.fetched;
         for (int i = 0; i < count; i++)
         {
+            // The bodies lie scattered in memory: reading the one that will step a few slots ahead has it at hand
+            // when its turn comes, instead of waiting on memory at every step.
+            if (i + BodyLookahead < count)
+            {
+                ref var ahead = ref slots[i + BodyLookahead];
+                if (ahead.Kind == WaitKind.Frame && ahead.Body is { } body && body.Current == null) fetched++;
+            }
             // Read afresh each time: a step may start routines and so grow the array.
             ref var s = ref slots[i];
             var kind = s.Kind;
@@ -153,6 +165,7 @@ public sealed class RoutineScheduler
             }
             Step(i);
         }
+        this.fetched = fetched;
         if (FinishedSinceSweep) Sweep();
     }
 
