@@ -6,7 +6,8 @@ namespace Wavekeeper.Game;
 /// <summary>
 /// The movement kinds every unit of a wave runs (jumping, weaving, dashing, escaping), written as bodies the unit
 /// keeps and runs again in each of its lives from the pool, so a spawn allocates no routine body. Each is the
-/// iterator it replaces, step for step: the same effects and random draws in the same order.
+/// iterator it replaces, step for step: the same effects and random draws in the same order. Each keeps the
+/// unit's transform and the clock, which a unit keeps for life, so a step reads neither through the unit's object.
 /// </summary>
 public partial class Enemy
 {
@@ -18,6 +19,8 @@ public partial class Enemy
     /// <summary>Jumping: hop by hop, each with a sideways offset kept inside the lanes, then a pause.</summary>
     private sealed class HopMove(Enemy e) : RoutineBody
     {
+        private readonly Transform t = e.transform;
+        private readonly GameClock clock = e.Time;
         private enum Line { Top, Rise, Fall, Paused, Ended }
         private Line at;
         private Vector3 landing, apex;
@@ -36,7 +39,7 @@ public partial class Enemy
                         if (!e.isMoving) return End();
                         if (TimeStopped) return Frame();
                         e.moveSpeed2 = e.IsFrozen ? e.moveSpeed * FrozenSpeed : e.moveSpeed;
-                        var p = e.Position;
+                        var p = t.position;
                         float r = e.horizontalRange;
                         float offset = p.X <= Layout.LaneMin ? e.Range(0, r) : p.X >= Layout.LaneMax ? e.Range(-r, 0) : e.Range(-r, r);
                         e.立绘方向(offset);
@@ -52,8 +55,9 @@ public partial class Enemy
                         if (elapsed < half)
                         {
                             e.FollowShift(ref apex, ref landing);
-                            e.Position += (apex - e.Position) * Math.Clamp(elapsed / half, 0f, 1f);
-                            elapsed += e.Time.deltaTime;
+                            var p = t.position;
+                            t.position = p + (apex - p) * Math.Clamp(elapsed / half, 0f, 1f);
+                            elapsed += clock.deltaTime;
                             return Frame();
                         }
                         elapsed = 0;
@@ -63,15 +67,16 @@ public partial class Enemy
                         if (elapsed < half)
                         {
                             e.FollowShift(ref apex, ref landing);
-                            e.Position += (landing - e.Position) * Math.Clamp(elapsed / half, 0f, 1f);
-                            elapsed += e.Time.deltaTime;
+                            var p = t.position;
+                            t.position = p + (landing - p) * Math.Clamp(elapsed / half, 0f, 1f);
+                            elapsed += clock.deltaTime;
                             return Frame();
                         }
                         at = Line.Paused;
                         Current = e.HopPause();
                         return true;
                     case Line.Paused:
-                        if (e.Position.Y < FloorY)
+                        if (t.position.Y < FloorY)
                         {
                             e.Destroy(e.gameObject);
                             return End();
@@ -101,6 +106,8 @@ public partial class Enemy
     /// <summary>Sine weave about the column it started in; frozen, it weaves half as wide and sinks at a quarter speed.</summary>
     private sealed class WeaveMove(Enemy e) : RoutineBody
     {
+        private readonly Transform t = e.transform;
+        private readonly GameClock clock = e.Time;
         private bool begun, ended;
         private float x0, phase, last;
 
@@ -112,7 +119,7 @@ public partial class Enemy
             if (!begun)
             {
                 begun = true;
-                x0 = e.Position.X;
+                x0 = t.position.X;
                 phase = last = 0;
             }
             if (!e.isMoving)
@@ -122,17 +129,18 @@ public partial class Enemy
             }
             if (!TimeStopped)
             {
-                float dt = e.Time.deltaTime;
+                float dt = clock.deltaTime;
                 float k = e.IsFrozen ? FrozenSpeed : 1f;
                 e.moveSpeed2 = e.moveSpeed * k;
                 float n = MathF.Sin(phase) * e.horizontalRange * k;
                 if (last < n) e.立绘方向(1);
                 else if (last > n) e.立绘方向(-1);
                 last = n;
-                var p = e.Position;
-                e.Position = new Vector3(Math.Clamp(x0 + n, Layout.LaneMin, Layout.LaneMax), p.Y - e.moveSpeed * dt * (e.IsFrozen ? FrozenSink : 1f), 0);
+                var p = t.position;
+                t.position = new Vector3(Math.Clamp(x0 + n, Layout.LaneMin, Layout.LaneMax), p.Y - e.moveSpeed * dt * (e.IsFrozen ? FrozenSink : 1f), 0);
                 phase += k * dt * 2;
-                if (e.Position.Y < FloorY)
+                // Read back: the world place of a moved child is worked out again from its parent's.
+                if (t.position.Y < FloorY)
                 {
                     e.Destroy(e.gameObject);
                     ended = true;
@@ -147,6 +155,8 @@ public partial class Enemy
     /// <summary>Straight dash across to the other half; stops at its target.</summary>
     private sealed class DashMove(Enemy e) : RoutineBody
     {
+        private readonly Transform t = e.transform;
+        private readonly GameClock clock = e.Time;
         private bool begun, ended;
         private Vector3 target, direction;
 
@@ -158,8 +168,8 @@ public partial class Enemy
             if (!begun)
             {
                 begun = true;
-                var p = e.Position;
-                e.Position = p = new Vector3(p.X, p.Y, 0);
+                var p = t.position;
+                t.position = p = new Vector3(p.X, p.Y, 0);
                 target = e.CrossTarget(p.X);
                 direction = Normalized(target - p);
             }
@@ -172,8 +182,8 @@ public partial class Enemy
             {
                 e.立绘方向(direction.X);
                 e.moveSpeed2 = e.IsFrozen ? e.moveSpeed * FrozenSpeed : e.moveSpeed;
-                e.Position += direction * e.moveSpeed * e.Time.deltaTime * (e.IsFrozen ? FrozenSink : 1f);
-                if (Vector3.Distance(e.Position, target) < ArriveDistance)
+                t.position += direction * e.moveSpeed * clock.deltaTime * (e.IsFrozen ? FrozenSink : 1f);
+                if (Vector3.Distance(t.position, target) < ArriveDistance)
                 {
                     ended = true;
                     return false;
@@ -187,6 +197,8 @@ public partial class Enemy
     /// <summary>Escape: dashes down to height −2, turns back up and leaves the field at height 6 (no drop).</summary>
     private sealed class EscapeMove(Enemy e) : RoutineBody
     {
+        private readonly Transform t = e.transform;
+        private readonly GameClock clock = e.Time;
         private bool begun, ended, escaped;
         private Vector3 target;
 
@@ -198,8 +210,8 @@ public partial class Enemy
             if (!begun)
             {
                 begun = true;
-                var p = e.Position;
-                e.Position = p = new Vector3(p.X, p.Y, 0);
+                var p = t.position;
+                t.position = p = new Vector3(p.X, p.Y, 0);
                 target = e.CrossTarget(p.X);
                 escaped = false;
             }
@@ -210,15 +222,16 @@ public partial class Enemy
             }
             if (!TimeStopped)
             {
-                var direction = Normalized(target - e.Position);
+                var direction = Normalized(target - t.position);
                 e.立绘方向(direction.X);
-                e.Position += direction * e.moveSpeed * e.Time.deltaTime * (e.IsFrozen ? FrozenSpeed : 1f);
-                if (!escaped && e.Position.Y <= -2f)
+                t.position += direction * e.moveSpeed * clock.deltaTime * (e.IsFrozen ? FrozenSpeed : 1f);
+                var moved = t.position;
+                if (!escaped && moved.Y <= -2f)
                 {
                     escaped = true;
                     target = new Vector3(e.Range(Layout.LaneMin, Layout.LaneMax), 6.35f, 0);
                 }
-                if (escaped && e.Position.Y >= 6f)
+                if (escaped && moved.Y >= 6f)
                 {
                     e.Destroy(e.gameObject);
                     ended = true;

@@ -140,6 +140,7 @@ public partial class Enemy : Component
         healthCanvas ??= transform.Find("Canvas")?.gameObject;
         statusCanvas ??= transform.Find("Canvas/状态");
         templateLook = (spriteRenderer?.color ?? Color.white, spriteRenderer?.flipX ?? false);
+        facingRight = templateLook.FlipX;
         if (IsBoss > 0) ShowHealthBar();
         startPosition = transform.position;
     }
@@ -151,6 +152,7 @@ public partial class Enemy : Component
         backFromPool = false;
         Fresh();
         if (spriteRenderer != null) (spriteRenderer.color, spriteRenderer.flipX) = templateLook;
+        facingRight = templateLook.FlipX;
         if (IsBoss > 0) ShowHealthBar();
         startPosition = transform.position;
     }
@@ -266,14 +268,25 @@ public partial class Enemy : Component
     /// <summary>Faces the picture: mirrored exactly when the direction points right.</summary>
     public void 立绘方向(float direction)
     {
-        if (spriteRenderer != null) spriteRenderer.flipX = direction > 0;
+        // Most calls keep the facing (a unit turns now and then): the picture is touched only on a turn.
+        bool right = direction > 0;
+        if (right == facingRight || spriteRenderer == null) return;
+        facingRight = right;
+        spriteRenderer.flipX = right;
     }
+
+    // The picture's facing as this unit last set it (only the unit mirrors its picture).
+    private bool facingRight;
 
     private Vector3 Position
     {
-        get => transform.position;
-        set => transform.position = value;
+        get => Self.position;
+        set => Self.position = value;
     }
+
+    // The unit's transform, kept: a component never moves to another object.
+    private Transform? self;
+    private Transform Self => self ??= transform;
 
     private static Vector3 Normalized(Vector3 v)
     {

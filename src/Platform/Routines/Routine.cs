@@ -34,31 +34,30 @@ public readonly struct Routine : IEquatable<Routine>
     public static bool operator !=(Routine a, Routine b) => !a.Equals(b);
 }
 
-/// <summary>What runs one routine; the scheduler hands it to a new routine once it is swept after its end.</summary>
+/// <summary>
+/// What runs one routine; the scheduler hands it to a new routine once it is swept after its end. The state every
+/// frame reads (what runs now, what it waits for) is kept in the scheduler's slot for it, not here, so resuming
+/// a routine waiting a frame or some seconds never touches this object.
+/// </summary>
 internal sealed class RunningRoutine
 {
-    // The enumerator running now; the ones it was yielded from wait below it (most routines never nest).
-    internal IEnumerator? Current;
+    // The enumerators the one running now was yielded from wait here (most routines never nest).
     internal readonly Stack<IEnumerator> Outer = new();
-    internal object? Waiting;
-    internal double WaitLeft;
-    internal long WaitSetFrame;
     // Routines waiting for this one, by handle (a waiter may itself end and be reused meanwhile).
     internal readonly List<Routine> Waiters = new();
     internal Component Owner = null!;
     /// <summary>Renewed each time this state is reused, so that the handles of its earlier routines go stale.</summary>
     internal int Generation;
-    // Its place in the scheduler's list of routines (kept by the start and the sweep).
-    internal int Place;
+    // Its slot in the scheduler (kept by the start and the sweep); -1 for one never listed.
+    internal int Place = -1;
     private bool done;
     private readonly RoutineScheduler scheduler;
 
     internal RunningRoutine(RoutineScheduler scheduler) => this.scheduler = scheduler;
 
-    internal void Begin(Component owner, IEnumerator body)
+    internal void Begin(Component owner)
     {
         Owner = owner;
-        Current = body;
         done = false;
     }
 
@@ -66,13 +65,10 @@ internal sealed class RunningRoutine
     internal void Recycle()
     {
         Generation++;
-        Current = null;
         Outer.Clear();
-        Waiting = null;
-        WaitLeft = 0;
-        WaitSetFrame = 0;
         Waiters.Clear();
         Owner = null!;
+        Place = -1;
     }
 
     public bool Done

@@ -10,19 +10,51 @@ namespace Wavekeeper.Platform;
 /// <see cref="Routine"/> to wait for it: a routine waiting on another one that finishes goes on at once, in the
 /// same step (one that is stopped instead lets it go on in the next routine phase).
 /// Routines of an object stop when it is destroyed or deactivated, as the engine model expects.
-/// Most routines wait one frame at a time (movement, fades): resuming one costs a check of its wait and one
-/// step of its enumerator; finished routines are swept in the routine phase only when some have finished, and
-/// each object keeps its own routines, so stopping those of one object does not look at the others.
+/// Most routines wait one frame or a few seconds at a time (movement, fades): what a resume reads (the routine's
+/// enumerator and its wait) lies in one dense array in run order, so telling whether a routine goes on reads
+/// nothing else, and a <see cref="RoutineBody"/> is stepped by a plain virtual call. Finished routines are swept
+/// in the routine phase only when some have finished, and each object keeps its own routines, so stopping those
+/// of one object does not look at the others.
 /// </summary>
 public sealed class RoutineScheduler
 {
     // Tolerance for sums of fixed frame times that fall a hair short of a wait's length.
     private const double TimeEpsilon = 1e-5;
+
+    private enum WaitKind : byte
+    {
+        // Also what a gap left by a swept routine reads.
+        Ended,
+        Frame,
+        GameSeconds,
+        RealSeconds,
+        Other,
+    }
+
+    // One routine's place in the run order: what it runs now and what it waits for.
+    private struct Slot
+    {
+        public RunningRoutine? Routine;
+        public IEnumerator? Current;
+        // Current when it is a reusable body: stepped without an interface call.
+        public RoutineBody? Body;
+        // A condition, task or routine waited for (the kinds read through WaitIsOver).
+        public object? Waiting;
+        public double WaitLeft;
+        public long WaitSetFrame;
+        public WaitKind Kind;
+    }
+
     private readonly Scene scene;
-    // In start order. A swept routine leaves a gap (null) rather than shifting the others; the gaps are closed in
-    // one pass once they are a quarter of the list.
-    private readonly List<RunningRoutine?> running = new();
+    // In start order. A swept routine leaves a gap (an ended slot) rather than shifting the others; the gaps are
+    // closed in one pass once they are a quarter of the list.
+    private Slot[] slots = new Slot[64];
+    private int slotCount;
     private int gaps;
+    // How far ahead the routine phase reads the body it will step, and a count of those reads (kept, so that the
+    // compiler cannot drop them).
+    private const int BodyLookahead = 8;
+    private int fetched;
     // Marked done since the last sweep, in the order they ended: the sweep visits only these.
     private readonly List<RunningRoutine> finished = new();
     // Ended and swept: reused by the next starts, so a steady stream of short routines allocates nothing.
@@ -41,7 +73,7 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>Routines held by the scheduler (running, or stopped and not yet swept at the end of a routine phase).</summary>
-    public int Count => running.Count - gaps;
+    public int Count => slotCount - gaps;
 
     /// <summary>Set when a routine is marked done; the end of the routine phase then sweeps.</summary>
     internal bool FinishedSinceSweep;
@@ -50,6 +82,8 @@ public sealed class RoutineScheduler
     {
         FinishedSinceSweep = true;
         finished.Add(r);
+        int place = r.Place;
+        if ((uint)place < (uint)slotCount && slots[place].Routine == r) slots[place].Kind = WaitKind.Ended;
     }
 
     public Routine Start(Component owner, IEnumerator body)
@@ -61,12 +95,14 @@ public sealed class RoutineScheduler
             return new Routine(refused);
         }
         var r = free.Count > 0 ? free.Pop() : new RunningRoutine(this);
-        r.Begin(owner, body);
+        r.Begin(owner);
         var handle = new Routine(r);
-        r.Place = running.Count;
-        running.Add(r);
+        if (slotCount == slots.Length) Array.Resize(ref slots, slots.Length * 2);
+        int place = slotCount++;
+        r.Place = place;
+        slots[place] = new Slot { Routine = r, Current = body, Body = body as RoutineBody, Kind = WaitKind.Frame };
         (owner.gameObject.Routines ??= new List<RunningRoutine>()).Add(r);
-        Step(r);
+        Step(place);
         return handle;
     }
 
@@ -96,34 +132,52 @@ public sealed class RoutineScheduler
     internal void Resume(float gameDt, float realDt)
     {
         long frame = scene.Time.frameCount;
-        int count = running.Count; // routines started during this phase wait for the next frame
+        int count = slotCount; // routines started during this phase wait for the next frame
+        int fetched = this.fetched;
         for (int i = 0; i < count; i++)
         {
-            var r = running[i];
-            if (r == null || r.Done) continue;
-            if (r.WaitSetFrame == frame) continue;
-            var waiting = r.Waiting;
-            // One frame: the common case, straight on.
-            if (waiting != null && !WaitIsOver(r, waiting, gameDt, realDt)) continue;
-            Step(r);
+            // The bodies lie scattered in memory: reading the one that will step a few slots ahead has it at hand
+            // when its turn comes, instead of waiting on memory at every step.
+            if (i + BodyLookahead < count)
+            {
+                ref var ahead = ref slots[i + BodyLookahead];
+                if (ahead.Kind == WaitKind.Frame && ahead.Body is { } body && body.Current == null) fetched++;
+            }
+            // Read afresh each time: a step may start routines and so grow the array.
+            ref var s = ref slots[i];
+            var kind = s.Kind;
+            if (kind == WaitKind.Ended || s.WaitSetFrame == frame) continue;
+            switch (kind)
+            {
+                case WaitKind.Frame:
+                    break;
+                case WaitKind.GameSeconds:
+                    s.WaitLeft -= gameDt;
+                    if (s.WaitLeft > TimeEpsilon) continue;
+                    break;
+                case WaitKind.RealSeconds:
+                    s.WaitLeft -= realDt;
+                    if (s.WaitLeft > TimeEpsilon) continue;
+                    break;
+                default:
+                    if (!WaitIsOver(i)) continue;
+                    break;
+            }
+            Step(i);
         }
+        this.fetched = fetched;
         if (FinishedSinceSweep) Sweep();
     }
 
-    private bool WaitIsOver(RunningRoutine r, object waiting, float gameDt, float realDt)
+    private bool WaitIsOver(int place)
     {
-        switch (waiting)
+        switch (slots[place].Waiting)
         {
-            case WaitForSeconds:
-                r.WaitLeft -= gameDt;
-                return r.WaitLeft <= TimeEpsilon;
-            case WaitForSecondsRealtime:
-                r.WaitLeft -= realDt;
-                return r.WaitLeft <= TimeEpsilon;
             case WaitUntil until:
                 try { return until.Condition(); }
                 catch (Exception e)
                 {
+                    var r = slots[place].Routine!;
                     scene.Services.Log.Error($"Wait condition of {r.Owner.GetType().Name} on '{r.Owner.gameObject.Name}' failed: {e}");
                     r.Done = true;
                     return false;
@@ -147,35 +201,40 @@ public sealed class RoutineScheduler
             var r = finished[i];
             var own = r.Owner.gameObject.Routines;
             own?.Remove(r);
-            running[r.Place] = null;
+            slots[r.Place] = default;
             gaps++;
             r.Recycle();
             free.Push(r);
         }
         finished.Clear();
-        if (gaps * 4 < running.Count) return;
+        if (gaps * 4 < slotCount) return;
         int kept = 0;
-        for (int i = 0; i < running.Count; i++)
+        for (int i = 0; i < slotCount; i++)
         {
-            var r = running[i];
+            var r = slots[i].Routine;
             if (r == null) continue;
             r.Place = kept;
-            running[kept++] = r;
+            slots[kept++] = slots[i];
         }
-        running.RemoveRange(kept, running.Count - kept);
+        Array.Clear(slots, kept, slotCount - kept);
+        slotCount = kept;
         gaps = 0;
     }
 
-    private void Step(RunningRoutine r)
+    // Runs the routine in the slot up to its next wait. The slot is read again by its place after every step of
+    // the body: the body may start routines (growing the array) or stop this one.
+    private void Step(int place)
     {
-        while (r.Current != null)
+        var r = slots[place].Routine!;
+        while (true)
         {
-            if (r.Done) return;
-            var top = r.Current;
+            var top = slots[place].Current;
+            if (top == null) break;
+            var body = slots[place].Body;
             bool more;
             try
             {
-                more = top.MoveNext();
+                more = body != null ? body.MoveNext() : top.MoveNext();
             }
             catch (Exception e)
             {
@@ -185,24 +244,29 @@ public sealed class RoutineScheduler
                 ReleaseWaiters(r);
                 return;
             }
-            if (r.Done) return; // stopped by its own body
+            ref var s = ref slots[place];
+            if (s.Kind == WaitKind.Ended) return; // stopped by its own body
             if (!more)
             {
-                r.Current = r.Outer.Count > 0 ? r.Outer.Pop() : null;
+                var outer = r.Outer.Count > 0 ? r.Outer.Pop() : null;
+                s.Current = outer;
+                s.Body = outer as RoutineBody;
                 continue;
             }
-            var yielded = top.Current;
+            var yielded = body != null ? body.Current : top.Current;
             if (yielded == null)
             {
-                r.Waiting = null;
-                r.WaitSetFrame = scene.Time.frameCount;
-                r.WaitLeft = 0;
+                s.Kind = WaitKind.Frame;
+                s.Waiting = null;
+                s.WaitLeft = 0;
+                s.WaitSetFrame = scene.Time.frameCount;
                 return;
             }
             if (yielded is IEnumerator nested)
             {
                 r.Outer.Push(top);
-                r.Current = nested;
+                s.Current = nested;
+                s.Body = nested as RoutineBody;
                 continue;
             }
             if (yielded is Routine other)
@@ -211,14 +275,26 @@ public sealed class RoutineScheduler
                 if (awaited == null) continue; // already over: go straight on
                 awaited.Waiters.Add(new Routine(r));
             }
-            r.Waiting = yielded;
-            r.WaitSetFrame = scene.Time.frameCount;
-            r.WaitLeft = yielded switch
+            s.WaitSetFrame = scene.Time.frameCount;
+            switch (yielded)
             {
-                WaitForSeconds w => w.Seconds,
-                WaitForSecondsRealtime w => w.Seconds,
-                _ => 0,
-            };
+                case WaitForSeconds w:
+                    s.Kind = WaitKind.GameSeconds;
+                    s.Waiting = null;
+                    s.WaitLeft = w.Seconds;
+                    break;
+                case WaitForSecondsRealtime w:
+                    s.Kind = WaitKind.RealSeconds;
+                    s.Waiting = null;
+                    s.WaitLeft = w.Seconds;
+                    break;
+                default:
+                    // A condition, a task, a routine; anything else is waited for one frame.
+                    s.Kind = WaitKind.Other;
+                    s.Waiting = yielded;
+                    s.WaitLeft = 0;
+                    break;
+            }
             return;
         }
         r.Done = true;
@@ -237,9 +313,12 @@ public sealed class RoutineScheduler
         foreach (var handle in released)
         {
             var w = handle.Live;
-            if (w == null || w.Waiting is not Routine awaited || !awaited.Names(finished)) continue;
-            w.Waiting = null;
-            Step(w);
+            if (w == null) continue;
+            ref var s = ref slots[w.Place];
+            if (s.Waiting is not Routine awaited || !awaited.Names(finished)) continue;
+            s.Waiting = null;
+            s.Kind = WaitKind.Frame;
+            Step(w.Place);
         }
         released.Clear();
         waiterBuffers.Push(released);

@@ -9,7 +9,7 @@ namespace Wavekeeper.Tests.Battle;
 /// <summary>Units come from pools: one that has lived a life (hit, frozen, lacerated, maddened, killed) starts again as a new one.</summary>
 public class EnemyReuseTests
 {
-    private static readonly string[] OwnParts = { "healthSlider", "healthCanvas", "spriteRenderer", "statusCanvas", "damageTextLayer", "templateLook", "backFromPool", "movement", "hopPause", "keptIcons" };
+    private static readonly string[] OwnParts = { "healthSlider", "healthCanvas", "spriteRenderer", "statusCanvas", "damageTextLayer", "templateLook", "backFromPool", "movement", "hopPause", "keptIcons", "self" };
 
     private static List<string> State(Enemy unit)
     {

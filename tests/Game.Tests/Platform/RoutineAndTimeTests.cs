@@ -186,6 +186,69 @@ public class RoutineAndTimeTests
         Assert.Equal(0, s.Routines.Count);
     }
 
+    /// <summary>A kept body that logs each line and runs a plain iterator inline on its second.</summary>
+    private sealed class NestingBody(List<string> log, Scene s) : RoutineBody
+    {
+        private int line;
+        protected override void Restart() => line = 0;
+
+        public override bool MoveNext()
+        {
+            log.Add($"body@{s.Time.frameCount}");
+            Current = ++line == 2 ? Nested() : null;
+            return line < 3;
+        }
+
+        private IEnumerator Nested()
+        {
+            log.Add($"nested@{s.Time.frameCount}");
+            yield return null;
+            log.Add($"nested@{s.Time.frameCount}");
+        }
+    }
+
+    [Fact]
+    public void WaitsKeepTheirTimeAndOrderWhileTheListIsClosedUpOrGrownFromAStep()
+    {
+        var (host, a, b) = Setup();
+        using var _h = host;
+        var s = host.Scene;
+        var log = new List<string>();
+        bool open = false;
+        // Fillers that end in the next frame: enough gaps to close the list up while the others wait.
+        for (int i = 0; i < 40; i++) b.StartCoroutine(Runner.Record(new List<string>(), s, "filler", (object?)null));
+        IEnumerator Grower()
+        {
+            log.Add($"grower@{s.Time.frameCount}");
+            yield return null;
+            log.Add($"grower@{s.Time.frameCount}");
+            // Started from its step in the routine phase: the list grows under it before it sets its wait.
+            for (int i = 0; i < 100; i++) b.StartCoroutine(Runner.Record(new List<string>(), s, "grown", (object?)null));
+            yield return new WaitForSeconds(0.25f);
+            log.Add($"grower@{s.Time.frameCount}");
+        }
+        long t = s.Time.frameCount;
+        a.StartCoroutine(Runner.Record(log, s, "seconds", new WaitForSeconds(0.25f), null));
+        a.StartCoroutine(Grower());
+        a.StartCoroutine(Runner.Record(log, s, "real", new WaitForSecondsRealtime(0.25f)));
+        a.StartCoroutine(Runner.Record(log, s, "until", new WaitUntil(() => open)));
+        new NestingBody(log, s).StartOn(a);
+        host.Step(20);
+        open = true;
+        host.Step(2);
+
+        Assert.Equal(
+        [
+            $"seconds@{t}", $"grower@{t}", $"real@{t}", $"until@{t}", $"body@{t}",
+            $"grower@{t + 1}", $"body@{t + 1}", $"nested@{t + 1}",
+            $"nested@{t + 2}", $"body@{t + 2}",
+            $"seconds@{t + 15}", $"real@{t + 15}",
+            $"seconds@{t + 16}", $"grower@{t + 16}",
+            $"until@{t + 21}",
+        ], log);
+        Assert.Equal(0, s.Routines.Count);
+    }
+
     [Fact]
     public void AFailingRoutineOrConditionIsLoggedAndEndsAlone()
     {
