@@ -308,11 +308,13 @@ public sealed class RoutineScheduler
         if (waiters.Count == 0) return;
         // A waiter released here may start routines that end at once and release their own waiters: take the list.
         var released = waiterBuffers.Count > 0 ? waiterBuffers.Pop() : new List<Routine>();
-        released.AddRange(waiters);
+        // Copied and walked by index: AddRange and the list's enumerator are framework generics over our handle
+        // that nothing precompiles, and the first wait that ends would compile them inside a battle.
+        for (int i = 0; i < waiters.Count; i++) released.Add(waiters[i]);
         waiters.Clear();
-        foreach (var handle in released)
+        for (int i = 0; i < released.Count; i++)
         {
-            var w = handle.Live;
+            var w = released[i].Live;
             if (w == null) continue;
             ref var s = ref slots[w.Place];
             if (s.Waiting is not Routine awaited || !awaited.Names(finished)) continue;
