@@ -19,6 +19,8 @@ public partial class Enemy
         冻结状态();
         裂伤状态();
         狂气状态();
+        // Nothing to count down until a status is set again (its setter wakes the unit).
+        if (frozen <= 0 && lacerationTimer <= 0 && crazy <= 0) SleepUpdates();
     }
 
     private static bool HasHero(int hero) => Damage.HasHero.Contains(hero);

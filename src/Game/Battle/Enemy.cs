@@ -36,9 +36,11 @@ public partial class Enemy : Component
     public float jumpDuration;
     public float horizontalRange;
     public float jumpwait;
-    public float Frozen;
-    public float LacerationTimer;
-    public float Crazy;
+    // The status timers: a unit with none running sleeps out of the Update loop, and setting one wakes it.
+    private float frozen, lacerationTimer, crazy;
+    public float Frozen { get => frozen; set { frozen = value; if (value > 0) WakeUpdates(); } }
+    public float LacerationTimer { get => lacerationTimer; set { lacerationTimer = value; if (value > 0) WakeUpdates(); } }
+    public float Crazy { get => crazy; set { crazy = value; if (value > 0) WakeUpdates(); } }
     public bool CrazyImmunity;
     public bool TeleportImmunity;
     public int LacerationDamage;

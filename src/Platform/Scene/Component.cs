@@ -33,6 +33,8 @@ public abstract class Component
     internal bool InUpdateList;
     /// <summary>The execution order its Update list entry is kept under (read once, as it joins the scene).</summary>
     internal int UpdateOrder;
+    /// <summary>Left out of the Update loop by its own choice until woken (see <see cref="SleepUpdates"/>).</summary>
+    internal bool UpdateAsleep;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached.");
     public Transform transform => ownTransform ?? throw new InvalidOperationException("Component is not attached.");
@@ -66,6 +68,26 @@ public abstract class Component
     {
         owner = go;
         ownTransform = go.transform;
+    }
+
+    /// <summary>
+    /// Leaves the Update loop until <see cref="WakeUpdates"/>: for a component whose Update has nothing to do
+    /// until something outside it changes, so that a crowd of idle ones costs the loop nothing. The entry keeps
+    /// its place: woken before the loop reaches it, the component runs in the same frame, as it would have.
+    /// </summary>
+    protected void SleepUpdates()
+    {
+        if (UpdateAsleep) return;
+        UpdateAsleep = true;
+        owner?.Scene.UpdateSleepChanged(this);
+    }
+
+    /// <summary>Back in the Update loop, from this frame on if the loop has not passed it yet.</summary>
+    protected void WakeUpdates()
+    {
+        if (!UpdateAsleep) return;
+        UpdateAsleep = false;
+        owner?.Scene.UpdateSleepChanged(this);
     }
 
     protected internal virtual void Awake() { }

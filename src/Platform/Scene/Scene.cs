@@ -211,8 +211,13 @@ public sealed class Scene
     }
 
     // A started component is active and enabled exactly while its OnEnable has run and its OnDisable has not
-    // (destruction, removal and deactivation all disable first).
-    private static long RunFromOf(Component c) => c.Started && c.EnabledCalled ? c.UpdateFromFrame : NeverRuns;
+    // (destruction, removal and deactivation all disable first). One asleep by its own choice does not run either.
+    private static long RunFromOf(Component c) => c.Started && c.EnabledCalled && !c.UpdateAsleep ? c.UpdateFromFrame : NeverRuns;
+
+    internal void UpdateSleepChanged(Component c)
+    {
+        if (c.Updatable) SyncUpdateEntry(c);
+    }
 
     // The Update list is ordered by execution order, then creation number: an entry is found by halving its keys.
     private int UpdateEntryIndex(Component c)

@@ -12,6 +12,8 @@ internal class Probe : Component
     public Action<Probe>? OnUpdate;
     public Action<Probe, Collider2D>? OnContact;
     public override int ExecutionOrder => Order;
+    public void Sleep() => SleepUpdates();
+    public void Wake() => WakeUpdates();
 
     protected override void Awake() => Log.Add($"{Tag}.Awake");
     protected override void OnEnable() => Log.Add($"{Tag}.OnEnable");

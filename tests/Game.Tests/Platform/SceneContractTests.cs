@@ -150,6 +150,48 @@ public class SceneContractTests
     }
 
     [Fact]
+    public void ASleepingComponentMissesUpdatesUntilWokenAndAWakeBeforeItsTurnRunsItThatFrame()
+    {
+        var log = new List<string>();
+        Probe first = null!, middle = null!, last = null!;
+        using var host = new HeadlessHost(s =>
+        {
+            first = new GameObject(s, "First").AddComponent(new Probe { Log = log, Tag = "first", Order = -1 });
+            middle = new GameObject(s, "Middle").AddComponent(new Probe { Log = log, Tag = "middle" });
+            last = new GameObject(s, "Last").AddComponent(new Probe { Log = log, Tag = "last", Order = 1 });
+        });
+        host.Step();
+        middle.OnUpdate = p => p.Sleep();
+        host.Step();
+        log.Clear();
+        host.Step();
+        // Woken by an Update the loop has passed: from the next frame. Woken ahead of its turn: in the same frame.
+        last.OnUpdate = _ => middle.Wake();
+        host.Step();
+        last.OnUpdate = null;
+        middle.OnUpdate = null;
+        host.Step();
+        middle.OnUpdate = p => p.Sleep();
+        host.Step();
+        first.OnUpdate = _ => middle.Wake();
+        host.Step();
+        // Asleep, it stays so through being disabled and enabled again.
+        first.OnUpdate = null;
+        middle.enabled = false;
+        middle.enabled = true;
+        host.Step();
+        Assert.Equal(new[]
+        {
+            "first.Update", "last.Update",
+            "first.Update", "last.Update",
+            "first.Update", "middle.Update", "last.Update",
+            "first.Update", "middle.Update", "last.Update",
+            "first.Update", "middle.Update", "last.Update",
+            "middle.OnDisable", "middle.OnEnable", "first.Update", "last.Update",
+        }, log);
+    }
+
+    [Fact]
     public void ManyComponentsLeavingTheUpdateListKeepTheOrderOfTheRest()
     {
         var log = new List<string>();
