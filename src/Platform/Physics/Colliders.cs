@@ -29,6 +29,10 @@ public abstract class Collider2D : Component
     // The layer list holding this collider's newest entry and the creation number it was listed under (-1: none).
     internal int ListedLayer = -1;
     internal int ListedCreation;
+    // Its object's IsDestroyRequested, kept here by the object, and its object's transform (never replaced): the
+    // contact phase reads a live collider's state and shape without visiting its object.
+    internal bool OwnerDestroyRequested;
+    private Transform? body;
     private Vector2 offsetValue;
     private int shapeVersion;
     private bool shapeStale = true;
@@ -58,7 +62,7 @@ public abstract class Collider2D : Component
     /// <summary>Brings the world shape up to date when the transform has changed since it was worked out.</summary>
     protected void EnsureShape()
     {
-        var t = transform;
+        var t = body ??= transform;
         int version = t.WorldVersion;
         if (!shapeStale && version == shapeVersion) return;
         cachedBounds = ComputeShape(t);

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Wavekeeper.Platform;
 
@@ -32,9 +35,7 @@ public sealed class Physics2D
     // at the parked and inactive ones (pools hold thousands).
     private readonly LayerList[] enabledByLayer;
     // Per layer, for one frame: those of the enabled that take part (none being destroyed), and their boxes.
-    private readonly Collider2D[][] frameColliders;
-    private readonly Bounds[][] frameBounds;
-    private readonly int[] frameCount = new int[LayerCount];
+    private readonly LayerFrame[] frames;
     private RaycastHit2D[] castHits = new RaycastHit2D[16];
     private RaycastHit2D[] castSorted = new RaycastHit2D[16];
     private ulong[] castKeys = new ulong[16];
@@ -44,13 +45,11 @@ public sealed class Physics2D
     {
         this.scene = scene;
         enabledByLayer = new LayerList[LayerCount];
-        frameColliders = new Collider2D[LayerCount][];
-        frameBounds = new Bounds[LayerCount][];
+        frames = new LayerFrame[LayerCount];
         for (int i = 0; i < LayerCount; i++)
         {
             enabledByLayer[i] = new LayerList();
-            frameColliders[i] = Array.Empty<Collider2D>();
-            frameBounds[i] = Array.Empty<Bounds>();
+            frames[i] = new LayerFrame();
         }
     }
 
@@ -78,6 +77,7 @@ public sealed class Physics2D
     {
         if (c.PhysicsIndex >= 0) return;
         c.PhysicsIndex = colliders.Count;
+        c.OwnerDestroyRequested = c.gameObject.IsDestroyRequested;
         colliders.Add(c);
     }
 
@@ -139,6 +139,11 @@ public sealed class Physics2D
 
     // An entry counts while its collider is enabled on that layer under the creation number it was listed with.
     private static bool EntryLive(Collider2D c, int layer, int creation) => c.EnabledLayer == layer && c.CreationIndex == creation;
+
+    // A collider of a counting entry takes part unless its object is being destroyed. Being enabled on a layer
+    // means enabled on an active object: the scene clears that as the collider is disabled, its object deactivated,
+    // parked or destroyed, or the collider removed (the same as IsLive, read from the collider alone).
+    private static bool TakesPart(Collider2D c) => !c.OwnerDestroyRequested;
 
     /// <summary>
     /// One layer's entries, each a collider and the creation number it was listed under, ascending. Entries of
@@ -221,18 +226,17 @@ public sealed class Physics2D
         for (int l = 0; l < LayerCount; l++)
         {
             var list = enabledByLayer[l];
+            var frame = frames[l];
             int n = 0;
             if (list.Count > 0)
             {
-                if (frameColliders[l].Length < list.Count)
-                {
-                    int size = Math.Max(list.Count, frameColliders[l].Length * 2);
-                    frameColliders[l] = new Collider2D[size];
-                    frameBounds[l] = new Bounds[size];
-                }
+                frame.EnsureCapacity(list.Count);
                 // Spans of arrays of exactly their type: a store needs no check of the array's element type.
-                var into = frameColliders[l].AsSpan();
-                var boxes = frameBounds[l].AsSpan();
+                var into = frame.Colliders.AsSpan();
+                var minX = frame.MinX.AsSpan();
+                var minY = frame.MinY.AsSpan();
+                var maxX = frame.MaxX.AsSpan();
+                var maxY = frame.MaxY.AsSpan();
                 // One pass drops the entries that no longer count (keeping the order of the rest) and takes the live.
                 var items = list.Items.AsSpan(0, list.Count);
                 var creations = list.Creation.AsSpan(0, list.Count);
@@ -252,16 +256,18 @@ public sealed class Physics2D
                         creations[kept] = creation;
                     }
                     kept++;
-                    if (!IsLive(c)) continue;
+                    if (!TakesPart(c)) continue;
+                    var box = c.bounds;
                     into[n] = c;
-                    boxes[n] = c.bounds;
+                    minX[n] = box.Min.X;
+                    minY[n] = box.Min.Y;
+                    maxX[n] = box.Max.X;
+                    maxY[n] = box.Max.Y;
                     n++;
                 }
                 list.Truncate(kept);
             }
-            // Those of the last frame beyond this one's count are let go.
-            if (frameCount[l] > n) Array.Clear(frameColliders[l], n, frameCount[l] - n);
-            frameCount[l] = n;
+            frame.SetCount(n);
         }
 
         touchingNext.Clear();
@@ -270,16 +276,15 @@ public sealed class Physics2D
         begunCount = 0;
         for (int la = 0; la < LayerCount; la++)
         {
-            int countA = frameCount[la];
-            if (countA == 0) continue;
+            var a = frames[la];
+            if (a.Count == 0) continue;
             for (int lb = la; lb < LayerCount; lb++)
             {
                 if (!meets[la, lb]) continue;
-                int countB = frameCount[lb];
-                if (countB == 0) continue;
-                var a = new LayerFrame(frameColliders[la], frameBounds[la], countA);
+                var b = frames[lb];
+                if (b.Count == 0) continue;
                 if (la == lb) MeetWithin(a);
-                else MeetBetween(a, new LayerFrame(frameColliders[lb], frameBounds[lb], countB));
+                else MeetBetween(a, b);
             }
         }
         (touching, touchingNext) = (touchingNext, touching);
@@ -293,56 +298,140 @@ public sealed class Physics2D
         }
     }
 
-    // One layer's colliders taking part in a frame and their boxes (arrays of the physics, valid up to Count).
-    private readonly record struct LayerFrame(Collider2D[] Colliders, Bounds[] Boxes, int Count);
+    /// <summary>
+    /// One layer's colliders taking part in a frame and their boxes, edge by edge in arrays of their own (kept from
+    /// frame to frame, valid up to <see cref="Count"/>), so that a pass over many boxes reads four of them at once.
+    /// </summary>
+    private sealed class LayerFrame
+    {
+        public Collider2D[] Colliders = Array.Empty<Collider2D>();
+        public float[] MinX = Array.Empty<float>(), MinY = Array.Empty<float>(), MaxX = Array.Empty<float>(), MaxY = Array.Empty<float>();
+        public int Count;
+
+        public void EnsureCapacity(int n)
+        {
+            if (Colliders.Length >= n) return;
+            int size = Math.Max(n, Colliders.Length * 2);
+            Colliders = new Collider2D[size];
+            MinX = new float[size];
+            MinY = new float[size];
+            MaxX = new float[size];
+            MaxY = new float[size];
+        }
+
+        /// <summary>The new count; those of the last frame beyond it are let go.</summary>
+        public void SetCount(int n)
+        {
+            if (Count > n) Array.Clear(Colliders, n, Count - n);
+            Count = n;
+        }
+
+        public bool IsFinite(int k) => float.IsFinite(MinX[k]) && float.IsFinite(MinY[k]) && float.IsFinite(MaxX[k]) && float.IsFinite(MaxY[k]);
+    }
 
     // Colliders of one layer that meets itself: every pair once.
     private void MeetWithin(LayerFrame list)
     {
         for (int i = 0; i < list.Count; i++)
             for (int j = i + 1; j < list.Count; j++)
-                Consider(list, i, list, j);
+                if (!BoxesApart(list, i, list, j)) Meet(list, i, list, j);
     }
 
-    // Colliders of two layers. The boxes of the smaller layer are put in a grid of cells over the area they
-    // cover, and each collider of the other layer tests only those in the cells its box touches (a box larger
-    // than a few cells, a beam, is tested against everything; a box outside the area against nothing). The begun contacts are then put back in the
-    // order of a plain pass over every pair (i of the first layer, then j of the second), so handlers run in
-    // the same order as they always have.
+    // Up to this many colliders on the smaller side, every box of the other side is tested against all of them, four
+    // at a time; with more, they are put in a grid.
+    private const int ScanLimit = 32;
+
+    // Colliders of two layers. The begun contacts are put back in the order of a plain pass over every pair (i of
+    // the first layer, then j of the second), so handlers run in the same order as they always have, whichever way
+    // the pairs were found.
     private void MeetBetween(LayerFrame listA, LayerFrame listB)
     {
         bool gridOfA = listA.Count <= listB.Count;
         var gridded = gridOfA ? listA : listB;
         var queries = gridOfA ? listB : listA;
-        var griddedBoxes = gridded.Boxes;
-        if (!grid.Build(griddedBoxes, gridded.Count))
+        int begunFrom = begunCount;
+        if (gridded.Count <= ScanLimit) ScanAll(listA, listB, gridOfA);
+        else if (!grid.Build(gridded))
         {
             // A box that is not finite (a broken position) has no cell: test every pair.
             for (int i = 0; i < listA.Count; i++)
                 for (int j = 0; j < listB.Count; j++)
-                    Consider(listA, i, listB, j);
-            return;
+                    if (!BoxesApart(listA, i, listB, j)) Meet(listA, i, listB, j);
         }
-        int begunFrom = begunCount;
+        else QueryGrid(listA, listB, gridOfA, gridded, queries);
+        int found = begunCount - begunFrom;
+        if (found > 1) SortBegun(begunFrom, found);
+    }
+
+    // Every box of the larger side against every box of the smaller, four of the larger at a time. Boxes apart on
+    // either axis rule a pair out; a comparison with a value that is not a number is false, so such a box, as in
+    // the plain test, rules nothing out.
+    private void ScanAll(LayerFrame listA, LayerFrame listB, bool smallIsA)
+    {
+        var small = smallIsA ? listA : listB;
+        var large = smallIsA ? listB : listA;
+        int smallCount = small.Count, largeCount = large.Count;
+        ref float minX = ref MemoryMarshal.GetArrayDataReference(large.MinX);
+        ref float minY = ref MemoryMarshal.GetArrayDataReference(large.MinY);
+        ref float maxX = ref MemoryMarshal.GetArrayDataReference(large.MaxX);
+        ref float maxY = ref MemoryMarshal.GetArrayDataReference(large.MaxY);
+        var sMinX = small.MinX; var sMinY = small.MinY; var sMaxX = small.MaxX; var sMaxY = small.MaxY;
+        int q = 0;
+        for (; q + 4 <= largeCount; q += 4)
+        {
+            var qMinX = Vector128.LoadUnsafe(ref minX, (nuint)q);
+            var qMinY = Vector128.LoadUnsafe(ref minY, (nuint)q);
+            var qMaxX = Vector128.LoadUnsafe(ref maxX, (nuint)q);
+            var qMaxY = Vector128.LoadUnsafe(ref maxY, (nuint)q);
+            for (int g = 0; g < smallCount; g++)
+            {
+                var apart = Vector128.LessThan(qMaxX, Vector128.Create(sMinX[g]))
+                    | Vector128.LessThan(Vector128.Create(sMaxX[g]), qMinX)
+                    | Vector128.LessThan(qMaxY, Vector128.Create(sMinY[g]))
+                    | Vector128.LessThan(Vector128.Create(sMaxY[g]), qMinY);
+                uint near = ~apart.ExtractMostSignificantBits() & 0xF;
+                while (near != 0)
+                {
+                    int lane = BitOperations.TrailingZeroCount(near);
+                    near &= near - 1;
+                    if (smallIsA) Meet(listA, g, listB, q + lane);
+                    else Meet(listA, q + lane, listB, g);
+                }
+            }
+        }
+        for (; q < largeCount; q++)
+            for (int g = 0; g < smallCount; g++)
+            {
+                if (smallIsA) { if (!BoxesApart(listA, g, listB, q)) Meet(listA, g, listB, q); }
+                else if (!BoxesApart(listA, q, listB, g)) Meet(listA, q, listB, g);
+            }
+    }
+
+    // The boxes of the smaller layer are in a grid of cells over the area they cover, and each collider of the
+    // other layer tests only those in the cells its box touches (a box larger than a few cells, a beam, is tested
+    // against everything; a box outside the area against nothing).
+    private void QueryGrid(LayerFrame listA, LayerFrame listB, bool gridOfA, LayerFrame gridded, LayerFrame queries)
+    {
+        var gMinX = gridded.MinX; var gMinY = gridded.MinY;
         for (int q = 0; q < queries.Count; q++)
         {
-            var box = queries.Boxes[q];
-            if (!IsFinite(box))
+            float minX = queries.MinX[q], minY = queries.MinY[q], maxX = queries.MaxX[q], maxY = queries.MaxY[q];
+            if (!queries.IsFinite(q))
             {
-                for (int k = 0; k < gridded.Count; k++) Pair(gridOfA, k, q);
+                for (int k = 0; k < gridded.Count; k++) Pair(k, q);
                 continue;
             }
-            if (grid.Misses(box)) continue;
+            if (grid.Misses(minX, minY, maxX, maxY)) continue;
             var large = grid.Large;
-            for (int k = 0, largeCount = grid.LargeCount; k < largeCount; k++) Pair(gridOfA, large[k], q);
-            grid.Span(box, out int x0, out int y0, out int x1, out int y1);
+            for (int k = 0, largeCount = grid.LargeCount; k < largeCount; k++) Pair(large[k], q);
+            grid.Span(minX, minY, maxX, maxY, out int x0, out int y0, out int x1, out int y1);
             var start = grid.Start;
             var items = grid.Items;
             if (x0 == x1 && y0 == y1)
             {
                 // A box within one cell meets its pairs there only: no pair can be taken twice.
                 int cell = grid.Cell(x0, y0);
-                for (int e = start[cell], end = start[cell + 1]; e < end; e++) Pair(gridOfA, items[e], q);
+                for (int e = start[cell], end = start[cell + 1]; e < end; e++) Pair(items[e], q);
                 continue;
             }
             for (int y = y0; y <= y1; y++)
@@ -354,23 +443,18 @@ public sealed class Physics2D
                         int k = items[e];
                         // A pair whose boxes share several cells is taken in one of them: the cell of the corner
                         // where the boxes' overlap begins.
-                        var other = griddedBoxes[k];
-                        if (grid.CellOf(MathF.Max(box.Min.X, other.Min.X), MathF.Max(box.Min.Y, other.Min.Y)) != cell) continue;
-                        Pair(gridOfA, k, q);
+                        if (grid.CellOf(MathF.Max(minX, gMinX[k]), MathF.Max(minY, gMinY[k])) != cell) continue;
+                        Pair(k, q);
                     }
                 }
         }
-        int found = begunCount - begunFrom;
-        if (found > 1) SortBegun(begunFrom, found);
 
-        void Pair(bool aIsGridded, int g, int q)
+        void Pair(int g, int q)
         {
-            if (aIsGridded) Consider(listA, g, listB, q);
-            else Consider(listA, q, listB, g);
+            if (gridOfA) { if (!BoxesApart(listA, g, listB, q)) Meet(listA, g, listB, q); }
+            else if (!BoxesApart(listA, q, listB, g)) Meet(listA, q, listB, g);
         }
     }
-
-    private static bool IsFinite(Bounds b) => float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y);
 
     /// <summary>
     /// Boxes bucketed into a square grid of cells over the area they cover, rebuilt each frame into arrays
@@ -388,15 +472,15 @@ public sealed class Physics2D
         private int[] spans = new int[64 * 4];
 
         /// <summary>False when a box is not finite (nothing is built then).</summary>
-        public bool Build(Bounds[] boxes, int n)
+        public bool Build(LayerFrame boxes)
         {
+            int n = boxes.Count;
             float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
             for (int k = 0; k < n; k++)
             {
-                var b = boxes[k];
-                if (!IsFinite(b)) return false;
-                minX = MathF.Min(minX, b.Min.X); minY = MathF.Min(minY, b.Min.Y);
-                maxX = MathF.Max(maxX, b.Max.X); maxY = MathF.Max(maxY, b.Max.Y);
+                if (!boxes.IsFinite(k)) return false;
+                minX = MathF.Min(minX, boxes.MinX[k]); minY = MathF.Min(minY, boxes.MinY[k]);
+                maxX = MathF.Max(maxX, boxes.MaxX[k]); maxY = MathF.Max(maxY, boxes.MaxY[k]);
             }
             side = Math.Clamp((int)MathF.Sqrt(n), 1, 64);
             originX = minX;
@@ -415,7 +499,7 @@ public sealed class Physics2D
             int total = 0;
             for (int k = 0; k < n; k++)
             {
-                Span(boxes[k], out int x0, out int y0, out int x1, out int y1);
+                Span(boxes.MinX[k], boxes.MinY[k], boxes.MaxX[k], boxes.MaxY[k], out int x0, out int y0, out int x1, out int y1);
                 int count = (x1 - x0 + 1) * (y1 - y0 + 1);
                 if (count > MaxCellsPerBox)
                 {
@@ -444,17 +528,17 @@ public sealed class Physics2D
         }
 
         /// <summary>True when a box lies wholly beside the area of the boxes (so it meets none of them).</summary>
-        public bool Misses(Bounds b) => b.Max.X < originX || b.Min.X > endX || b.Max.Y < originY || b.Min.Y > endY;
+        public bool Misses(float minX, float minY, float maxX, float maxY) => maxX < originX || minX > endX || maxY < originY || minY > endY;
 
         public int Cell(int x, int y) => y * side + x;
 
         public int CellOf(float x, float y) => Cell(Column(x), Row(y));
 
         /// <summary>The cells a finite box touches, clamped to the grid.</summary>
-        public void Span(Bounds b, out int x0, out int y0, out int x1, out int y1)
+        public void Span(float minX, float minY, float maxX, float maxY, out int x0, out int y0, out int x1, out int y1)
         {
-            x0 = Column(b.Min.X); x1 = Column(b.Max.X);
-            y0 = Row(b.Min.Y); y1 = Row(b.Max.Y);
+            x0 = Column(minX); x1 = Column(maxX);
+            y0 = Row(minY); y1 = Row(maxY);
         }
 
         // Monotonic in x, so a point inside a box falls in one of the box's cells.
@@ -481,12 +565,15 @@ public sealed class Physics2D
         Array.Clear(sortB, 0, count);
     }
 
-    // The test of one pair: boxes first, then the shapes; a pair that overlaps now and did not last frame begins.
-    private void Consider(in LayerFrame listA, int i, in LayerFrame listB, int j)
+    // True when the boxes of the pair are apart on either axis (touching edges meet; a value that is not a number
+    // rules nothing out).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool BoxesApart(LayerFrame listA, int i, LayerFrame listB, int j)
+        => listA.MaxX[i] < listB.MinX[j] || listB.MaxX[j] < listA.MinX[i] || listA.MaxY[i] < listB.MinY[j] || listB.MaxY[j] < listA.MinY[i];
+
+    // The test of one pair whose boxes meet: the shapes; a pair that overlaps now and did not last frame begins.
+    private void Meet(LayerFrame listA, int i, LayerFrame listB, int j)
     {
-        var ba = listA.Boxes[i];
-        var bb = listB.Boxes[j];
-        if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y) return;
         var a = listA.Colliders[i];
         var b = listB.Colliders[j];
         if (a.gameObject == b.gameObject) return;
@@ -654,7 +741,7 @@ public sealed class Physics2D
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list.Items[i];
-                if (!EntryLive(c, l, list.Creation[i]) || !IsLive(c)) continue;
+                if (!EntryLive(c, l, list.Creation[i]) || !TakesPart(c)) continue;
                 float? t = c switch
                 {
                     CircleCollider2D circle => SegmentCircle(a, b, circle.WorldCenter, circle.WorldRadius),
