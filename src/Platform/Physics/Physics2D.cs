@@ -36,6 +36,33 @@ public sealed class Physics2D
     private readonly LayerList[] enabledByLayer;
     // Per layer, for one frame: those of the enabled that take part (none being destroyed), and their boxes.
     private readonly LayerFrame[] frames;
+    // Every collider's hot data by its slot, so that the contact phase's pass over a layer reads one table instead
+    // of each collider, its object and its transform; freed slots are taken again.
+    private Shape[] shapes = new Shape[16];
+    private Transform?[] shapeBodies = new Transform?[16];
+    private int[] freeSlots = new int[16];
+    private int freeCount, slotsUsed;
+
+    // States of a slot's box: worked out from the world values it holds; those values changed since; the
+    // transform's world values are stale (to be composed before the box can be).
+    private const byte BoxCurrent = 0, WorldNewer = 1, WorldStaleState = 2;
+
+    private struct Shape
+    {
+        public Matrix3x2 World;
+        public Vector2 Scale;
+        public Vector2 Offset;
+        public Vector2 Size;
+        public Bounds Box;
+        // The layer it is enabled on (-1: none) and its creation number then, as the collider has them.
+        public int Layer;
+        public int Creation;
+        // The next slot of a collider on the same transform (-1: none).
+        public int NextOnBody;
+        public byte State;
+        public bool OwnerDestroyRequested;
+        public bool IsCircle;
+    }
     private RaycastHit2D[] castHits = new RaycastHit2D[16];
     private RaycastHit2D[] castSorted = new RaycastHit2D[16];
     private ulong[] castKeys = new ulong[16];
@@ -79,6 +106,103 @@ public sealed class Physics2D
         c.PhysicsIndex = colliders.Count;
         c.OwnerDestroyRequested = c.gameObject.IsDestroyRequested;
         colliders.Add(c);
+        TakeSlot(c);
+    }
+
+    private void TakeSlot(Collider2D c)
+    {
+        int slot;
+        if (freeCount > 0) slot = freeSlots[--freeCount];
+        else
+        {
+            if (slotsUsed == shapes.Length)
+            {
+                Array.Resize(ref shapes, slotsUsed * 2);
+                Array.Resize(ref shapeBodies, slotsUsed * 2);
+            }
+            slot = slotsUsed++;
+        }
+        var body = c.transform;
+        shapes[slot] = new Shape
+        {
+            Offset = c.offset,
+            Size = c.LocalSize,
+            IsCircle = c.IsCircle,
+            Layer = -1,
+            Creation = c.CreationIndex,
+            State = WorldStaleState,
+            OwnerDestroyRequested = c.OwnerDestroyRequested,
+            NextOnBody = body.ShapeSlot,
+        };
+        shapeBodies[slot] = body;
+        body.ShapeSlot = slot;
+        body.ShapeTable = this;
+        c.Slot = slot;
+    }
+
+    private void FreeSlot(Collider2D c)
+    {
+        int slot = c.Slot;
+        if (slot < 0) return;
+        var body = shapeBodies[slot]!;
+        if (body.ShapeSlot == slot) body.ShapeSlot = shapes[slot].NextOnBody;
+        else
+        {
+            int s = body.ShapeSlot;
+            while (shapes[s].NextOnBody != slot) s = shapes[s].NextOnBody;
+            shapes[s].NextOnBody = shapes[slot].NextOnBody;
+        }
+        shapes[slot] = new Shape { Layer = -1, NextOnBody = -1 };
+        shapeBodies[slot] = null;
+        if (freeCount == freeSlots.Length) Array.Resize(ref freeSlots, freeCount * 2);
+        freeSlots[freeCount++] = slot;
+        c.Slot = -1;
+    }
+
+    /// <summary>The world values of a transform with colliders went stale.</summary>
+    internal void WorldStale(int slot)
+    {
+        for (int s = slot; s >= 0; s = shapes[s].NextOnBody) shapes[s].State = WorldStaleState;
+    }
+
+    /// <summary>The world values of a transform with colliders were composed.</summary>
+    internal void WorldComposed(int slot, in Matrix3x2 world, Vector3 scale)
+    {
+        for (int s = slot; s >= 0; s = shapes[s].NextOnBody)
+        {
+            ref var shape = ref shapes[s];
+            shape.World = world;
+            shape.Scale = new Vector2(scale.X, scale.Y);
+            shape.State = WorldNewer;
+        }
+    }
+
+    /// <summary>A collider's size, radius or offset changed.</summary>
+    internal void ShapeChanged(Collider2D c)
+    {
+        ref var shape = ref shapes[c.Slot];
+        shape.Offset = c.offset;
+        shape.Size = c.LocalSize;
+        if (shape.State == BoxCurrent) shape.State = WorldNewer;
+    }
+
+    internal void OwnerDestroyRequestChanged(Collider2D c) => shapes[c.Slot].OwnerDestroyRequested = c.OwnerDestroyRequested;
+
+    // Brings a slot's box up to date, composing its transform's world values first when they are stale.
+    private void RefreshBox(int slot)
+    {
+        ref var shape = ref shapes[slot];
+        if (shape.State == WorldStaleState)
+        {
+            var body = shapeBodies[slot]!;
+            shape.World = body.LocalToWorld;
+            var scale = body.lossyScale;
+            shape.Scale = new Vector2(scale.X, scale.Y);
+        }
+        shape.Box = shape.IsCircle
+            ? CircleCollider2D.Circle(shape.World, shape.Scale, shape.Offset, shape.Size.X, out _, out _)
+            : BoxCollider2D.Corners(shape.World, shape.Offset, shape.Size, out _, out _, out _, out _);
+        shape.State = BoxCurrent;
     }
 
     internal void Remove(Collider2D c)
@@ -86,6 +210,7 @@ public sealed class Physics2D
         int at = c.PhysicsIndex;
         if (at < 0) return;
         Disabled(c);
+        FreeSlot(c);
         int last = colliders.Count - 1;
         if (at != last)
         {
@@ -108,12 +233,15 @@ public sealed class Physics2D
         if (c.PhysicsIndex < 0 || c.EnabledLayer >= 0) return;
         int layer = c.gameObject.Layer & (LayerCount - 1);
         c.EnabledLayer = layer;
+        ref var shape = ref shapes[c.Slot];
+        shape.Layer = layer;
+        shape.Creation = c.CreationIndex;
         if (c.ListedLayer >= 0 && c.ListedCreation == c.CreationIndex)
         {
             if (c.ListedLayer == layer) return;
             enabledByLayer[c.ListedLayer].RemoveEntry(c.ListedCreation);
         }
-        enabledByLayer[layer].Insert(c, c.CreationIndex);
+        enabledByLayer[layer].Insert(c, c.CreationIndex, c.Slot);
         c.ListedLayer = layer;
         c.ListedCreation = c.CreationIndex;
     }
@@ -122,7 +250,11 @@ public sealed class Physics2D
     /// A collider was disabled, its object deactivated or parked, or it is about to be renumbered or removed. Its
     /// entry stays until the layer's next pass drops it (a pool lets units go and takes them again every frame).
     /// </summary>
-    internal void Disabled(Collider2D c) => c.EnabledLayer = -1;
+    internal void Disabled(Collider2D c)
+    {
+        c.EnabledLayer = -1;
+        if (c.Slot >= 0) shapes[c.Slot].Layer = -1;
+    }
 
     /// <summary>The object's layer changed: its enabled colliders move to the new layer's list.</summary>
     internal void LayerChanged(GameObject go)
@@ -155,18 +287,17 @@ public sealed class Physics2D
     {
         public Collider2D[] Items = new Collider2D[16];
         public int[] Creation = new int[16];
+        // The collider's slot in the physics' table of shapes.
+        public int[] Slots = new int[16];
         public int Count;
 
-        public void Insert(Collider2D c, int creation)
+        public void Insert(Collider2D c, int creation, int slot)
         {
             if (Count == Items.Length)
             {
-                var items = new Collider2D[Count * 2];
-                var numbers = new int[Count * 2];
-                Array.Copy(Items, items, Count);
-                Array.Copy(Creation, numbers, Count);
-                Items = items;
-                Creation = numbers;
+                Array.Resize(ref Items, Count * 2);
+                Array.Resize(ref Creation, Count * 2);
+                Array.Resize(ref Slots, Count * 2);
             }
             int at = Count;
             if (Count > 0 && Creation[Count - 1] > creation)
@@ -174,9 +305,11 @@ public sealed class Physics2D
                 at = FirstAfter(creation);
                 Array.Copy(Items, at, Items, at + 1, Count - at);
                 Array.Copy(Creation, at, Creation, at + 1, Count - at);
+                Array.Copy(Slots, at, Slots, at + 1, Count - at);
             }
             Items[at] = c;
             Creation[at] = creation;
+            Slots[at] = slot;
             Count++;
         }
 
@@ -186,6 +319,7 @@ public sealed class Physics2D
             if (at >= Count || Creation[at] != creation) return;
             Array.Copy(Items, at + 1, Items, at, Count - at - 1);
             Array.Copy(Creation, at + 1, Creation, at, Count - at - 1);
+            Array.Copy(Slots, at + 1, Slots, at, Count - at - 1);
             Count--;
             Items[Count] = null!;
         }
@@ -238,26 +372,36 @@ public sealed class Physics2D
                 var maxX = frame.MaxX.AsSpan();
                 var maxY = frame.MaxY.AsSpan();
                 // One pass drops the entries that no longer count (keeping the order of the rest) and takes the live.
+                // The state of an entry's collider is read from the table of shapes, not from the collider.
                 var items = list.Items.AsSpan(0, list.Count);
                 var creations = list.Creation.AsSpan(0, list.Count);
+                var slots = list.Slots.AsSpan(0, list.Count);
+                var table = shapes;
                 int kept = 0;
                 for (int i = 0; i < items.Length; i++)
                 {
-                    var c = items[i];
                     int creation = creations[i];
-                    if (!EntryLive(c, l, creation))
+                    int slot = slots[i];
+                    ref var shape = ref table[slot];
+                    // The table's layer and number are the collider's own (a freed slot has none; one taken again
+                    // has a later number).
+                    if (shape.Layer != l || shape.Creation != creation)
                     {
-                        if (c.ListedLayer == l && c.ListedCreation == creation) c.ListedLayer = -1;
+                        var gone = items[i];
+                        if (gone.ListedLayer == l && gone.ListedCreation == creation) gone.ListedLayer = -1;
                         continue;
                     }
+                    var c = items[i];
                     if (kept != i)
                     {
                         items[kept] = c;
                         creations[kept] = creation;
+                        slots[kept] = slot;
                     }
                     kept++;
-                    if (!TakesPart(c)) continue;
-                    var box = c.bounds;
+                    if (shape.OwnerDestroyRequested) continue;
+                    if (shape.State != BoxCurrent) RefreshBox(slot);
+                    var box = shape.Box;
                     into[n] = c;
                     minX[n] = box.Min.X;
                     minY[n] = box.Min.Y;

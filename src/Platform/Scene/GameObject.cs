@@ -47,7 +47,7 @@ public sealed class GameObject
             destroyRequested = value;
             // The contact phase reads the flag from each collider, so that it need not visit the object.
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Collider2D c) c.OwnerDestroyRequested = value;
+                if (components[i] is Collider2D c) c.OwnerDestroyRequestChanged(value);
         }
     }
     private bool destroyRequested;
