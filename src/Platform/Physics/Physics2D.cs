@@ -347,9 +347,8 @@ public sealed class Physics2D
 
     private static bool IsLive(Collider2D c) => c.isActiveAndEnabled && !c.gameObject.IsDestroyRequested;
 
-    private static long PairKey(Collider2D a, Collider2D b)
+    private static long PairKey(int x, int y)
     {
-        int x = a.CreationIndex, y = b.CreationIndex;
         if (x > y) (x, y) = (y, x);
         return ((long)x << 32) | (uint)y;
     }
@@ -367,6 +366,7 @@ public sealed class Physics2D
                 frame.EnsureCapacity(list.Count);
                 // Spans of arrays of exactly their type: a store needs no check of the array's element type.
                 var into = frame.Colliders.AsSpan();
+                var intoSlots = frame.Slots.AsSpan();
                 var minX = frame.MinX.AsSpan();
                 var minY = frame.MinY.AsSpan();
                 var maxX = frame.MaxX.AsSpan();
@@ -403,6 +403,7 @@ public sealed class Physics2D
                     if (shape.State != BoxCurrent) RefreshBox(slot);
                     var box = shape.Box;
                     into[n] = c;
+                    intoSlots[n] = slot;
                     minX[n] = box.Min.X;
                     minY[n] = box.Min.Y;
                     maxX[n] = box.Max.X;
@@ -449,6 +450,7 @@ public sealed class Physics2D
     private sealed class LayerFrame
     {
         public Collider2D[] Colliders = Array.Empty<Collider2D>();
+        public int[] Slots = Array.Empty<int>();
         public float[] MinX = Array.Empty<float>(), MinY = Array.Empty<float>(), MaxX = Array.Empty<float>(), MaxY = Array.Empty<float>();
         public int Count;
 
@@ -457,6 +459,7 @@ public sealed class Physics2D
             if (Colliders.Length >= n) return;
             int size = Math.Max(n, Colliders.Length * 2);
             Colliders = new Collider2D[size];
+            Slots = new int[size];
             MinX = new float[size];
             MinY = new float[size];
             MaxX = new float[size];
@@ -520,19 +523,19 @@ public sealed class Physics2D
         ref float maxX = ref MemoryMarshal.GetArrayDataReference(large.MaxX);
         ref float maxY = ref MemoryMarshal.GetArrayDataReference(large.MaxY);
         var sMinX = small.MinX; var sMinY = small.MinY; var sMaxX = small.MaxX; var sMaxY = small.MaxY;
-        int q = 0;
-        for (; q + 4 <= largeCount; q += 4)
+        int blocks = largeCount & ~3;
+        for (int g = 0; g < smallCount; g++)
         {
-            var qMinX = Vector128.LoadUnsafe(ref minX, (nuint)q);
-            var qMinY = Vector128.LoadUnsafe(ref minY, (nuint)q);
-            var qMaxX = Vector128.LoadUnsafe(ref maxX, (nuint)q);
-            var qMaxY = Vector128.LoadUnsafe(ref maxY, (nuint)q);
-            for (int g = 0; g < smallCount; g++)
+            var boxMinX = Vector128.Create(sMinX[g]);
+            var boxMinY = Vector128.Create(sMinY[g]);
+            var boxMaxX = Vector128.Create(sMaxX[g]);
+            var boxMaxY = Vector128.Create(sMaxY[g]);
+            for (int q = 0; q < blocks; q += 4)
             {
-                var apart = Vector128.LessThan(qMaxX, Vector128.Create(sMinX[g]))
-                    | Vector128.LessThan(Vector128.Create(sMaxX[g]), qMinX)
-                    | Vector128.LessThan(qMaxY, Vector128.Create(sMinY[g]))
-                    | Vector128.LessThan(Vector128.Create(sMaxY[g]), qMinY);
+                var apart = Vector128.LessThan(Vector128.LoadUnsafe(ref maxX, (nuint)q), boxMinX)
+                    | Vector128.LessThan(boxMaxX, Vector128.LoadUnsafe(ref minX, (nuint)q))
+                    | Vector128.LessThan(Vector128.LoadUnsafe(ref maxY, (nuint)q), boxMinY)
+                    | Vector128.LessThan(boxMaxY, Vector128.LoadUnsafe(ref minY, (nuint)q));
                 uint near = ~apart.ExtractMostSignificantBits() & 0xF;
                 while (near != 0)
                 {
@@ -542,13 +545,12 @@ public sealed class Physics2D
                     else Meet(listA, q + lane, listB, g);
                 }
             }
-        }
-        for (; q < largeCount; q++)
-            for (int g = 0; g < smallCount; g++)
+            for (int q = blocks; q < largeCount; q++)
             {
                 if (smallIsA) { if (!BoxesApart(listA, g, listB, q)) Meet(listA, g, listB, q); }
                 else if (!BoxesApart(listA, q, listB, g)) Meet(listA, q, listB, g);
             }
+        }
     }
 
     // The boxes of the smaller layer are in a grid of cells over the area they cover, and each collider of the
@@ -716,15 +718,19 @@ public sealed class Physics2D
         => listA.MaxX[i] < listB.MinX[j] || listB.MaxX[j] < listA.MinX[i] || listA.MaxY[i] < listB.MinY[j] || listB.MaxY[j] < listA.MinY[i];
 
     // The test of one pair whose boxes meet: the shapes; a pair that overlaps now and did not last frame begins.
+    // Read from the table of shapes, which holds the world values the colliders' own shapes come from: the
+    // colliders themselves are visited only for the contacts that begin.
     private void Meet(LayerFrame listA, int i, LayerFrame listB, int j)
     {
-        var a = listA.Colliders[i];
-        var b = listB.Colliders[j];
-        if (a.gameObject == b.gameObject) return;
-        if (!Overlap(a, b)) return;
-        long key = PairKey(a, b);
+        int slotA = listA.Slots[i], slotB = listB.Slots[j];
+        // One transform per object: two colliders of one object never meet.
+        if (shapeBodies[slotA] == shapeBodies[slotB]) return;
+        if (!Overlap(ref shapes[slotA], ref shapes[slotB])) return;
+        long key = PairKey(shapes[slotA].Creation, shapes[slotB].Creation);
         touchingNext.Add(key);
         if (touching.Contains(key)) return;
+        var a = listA.Colliders[i];
+        var b = listB.Colliders[j];
         if (begunCount == begunA.Length)
         {
             Array.Resize(ref begunA, begunCount * 2);
@@ -768,12 +774,47 @@ public sealed class Physics2D
         return false;
     }
 
+    // The same tests on two shapes of the table, with the world shapes worked out as the colliders work out theirs.
+    private static bool Overlap(ref Shape a, ref Shape b)
+    {
+        if (a.IsCircle && b.IsCircle)
+        {
+            CircleCollider2D.Circle(a.World, a.Scale, a.Offset, a.Size.X, out var centerA, out float radiusA);
+            CircleCollider2D.Circle(b.World, b.Scale, b.Offset, b.Size.X, out var centerB, out float radiusB);
+            float r = radiusA + radiusB;
+            return Vector2.DistanceSquared(centerA, centerB) <= r * r;
+        }
+        if (a.IsCircle || b.IsCircle)
+        {
+            ref var circle = ref a.IsCircle ? ref a : ref b;
+            ref var box = ref a.IsCircle ? ref b : ref a;
+            Span<Vector2> k = stackalloc Vector2[4];
+            CornersOf(ref box, k);
+            CircleCollider2D.Circle(circle.World, circle.Scale, circle.Offset, circle.Size.X, out var center, out float radius);
+            return CircleBox(center, radius, k);
+        }
+        Span<Vector2> ka = stackalloc Vector2[4];
+        Span<Vector2> kb = stackalloc Vector2[4];
+        CornersOf(ref a, ka);
+        CornersOf(ref b, kb);
+        return !Separated(ka, kb) && !Separated(kb, ka);
+    }
+
+    private static void CornersOf(ref Shape box, Span<Vector2> k)
+    {
+        BoxCollider2D.Corners(box.World, box.Offset, box.Size, out var c0, out var c1, out var c2, out var c3);
+        k[0] = c0; k[1] = c1; k[2] = c2; k[3] = c3;
+    }
+
     private static bool CircleBox(CircleCollider2D c, BoxCollider2D b)
     {
         Span<Vector2> k = stackalloc Vector2[4];
         b.GetCorners(k);
-        var center = c.WorldCenter;
-        float r = c.WorldRadius;
+        return CircleBox(c.WorldCenter, c.WorldRadius, k);
+    }
+
+    private static bool CircleBox(Vector2 center, float r, ReadOnlySpan<Vector2> k)
+    {
         if (PointInQuad(center, k)) return true;
         for (int i = 0; i < 4; i++)
         {
