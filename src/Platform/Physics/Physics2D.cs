@@ -40,6 +40,7 @@ public sealed class Physics2D
     // of each collider, its object and its transform; freed slots are taken again.
     private Shape[] shapes = new Shape[16];
     private Transform?[] shapeBodies = new Transform?[16];
+    private Collider2D?[] shapeColliders = new Collider2D?[16];
     private int[] freeSlots = new int[16];
     private int freeCount, slotsUsed;
 
@@ -119,6 +120,7 @@ public sealed class Physics2D
             {
                 Array.Resize(ref shapes, slotsUsed * 2);
                 Array.Resize(ref shapeBodies, slotsUsed * 2);
+                Array.Resize(ref shapeColliders, slotsUsed * 2);
             }
             slot = slotsUsed++;
         }
@@ -135,6 +137,7 @@ public sealed class Physics2D
             NextOnBody = body.ShapeSlot,
         };
         shapeBodies[slot] = body;
+        shapeColliders[slot] = c;
         body.ShapeSlot = slot;
         body.ShapeTable = this;
         c.Slot = slot;
@@ -154,6 +157,7 @@ public sealed class Physics2D
         }
         shapes[slot] = new Shape { Layer = -1, NextOnBody = -1 };
         shapeBodies[slot] = null;
+        shapeColliders[slot] = null;
         if (freeCount == freeSlots.Length) Array.Resize(ref freeSlots, freeCount * 2);
         freeSlots[freeCount++] = slot;
         c.Slot = -1;
@@ -364,8 +368,6 @@ public sealed class Physics2D
             if (list.Count > 0)
             {
                 frame.EnsureCapacity(list.Count);
-                // Spans of arrays of exactly their type: a store needs no check of the array's element type.
-                var into = frame.Colliders.AsSpan();
                 var intoSlots = frame.Slots.AsSpan();
                 var minX = frame.MinX.AsSpan();
                 var minY = frame.MinY.AsSpan();
@@ -391,10 +393,9 @@ public sealed class Physics2D
                         if (gone.ListedLayer == l && gone.ListedCreation == creation) gone.ListedLayer = -1;
                         continue;
                     }
-                    var c = items[i];
                     if (kept != i)
                     {
-                        items[kept] = c;
+                        items[kept] = items[i];
                         creations[kept] = creation;
                         slots[kept] = slot;
                     }
@@ -402,7 +403,6 @@ public sealed class Physics2D
                     if (shape.OwnerDestroyRequested) continue;
                     if (shape.State != BoxCurrent) RefreshBox(slot);
                     var box = shape.Box;
-                    into[n] = c;
                     intoSlots[n] = slot;
                     minX[n] = box.Min.X;
                     minY[n] = box.Min.Y;
@@ -412,7 +412,7 @@ public sealed class Physics2D
                 }
                 list.Truncate(kept);
             }
-            frame.SetCount(n);
+            frame.Count = n;
         }
 
         touchingNext.Clear();
@@ -449,16 +449,14 @@ public sealed class Physics2D
     /// </summary>
     private sealed class LayerFrame
     {
-        public Collider2D[] Colliders = Array.Empty<Collider2D>();
         public int[] Slots = Array.Empty<int>();
         public float[] MinX = Array.Empty<float>(), MinY = Array.Empty<float>(), MaxX = Array.Empty<float>(), MaxY = Array.Empty<float>();
         public int Count;
 
         public void EnsureCapacity(int n)
         {
-            if (Colliders.Length >= n) return;
-            int size = Math.Max(n, Colliders.Length * 2);
-            Colliders = new Collider2D[size];
+            if (Slots.Length >= n) return;
+            int size = Math.Max(n, Slots.Length * 2);
             Slots = new int[size];
             MinX = new float[size];
             MinY = new float[size];
@@ -466,12 +464,6 @@ public sealed class Physics2D
             MaxY = new float[size];
         }
 
-        /// <summary>The new count; those of the last frame beyond it are let go.</summary>
-        public void SetCount(int n)
-        {
-            if (Count > n) Array.Clear(Colliders, n, Count - n);
-            Count = n;
-        }
 
         public bool IsFinite(int k) => float.IsFinite(MinX[k]) && float.IsFinite(MinY[k]) && float.IsFinite(MaxX[k]) && float.IsFinite(MaxY[k]);
     }
@@ -729,8 +721,8 @@ public sealed class Physics2D
         long key = PairKey(shapes[slotA].Creation, shapes[slotB].Creation);
         touchingNext.Add(key);
         if (touching.Contains(key)) return;
-        var a = listA.Colliders[i];
-        var b = listB.Colliders[j];
+        var a = shapeColliders[slotA]!;
+        var b = shapeColliders[slotB]!;
         if (begunCount == begunA.Length)
         {
             Array.Resize(ref begunA, begunCount * 2);
