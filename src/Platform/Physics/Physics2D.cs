@@ -19,8 +19,8 @@ public sealed class Physics2D
     // Every collider of the scene; each knows its place here, so taking one out is a swap with the last.
     private readonly List<Collider2D> colliders = new();
     private readonly bool[,] meets = new bool[LayerCount, LayerCount];
-    private HashSet<long> touching = new();
-    private HashSet<long> touchingNext = new();
+    private PairSet touching = new();
+    private PairSet touchingNext = new();
     // The contacts begun this frame, each with its place in a plain pass over the pairs (index in the first
     // layer, then the second), in arrays kept between frames.
     private Collider2D[] begunA = new Collider2D[16], begunB = new Collider2D[16];
