@@ -9,8 +9,9 @@ namespace Wavekeeper.Platform;
 /// Trigger overlaps between the layers that are set to meet, and line casts. Every pair of overlapping
 /// colliders is reported once, in the frame where the overlap begins; a pair that separates and meets
 /// again is reported again. Within a frame the reports follow the layers' order, then the order in which the
-/// colliders were added. Between two layers only pairs whose boxes can meet along x are tested (a sweep over
-/// the smaller layer sorted by left edge); boxes come from the colliders' cached shapes.
+/// colliders were added. Each collider's state, world values and box are kept in a table by slot, kept up to date
+/// by the transform, the collider and its object, so the contact phase reads that table rather than each unit's
+/// objects; between two layers only pairs whose boxes meet are tested on their shapes.
 /// </summary>
 public sealed class Physics2D
 {
