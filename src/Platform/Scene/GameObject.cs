@@ -45,7 +45,7 @@ public sealed class GameObject
         {
             if (destroyRequested == value) return;
             destroyRequested = value;
-            // The contact phase reads the flag from each collider, so that it need not visit the object.
+            // The physics keeps the flag with each collider's shape, so that the contact phase need not visit the object.
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is Collider2D c) c.OwnerDestroyRequestChanged(value);
         }
