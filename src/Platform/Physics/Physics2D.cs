@@ -39,9 +39,11 @@ public sealed class Physics2D
     private readonly LayerFrame[] frames;
     // Every collider's hot data by its slot, so that the contact phase's pass over a layer reads one table instead
     // of each collider, its object and its transform; freed slots are taken again.
-    private Shape[] shapes = new Shape[16];
-    private Transform?[] shapeBodies = new Transform?[16];
-    private Collider2D?[] shapeColliders = new Collider2D?[16];
+    // Sized for a battle's units, shots and their pools, so that a battle's first minutes do not grow it step by step.
+    private const int InitialSlots = 512;
+    private Shape[] shapes = new Shape[InitialSlots];
+    private Transform?[] shapeBodies = new Transform?[InitialSlots];
+    private Collider2D?[] shapeColliders = new Collider2D?[InitialSlots];
     private int[] freeSlots = new int[16];
     private int freeCount, slotsUsed;
 
