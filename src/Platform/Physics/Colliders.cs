@@ -29,6 +29,11 @@ public abstract class Collider2D : Component
     // The layer list holding this collider's newest entry and the creation number it was listed under (-1: none).
     internal int ListedLayer = -1;
     internal int ListedCreation;
+    // Its object's IsDestroyRequested, kept here by the object, and its object's transform (never replaced).
+    internal bool OwnerDestroyRequested;
+    private Transform? body;
+    // Its place in the physics' table of shapes, which the contact phase reads instead of the collider (-1: none).
+    internal int Slot = -1;
     private Vector2 offsetValue;
     private int shapeVersion;
     private bool shapeStale = true;
@@ -53,12 +58,27 @@ public abstract class Collider2D : Component
     }
 
     /// <summary>Marks the cached world shape stale (a shape value changed).</summary>
-    protected void ShapeChanged() => shapeStale = true;
+    protected void ShapeChanged()
+    {
+        shapeStale = true;
+        if (Slot >= 0) gameObject.Scene.Physics.ShapeChanged(this);
+    }
+
+    /// <summary>Its object's destroy request was made or taken back.</summary>
+    internal void OwnerDestroyRequestChanged(bool value)
+    {
+        OwnerDestroyRequested = value;
+        if (Slot >= 0) gameObject.Scene.Physics.OwnerDestroyRequestChanged(this);
+    }
+
+    /// <summary>The local shape as the physics' table keeps it: a circle's size is (radius, 0).</summary>
+    internal abstract bool IsCircle { get; }
+    internal abstract Vector2 LocalSize { get; }
 
     /// <summary>Brings the world shape up to date when the transform has changed since it was worked out.</summary>
     protected void EnsureShape()
     {
-        var t = transform;
+        var t = body ??= transform;
         int version = t.WorldVersion;
         if (!shapeStale && version == shapeVersion) return;
         cachedBounds = ComputeShape(t);
@@ -95,11 +115,16 @@ public sealed class BoxCollider2D : Collider2D
         corners[3] = corner3;
     }
 
+    internal override bool IsCircle => false;
+    internal override Vector2 LocalSize => sizeValue;
+
     private protected override Bounds ComputeShape(Transform t)
+        => Corners(t.LocalToWorld, offset, sizeValue, out corner0, out corner1, out corner2, out corner3);
+
+    /// <summary>The world corners and box of a box of the given offset and size under a world matrix (one way of working them out for the collider and the physics' table, so both get the same values).</summary>
+    internal static Bounds Corners(in Matrix3x2 m, Vector2 o, Vector2 size, out Vector2 corner0, out Vector2 corner1, out Vector2 corner2, out Vector2 corner3)
     {
-        var m = t.LocalToWorld;
-        var h = sizeValue * 0.5f;
-        var o = offset;
+        var h = size * 0.5f;
         if (m.M12 == 0 && m.M21 == 0)
         {
             // Not turned: two opposite corners give the other two and the box (the same values as four transforms,
@@ -151,12 +176,21 @@ public sealed class CircleCollider2D : Collider2D
         }
     }
 
+    internal override bool IsCircle => true;
+    internal override Vector2 LocalSize => new(radiusValue, 0);
+
     private protected override Bounds ComputeShape(Transform t)
     {
-        worldCenter = Vector2.Transform(offset, t.LocalToWorld);
         var s = t.lossyScale;
-        worldRadius = radiusValue * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
-        var c = worldCenter;
+        return Circle(t.LocalToWorld, new Vector2(s.X, s.Y), offset, radiusValue, out worldCenter, out worldRadius);
+    }
+
+    /// <summary>The world centre, radius and box of a circle under a world matrix and scale (one way of working them out for the collider and the physics' table).</summary>
+    internal static Bounds Circle(in Matrix3x2 m, Vector2 scale, Vector2 offset, float radius, out Vector2 center, out float worldRadius)
+    {
+        center = Vector2.Transform(offset, m);
+        worldRadius = radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var c = center;
         float r = worldRadius;
         return new Bounds(c - new Vector2(r, r), c + new Vector2(r, r));
     }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Wavekeeper.Platform;
 
@@ -6,8 +9,9 @@ namespace Wavekeeper.Platform;
 /// Trigger overlaps between the layers that are set to meet, and line casts. Every pair of overlapping
 /// colliders is reported once, in the frame where the overlap begins; a pair that separates and meets
 /// again is reported again. Within a frame the reports follow the layers' order, then the order in which the
-/// colliders were added. Between two layers only pairs whose boxes can meet along x are tested (a sweep over
-/// the smaller layer sorted by left edge); boxes come from the colliders' cached shapes.
+/// colliders were added. Each collider's state, world values and box are kept in a table by slot, kept up to date
+/// by the transform, the collider and its object, so the contact phase reads that table rather than each unit's
+/// objects; between two layers only pairs whose boxes meet are tested on their shapes.
 /// </summary>
 public sealed class Physics2D
 {
@@ -16,8 +20,8 @@ public sealed class Physics2D
     // Every collider of the scene; each knows its place here, so taking one out is a swap with the last.
     private readonly List<Collider2D> colliders = new();
     private readonly bool[,] meets = new bool[LayerCount, LayerCount];
-    private HashSet<long> touching = new();
-    private HashSet<long> touchingNext = new();
+    private PairSet touching = new();
+    private PairSet touchingNext = new();
     // The contacts begun this frame, each with its place in a plain pass over the pairs (index in the first
     // layer, then the second), in arrays kept between frames.
     private Collider2D[] begunA = new Collider2D[16], begunB = new Collider2D[16];
@@ -32,9 +36,37 @@ public sealed class Physics2D
     // at the parked and inactive ones (pools hold thousands).
     private readonly LayerList[] enabledByLayer;
     // Per layer, for one frame: those of the enabled that take part (none being destroyed), and their boxes.
-    private readonly Collider2D[][] frameColliders;
-    private readonly Bounds[][] frameBounds;
-    private readonly int[] frameCount = new int[LayerCount];
+    private readonly LayerFrame[] frames;
+    // Every collider's hot data by its slot, so that the contact phase's pass over a layer reads one table instead
+    // of each collider, its object and its transform; freed slots are taken again.
+    // Sized for a battle's units, shots and their pools, so that a battle's first minutes do not grow it step by step.
+    private const int InitialSlots = 512;
+    private Shape[] shapes = new Shape[InitialSlots];
+    private Transform?[] shapeBodies = new Transform?[InitialSlots];
+    private Collider2D?[] shapeColliders = new Collider2D?[InitialSlots];
+    private int[] freeSlots = new int[16];
+    private int freeCount, slotsUsed;
+
+    // States of a slot's box: worked out from the world values it holds; those values changed since; the
+    // transform's world values are stale (to be composed before the box can be).
+    private const byte BoxCurrent = 0, WorldNewer = 1, WorldStaleState = 2;
+
+    private struct Shape
+    {
+        public Matrix3x2 World;
+        public Vector2 Scale;
+        public Vector2 Offset;
+        public Vector2 Size;
+        public Bounds Box;
+        // The layer it is enabled on (-1: none) and its creation number then, as the collider has them.
+        public int Layer;
+        public int Creation;
+        // The next slot of a collider on the same transform (-1: none).
+        public int NextOnBody;
+        public byte State;
+        public bool OwnerDestroyRequested;
+        public bool IsCircle;
+    }
     private RaycastHit2D[] castHits = new RaycastHit2D[16];
     private RaycastHit2D[] castSorted = new RaycastHit2D[16];
     private ulong[] castKeys = new ulong[16];
@@ -44,13 +76,11 @@ public sealed class Physics2D
     {
         this.scene = scene;
         enabledByLayer = new LayerList[LayerCount];
-        frameColliders = new Collider2D[LayerCount][];
-        frameBounds = new Bounds[LayerCount][];
+        frames = new LayerFrame[LayerCount];
         for (int i = 0; i < LayerCount; i++)
         {
             enabledByLayer[i] = new LayerList();
-            frameColliders[i] = Array.Empty<Collider2D>();
-            frameBounds[i] = Array.Empty<Bounds>();
+            frames[i] = new LayerFrame();
         }
     }
 
@@ -78,7 +108,108 @@ public sealed class Physics2D
     {
         if (c.PhysicsIndex >= 0) return;
         c.PhysicsIndex = colliders.Count;
+        c.OwnerDestroyRequested = c.gameObject.IsDestroyRequested;
         colliders.Add(c);
+        TakeSlot(c);
+    }
+
+    private void TakeSlot(Collider2D c)
+    {
+        int slot;
+        if (freeCount > 0) slot = freeSlots[--freeCount];
+        else
+        {
+            if (slotsUsed == shapes.Length)
+            {
+                Array.Resize(ref shapes, slotsUsed * 2);
+                Array.Resize(ref shapeBodies, slotsUsed * 2);
+                Array.Resize(ref shapeColliders, slotsUsed * 2);
+            }
+            slot = slotsUsed++;
+        }
+        var body = c.transform;
+        shapes[slot] = new Shape
+        {
+            Offset = c.offset,
+            Size = c.LocalSize,
+            IsCircle = c.IsCircle,
+            Layer = -1,
+            Creation = c.CreationIndex,
+            State = WorldStaleState,
+            OwnerDestroyRequested = c.OwnerDestroyRequested,
+            NextOnBody = body.ShapeSlot,
+        };
+        shapeBodies[slot] = body;
+        shapeColliders[slot] = c;
+        body.ShapeSlot = slot;
+        body.ShapeTable = this;
+        c.Slot = slot;
+    }
+
+    private void FreeSlot(Collider2D c)
+    {
+        int slot = c.Slot;
+        if (slot < 0) return;
+        var body = shapeBodies[slot]!;
+        if (body.ShapeSlot == slot) body.ShapeSlot = shapes[slot].NextOnBody;
+        else
+        {
+            int s = body.ShapeSlot;
+            while (shapes[s].NextOnBody != slot) s = shapes[s].NextOnBody;
+            shapes[s].NextOnBody = shapes[slot].NextOnBody;
+        }
+        shapes[slot] = new Shape { Layer = -1, NextOnBody = -1 };
+        shapeBodies[slot] = null;
+        shapeColliders[slot] = null;
+        if (freeCount == freeSlots.Length) Array.Resize(ref freeSlots, freeCount * 2);
+        freeSlots[freeCount++] = slot;
+        c.Slot = -1;
+    }
+
+    /// <summary>The world values of a transform with colliders went stale.</summary>
+    internal void WorldStale(int slot)
+    {
+        for (int s = slot; s >= 0; s = shapes[s].NextOnBody) shapes[s].State = WorldStaleState;
+    }
+
+    /// <summary>The world values of a transform with colliders were composed.</summary>
+    internal void WorldComposed(int slot, in Matrix3x2 world, Vector3 scale)
+    {
+        for (int s = slot; s >= 0; s = shapes[s].NextOnBody)
+        {
+            ref var shape = ref shapes[s];
+            shape.World = world;
+            shape.Scale = new Vector2(scale.X, scale.Y);
+            shape.State = WorldNewer;
+        }
+    }
+
+    /// <summary>A collider's size, radius or offset changed.</summary>
+    internal void ShapeChanged(Collider2D c)
+    {
+        ref var shape = ref shapes[c.Slot];
+        shape.Offset = c.offset;
+        shape.Size = c.LocalSize;
+        if (shape.State == BoxCurrent) shape.State = WorldNewer;
+    }
+
+    internal void OwnerDestroyRequestChanged(Collider2D c) => shapes[c.Slot].OwnerDestroyRequested = c.OwnerDestroyRequested;
+
+    // Brings a slot's box up to date, composing its transform's world values first when they are stale.
+    private void RefreshBox(int slot)
+    {
+        ref var shape = ref shapes[slot];
+        if (shape.State == WorldStaleState)
+        {
+            var body = shapeBodies[slot]!;
+            shape.World = body.LocalToWorld;
+            var scale = body.lossyScale;
+            shape.Scale = new Vector2(scale.X, scale.Y);
+        }
+        shape.Box = shape.IsCircle
+            ? CircleCollider2D.Circle(shape.World, shape.Scale, shape.Offset, shape.Size.X, out _, out _)
+            : BoxCollider2D.Corners(shape.World, shape.Offset, shape.Size, out _, out _, out _, out _);
+        shape.State = BoxCurrent;
     }
 
     internal void Remove(Collider2D c)
@@ -86,6 +217,7 @@ public sealed class Physics2D
         int at = c.PhysicsIndex;
         if (at < 0) return;
         Disabled(c);
+        FreeSlot(c);
         int last = colliders.Count - 1;
         if (at != last)
         {
@@ -108,12 +240,15 @@ public sealed class Physics2D
         if (c.PhysicsIndex < 0 || c.EnabledLayer >= 0) return;
         int layer = c.gameObject.Layer & (LayerCount - 1);
         c.EnabledLayer = layer;
+        ref var shape = ref shapes[c.Slot];
+        shape.Layer = layer;
+        shape.Creation = c.CreationIndex;
         if (c.ListedLayer >= 0 && c.ListedCreation == c.CreationIndex)
         {
             if (c.ListedLayer == layer) return;
             enabledByLayer[c.ListedLayer].RemoveEntry(c.ListedCreation);
         }
-        enabledByLayer[layer].Insert(c, c.CreationIndex);
+        enabledByLayer[layer].Insert(c, c.CreationIndex, c.Slot);
         c.ListedLayer = layer;
         c.ListedCreation = c.CreationIndex;
     }
@@ -122,7 +257,11 @@ public sealed class Physics2D
     /// A collider was disabled, its object deactivated or parked, or it is about to be renumbered or removed. Its
     /// entry stays until the layer's next pass drops it (a pool lets units go and takes them again every frame).
     /// </summary>
-    internal void Disabled(Collider2D c) => c.EnabledLayer = -1;
+    internal void Disabled(Collider2D c)
+    {
+        c.EnabledLayer = -1;
+        if (c.Slot >= 0) shapes[c.Slot].Layer = -1;
+    }
 
     /// <summary>The object's layer changed: its enabled colliders move to the new layer's list.</summary>
     internal void LayerChanged(GameObject go)
@@ -140,6 +279,11 @@ public sealed class Physics2D
     // An entry counts while its collider is enabled on that layer under the creation number it was listed with.
     private static bool EntryLive(Collider2D c, int layer, int creation) => c.EnabledLayer == layer && c.CreationIndex == creation;
 
+    // A collider of a counting entry takes part unless its object is being destroyed. Being enabled on a layer
+    // means enabled on an active object: the scene clears that as the collider is disabled, its object deactivated,
+    // parked or destroyed, or the collider removed (the same as IsLive, read from the collider alone).
+    private static bool TakesPart(Collider2D c) => !c.OwnerDestroyRequested;
+
     /// <summary>
     /// One layer's entries, each a collider and the creation number it was listed under, ascending. Entries of
     /// colliders disabled, renumbered or removed since are dropped by the next pass over the layer, so letting a
@@ -150,18 +294,17 @@ public sealed class Physics2D
     {
         public Collider2D[] Items = new Collider2D[16];
         public int[] Creation = new int[16];
+        // The collider's slot in the physics' table of shapes.
+        public int[] Slots = new int[16];
         public int Count;
 
-        public void Insert(Collider2D c, int creation)
+        public void Insert(Collider2D c, int creation, int slot)
         {
             if (Count == Items.Length)
             {
-                var items = new Collider2D[Count * 2];
-                var numbers = new int[Count * 2];
-                Array.Copy(Items, items, Count);
-                Array.Copy(Creation, numbers, Count);
-                Items = items;
-                Creation = numbers;
+                Array.Resize(ref Items, Count * 2);
+                Array.Resize(ref Creation, Count * 2);
+                Array.Resize(ref Slots, Count * 2);
             }
             int at = Count;
             if (Count > 0 && Creation[Count - 1] > creation)
@@ -169,9 +312,11 @@ public sealed class Physics2D
                 at = FirstAfter(creation);
                 Array.Copy(Items, at, Items, at + 1, Count - at);
                 Array.Copy(Creation, at, Creation, at + 1, Count - at);
+                Array.Copy(Slots, at, Slots, at + 1, Count - at);
             }
             Items[at] = c;
             Creation[at] = creation;
+            Slots[at] = slot;
             Count++;
         }
 
@@ -181,6 +326,7 @@ public sealed class Physics2D
             if (at >= Count || Creation[at] != creation) return;
             Array.Copy(Items, at + 1, Items, at, Count - at - 1);
             Array.Copy(Creation, at + 1, Creation, at, Count - at - 1);
+            Array.Copy(Slots, at + 1, Slots, at, Count - at - 1);
             Count--;
             Items[Count] = null!;
         }
@@ -208,9 +354,8 @@ public sealed class Physics2D
 
     private static bool IsLive(Collider2D c) => c.isActiveAndEnabled && !c.gameObject.IsDestroyRequested;
 
-    private static long PairKey(Collider2D a, Collider2D b)
+    private static long PairKey(int x, int y)
     {
-        int x = a.CreationIndex, y = b.CreationIndex;
         if (x > y) (x, y) = (y, x);
         return ((long)x << 32) | (uint)y;
     }
@@ -221,47 +366,56 @@ public sealed class Physics2D
         for (int l = 0; l < LayerCount; l++)
         {
             var list = enabledByLayer[l];
+            var frame = frames[l];
             int n = 0;
             if (list.Count > 0)
             {
-                if (frameColliders[l].Length < list.Count)
-                {
-                    int size = Math.Max(list.Count, frameColliders[l].Length * 2);
-                    frameColliders[l] = new Collider2D[size];
-                    frameBounds[l] = new Bounds[size];
-                }
-                // Spans of arrays of exactly their type: a store needs no check of the array's element type.
-                var into = frameColliders[l].AsSpan();
-                var boxes = frameBounds[l].AsSpan();
+                frame.EnsureCapacity(list.Count);
+                var intoSlots = frame.Slots.AsSpan();
+                var minX = frame.MinX.AsSpan();
+                var minY = frame.MinY.AsSpan();
+                var maxX = frame.MaxX.AsSpan();
+                var maxY = frame.MaxY.AsSpan();
                 // One pass drops the entries that no longer count (keeping the order of the rest) and takes the live.
+                // The state of an entry's collider is read from the table of shapes, not from the collider.
                 var items = list.Items.AsSpan(0, list.Count);
                 var creations = list.Creation.AsSpan(0, list.Count);
+                var slots = list.Slots.AsSpan(0, list.Count);
+                var table = shapes;
                 int kept = 0;
                 for (int i = 0; i < items.Length; i++)
                 {
-                    var c = items[i];
                     int creation = creations[i];
-                    if (!EntryLive(c, l, creation))
+                    int slot = slots[i];
+                    ref var shape = ref table[slot];
+                    // The table's layer and number are the collider's own (a freed slot has none; one taken again
+                    // has a later number).
+                    if (shape.Layer != l || shape.Creation != creation)
                     {
-                        if (c.ListedLayer == l && c.ListedCreation == creation) c.ListedLayer = -1;
+                        var gone = items[i];
+                        if (gone.ListedLayer == l && gone.ListedCreation == creation) gone.ListedLayer = -1;
                         continue;
                     }
                     if (kept != i)
                     {
-                        items[kept] = c;
+                        items[kept] = items[i];
                         creations[kept] = creation;
+                        slots[kept] = slot;
                     }
                     kept++;
-                    if (!IsLive(c)) continue;
-                    into[n] = c;
-                    boxes[n] = c.bounds;
+                    if (shape.OwnerDestroyRequested) continue;
+                    if (shape.State != BoxCurrent) RefreshBox(slot);
+                    var box = shape.Box;
+                    intoSlots[n] = slot;
+                    minX[n] = box.Min.X;
+                    minY[n] = box.Min.Y;
+                    maxX[n] = box.Max.X;
+                    maxY[n] = box.Max.Y;
                     n++;
                 }
                 list.Truncate(kept);
             }
-            // Those of the last frame beyond this one's count are let go.
-            if (frameCount[l] > n) Array.Clear(frameColliders[l], n, frameCount[l] - n);
-            frameCount[l] = n;
+            frame.Count = n;
         }
 
         touchingNext.Clear();
@@ -270,16 +424,15 @@ public sealed class Physics2D
         begunCount = 0;
         for (int la = 0; la < LayerCount; la++)
         {
-            int countA = frameCount[la];
-            if (countA == 0) continue;
+            var a = frames[la];
+            if (a.Count == 0) continue;
             for (int lb = la; lb < LayerCount; lb++)
             {
                 if (!meets[la, lb]) continue;
-                int countB = frameCount[lb];
-                if (countB == 0) continue;
-                var a = new LayerFrame(frameColliders[la], frameBounds[la], countA);
+                var b = frames[lb];
+                if (b.Count == 0) continue;
                 if (la == lb) MeetWithin(a);
-                else MeetBetween(a, new LayerFrame(frameColliders[lb], frameBounds[lb], countB));
+                else MeetBetween(a, b);
             }
         }
         (touching, touchingNext) = (touchingNext, touching);
@@ -293,56 +446,133 @@ public sealed class Physics2D
         }
     }
 
-    // One layer's colliders taking part in a frame and their boxes (arrays of the physics, valid up to Count).
-    private readonly record struct LayerFrame(Collider2D[] Colliders, Bounds[] Boxes, int Count);
+    /// <summary>
+    /// One layer's colliders taking part in a frame and their boxes, edge by edge in arrays of their own (kept from
+    /// frame to frame, valid up to <see cref="Count"/>), so that a pass over many boxes reads four of them at once.
+    /// </summary>
+    private sealed class LayerFrame
+    {
+        public int[] Slots = Array.Empty<int>();
+        public float[] MinX = Array.Empty<float>(), MinY = Array.Empty<float>(), MaxX = Array.Empty<float>(), MaxY = Array.Empty<float>();
+        public int Count;
+
+        public void EnsureCapacity(int n)
+        {
+            if (Slots.Length >= n) return;
+            int size = Math.Max(n, Slots.Length * 2);
+            Slots = new int[size];
+            MinX = new float[size];
+            MinY = new float[size];
+            MaxX = new float[size];
+            MaxY = new float[size];
+        }
+
+
+        public bool IsFinite(int k) => float.IsFinite(MinX[k]) && float.IsFinite(MinY[k]) && float.IsFinite(MaxX[k]) && float.IsFinite(MaxY[k]);
+    }
 
     // Colliders of one layer that meets itself: every pair once.
     private void MeetWithin(LayerFrame list)
     {
         for (int i = 0; i < list.Count; i++)
             for (int j = i + 1; j < list.Count; j++)
-                Consider(list, i, list, j);
+                if (!BoxesApart(list, i, list, j)) Meet(list, i, list, j);
     }
 
-    // Colliders of two layers. The boxes of the smaller layer are put in a grid of cells over the area they
-    // cover, and each collider of the other layer tests only those in the cells its box touches (a box larger
-    // than a few cells, a beam, is tested against everything; a box outside the area against nothing). The begun contacts are then put back in the
-    // order of a plain pass over every pair (i of the first layer, then j of the second), so handlers run in
-    // the same order as they always have.
+    // Up to this many colliders on the smaller side, every box of the other side is tested against all of them, four
+    // at a time; with more, they are put in a grid.
+    private const int ScanLimit = 32;
+
+    // Colliders of two layers. The begun contacts are put back in the order of a plain pass over every pair (i of
+    // the first layer, then j of the second), so handlers run in the same order as they always have, whichever way
+    // the pairs were found.
     private void MeetBetween(LayerFrame listA, LayerFrame listB)
     {
         bool gridOfA = listA.Count <= listB.Count;
         var gridded = gridOfA ? listA : listB;
         var queries = gridOfA ? listB : listA;
-        var griddedBoxes = gridded.Boxes;
-        if (!grid.Build(griddedBoxes, gridded.Count))
+        int begunFrom = begunCount;
+        if (gridded.Count <= ScanLimit) ScanAll(listA, listB, gridOfA);
+        else if (!grid.Build(gridded))
         {
             // A box that is not finite (a broken position) has no cell: test every pair.
             for (int i = 0; i < listA.Count; i++)
                 for (int j = 0; j < listB.Count; j++)
-                    Consider(listA, i, listB, j);
-            return;
+                    if (!BoxesApart(listA, i, listB, j)) Meet(listA, i, listB, j);
         }
-        int begunFrom = begunCount;
+        else QueryGrid(listA, listB, gridOfA, gridded, queries);
+        int found = begunCount - begunFrom;
+        if (found > 1) SortBegun(begunFrom, found);
+    }
+
+    // Every box of the larger side against every box of the smaller, four of the larger at a time. Boxes apart on
+    // either axis rule a pair out; a comparison with a value that is not a number is false, so such a box, as in
+    // the plain test, rules nothing out.
+    private void ScanAll(LayerFrame listA, LayerFrame listB, bool smallIsA)
+    {
+        var small = smallIsA ? listA : listB;
+        var large = smallIsA ? listB : listA;
+        int smallCount = small.Count, largeCount = large.Count;
+        ref float minX = ref MemoryMarshal.GetArrayDataReference(large.MinX);
+        ref float minY = ref MemoryMarshal.GetArrayDataReference(large.MinY);
+        ref float maxX = ref MemoryMarshal.GetArrayDataReference(large.MaxX);
+        ref float maxY = ref MemoryMarshal.GetArrayDataReference(large.MaxY);
+        var sMinX = small.MinX; var sMinY = small.MinY; var sMaxX = small.MaxX; var sMaxY = small.MaxY;
+        int blocks = largeCount & ~3;
+        for (int g = 0; g < smallCount; g++)
+        {
+            var boxMinX = Vector128.Create(sMinX[g]);
+            var boxMinY = Vector128.Create(sMinY[g]);
+            var boxMaxX = Vector128.Create(sMaxX[g]);
+            var boxMaxY = Vector128.Create(sMaxY[g]);
+            for (int q = 0; q < blocks; q += 4)
+            {
+                var apart = Vector128.LessThan(Vector128.LoadUnsafe(ref maxX, (nuint)q), boxMinX)
+                    | Vector128.LessThan(boxMaxX, Vector128.LoadUnsafe(ref minX, (nuint)q))
+                    | Vector128.LessThan(Vector128.LoadUnsafe(ref maxY, (nuint)q), boxMinY)
+                    | Vector128.LessThan(boxMaxY, Vector128.LoadUnsafe(ref minY, (nuint)q));
+                uint near = ~apart.ExtractMostSignificantBits() & 0xF;
+                while (near != 0)
+                {
+                    int lane = BitOperations.TrailingZeroCount(near);
+                    near &= near - 1;
+                    if (smallIsA) Meet(listA, g, listB, q + lane);
+                    else Meet(listA, q + lane, listB, g);
+                }
+            }
+            for (int q = blocks; q < largeCount; q++)
+            {
+                if (smallIsA) { if (!BoxesApart(listA, g, listB, q)) Meet(listA, g, listB, q); }
+                else if (!BoxesApart(listA, q, listB, g)) Meet(listA, q, listB, g);
+            }
+        }
+    }
+
+    // The boxes of the smaller layer are in a grid of cells over the area they cover, and each collider of the
+    // other layer tests only those in the cells its box touches (a box larger than a few cells, a beam, is tested
+    // against everything; a box outside the area against nothing).
+    private void QueryGrid(LayerFrame listA, LayerFrame listB, bool gridOfA, LayerFrame gridded, LayerFrame queries)
+    {
+        var gMinX = gridded.MinX; var gMinY = gridded.MinY;
         for (int q = 0; q < queries.Count; q++)
         {
-            var box = queries.Boxes[q];
-            if (!IsFinite(box))
+            float minX = queries.MinX[q], minY = queries.MinY[q], maxX = queries.MaxX[q], maxY = queries.MaxY[q];
+            if (!queries.IsFinite(q))
             {
-                for (int k = 0; k < gridded.Count; k++) Pair(gridOfA, k, q);
+                for (int k = 0; k < gridded.Count; k++) Pair(k, q);
                 continue;
             }
-            if (grid.Misses(box)) continue;
+            if (grid.Misses(minX, minY, maxX, maxY)) continue;
             var large = grid.Large;
-            for (int k = 0, largeCount = grid.LargeCount; k < largeCount; k++) Pair(gridOfA, large[k], q);
-            grid.Span(box, out int x0, out int y0, out int x1, out int y1);
+            for (int k = 0, largeCount = grid.LargeCount; k < largeCount; k++) Pair(large[k], q);
+            grid.Span(minX, minY, maxX, maxY, out int x0, out int y0, out int x1, out int y1);
             var start = grid.Start;
             var items = grid.Items;
             if (x0 == x1 && y0 == y1)
             {
                 // A box within one cell meets its pairs there only: no pair can be taken twice.
                 int cell = grid.Cell(x0, y0);
-                for (int e = start[cell], end = start[cell + 1]; e < end; e++) Pair(gridOfA, items[e], q);
+                for (int e = start[cell], end = start[cell + 1]; e < end; e++) Pair(items[e], q);
                 continue;
             }
             for (int y = y0; y <= y1; y++)
@@ -354,23 +584,18 @@ public sealed class Physics2D
                         int k = items[e];
                         // A pair whose boxes share several cells is taken in one of them: the cell of the corner
                         // where the boxes' overlap begins.
-                        var other = griddedBoxes[k];
-                        if (grid.CellOf(MathF.Max(box.Min.X, other.Min.X), MathF.Max(box.Min.Y, other.Min.Y)) != cell) continue;
-                        Pair(gridOfA, k, q);
+                        if (grid.CellOf(MathF.Max(minX, gMinX[k]), MathF.Max(minY, gMinY[k])) != cell) continue;
+                        Pair(k, q);
                     }
                 }
         }
-        int found = begunCount - begunFrom;
-        if (found > 1) SortBegun(begunFrom, found);
 
-        void Pair(bool aIsGridded, int g, int q)
+        void Pair(int g, int q)
         {
-            if (aIsGridded) Consider(listA, g, listB, q);
-            else Consider(listA, q, listB, g);
+            if (gridOfA) { if (!BoxesApart(listA, g, listB, q)) Meet(listA, g, listB, q); }
+            else if (!BoxesApart(listA, q, listB, g)) Meet(listA, q, listB, g);
         }
     }
-
-    private static bool IsFinite(Bounds b) => float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y);
 
     /// <summary>
     /// Boxes bucketed into a square grid of cells over the area they cover, rebuilt each frame into arrays
@@ -388,15 +613,15 @@ public sealed class Physics2D
         private int[] spans = new int[64 * 4];
 
         /// <summary>False when a box is not finite (nothing is built then).</summary>
-        public bool Build(Bounds[] boxes, int n)
+        public bool Build(LayerFrame boxes)
         {
+            int n = boxes.Count;
             float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
             for (int k = 0; k < n; k++)
             {
-                var b = boxes[k];
-                if (!IsFinite(b)) return false;
-                minX = MathF.Min(minX, b.Min.X); minY = MathF.Min(minY, b.Min.Y);
-                maxX = MathF.Max(maxX, b.Max.X); maxY = MathF.Max(maxY, b.Max.Y);
+                if (!boxes.IsFinite(k)) return false;
+                minX = MathF.Min(minX, boxes.MinX[k]); minY = MathF.Min(minY, boxes.MinY[k]);
+                maxX = MathF.Max(maxX, boxes.MaxX[k]); maxY = MathF.Max(maxY, boxes.MaxY[k]);
             }
             side = Math.Clamp((int)MathF.Sqrt(n), 1, 64);
             originX = minX;
@@ -415,7 +640,7 @@ public sealed class Physics2D
             int total = 0;
             for (int k = 0; k < n; k++)
             {
-                Span(boxes[k], out int x0, out int y0, out int x1, out int y1);
+                Span(boxes.MinX[k], boxes.MinY[k], boxes.MaxX[k], boxes.MaxY[k], out int x0, out int y0, out int x1, out int y1);
                 int count = (x1 - x0 + 1) * (y1 - y0 + 1);
                 if (count > MaxCellsPerBox)
                 {
@@ -444,17 +669,17 @@ public sealed class Physics2D
         }
 
         /// <summary>True when a box lies wholly beside the area of the boxes (so it meets none of them).</summary>
-        public bool Misses(Bounds b) => b.Max.X < originX || b.Min.X > endX || b.Max.Y < originY || b.Min.Y > endY;
+        public bool Misses(float minX, float minY, float maxX, float maxY) => maxX < originX || minX > endX || maxY < originY || minY > endY;
 
         public int Cell(int x, int y) => y * side + x;
 
         public int CellOf(float x, float y) => Cell(Column(x), Row(y));
 
         /// <summary>The cells a finite box touches, clamped to the grid.</summary>
-        public void Span(Bounds b, out int x0, out int y0, out int x1, out int y1)
+        public void Span(float minX, float minY, float maxX, float maxY, out int x0, out int y0, out int x1, out int y1)
         {
-            x0 = Column(b.Min.X); x1 = Column(b.Max.X);
-            y0 = Row(b.Min.Y); y1 = Row(b.Max.Y);
+            x0 = Column(minX); x1 = Column(maxX);
+            y0 = Row(minY); y1 = Row(maxY);
         }
 
         // Monotonic in x, so a point inside a box falls in one of the box's cells.
@@ -481,19 +706,26 @@ public sealed class Physics2D
         Array.Clear(sortB, 0, count);
     }
 
-    // The test of one pair: boxes first, then the shapes; a pair that overlaps now and did not last frame begins.
-    private void Consider(in LayerFrame listA, int i, in LayerFrame listB, int j)
+    // True when the boxes of the pair are apart on either axis (touching edges meet; a value that is not a number
+    // rules nothing out).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool BoxesApart(LayerFrame listA, int i, LayerFrame listB, int j)
+        => listA.MaxX[i] < listB.MinX[j] || listB.MaxX[j] < listA.MinX[i] || listA.MaxY[i] < listB.MinY[j] || listB.MaxY[j] < listA.MinY[i];
+
+    // The test of one pair whose boxes meet: the shapes; a pair that overlaps now and did not last frame begins.
+    // Read from the table of shapes, which holds the world values the colliders' own shapes come from: the
+    // colliders themselves are visited only for the contacts that begin.
+    private void Meet(LayerFrame listA, int i, LayerFrame listB, int j)
     {
-        var ba = listA.Boxes[i];
-        var bb = listB.Boxes[j];
-        if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y) return;
-        var a = listA.Colliders[i];
-        var b = listB.Colliders[j];
-        if (a.gameObject == b.gameObject) return;
-        if (!Overlap(a, b)) return;
-        long key = PairKey(a, b);
+        int slotA = listA.Slots[i], slotB = listB.Slots[j];
+        // One transform per object: two colliders of one object never meet.
+        if (shapeBodies[slotA] == shapeBodies[slotB]) return;
+        if (!Overlap(ref shapes[slotA], ref shapes[slotB])) return;
+        long key = PairKey(shapes[slotA].Creation, shapes[slotB].Creation);
         touchingNext.Add(key);
         if (touching.Contains(key)) return;
+        var a = shapeColliders[slotA]!;
+        var b = shapeColliders[slotB]!;
         if (begunCount == begunA.Length)
         {
             Array.Resize(ref begunA, begunCount * 2);
@@ -537,12 +769,47 @@ public sealed class Physics2D
         return false;
     }
 
+    // The same tests on two shapes of the table, with the world shapes worked out as the colliders work out theirs.
+    private static bool Overlap(ref Shape a, ref Shape b)
+    {
+        if (a.IsCircle && b.IsCircle)
+        {
+            CircleCollider2D.Circle(a.World, a.Scale, a.Offset, a.Size.X, out var centerA, out float radiusA);
+            CircleCollider2D.Circle(b.World, b.Scale, b.Offset, b.Size.X, out var centerB, out float radiusB);
+            float r = radiusA + radiusB;
+            return Vector2.DistanceSquared(centerA, centerB) <= r * r;
+        }
+        if (a.IsCircle || b.IsCircle)
+        {
+            ref var circle = ref a.IsCircle ? ref a : ref b;
+            ref var box = ref a.IsCircle ? ref b : ref a;
+            Span<Vector2> k = stackalloc Vector2[4];
+            CornersOf(ref box, k);
+            CircleCollider2D.Circle(circle.World, circle.Scale, circle.Offset, circle.Size.X, out var center, out float radius);
+            return CircleBox(center, radius, k);
+        }
+        Span<Vector2> ka = stackalloc Vector2[4];
+        Span<Vector2> kb = stackalloc Vector2[4];
+        CornersOf(ref a, ka);
+        CornersOf(ref b, kb);
+        return !Separated(ka, kb) && !Separated(kb, ka);
+    }
+
+    private static void CornersOf(ref Shape box, Span<Vector2> k)
+    {
+        BoxCollider2D.Corners(box.World, box.Offset, box.Size, out var c0, out var c1, out var c2, out var c3);
+        k[0] = c0; k[1] = c1; k[2] = c2; k[3] = c3;
+    }
+
     private static bool CircleBox(CircleCollider2D c, BoxCollider2D b)
     {
         Span<Vector2> k = stackalloc Vector2[4];
         b.GetCorners(k);
-        var center = c.WorldCenter;
-        float r = c.WorldRadius;
+        return CircleBox(c.WorldCenter, c.WorldRadius, k);
+    }
+
+    private static bool CircleBox(Vector2 center, float r, ReadOnlySpan<Vector2> k)
+    {
         if (PointInQuad(center, k)) return true;
         for (int i = 0; i < 4; i++)
         {
@@ -654,7 +921,7 @@ public sealed class Physics2D
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list.Items[i];
-                if (!EntryLive(c, l, list.Creation[i]) || !IsLive(c)) continue;
+                if (!EntryLive(c, l, list.Creation[i]) || !TakesPart(c)) continue;
                 float? t = c switch
                 {
                     CircleCollider2D circle => SegmentCircle(a, b, circle.WorldCenter, circle.WorldRadius),

@@ -38,7 +38,19 @@ public sealed class GameObject
     public string Tag { get; set; } = "";
 
     /// <summary>True once Destroy has been asked for (the removal itself waits for the end of the frame).</summary>
-    public bool IsDestroyRequested { get; internal set; }
+    public bool IsDestroyRequested
+    {
+        get => destroyRequested;
+        internal set
+        {
+            if (destroyRequested == value) return;
+            destroyRequested = value;
+            // The physics keeps the flag with each collider's shape, so that the contact phase need not visit the object.
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Collider2D c) c.OwnerDestroyRequestChanged(value);
+        }
+    }
+    private bool destroyRequested;
     /// <summary>True after the end-of-frame removal.</summary>
     public bool IsDestroyed { get; internal set; }
 

@@ -32,6 +32,11 @@ public sealed class Transform
     private Vector3 worldPosition;
     private float worldRotation;
     private Vector3 worldScale;
+    // The first of the colliders on this transform in the physics' table of shapes (-1: none), told when the world
+    // values go stale and when they are composed, so that the contact phase need not visit a moved collider's
+    // transform again when its world values were composed earlier in the frame.
+    internal int ShapeSlot = -1;
+    internal Physics2D? ShapeTable;
 
     internal Transform(GameObject owner) => gameObject = owner;
 
@@ -70,6 +75,7 @@ public sealed class Transform
         worldValid = false;
         inverseValid = false;
         WorldVersion++;
+        if (ShapeSlot >= 0) ShapeTable!.WorldStale(ShapeSlot);
         if (!childComposed) return;
         childComposed = false;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
@@ -106,6 +112,7 @@ public sealed class Transform
             worldScale = new Vector3(localScaleValue.X * ps.X, localScaleValue.Y * ps.Y, localScaleValue.Z * ps.Z);
         }
         worldValid = true;
+        if (ShapeSlot >= 0) ShapeTable!.WorldComposed(ShapeSlot, worldMatrix, worldScale);
     }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)

@@ -348,4 +348,85 @@ public class ContactSweepTests
             Assert.Equal(expected, log);
         }
     }
+
+    // The contact phase keeps each collider's state and box in a table of its own, told of every change; whatever
+    // is done to colliders, their objects and their parents between two frames, it must report what a plain pass
+    // over the colliders themselves finds.
+    [Fact]
+    public void ContactsFollowEveryChangeToCollidersTheirObjectsAndParents()
+    {
+        var log = new List<(string, string)>();
+        var random = new Random(11);
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        s.Physics.SetLayersMeet(1, 2, true);
+        var holders = new[] { new GameObject(s, "H0").transform, new GameObject(s, "H1").transform };
+        var pool = s.Pool(new Template("Pooled", (sc, parent) =>
+        {
+            var go = new GameObject(sc, "Pooled", parent) { Layer = 1 };
+            go.AddComponent(new CircleCollider2D { radius = 0.4f });
+            go.AddComponent(new Recorder { Log = log });
+            return go;
+        }));
+        var objects = new List<GameObject>();
+        int made = 0;
+        GameObject Make()
+        {
+            var go = new GameObject(s, "O" + made++, holders[random.Next(2)]) { Layer = 1 + random.Next(2) };
+            if (random.Next(2) == 0) go.AddComponent(new CircleCollider2D { radius = 0.3f + random.NextSingle() });
+            else go.AddComponent(new BoxCollider2D { size = new Vector2(0.3f + random.NextSingle(), 0.3f + random.NextSingle()) });
+            go.AddComponent(new Recorder { Log = log });
+            return go;
+        }
+        for (int i = 0; i < 24; i++) objects.Add(Make());
+        var changes = new Action<GameObject>[]
+        {
+            go => go.transform.localPosition = new Vector3(random.NextSingle() * 6 - 3, random.NextSingle() * 6 - 3, 0),
+            go => holders[random.Next(2)].localPosition = new Vector3(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, 0),
+            go => holders[random.Next(2)].localScale = new Vector3(0.5f + random.NextSingle(), 0.5f + random.NextSingle(), 1),
+            go => go.transform.localRotation = random.NextSingle() * 360,
+            go => go.transform.SetParent(random.Next(3) == 0 ? null : holders[random.Next(2)]),
+            go => { foreach (var c in go.Components) if (c is Collider2D col) col.enabled = !col.enabled; },
+            go => go.SetActive(!go.activeSelf),
+            go => go.Layer = 1 + random.Next(3),
+            go => { if (go.GetComponent<BoxCollider2D>() is { } b) b.size *= 1.5f; else if (go.GetComponent<CircleCollider2D>() is { } c) c.radius *= 1.5f; },
+            go => { if (go.GetComponent<Collider2D>() is { } c) c.offset = new Vector2(random.NextSingle() - 0.5f, 0); },
+            go => go.AddComponent(new CircleCollider2D { radius = 0.5f }),        // a second collider on the same object
+            go => { if (go.GetComponent<Collider2D>() is { } c) s.DestroyComponent(c); },
+            go => { s.Destroy(go); objects.Add(Make()); },
+            go => objects.Add(pool.Take(new Vector3(random.NextSingle() * 4 - 2, 0, 0), holders[random.Next(2)])),
+            go => { if (go.Name == "Pooled") s.Release(go); },
+        };
+        var touching = new HashSet<(Collider2D, Collider2D)>();
+        for (int frame = 0; frame < 300; frame++)
+        {
+            for (int k = random.Next(4); k >= 0; k--)
+            {
+                var live = objects.Where(o => !o.IsDestroyRequested && !o.IsDestroyed && !o.IsParked).ToList();
+                changes[random.Next(changes.Length)](live[random.Next(live.Count)]);
+            }
+            objects.RemoveAll(o => o.IsDestroyed);
+            // The plain pass: every live collider of layer 1 against every one of layer 2, each in creation order. Their
+            // shapes are read after the frame (nothing moves in it), so that reading them cannot bring the table up to date.
+            var all = objects.Distinct().SelectMany(o => o.Components.OfType<Collider2D>())
+                .Where(c => c.isActiveAndEnabled && !c.gameObject.IsDestroyRequested).OrderBy(c => c.CreationIndex).ToList();
+            log.Clear();
+            host.Step();
+            var expected = new List<(string, string)>();
+            var now = new HashSet<(Collider2D, Collider2D)>();
+            foreach (var a in all.Where(c => c.gameObject.Layer == 1))
+                foreach (var b in all.Where(c => c.gameObject.Layer == 2))
+                {
+                    Bounds ba = a.bounds, bb = b.bounds;
+                    if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y) continue;
+                    if (a.gameObject == b.gameObject || !Physics2D.Overlap(a, b)) continue;
+                    now.Add((a, b));
+                    if (!touching.Contains((a, b)))
+                        foreach (var (self, other) in new[] { (a, b), (b, a) })
+                            foreach (var r in self.gameObject.Components.OfType<Recorder>()) if (r.enabled) expected.Add((self.name, other.name));
+                }
+            touching = now;
+            Assert.True(expected.SequenceEqual(log), $"frame {frame}: expected {string.Join(" ", expected)}, got {string.Join(" ", log)}");
+        }
+    }
 }
