@@ -33,6 +33,33 @@ public sealed class BenchBattle : Component
     {
         Laps = 1;
         StartWave();
+        if (KeepLive > 0) BuildCrowdAhead();
+    }
+
+    /// <summary>
+    /// The crowd's units built ahead, as the battle's start builds the wave's own (outside the measured steps): the
+    /// kinds are spawned in turn, so each kind's share of the crowd, and a tenth more for those still leaving.
+    /// </summary>
+    private void BuildCrowdAhead()
+    {
+        var spawner = UI.useEnemySpawner;
+        var kinds = LightKinds(spawner);
+        foreach (var group in kinds.GroupBy(k => k.EnemyType))
+        {
+            if (spawner.enemyPrefabs[group.Key] is not { } template) continue;
+            int share = (KeepLive * group.Count() + kinds.Length - 1) / kinds.Length;
+            Scene.Pool(template).Prefill(share + share / 10);
+        }
+    }
+
+    private EnemySpawner.EnemyInfo[] LightKinds(EnemySpawner spawner)
+    {
+        if (lightKinds != null) return lightKinds;
+        // Copies: the spawner rewrites its list's entries with the next wave.
+        var wave = spawner.enemyInfos.ToArray().Select(k => new EnemySpawner.EnemyInfo(k.BirthTime, k.EnemyType, k.Lv)).ToArray();
+        lightKinds = wave.Where(k => !Enemy.IsHeavyType(k.EnemyType)).ToArray();
+        if (lightKinds.Length == 0) lightKinds = wave;
+        return lightKinds;
     }
 
     private void StartWave()
@@ -60,13 +87,7 @@ public sealed class BenchBattle : Component
             // Units that reach the base must not end the battle: the crowd is the load under test.
             Damage.LifeMax = 1e30f;
             var spawner = UI.useEnemySpawner;
-            if (lightKinds == null)
-            {
-                // Copies: the spawner rewrites its list's entries with the next wave.
-                var wave = spawner.enemyInfos.ToArray().Select(k => new EnemySpawner.EnemyInfo(k.BirthTime, k.EnemyType, k.Lv)).ToArray();
-                lightKinds = wave.Where(k => !Enemy.IsHeavyType(k.EnemyType)).ToArray();
-                if (lightKinds.Length == 0) lightKinds = wave;
-            }
+            var lightKinds = LightKinds(spawner);
             for (int i = 0; i < SpawnPerFrame && LiveEnemies + i < KeepLive && lightKinds.Length > 0; i++)
                 spawner.SpawnEnemy(lightKinds[ExtraSpawned++ % lightKinds.Length]);
         }

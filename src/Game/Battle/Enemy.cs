@@ -139,6 +139,7 @@ public partial class Enemy : Component
         spriteRenderer ??= GetComponent<SpriteRenderer>();
         healthCanvas ??= transform.Find("Canvas")?.gameObject;
         statusCanvas ??= transform.Find("Canvas/状态");
+        BuildStatusIcons();
         templateLook = (spriteRenderer?.color ?? Color.white, spriteRenderer?.flipX ?? false);
         if (IsBoss > 0) ShowHealthBar();
         startPosition = transform.position;
