@@ -139,7 +139,8 @@ public partial class EnemySpawner : StateComponent
 
     /// <summary>Units of one type built ahead at most; a wave rarely has more of a type alive at once.</summary>
     private const int PrefilledPerType = 24;
-    private const int PrefilledNumbers = 48, PrefilledDrops = 16;
+    // What the busiest moments of a long run of battles reached (a card over a full wave: 95 numbers, 41 drops), and more.
+    private const int PrefilledNumbers = 128, PrefilledDrops = 48;
     private int[] perTypeCounts = Array.Empty<int>();
 
     /// <summary>
