@@ -38,17 +38,22 @@ public sealed class BenchBattle : Component
 
     /// <summary>
     /// The crowd's units built ahead, as the battle's start builds the wave's own (outside the measured steps): the
-    /// kinds are spawned in turn, so each kind's share of the crowd, and a tenth more for those still leaving.
+    /// kinds are spawned in turn, but the slower ones stay longer, so up to three times each kind's share. Its
+    /// damage numbers and drops too, as many as a crowd of 800 had out at its busiest (about 3 numbers and 0.6 drops
+    /// a unit): the steps then show what a crowd allocates once its scene has what it needs, not the pools filling.
     /// </summary>
     private void BuildCrowdAhead()
     {
+        if (UI.DamageTxtPrefab != null && UI.gameData.Set1 == 1) Scene.Pool(UI.DamageTxtPrefab).Prefill(KeepLive * 3);
+        if (UI.DropItemPrefab != null) Scene.Pool(UI.DropItemPrefab).Prefill(KeepLive * 6 / 10);
+        Scene.Routines.Reserve(KeepLive * 2); // each unit's walk, and the drops a sweep sends flying at once
         var spawner = UI.useEnemySpawner;
         var kinds = LightKinds(spawner);
         foreach (var group in kinds.GroupBy(k => k.EnemyType))
         {
             if (spawner.enemyPrefabs[group.Key] is not { } template) continue;
             int share = (KeepLive * group.Count() + kinds.Length - 1) / kinds.Length;
-            Scene.Pool(template).Prefill(share + share / 10);
+            Scene.Pool(template).Prefill(Math.Min(KeepLive, share * 3));
         }
     }
 

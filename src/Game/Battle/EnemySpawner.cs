@@ -157,10 +157,17 @@ public partial class EnemySpawner : StateComponent
             var info = enemyInfos[i];
             if (info.EnemyType >= 0 && info.EnemyType < perType.Length) perType[info.EnemyType]++;
         }
+        int units = 0;
         for (int type = 0; type < perType.Length; type++)
-            if (perType[type] > 0 && enemyPrefabs[type] is { } template) Scene.Pool(template).Prefill(Math.Min(perType[type], PrefilledPerType));
+        {
+            if (perType[type] <= 0 || enemyPrefabs[type] is not { } template) continue;
+            Scene.Pool(template).Prefill(Math.Min(perType[type], PrefilledPerType));
+            units += Math.Min(perType[type], PrefilledPerType);
+        }
         if (UI.DamageTxtPrefab != null && gameData.Set1 == 1) Scene.Pool(UI.DamageTxtPrefab).Prefill(PrefilledNumbers);
         if (UI.DropItemPrefab != null) Scene.Pool(UI.DropItemPrefab).Prefill(PrefilledDrops);
+        // A routine for each unit's walk and each drop's flight, and some for the heroes' shots and cards.
+        Scene.Routines.Reserve(units + PrefilledDrops + 64);
     }
 
     /// <summary>Any enemy unit still in the scene; the shared list is not consulted, since escapees stay in it.</summary>
