@@ -201,7 +201,11 @@ public partial class Enemy
     private GameObject AddStatusIcon(string name, int entry)
     {
         var icon = keptIcons[entry];
-        if (icon == null || icon.IsDestroyRequested || icon.IsDestroyed) icon = BuildStatusIcon(name, entry);
+        if (icon == null || icon.IsDestroyRequested || icon.IsDestroyed)
+        {
+            icon = keptIcons[entry] = new GameObject(Scene, name, statusCanvas);
+            icon.AddComponent(new SpriteRenderer());
+        }
         int index = 0;
         foreach (var other in keptIcons)
             if (other != null && other != icon && other.activeSelf && !other.IsDestroyRequested) index++;
@@ -218,25 +222,6 @@ public partial class Enemy
 
     // The icons built so far, by entry (1 laceration, 2 exorcism, 3 crazy); hidden while their status is off.
     private readonly GameObject?[] keptIcons = new GameObject?[4];
-
-    private GameObject BuildStatusIcon(string name, int entry)
-    {
-        var icon = keptIcons[entry] = new GameObject(Scene, name, statusCanvas);
-        icon.AddComponent(new SpriteRenderer());
-        return icon;
-    }
-
-    /// <summary>
-    /// Builds the unit's three status icons with the unit, hidden: units are reused for the whole scene, and an
-    /// icon built at its status's first time would be built in the middle of play (units built ahead too).
-    /// </summary>
-    private void BuildStatusIcons()
-    {
-        if (statusCanvas == null) return;
-        BuildStatusIcon(LacerationIconName, 1).SetActive(false);
-        BuildStatusIcon(ExorcismIconName, 2).SetActive(false);
-        BuildStatusIcon(CrazyIconName, 3).SetActive(false);
-    }
 
     private static void RemoveIcon(ref GameObject? icon)
     {

@@ -139,7 +139,6 @@ public partial class Enemy : Component
         spriteRenderer ??= GetComponent<SpriteRenderer>();
         healthCanvas ??= transform.Find("Canvas")?.gameObject;
         statusCanvas ??= transform.Find("Canvas/状态");
-        BuildStatusIcons();
         BuildMovementBody();
         templateLook = (spriteRenderer?.color ?? Color.white, spriteRenderer?.flipX ?? false);
         if (IsBoss > 0) ShowHealthBar();

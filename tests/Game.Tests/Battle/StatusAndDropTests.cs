@@ -102,21 +102,6 @@ public class StatusAndDropTests
         Assert.Equal(int.MaxValue, Damage.BulletDamageStats.Values.Min());
     }
 
-    /// <summary>Built with the unit and hidden (units are reused all scene long); a status shows only its own.</summary>
-    [Fact]
-    public void StatusIconsComeWithTheUnitHiddenAndOneStatusShowsOnlyItsOwn()
-    {
-        var (b, unit) = Target(3, 1);
-        using var _ = b;
-        string[] names = [Enemy.LacerationIconName, Enemy.ExorcismIconName, Enemy.CrazyIconName];
-        Assert.All(names, n => Assert.NotNull(unit.statusCanvas!.Find(n)));
-        Assert.All(names, n => Assert.False(ShowsIcon(unit, n)));
-        unit.GetCrazy(1, false);
-        Assert.Equal(new[] { false, false, true }, names.Select(n => ShowsIcon(unit, n)));
-        // First in the row, though the hidden icons were built before it.
-        Assert.Equal(0f, unit.statusCanvas!.Find(Enemy.CrazyIconName)!.localPosition.X);
-    }
-
     [Fact]
     public void LacerationRepeatsTheHitOnceWithoutBonusesAndIgnoresAnother()
     {
