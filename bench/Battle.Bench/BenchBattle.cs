@@ -33,6 +33,38 @@ public sealed class BenchBattle : Component
     {
         Laps = 1;
         StartWave();
+        if (KeepLive > 0) BuildCrowdAhead();
+    }
+
+    /// <summary>
+    /// The crowd's units built ahead, as the battle's start builds the wave's own (outside the measured steps): the
+    /// kinds are spawned in turn, but the slower ones stay longer, so up to three times each kind's share. Its
+    /// damage numbers and drops too, as many as a crowd of 800 had out at its busiest (about 3 numbers and 0.6 drops
+    /// a unit): the steps then show what a crowd allocates once its scene has what it needs, not the pools filling.
+    /// </summary>
+    private void BuildCrowdAhead()
+    {
+        if (UI.DamageTxtPrefab != null && UI.gameData.Set1 == 1) Scene.Pool(UI.DamageTxtPrefab).Prefill(KeepLive * 3);
+        if (UI.DropItemPrefab != null) Scene.Pool(UI.DropItemPrefab).Prefill(KeepLive * 6 / 10);
+        Scene.Routines.Reserve(KeepLive * 2); // each unit's walk, and the drops a sweep sends flying at once
+        var spawner = UI.useEnemySpawner;
+        var kinds = LightKinds(spawner);
+        foreach (var group in kinds.GroupBy(k => k.EnemyType))
+        {
+            if (spawner.enemyPrefabs[group.Key] is not { } template) continue;
+            int share = (KeepLive * group.Count() + kinds.Length - 1) / kinds.Length;
+            Scene.Pool(template).Prefill(Math.Min(KeepLive, share * 3));
+        }
+    }
+
+    private EnemySpawner.EnemyInfo[] LightKinds(EnemySpawner spawner)
+    {
+        if (lightKinds != null) return lightKinds;
+        // Copies: the spawner rewrites its list's entries with the next wave.
+        var wave = spawner.enemyInfos.ToArray().Select(k => new EnemySpawner.EnemyInfo(k.BirthTime, k.EnemyType, k.Lv)).ToArray();
+        lightKinds = wave.Where(k => !Enemy.IsHeavyType(k.EnemyType)).ToArray();
+        if (lightKinds.Length == 0) lightKinds = wave;
+        return lightKinds;
     }
 
     private void StartWave()
@@ -60,13 +92,7 @@ public sealed class BenchBattle : Component
             // Units that reach the base must not end the battle: the crowd is the load under test.
             Damage.LifeMax = 1e30f;
             var spawner = UI.useEnemySpawner;
-            if (lightKinds == null)
-            {
-                // Copies: the spawner rewrites its list's entries with the next wave.
-                var wave = spawner.enemyInfos.ToArray().Select(k => new EnemySpawner.EnemyInfo(k.BirthTime, k.EnemyType, k.Lv)).ToArray();
-                lightKinds = wave.Where(k => !Enemy.IsHeavyType(k.EnemyType)).ToArray();
-                if (lightKinds.Length == 0) lightKinds = wave;
-            }
+            var lightKinds = LightKinds(spawner);
             for (int i = 0; i < SpawnPerFrame && LiveEnemies + i < KeepLive && lightKinds.Length > 0; i++)
                 spawner.SpawnEnemy(lightKinds[ExtraSpawned++ % lightKinds.Length]);
         }

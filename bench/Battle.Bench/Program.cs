@@ -23,7 +23,7 @@ using Wavekeeper.Platform;
 // only, after the warm-up; --live N keeps N live units instead of 800), --scaling (crowds of 100 to 3,200 live
 // units, after the warm-up), --warm (the warm Lunatic wave 300 only), --repeat (the 20 minutes of one wave only),
 // --idle, --save (the time of one save instead), --replay (the
-// forecast's time and a replay's size only).
+// forecast's time and a replay's size only), --trace-allocs (what the steps allocated, by type; slower).
 // LINEUP and CAP are the words that are neither options nor an option's value.
 var positional = new List<string>();
 for (int i = 0; i < args.Length; i++)
@@ -37,6 +37,22 @@ float cap = capGiven ? float.Parse(positional[1]) : 600f;
 int rounds = Option("--rounds", 3);
 if (args.Contains("--save")) { Bench.SaveTimes(200); return; }
 if (args.Contains("--replay")) { ReplayBench.Run(lineup); return; }
+if (args.Contains("--trace-allocs"))
+{
+    // The runtime reports allocations only with the keyword on from start-up: run again with it.
+    if (Environment.GetEnvironmentVariable("DOTNET_EnableEventPipe") != "1")
+    {
+        var again = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        again.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
+        foreach (var a in args) again.ArgumentList.Add(a);
+        foreach (var (name, value) in AllocationTrace.StartupVariables) again.Environment[name] = value;
+        using var child = Process.Start(again)!;
+        child.WaitForExit();
+        foreach (var f in Directory.GetFiles(Path.GetTempPath(), $"battle-bench-allocs-{child.Id}.nettrace")) File.Delete(f);
+        Environment.Exit(child.ExitCode);
+    }
+    Bench.Allocs = new AllocationTrace();
+}
 
 Console.WriteLine($"JIT: {Bench.JitSettings()}; game code {Bench.CodeForm(typeof(GameSetup).Assembly)}");
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores for this process, load average {LoadAverage()}");
@@ -102,6 +118,9 @@ static string LoadAverage()
 
 internal static class Bench
 {
+    /// <summary>With --trace-allocs: what the steps of each scenario's last round allocated.</summary>
+    public static AllocationTrace? Allocs;
+
     /// <summary>
     /// Fights the wave again and again until at least 3 s of wall time have passed and a whole lap compiled no
     /// method anywhere in the process (background recompiles included), or 30 s at most.
@@ -180,8 +199,11 @@ internal static class Bench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+        var allocs = sc.Quiet ? null : Allocs;
         long wallStart = Stopwatch.GetTimestamp();
+        allocs?.MarkStep("battle start (before the steps)");
         battle.Begin();
+        allocs?.MarkStep("-");
         // The battle's start (pools filled, the replay's record taken...) runs on the frame of the tap, before its steps.
         double startMs = Stopwatch.GetElapsedTime(wallStart).TotalMilliseconds;
         // A fresh process is measured from the first step of its first wave; the others skip the first two seconds.
@@ -213,9 +235,11 @@ internal static class Bench
             int lap = battle.Laps;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             compiles?.MarkFrame();
+            allocs?.MarkStep("within battles");
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            allocs?.EndStep();
             if (steps + saveSteps < stepMs.Length) stepMs[steps + saveSteps] = ms;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             double cpu = ThreadCpu.Milliseconds() - c0;
@@ -224,9 +248,11 @@ internal static class Bench
                 turnSteps++;
                 turnAlloc += bytes;
                 if (UI.useMain.isBattle) { startSteps++; startAlloc += bytes; }
+                allocs?.KindOfLastStep(UI.useMain.isBattle ? "began a battle" : "ended a battle");
             }
             if (WroteSave(ref submissions))
             {
+                allocs?.KindOfLastStep(inBattle && !UI.useMain.isBattle ? "ended a battle and wrote the save" : "wrote the save");
                 saveSteps++;
                 saveTotal += ms;
                 saveWorst = Math.Max(saveWorst, ms);
@@ -254,6 +280,8 @@ internal static class Bench
             battle.LiveEnemies = tally.Live;
             maxOthers = Math.Max(maxOthers, host.Scene.Physics.CountLiveColliders() - tally.Live);
         }
+        allocs?.MarkStep("-");
+        allocs?.Print(sc.Title);
         double wall = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
         double jitMs = (JitInfo.GetCompilationTime(currentThread: true) - jitStart).TotalMilliseconds;
         long jitMethods = JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethodsStart;

@@ -46,6 +46,9 @@ public partial class DropItem : Component
 
     private Flight? flight;
 
+    // Made with the drop (drops are built ahead): a sweep sends a whole field of them flying in one frame.
+    protected override void Awake() => flight ??= new Flight(this);
+
     // The drop's own flight, run again in each of its lives (a new one only while the last is still under way).
     private void StartFlight() => (flight = flight is { IsRunning: false } ? flight : new Flight(this)).StartOn(this);
 

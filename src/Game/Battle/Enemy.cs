@@ -141,6 +141,7 @@ public partial class Enemy : Component
         spriteRenderer ??= GetComponent<SpriteRenderer>();
         healthCanvas ??= transform.Find("Canvas")?.gameObject;
         statusCanvas ??= transform.Find("Canvas/状态");
+        BuildMovementBody();
         templateLook = (spriteRenderer?.color ?? Color.white, spriteRenderer?.flipX ?? false);
         facingRight = templateLook.FlipX;
         if (IsBoss > 0) ShowHealthBar();
@@ -232,6 +233,19 @@ public partial class Enemy : Component
 
         if (IsBoss > 0) ShowHealthBar();
         开始移动();
+    }
+
+    // The unit's movement body, made with it (units are built ahead), so that its first walk builds nothing; the
+    // kind of movement is its type's, which its level setting reads later.
+    private void BuildMovementBody()
+    {
+        switch (TargetEM.EMData(ID).MoveType)
+        {
+            case 1: hopMove ??= new HopMove(this); break;
+            case 2: weaveMove ??= new WeaveMove(this); break;
+            case 3: dashMove ??= new DashMove(this); break;
+            case 4: escapeMove ??= new EscapeMove(this); break;
+        }
     }
 
     public void 开始移动()

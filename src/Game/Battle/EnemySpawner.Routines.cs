@@ -160,7 +160,7 @@ public partial class EnemySpawner
             s.stageStartShown = go;
             var label = go.GetComponent<Label>() ?? go.GetComponentInChildren<Label>(true);
             label?.SetNumbers(s.gameData.NowWave, 0, WaveTitle);
-            Current = BattleAnimation.Play(go);
+            Current = WaitFor(BattleAnimation.Play(go));
             return true;
         }
     }

@@ -139,7 +139,8 @@ public partial class EnemySpawner : StateComponent
 
     /// <summary>Units of one type built ahead at most; a wave rarely has more of a type alive at once.</summary>
     private const int PrefilledPerType = 24;
-    private const int PrefilledNumbers = 48, PrefilledDrops = 16;
+    // What the busiest moments of a long run of battles reached (a card over a full wave: 95 numbers, 41 drops), and more.
+    private const int PrefilledNumbers = 128, PrefilledDrops = 48;
     private int[] perTypeCounts = Array.Empty<int>();
 
     /// <summary>
@@ -156,10 +157,17 @@ public partial class EnemySpawner : StateComponent
             var info = enemyInfos[i];
             if (info.EnemyType >= 0 && info.EnemyType < perType.Length) perType[info.EnemyType]++;
         }
+        int units = 0;
         for (int type = 0; type < perType.Length; type++)
-            if (perType[type] > 0 && enemyPrefabs[type] is { } template) Scene.Pool(template).Prefill(Math.Min(perType[type], PrefilledPerType));
+        {
+            if (perType[type] <= 0 || enemyPrefabs[type] is not { } template) continue;
+            Scene.Pool(template).Prefill(Math.Min(perType[type], PrefilledPerType));
+            units += Math.Min(perType[type], PrefilledPerType);
+        }
         if (UI.DamageTxtPrefab != null && gameData.Set1 == 1) Scene.Pool(UI.DamageTxtPrefab).Prefill(PrefilledNumbers);
         if (UI.DropItemPrefab != null) Scene.Pool(UI.DropItemPrefab).Prefill(PrefilledDrops);
+        // A routine for each unit's walk and each drop's flight, and some for the heroes' shots and cards.
+        Scene.Routines.Reserve(units + PrefilledDrops + 64);
     }
 
     /// <summary>Any enemy unit still in the scene; the shared list is not consulted, since escapees stay in it.</summary>

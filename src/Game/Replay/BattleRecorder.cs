@@ -15,11 +15,14 @@ public sealed class BattleRecorder : Component
     /// <summary>The recorder of the player's scene, if it records.</summary>
     public static BattleRecorder? Current { get; private set; }
 
-    private ReplayData? running;
+    // The running battle's data, in one of two kept sets taken in turn: the writer may still read the last battle's
+    // while the next one is recorded into the other, so a battle's start and end make nothing new on the frame.
+    private readonly RecordedBattle[] sets = [new(), new()];
+    private int nextSet;
+    private RecordedBattle? running;
     private long startFrame;
-    private readonly List<int> frames = new(), kinds = new(), values = new();
 
-    /// <summary>The replay of the last battle that ended, null before one did (waits for its record's text).</summary>
+    /// <summary>The replay of the last battle that ended, null before one did (waits for the writer, which makes it).</summary>
     public ReplayData? Last
     {
         get
@@ -44,7 +47,7 @@ public sealed class BattleRecorder : Component
         {
             if (writing)
             {
-                lastBytes = writer.WaitForResult();
+                lastBytes = writer.WaitForResult(out last);
                 writing = false;
             }
             return lastBytes;
@@ -82,36 +85,40 @@ public sealed class BattleRecorder : Component
     /// <summary>Called as a battle starts, before anything of it changes.</summary>
     public void BattleStarting()
     {
+        // A battle started in the frame the last one ended, before this saw the end, still has its replay.
+        if (running != null && UI.useMain != null && !UI.useMain.isBattle) Finish(running);
         BattleInputs.Kills = 0;
         if (Services.Random is not IRandomState random) { running = null; return; }
+        var set = sets[nextSet];
+        nextSet = 1 - nextSet;
+        // The set taken now was handed to the writer two battles ago; that replay is written unless it still runs.
+        if (writing && writer.Reads(set)) FinishWriting();
         var data = UI.gameData;
         var position = random.Position;
-        running = new ReplayData
-        {
-            GameVersion = Services.App.Version,
-            Wave = data.NowWave,
-            Hard = data.NowHard,
-            RandomSeed = position.Seed,
-            RandomDraws = position.Draws,
-        };
+        set.Data.GameVersion = Services.App.Version;
+        set.Data.Wave = data.NowWave;
+        set.Data.Hard = data.NowHard;
+        set.Data.RandomSeed = position.Seed;
+        set.Data.RandomDraws = position.Draws;
+        running = set;
         runningDate = Services.Clock.Now;
         if (runningRecord == null)
             lock (spareRecords) runningRecord = spareRecords.Count > 0 ? spareRecords.Pop() : new ArrayBufferWriter<byte>(8192);
         runningRecord.ResetWrittenCount();
         PlainJson.SerializeUtf8(data, runningRecord);
-        ReplaySetup.Capture(running, Scene);
+        ReplaySetup.Capture(set.Data, Scene);
         startFrame = Time.frameCount;
-        frames.Clear();
-        kinds.Clear();
-        values.Clear();
+        set.Frames.Clear();
+        set.Kinds.Clear();
+        set.Values.Clear();
     }
 
     internal void Add(BattleInput input, int value)
     {
         if (running == null || UI.useMain == null || !UI.useMain.isBattle) return;
-        frames.Add((int)(Time.frameCount - startFrame));
-        kinds.Add((int)input);
-        values.Add(value);
+        running.Frames.Add((int)(Time.frameCount - startFrame));
+        running.Kinds.Add((int)input);
+        running.Values.Add(value);
     }
 
     protected override void Update()
@@ -120,21 +127,42 @@ public sealed class BattleRecorder : Component
         Finish(running);
     }
 
-    private void Finish(ReplayData data)
+    private void Finish(RecordedBattle set)
     {
         running = null;
-        data.InputFrames = frames.ToArray();
-        data.InputKinds = kinds.ToArray();
-        data.InputValues = values.ToArray();
-        ReplaySetup.Finish(data, Time.frameCount - startFrame);
+        ReplaySetup.Finish(set.Data, Time.frameCount - startFrame, set.EndDigest);
         FinishWriting();
-        last = data;
+        last = null;
         lastBytes = null;
         var record = runningRecord!;
         runningRecord = null;
-        writer.Hand(data, record, runningDate, Store, Services.Log, spareRecords);
+        writer.Hand(set, record, runningDate, Store, Services.Log, spareRecords);
         writing = true;
         Kept?.Invoke();
+    }
+}
+
+/// <summary>
+/// One battle's replay as it is recorded: the data, the inputs as they come and the end's digest, kept from one
+/// battle to the next; the writer makes the replay that is kept from it.
+/// </summary>
+internal sealed class RecordedBattle
+{
+    public readonly ReplayData Data = new();
+    public readonly List<int> Frames = new(), Kinds = new(), Values = new();
+    public readonly byte[] EndDigest = new byte[ReplayFile.DigestBytes];
+
+    /// <summary>The replay to keep: a copy of its own, with the inputs, the record's text, the date and the digest.</summary>
+    public ReplayData Publish(ReadOnlySpan<byte> record, DateTime date)
+    {
+        var data = Data.Copy();
+        data.InputFrames = Frames.ToArray();
+        data.InputKinds = Kinds.ToArray();
+        data.InputValues = Values.ToArray();
+        data.EndDigest = Convert.ToHexString(EndDigest);
+        data.Date = date.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        data.Record = Encoding.UTF8.GetString(record);
+        return data;
     }
 }
 
@@ -145,44 +173,48 @@ public sealed class BattleRecorder : Component
 internal sealed class ReplayWriter : IThreadPoolWorkItem
 {
     private readonly ManualResetEventSlim done = new(initialState: true);
-    private ReplayData? data;
+    private RecordedBattle? battle;
     private ArrayBufferWriter<byte>? record;
     private DateTime date;
     private ReplayStore? store;
     private ILog? log;
     private Stack<ArrayBufferWriter<byte>>? spares;
+    private ReplayData? published;
     private byte[]? result;
 
     /// <summary>Starts writing one replay; the one before must have been waited for.</summary>
-    public void Hand(ReplayData data, ArrayBufferWriter<byte> record, DateTime date, ReplayStore store, ILog log, Stack<ArrayBufferWriter<byte>> spares)
+    public void Hand(RecordedBattle battle, ArrayBufferWriter<byte> record, DateTime date, ReplayStore store, ILog log, Stack<ArrayBufferWriter<byte>> spares)
     {
         if (!done.IsSet) throw new InvalidOperationException("The last replay is still being written.");
-        this.data = data;
+        this.battle = battle;
         this.record = record;
         this.date = date;
         this.store = store;
         this.log = log;
         this.spares = spares;
+        published = null;
         result = null;
         done.Reset();
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
-    /// <summary>Waits for the replay handed last, and gives its file (null when it could not be written).</summary>
-    public byte[]? WaitForResult()
+    /// <summary>Whether the replay being written is still read from this set.</summary>
+    public bool Reads(RecordedBattle set) => !done.IsSet && battle == set;
+
+    /// <summary>Waits for the replay handed last; gives it and its file (null when it could not be written).</summary>
+    public byte[]? WaitForResult(out ReplayData? replay)
     {
         done.Wait();
+        replay = published;
         return result;
     }
 
     public void Execute()
     {
-        var data = this.data!;
         var record = this.record!;
         try
         {
-            data.Date = date.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-            data.Record = Encoding.UTF8.GetString(record.WrittenSpan);
+            var data = published = battle!.Publish(record.WrittenSpan, date);
             lock (spares!) spares.Push(record);
             var bytes = ReplayFile.Write(data);
             store!.Keep(bytes, data);
@@ -195,7 +227,7 @@ internal sealed class ReplayWriter : IThreadPoolWorkItem
         }
         finally
         {
-            this.data = null;
+            battle = null;
             this.record = null;
             done.Set();
         }
@@ -237,6 +269,14 @@ public static class ReplaySetup
     /// <summary>Writes down how the battle ended.</summary>
     public static void Finish(ReplayData data, long frames)
     {
+        Span<byte> digest = stackalloc byte[ReplayFile.DigestBytes];
+        Finish(data, frames, digest);
+        data.EndDigest = Convert.ToHexString(digest);
+    }
+
+    /// <summary>Writes down how the battle ended, the record's digest into <paramref name="endDigest"/> instead of its text.</summary>
+    public static void Finish(ReplayData data, long frames, Span<byte> endDigest)
+    {
         var record = UI.gameData;
         // A win moves the run on by one wave (Extra included).
         bool won = record.NowWave == data.Wave + 1;
@@ -251,7 +291,7 @@ public static class ReplaySetup
         // Left out for the digest only, and put back at once.
         long playTime = record.PlayTime;
         record.PlayTime = 0;
-        try { data.EndDigest = ReplayFile.DigestOf(record); }
+        try { ReplayFile.DigestOf(record, endDigest); }
         finally { record.PlayTime = playTime; }
     }
 }

@@ -39,6 +39,9 @@ public sealed class ReplayData
 
     public const int ResultWon = 1, ResultLost = 2, ResultGivenUp = 3;
 
+    /// <summary>A copy of its own (the input arrays shared until replaced).</summary>
+    public ReplayData Copy() => (ReplayData)MemberwiseClone();
+
     public string ResultText => Result switch { ResultWon => "胜利", ResultLost => "失败", ResultGivenUp => "放弃", _ => "未结束" };
 }
 

@@ -115,21 +115,32 @@ public static class ReplayFile
     /// <summary>The first half of the SHA-256 of the UTF-8 text, in upper-case hex.</summary>
     private static string Digest(ReadOnlySpan<byte> utf8)
     {
+        Span<byte> hash = stackalloc byte[DigestBytes];
+        DigestInto(utf8, hash);
+        return Convert.ToHexString(hash);
+    }
+
+    /// <summary>Bytes of a digest (the first half of a SHA-256).</summary>
+    public const int DigestBytes = 16;
+
+    private static void DigestInto(ReadOnlySpan<byte> utf8, Span<byte> into)
+    {
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(utf8, hash);
-        return Convert.ToHexString(hash[..16]);
+        hash[..DigestBytes].CopyTo(into);
     }
 
     /// <summary>
-    /// <see cref="Digest(string)"/> of the record's text, written into a buffer each thread reuses instead of a
-    /// string of its own (a battle's end digests the whole record).
+    /// <see cref="Digest(string)"/> of the record's text, as its <see cref="DigestBytes"/> bytes (their hex is the
+    /// digest's text), written through a buffer each thread reuses instead of a string of its own (a battle's end
+    /// digests the whole record).
     /// </summary>
-    public static string DigestOf(GameData record)
+    public static void DigestOf(GameData record, Span<byte> into)
     {
         var text = recordText ??= new ArrayBufferWriter<byte>(8192);
         text.ResetWrittenCount();
         PlainJson.SerializeUtf8(record, text);
-        return Digest(text.WrittenSpan);
+        DigestInto(text.WrittenSpan, into);
     }
 
     [ThreadStatic] private static ArrayBufferWriter<byte>? recordText;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Wavekeeper.Platform;
 
@@ -15,8 +14,14 @@ public partial class Anima : Component
     public void Shake(float amplitude, float duration)
     {
         StopCoroutine(shake);
-        shake = StartCoroutine(ShakeRoutine(amplitude, duration));
+        // One body for every shake (a crowd at the base shakes many times a second): the stop above frees it.
+        var body = shakeBody is { IsRunning: false } ? shakeBody : shakeBody = new ShakeBody(this);
+        body.Amplitude = amplitude;
+        body.Duration = duration;
+        shake = body.StartOn(this);
     }
+
+    private ShakeBody? shakeBody;
 
     /// <summary>The light shake of a blow on the base or on the barrier in front of it.</summary>
     public void ShakeLight() => Shake(5, 0.3f);
@@ -31,18 +36,35 @@ public partial class Anima : Component
 
     public bool IsShaking => !shake.IsDone;
 
-    private IEnumerator ShakeRoutine(float amplitude, float duration)
+    /// <summary>Each frame until the time is up, the canvas a random offset away from its place; then back in place.</summary>
+    private sealed class ShakeBody(Anima anima) : RoutineBody
     {
-        float elapsed = 0f;
-        var random = Services.Random;
-        while (elapsed < duration)
+        public float Amplitude, Duration;
+        private float elapsed;
+        private bool shaking, ended;
+
+        protected override void Restart()
         {
-            float rx = random.Range(-1f, 1f);
-            float ry = random.Range(-1f, 1f);
-            UICanvas.transform.localPosition = originalPosition + new Vector3(rx * amplitude, ry * amplitude, 0);
-            yield return null;
-            elapsed += Time.deltaTime;
+            elapsed = 0f;
+            shaking = ended = false;
         }
-        UICanvas.transform.localPosition = originalPosition;
+
+        public override bool MoveNext()
+        {
+            if (ended) return false;
+            if (shaking) elapsed += anima.Time.deltaTime;
+            shaking = true;
+            if (elapsed < Duration)
+            {
+                var random = anima.Services.Random;
+                float rx = random.Range(-1f, 1f);
+                float ry = random.Range(-1f, 1f);
+                anima.UICanvas.transform.localPosition = anima.originalPosition + new Vector3(rx * Amplitude, ry * Amplitude, 0);
+                return true;
+            }
+            anima.UICanvas.transform.localPosition = anima.originalPosition;
+            ended = true;
+            return false;
+        }
     }
 }

@@ -43,8 +43,9 @@ internal sealed class RunningRoutine
 {
     // The enumerators the one running now was yielded from wait here (most routines never nest).
     internal readonly Stack<IEnumerator> Outer = new();
-    // Routines waiting for this one, by handle (a waiter may itself end and be reused meanwhile).
-    internal readonly List<Routine> Waiters = new();
+    // Routines waiting for this one, by handle (a waiter may itself end and be reused meanwhile). Room for the one
+    // waiter there usually is, made with the state: states are reused, and the first wait on each would grow it.
+    internal readonly List<Routine> Waiters = new(1);
     internal Component Owner = null!;
     /// <summary>Renewed each time this state is reused, so that the handles of its earlier routines go stale.</summary>
     internal int Generation;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Wavekeeper.Platform;
 
@@ -30,6 +31,20 @@ public abstract class RoutineBody : IEnumerator
         finally { starting = false; }
         return runBy;
     }
+
+    /// <summary>
+    /// The handle of a routine to wait for, as <see cref="Current"/>: boxed once per body and rewritten for each
+    /// wait (a body waits for one routine at a time, and yields the next only after that wait is over), so that
+    /// waiting makes nothing new.
+    /// </summary>
+    protected object WaitFor(Routine routine)
+    {
+        if (routineBox == null) routineBox = routine;
+        else Unsafe.Unbox<Routine>(routineBox) = routine;
+        return routineBox;
+    }
+
+    private object? routineBox;
 
     /// <summary>Back to the first line, with every local of the body cleared.</summary>
     protected abstract void Restart();

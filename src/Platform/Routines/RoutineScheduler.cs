@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 
 namespace Wavekeeper.Platform;
 
@@ -74,6 +75,18 @@ public sealed class RoutineScheduler
 
     /// <summary>Routines held by the scheduler (running, or stopped and not yet swept at the end of a routine phase).</summary>
     public int Count => slotCount - gaps;
+
+    /// <summary>
+    /// Makes the states of routines ahead until this many wait for reuse, so that a crowd's routines starting for
+    /// the first time (a battle's units, a sweep sending every drop flying) build none in the middle of play.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        while (free.Count < count) free.Push(new RunningRoutine(this));
+        // Their slots too: the slot array doubling in the middle of play copies every running routine's slot.
+        int wanted = slotCount + count;
+        if (slots.Length < wanted) Array.Resize(ref slots, (int)Math.Min(Array.MaxLength, BitOperations.RoundUpToPowerOf2((uint)wanted)));
+    }
 
     /// <summary>Set when a routine is marked done; the end of the routine phase then sweeps.</summary>
     internal bool FinishedSinceSweep;

@@ -23,6 +23,8 @@ public sealed class TemplatePool
     private readonly Scene scene;
     private readonly Stack<GameObject> parked = new();
     private GameObject? holder;
+    // Instances built, and those found destroyed while parked: the rest of the built ones are parked or in use.
+    private int made, lost;
 
     internal TemplatePool(Scene scene, Template template)
     {
@@ -38,17 +40,19 @@ public sealed class TemplatePool
     public GameObject Take(Transform? parent) => TakeCore(parent, null);
 
     /// <summary>
-    /// Builds instances ahead (at a battle's start, say) until this many wait in the pool, so that the first takes
-    /// do not build them in the middle of play. Each is made and let go as one taken and released at once would
-    /// be (Awake, OnEnable and OnDisable run now); a take then hands it out as it hands out any parked one.
+    /// Builds instances ahead (at a battle's start, say) until this many are built, parked or in use, so that the
+    /// first takes do not build them in the middle of play; those of the last battle still in use (a number still
+    /// fading) count, or every start would add to the pool. Each is made and let go as one taken and released at
+    /// once would be (Awake, OnEnable and OnDisable run now); a take then hands it out as it hands out any parked one.
     /// </summary>
     public void Prefill(int count)
     {
-        for (int i = ParkedCount; i < count; i++)
+        for (int i = made - lost; i < count; i++)
         {
-            var made = scene.Instantiate(Template, null);
-            made.Pool = this;
-            Park(made);
+            var instance = scene.Instantiate(Template, null);
+            instance.Pool = this;
+            made++;
+            Park(instance);
         }
     }
 
@@ -60,7 +64,7 @@ public sealed class TemplatePool
         while (parked.Count > 0)
         {
             var go = parked.Pop();
-            if (go.IsDestroyRequested || go.IsDestroyed) continue;
+            if (go.IsDestroyRequested || go.IsDestroyed) { lost++; continue; }
             go.Parked = false;
             var t = go.transform;
             t.SetParent(parent, false);
@@ -70,9 +74,10 @@ public sealed class TemplatePool
             go.SetActive(true);
             return go;
         }
-        var made = position.HasValue ? scene.Instantiate(Template, position.Value, parent) : scene.Instantiate(Template, parent);
-        made.Pool = this;
-        return made;
+        var built = position.HasValue ? scene.Instantiate(Template, position.Value, parent) : scene.Instantiate(Template, parent);
+        built.Pool = this;
+        made++;
+        return built;
     }
 
     internal void Park(GameObject go)

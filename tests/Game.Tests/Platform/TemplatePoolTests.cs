@@ -46,6 +46,17 @@ public class TemplatePoolTests
         host.Step();
         Assert.Equal(4, log.Count);
         Assert.Equal(4, s.Physics.CountLiveColliders());
+
+        // Those in use count: a battle that starts while the last one's are still out does not grow the pool.
+        pool.Prefill(5);
+        Assert.Equal((5, 1), (built, pool.ParkedCount));
+        // One destroyed while parked is found at a take and no longer counts.
+        s.Release(taken[0]);
+        s.Destroy(taken[0]);
+        host.Step();
+        pool.Take(layer);                              // finds the destroyed one, then takes the other
+        pool.Prefill(5);
+        Assert.Equal(6, built);
     }
 
     [Fact]

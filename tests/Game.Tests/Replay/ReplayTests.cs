@@ -160,6 +160,36 @@ public sealed class ReplayTests
     }
 
     /// <summary>
+    /// The recorder keeps what it records from battle to battle: a replay handed out stays as it was while later
+    /// battles are recorded, and each one still plays to its own end.
+    /// </summary>
+    [Fact]
+    public void Replays_of_battles_in_a_row_keep_their_own_inputs_and_end()
+    {
+        using var host = Run(1, 5, new[] { 6, 7, 8, 9, 10 }, 60, 2);
+        var kept = new List<(ReplayData Replay, byte[] Bytes, int Wave, int[] Frames, string Digest, string Record)>();
+        for (int battle = 0; battle < 3; battle++)
+        {
+            var bytes = PlayScripted(host);
+            var replay = BattleRecorder.Current!.Last!;
+            kept.Add((replay, bytes, replay.Wave, replay.InputFrames.ToArray(), replay.EndDigest, replay.Record));
+            host.Step(100);
+        }
+        Assert.Equal(new[] { 5, 6, 7 }, kept.Select(k => k.Wave));
+        Assert.Equal(3, kept.Select(k => k.Digest).Distinct().Count());
+        foreach (var k in kept)
+        {
+            Assert.Equal(k.Wave, k.Replay.Wave);
+            Assert.Equal(k.Frames, k.Replay.InputFrames);
+            Assert.Equal(k.Digest, k.Replay.EndDigest);
+            Assert.Equal(k.Record, k.Replay.Record);
+            Assert.Equal(k.Wave, ReplayFile.TryRead(k.Bytes, host.Services.App.Version, out _)!.Wave);
+        }
+        Assert.Equal("回放结束：胜利，与记录一致", Watch(host, kept[0].Bytes));
+        Assert.Equal("回放结束：胜利，与记录一致", Watch(host, kept[2].Bytes));
+    }
+
+    /// <summary>
     /// Battles recorded by an earlier build (the scripted battles above, and a longer won one with drops and hero 9's
     /// re-aiming orbs): the battle code must still fight them to the same end.
     /// </summary>

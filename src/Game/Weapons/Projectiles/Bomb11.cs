@@ -6,7 +6,7 @@ namespace Wavekeeper.Game;
 public sealed class Bomb11 : Projectile
 {
     public float fadeDuration;
-    public HashSet<Enemy> hitEnemies => hitSet ??= new();
+    public HashSet<Enemy> hitEnemies => HitSet;
 
     public Bomb11() => Fresh();
 

@@ -7,7 +7,7 @@ public sealed class Bomb12A : Projectile
 {
     public float existTime;
     public float elapsedTime => lived;
-    public HashSet<Enemy> hitEnemies => hitSet ??= new();
+    public HashSet<Enemy> hitEnemies => HitSet;
 
     public Bomb12A() => Fresh();
 

@@ -6,7 +6,7 @@ namespace Wavekeeper.Game;
 public sealed class Bomb2 : Projectile
 {
     public int durability;
-    public HashSet<Enemy> hitEnemies => hitSet ??= new();
+    public HashSet<Enemy> hitEnemies => HitSet;
     public float rotationSpeed;
     /// <summary>Edge cool-down: an edge met again within it costs no durability.</summary>
     public float lifeTime;

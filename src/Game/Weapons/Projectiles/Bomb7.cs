@@ -8,7 +8,7 @@ public sealed class Bomb7 : Projectile
 {
     public float existTime;
     public float elapsedTime => lived;
-    public HashSet<Enemy> hitEnemies => hitSet ??= new();
+    public HashSet<Enemy> hitEnemies => HitSet;
 
     public Bomb7() => Fresh();
 

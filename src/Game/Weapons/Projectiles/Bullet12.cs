@@ -6,7 +6,7 @@ namespace Wavekeeper.Game;
 public sealed class Bullet12 : Projectile
 {
     public bool isPiercing;
-    public HashSet<Enemy> hitEnemies => hitSet ??= new();
+    public HashSet<Enemy> hitEnemies => HitSet;
 
     public Bullet12() => Fresh();
 

@@ -7,7 +7,7 @@ public sealed class Bullet5 : Projectile
 {
     public float duration;
     public float timeElapsed;
-    public HashSet<Enemy> hitEnemies => hitSet ??= new();
+    public HashSet<Enemy> hitEnemies => HitSet;
 
     public Bullet5() => Fresh();
 

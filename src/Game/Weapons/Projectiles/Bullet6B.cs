@@ -8,7 +8,7 @@ public sealed class Bullet6B : Projectile
     public float existTime;
     public float elapsedTime => lived;
     public int BulletColor;
-    public HashSet<Enemy> hitEnemies => hitSet ??= new();
+    public HashSet<Enemy> hitEnemies => HitSet;
 
     public Bullet6B() => Fresh();
 

@@ -5,7 +5,7 @@ namespace Wavekeeper.Game;
 /// <summary>Hero 8's slow piercing blade; may lacerate from rank 1, larger from rank 2.</summary>
 public sealed class Bullet8 : Projectile
 {
-    public HashSet<Enemy> hitEnemies => hitSet ??= new();
+    public HashSet<Enemy> hitEnemies => HitSet;
 
     public Bullet8() => Fresh();
 

@@ -12,7 +12,7 @@ public sealed class Bullet9 : Projectile
     public float timerlife;
     public bool hasTracked;
     public bool isPiercing;
-    public HashSet<Enemy> hitEnemies => hitSet ??= new();
+    public HashSet<Enemy> hitEnemies => HitSet;
 
     public Bullet9() => Fresh();
 

@@ -47,6 +47,14 @@ public abstract class Projectile : Component
     /// <summary>Enemies already hit (piercing classes).</summary>
     protected HashSet<Enemy>? hitSet;
 
+    // Room for the enemies one shot usually passes through: a shot is reused all scene long, and a set grown one
+    // crowd at a time would build anew at each of its first crowds. Only looked up, never walked: its room does not
+    // change an order.
+    private const int HitSetRoom = 16;
+
+    /// <summary>The enemies this life of the shot has hit (piercing shots and cards), made at its first hit.</summary>
+    protected HashSet<Enemy> HitSet => hitSet ??= new HashSet<Enemy>(HitSetRoom);
+
     /// <summary>
     /// Sets every field a shot changes during its life to the value of a new shot. Shots are reused (they come from
     /// the scene's pools), so each class resets its own fields here, beside their declarations, and its
@@ -207,8 +215,7 @@ public abstract class Projectile : Component
     /// <summary>Piercing contact: one report per enemy; blockable shots end at a blocking enemy.</summary>
     protected virtual void PierceContact(Enemy enemy)
     {
-        hitSet ??= new HashSet<Enemy>();
-        bool first = hitSet.Add(enemy);
+        bool first = HitSet.Add(enemy);
         if (first)
         {
             Report(enemy, Code(enemy));
