@@ -128,12 +128,16 @@ internal static class Bench
     public static void WarmUp(int[] lineup)
     {
         var sc = new Scenario("warm-up", 4, 300, lineup, 60) { Quiet = true };
+        // A short crowd too: paths only a crowd takes (the contact grids, pools growing) would otherwise still be
+        // at their first tier when a crowded scenario starts, and its first sizes would measure the tiering.
+        var crowd = new Scenario("warm-up crowd", 4, 300, lineup, 4) { Quiet = true, KeepLive = 400 };
         long start = Stopwatch.GetTimestamp();
         long methods = JitInfo.GetCompiledMethodCount(currentThread: false);
         int laps = 0;
         while (true)
         {
             Run(sc);
+            if (laps % 4 == 0) Run(crowd);
             laps++;
             long now = JitInfo.GetCompiledMethodCount(currentThread: false);
             double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
@@ -141,7 +145,7 @@ internal static class Bench
             methods = now;
             if ((wall >= 3 && settled) || wall >= 30)
             {
-                Console.WriteLine($"(warm-up: {laps} battles of Lunatic wave 300 in {wall:0.0} s wall; {(settled ? "the last compiled no method" : "methods still compiled at the time limit")}, {now} methods compiled in the process)");
+                Console.WriteLine($"(warm-up: {laps} battles of Lunatic wave 300 and {(laps + 3) / 4} short crowds of 400 in {wall:0.0} s wall; {(settled ? "the last compiled no method" : "methods still compiled at the time limit")}, {now} methods compiled in the process)");
                 return;
             }
         }
