@@ -1,0 +1,89 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Wavekeeper.Desktop.Rendering;
+
+/// <summary>
+/// Keeps the frame's backdrop (the opaque picture that covers the whole view, a magnified background) drawn in an
+/// offscreen buffer of the window's size, and copies it into the window each frame instead of drawing it again.
+/// On software GL a magnified, filtered, blended full-view picture costs about as much as everything drawn over
+/// it; a copy of the finished pixels costs a fraction of that. The offscreen copy is drawn by the same quad, clip
+/// and shader as the window's, so the pixels are the same; it is drawn again only when the quad or the window
+/// size changes.
+/// </summary>
+public sealed partial class BackdropCache : IDisposable
+{
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
+
+    private RenderTexture2D target;
+    private Quad drawn;
+    private Rectangle drawnClip;
+    private bool valid;
+
+    /// <summary>Times the offscreen copy was drawn (a new backdrop or a new window size).</summary>
+    public int Redraws { get; private set; }
+
+    /// <summary>
+    /// Puts the backdrop quad into the window (whose drawing size is <paramref name="width"/> × <paramref name="height"/>,
+    /// nothing batched yet), clipped to <paramref name="clip"/>. False when it cannot be copied (no offscreen buffer):
+    /// the caller draws the quad itself.
+    /// </summary>
+    public bool Put(in Quad quad, Rectangle clip, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return false;
+        if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
+        {
+            Release();
+            target = Raylib.LoadRenderTexture(width, height);
+            if (target.Id == 0 || !Rlgl.FramebufferComplete(target.Id))
+            {
+                Release();
+                return false;
+            }
+        }
+        if (!valid || !SameQuad(drawn, quad) || !Same(drawnClip, clip))
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Color.Black);
+            Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
+            Raylib.DrawTexturePro(quad.Texture, quad.Source, quad.Dest, quad.Origin, quad.Rotation, quad.Colour);
+            Raylib.EndScissorMode();
+            Raylib.EndTextureMode();
+            drawn = quad;
+            drawnClip = clip;
+            valid = true;
+            Redraws++;
+        }
+        // Framebuffer rows count from the bottom, in both buffers alike.
+        Rlgl.DrawRenderBatchActive();
+        int x0 = (int)clip.X, x1 = (int)(clip.X + clip.Width);
+        int y0 = height - (int)(clip.Y + clip.Height), y1 = height - (int)clip.Y;
+        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        return true;
+    }
+
+    /// <summary>Forgets the drawn backdrop (its pictures were uploaded again, say), so the next frame draws it anew.</summary>
+    public void Invalidate() => valid = false;
+
+    private void Release()
+    {
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = default;
+        valid = false;
+    }
+
+    public void Dispose() => Release();
+
+    private static bool SameQuad(in Quad a, in Quad b)
+        => a.Texture.Id == b.Texture.Id && Same(a.Source, b.Source) && Same(a.Dest, b.Dest) && a.Origin == b.Origin && a.Rotation == b.Rotation
+            && a.Colour.R == b.Colour.R && a.Colour.G == b.Colour.G && a.Colour.B == b.Colour.B && a.Colour.A == b.Colour.A;
+
+    private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+
+    // Raylib's rlBlitFramebuffer takes both rectangles (corners) and the buffer mask; the binding declares it bare.
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+}
