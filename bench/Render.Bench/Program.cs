@@ -119,7 +119,7 @@ for (int i = 0; i < frames && Going(); i++)
     recorded.Add(renderer.Frame.Snapshot());
     // Draw as the game does, so that glyph pages and pictures are on the GPU before the replays.
     Raylib.BeginDrawing();
-    Raylib.ClearBackground(Raylib_cs.Color.Black);
+    recorded[^1].ClearUnlessCovered(width, height);
     recorded[^1].Submit(backdrop, width, height);
     Raylib.EndDrawing();
 }
@@ -172,7 +172,7 @@ for (int pass = 0; pass < passes; pass++)
     {
         long t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        list.ClearUnlessCovered(width, height);
         list.Submit(backdrop, width, height);
         Raylib.EndDrawing();
         if (pass == 0) continue; // the first pass warms the driver
@@ -186,7 +186,7 @@ for (int pass = 0; pass < passes; pass++)
 if (shot != null)
 {
     Raylib.BeginDrawing();
-    Raylib.ClearBackground(Raylib_cs.Color.Black);
+    recorded[^1].ClearUnlessCovered(width, height);
     recorded[^1].Submit(backdrop, width, height);
     Rlgl.DrawRenderBatchActive();
     var image = Raylib.LoadImageFromScreen();
@@ -218,7 +218,7 @@ if (lastCover.CoversView(coverAt))
     {
         long t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        alone.ClearUnlessCovered(width, height);
         alone.Submit(backdrop, width, height);
         Raylib.EndDrawing();
         if (i >= 60) backdropOnly.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);

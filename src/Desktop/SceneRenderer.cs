@@ -49,6 +49,8 @@ public sealed class SceneRenderer : IDisposable
         this.list = list ?? new DrawList();
         lastSubmitted = new DrawList(this.list);
         textures = new TextureCache(this.list);
+        // GL may give an unloaded picture's name to the next one: a kept backdrop of that name is stale then.
+        textures.Unloaded += () => Backdrop?.Invalidate();
     }
 
     public PixelRect View => view;
@@ -112,7 +114,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws the recorded frame (between BeginDrawing and EndDrawing).</summary>
     public void Submit()
     {
-        Raylib.ClearBackground(RColor.Black);
+        list.ClearUnlessCovered(recordedWidth, recordedHeight);
         bool samePixels = Raylib.GetRenderWidth() == recordedWidth && Raylib.GetRenderHeight() == recordedHeight;
         list.Submit(samePixels ? Backdrop : null, recordedWidth, recordedHeight);
         lastSubmitted.CopyFrom(list);

@@ -34,8 +34,8 @@ public sealed partial class BackdropCache : IDisposable
         if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
         {
             Release();
-            target = Raylib.LoadRenderTexture(width, height);
-            if (target.Id == 0 || !Rlgl.FramebufferComplete(target.Id))
+            target = ColourOnlyTarget(width, height);
+            if (target.Id == 0)
             {
                 Release();
                 return false;
@@ -63,6 +63,29 @@ public sealed partial class BackdropCache : IDisposable
         BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
         return true;
+    }
+
+    /// <summary>An offscreen buffer of one colour picture: raylib's render textures carry a depth buffer a picture does not need.</summary>
+    private static unsafe RenderTexture2D ColourOnlyTarget(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        uint texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (texture != 0)
+        {
+            Rlgl.EnableFramebuffer(fbo);
+            Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            bool complete = Rlgl.FramebufferComplete(fbo);
+            Rlgl.DisableFramebuffer();
+            if (complete) return target;
+        }
+        Raylib.UnloadRenderTexture(target);
+        return default;
     }
 
     /// <summary>Forgets the drawn backdrop (its pictures were uploaded again, say), so the next frame draws it anew.</summary>

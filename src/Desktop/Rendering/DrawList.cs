@@ -115,6 +115,21 @@ public sealed class DrawList
         return d.X <= view.X && d.Y <= view.Y && d.X + d.Width >= view.X + view.Width && d.Y + d.Height >= view.Y + view.Height;
     }
 
+    /// <summary>
+    /// Clears the window (<paramref name="width"/> × <paramref name="height"/> drawing pixels) to black unless
+    /// the frame's covering quad fills all of it: then every pixel is painted over opaquely anyway.
+    /// </summary>
+    public void ClearUnlessCovered(int width, int height)
+    {
+        int first = FirstVisible();
+        if (CoversView(first))
+        {
+            var view = clips[quads[first].Clip];
+            if (view.X <= 0 && view.Y <= 0 && view.X + view.Width >= width && view.Y + view.Height >= height) return;
+        }
+        Raylib.ClearBackground(Color.Black);
+    }
+
     /// <summary>Batches a quad may travel back across to join one of its own texture and clip.</summary>
     private const int Lookback = 24;
 
