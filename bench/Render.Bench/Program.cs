@@ -49,6 +49,8 @@ if (passes < 2 || frames < 1)
     return 2;
 }
 
+// The software rasteriser's thread count (LP_NUM_THREADS, or by default one per processor the bench may use).
+Console.WriteLine($"software GL threads: {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? $"the driver's own count ({Environment.ProcessorCount} processors)"}");
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
 Raylib.InitWindow(width, height, "Render.Bench");

@@ -121,13 +121,16 @@ public sealed class DrawList
     /// </summary>
     public void ClearUnlessCovered(int width, int height)
     {
+        if (!CoversWindow(width, height)) Raylib.ClearBackground(Color.Black);
+    }
+
+    /// <summary>Whether the frame's covering quad paints every pixel of a window of that size (no letterbox bars).</summary>
+    public bool CoversWindow(int width, int height)
+    {
         int first = FirstVisible();
-        if (CoversView(first))
-        {
-            var view = clips[quads[first].Clip];
-            if (view.X <= 0 && view.Y <= 0 && view.X + view.Width >= width && view.Y + view.Height >= height) return;
-        }
-        Raylib.ClearBackground(Color.Black);
+        if (!CoversView(first)) return false;
+        var view = clips[quads[first].Clip];
+        return view.X <= 0 && view.Y <= 0 && view.X + view.Width >= width && view.Y + view.Height >= height;
     }
 
     /// <summary>Batches a quad may travel back across to join one of its own texture and clip.</summary>
