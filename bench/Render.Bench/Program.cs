@@ -259,6 +259,7 @@ Console.WriteLine($"  textures of the last frame's draw calls: {string.Join(" ",
 Console.WriteLine($"  ms per frame (submit, flush, swap): {Figures(ms)}");
 Console.WriteLine(FormattableString.Invariant($"  frames over 16.7 ms: {ms.Count(x => x > 16.7) * 100.0 / ms.Count:F1} %"));
 Console.WriteLine($"  an empty frame (clear and swap only): {Figures(empty)}");
+if (backdrop != null) Console.WriteLine($"  backdrop kept drawn: drawn offscreen {backdrop.Redraws} times in all");
 if (backdropOnly.Count > 0) Console.WriteLine($"  the backdrop alone (clear, {(backdrop != null ? "copy" : "draw")} it, swap): {Figures(backdropOnly)}");
 Console.WriteLine($"  recording a frame (CPU, scene to draw list): {Figures(recordMs)}");
 return 0;

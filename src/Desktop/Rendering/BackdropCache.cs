@@ -9,7 +9,9 @@ namespace Wavekeeper.Desktop.Rendering;
 /// On software GL a magnified, filtered, blended full-view picture costs about as much as everything drawn over
 /// it; a copy of the finished pixels costs a fraction of that. The offscreen copy is drawn by the same quad, clip
 /// and shader as the window's, so the pixels are the same; it is drawn again only when the quad or the window
-/// size changes.
+/// size changes, and only once the new quad has held still for a frame: a backdrop that moves every frame is drawn
+/// straight into the window instead of into the buffer and then copied. Only the cover is kept, not the still
+/// quads after it: a translucent quad blended in the buffer came out one level off in a few pixels.
 /// </summary>
 public sealed partial class BackdropCache : IDisposable
 {
@@ -19,17 +21,22 @@ public sealed partial class BackdropCache : IDisposable
     private Quad drawn;
     private Rectangle drawnClip;
     private bool valid;
+    private Quad seen; // the last frame's cover
+    private bool seenAny;
 
     /// <summary>Times the offscreen copy was drawn (a new backdrop or a new window size).</summary>
     public int Redraws { get; private set; }
 
     /// <summary>
     /// Puts the backdrop quad into the window (whose drawing size is <paramref name="width"/> × <paramref name="height"/>,
-    /// nothing batched yet), clipped to <paramref name="clip"/>. False when it cannot be copied (no offscreen buffer):
-    /// the caller draws the quad itself.
+    /// nothing batched yet), clipped to <paramref name="clip"/>. False when it is not copied (no offscreen buffer, or a
+    /// new cover not yet still for a frame): the caller draws the quad itself.
     /// </summary>
     public bool Put(in Quad quad, Rectangle clip, int width, int height)
     {
+        bool still = seenAny && SameQuad(seen, quad);
+        seen = quad;
+        seenAny = true;
         if (width <= 0 || height <= 0) return false;
         if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
         {
@@ -43,6 +50,7 @@ public sealed partial class BackdropCache : IDisposable
         }
         if (!valid || !SameQuad(drawn, quad) || !Same(drawnClip, clip))
         {
+            if (!still) return false; // it may move again next frame: drawing it into the buffer now could be wasted
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Color.Black);
             Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
@@ -89,7 +97,11 @@ public sealed partial class BackdropCache : IDisposable
     }
 
     /// <summary>Forgets the drawn backdrop (its pictures were uploaded again, say), so the next frame draws it anew.</summary>
-    public void Invalidate() => valid = false;
+    public void Invalidate()
+    {
+        valid = false;
+        seenAny = false;
+    }
 
     private void Release()
     {
