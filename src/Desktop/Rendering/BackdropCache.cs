@@ -21,6 +21,7 @@ public sealed partial class BackdropCache : IDisposable
     private Quad drawn;
     private Rectangle drawnClip;
     private bool valid;
+    private (int Width, int Height) refusedSize;
     private Quad seen; // the last frame's cover
     private bool seenAny;
 
@@ -40,11 +41,12 @@ public sealed partial class BackdropCache : IDisposable
         if (width <= 0 || height <= 0) return false;
         if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
         {
+            if (refusedSize == (width, height)) return false; // the driver would refuse it again, every frame
             Release();
             target = ColourOnlyTarget(width, height);
             if (target.Id == 0)
             {
-                Release();
+                refusedSize = (width, height);
                 return false;
             }
         }
