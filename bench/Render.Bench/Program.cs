@@ -12,10 +12,14 @@ using Wavekeeper.Platform;
 // it). Run it under Xvfb for software GL:
 //   xvfb-run -a -s "-screen 0 1080x1920x24" taskset -c 0-7 dotnet run -c Release --project bench/Render.Bench -- --size 1080x1920
 // Options: --size WxH (540x960), --frames N recorded frames (600), --passes N replays of them (3), --msaa,
-// --screen battle|main|title (which screen's frames: the battle by default).
+// --screen battle|main|title (which screen's frames: the battle by default), --fill-detail (where the fill goes),
+// --screenshot FILE.png (the last recorded frame, to compare two builds pixel for pixel), --no-backdrop-cache (draw
+// the covering background every frame instead of copying it from where it is kept drawn, as the window does
+// unless multisampling).
 int width = 540, height = 960, frames = 600, passes = 3;
-bool msaa = false;
+bool msaa = false, fillDetail = false, backdropCache = true;
 string screen = "battle";
+string? shot = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -28,9 +32,12 @@ for (int i = 0; i < args.Length; i++)
         case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--passes" when i + 1 < args.Length: passes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--msaa": msaa = true; break;
+        case "--fill-detail": fillDetail = true; break;
+        case "--no-backdrop-cache": backdropCache = false; break;
+        case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
         case "--screen" when i + 1 < args.Length && args[i + 1] is "battle" or "main" or "title": screen = args[++i]; break;
         default:
-            Console.Error.WriteLine("usage: Render.Bench [--size WxH] [--frames N] [--passes N] [--msaa] [--screen battle|main|title]");
+            Console.Error.WriteLine("usage: Render.Bench [--size WxH] [--frames N] [--passes N] [--msaa] [--screen battle|main|title] [--fill-detail] [--screenshot FILE.png] [--no-backdrop-cache]");
             return 2;
     }
 }
@@ -42,6 +49,8 @@ if (passes < 2 || frames < 1)
     return 2;
 }
 
+// The software rasteriser's thread count (LP_NUM_THREADS, or by default one per processor the bench may use).
+Console.WriteLine($"software GL threads: {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? $"the driver's own count ({Environment.ProcessorCount} processors)"}");
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
 Raylib.InitWindow(width, height, "Render.Bench");
@@ -53,6 +62,7 @@ var frame = new DrawList();
 var regular = DesktopHost.LoadFont(Path.Combine(fontDir, "NotoSansSC-Regular.ttf"), frame, out _);
 var bold = DesktopHost.LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"), frame, out _, fallback: regular);
 var renderer = new SceneRenderer(regular, bold, frame);
+using var backdrop = backdropCache && !msaa ? new BackdropCache() : null;
 
 // The battle, as the headless battle benchmark sets it up.
 using var host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()));
@@ -111,8 +121,8 @@ for (int i = 0; i < frames && Going(); i++)
     recorded.Add(renderer.Frame.Snapshot());
     // Draw as the game does, so that glyph pages and pictures are on the GPU before the replays.
     Raylib.BeginDrawing();
-    Raylib.ClearBackground(Raylib_cs.Color.Black);
-    recorded[^1].Submit();
+    recorded[^1].ClearUnlessCovered(width, height);
+    recorded[^1].Submit(backdrop, width, height);
     Raylib.EndDrawing();
 }
 if (recorded.Count == 0) { Console.Error.WriteLine("the battle ended before any frame was recorded"); return 1; }
@@ -133,6 +143,27 @@ foreach (var f in recorded)
 filled /= recorded.Count;
 glyphFilled /= recorded.Count;
 
+// Where the fill goes: screens per frame by picture (texture and source size), blended or opaque, largest first.
+if (fillDetail)
+{
+    var byPicture = new Dictionary<(uint Texture, int W, int H, bool Opaque), (double Area, int Quads)>();
+    foreach (var f in recorded)
+    {
+        foreach (var q in f.Quads[f.FirstVisible()..])
+        {
+            double x0 = Math.Max(0, q.Dest.X - q.Origin.X), y0 = Math.Max(0, q.Dest.Y - q.Origin.Y);
+            double x1 = Math.Min(width, q.Dest.X - q.Origin.X + q.Dest.Width), y1 = Math.Min(height, q.Dest.Y - q.Origin.Y + q.Dest.Height);
+            double a = Math.Max(0, x1 - x0) * Math.Max(0, y1 - y0) / ((double)width * height);
+            var key = (q.Texture.Id, (int)MathF.Abs(q.Source.Width), (int)MathF.Abs(q.Source.Height), q.Opaque);
+            byPicture.TryGetValue(key, out var v);
+            byPicture[key] = (v.Area + a, v.Quads + 1);
+        }
+    }
+    Console.WriteLine("  fill by picture (texture, source size, opaque or blended): screens per frame, quads per frame");
+    foreach (var (k, v) in byPicture.OrderByDescending(e => e.Value.Area).Take(20))
+        Console.WriteLine(FormattableString.Invariant($"    tex {k.Texture} {k.W}x{k.H} {(k.Opaque ? "opaque" : "blended")}: {v.Area / recorded.Count:F3} screens, {v.Quads / (double)recorded.Count:F1} quads"));
+}
+
 var quads = new List<int>();
 var calls = new List<int>();
 var skipped = new List<int>();
@@ -143,8 +174,8 @@ for (int pass = 0; pass < passes; pass++)
     {
         long t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        list.Submit();
+        list.ClearUnlessCovered(width, height);
+        list.Submit(backdrop, width, height);
         Raylib.EndDrawing();
         if (pass == 0) continue; // the first pass warms the driver
         ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
@@ -152,6 +183,18 @@ for (int pass = 0; pass < passes; pass++)
         calls.Add(list.DrawCalls);
         skipped.Add(list.SkippedQuads);
     }
+}
+// The last recorded frame as a picture, to compare two builds pixel for pixel.
+if (shot != null)
+{
+    Raylib.BeginDrawing();
+    recorded[^1].ClearUnlessCovered(width, height);
+    recorded[^1].Submit(backdrop, width, height);
+    Rlgl.DrawRenderBatchActive();
+    var image = Raylib.LoadImageFromScreen();
+    if (!Raylib.ExportImage(image, Path.GetFullPath(shot))) Console.Error.WriteLine($"the screenshot could not be written: {shot}");
+    Raylib.UnloadImage(image);
+    Raylib.EndDrawing();
 }
 // The floor: a frame that only clears the window and swaps.
 var empty = new List<double>();
@@ -162,6 +205,26 @@ for (int i = 0; i < 300; i++)
     Raylib.ClearBackground(Raylib_cs.Color.Black);
     Raylib.EndDrawing();
     if (i >= 60) empty.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+}
+// The backdrop alone: a frame that clears, puts the last frame's covering picture (copied or drawn) and swaps.
+var backdropOnly = new List<double>();
+var lastCover = recorded[^1];
+int coverAt = lastCover.FirstVisible();
+if (lastCover.CoversView(coverAt))
+{
+    var alone = new DrawList(lastCover);
+    var q = lastCover.Quads[coverAt];
+    alone.SetClip(lastCover.Clips[q.Clip]);
+    alone.Add(q.Texture, q.Source, q.Dest, q.Origin, q.Rotation, q.Colour, opaqueTexels: true);
+    for (int i = 0; i < 300; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        alone.ClearUnlessCovered(width, height);
+        alone.Submit(backdrop, width, height);
+        Raylib.EndDrawing();
+        if (i >= 60) backdropOnly.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    }
 }
 // The textures of the last frame's draw calls in order (g: a glyph page, a: a picture atlas page): what splits the batches.
 var lastFrame = recorded[^1];
@@ -196,5 +259,7 @@ Console.WriteLine($"  textures of the last frame's draw calls: {string.Join(" ",
 Console.WriteLine($"  ms per frame (submit, flush, swap): {Figures(ms)}");
 Console.WriteLine(FormattableString.Invariant($"  frames over 16.7 ms: {ms.Count(x => x > 16.7) * 100.0 / ms.Count:F1} %"));
 Console.WriteLine($"  an empty frame (clear and swap only): {Figures(empty)}");
+if (backdrop != null) Console.WriteLine($"  backdrop kept drawn: drawn offscreen {backdrop.Redraws} times in all");
+if (backdropOnly.Count > 0) Console.WriteLine($"  the backdrop alone (clear, {(backdrop != null ? "copy" : "draw")} it, swap): {Figures(backdropOnly)}");
 Console.WriteLine($"  recording a frame (CPU, scene to draw list): {Figures(recordMs)}");
 return 0;

@@ -133,6 +133,8 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
         bold = LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"), frame, out var boldMetrics, fallback: regular);
         fonts = new FontSet(regularMetrics, new FallbackFontMetrics(boldMetrics, regularMetrics));
         renderer = new SceneRenderer(regular, bold, frame);
+        // A multisampled window cannot take a copy from a plain offscreen buffer: its backdrop is drawn each frame.
+        if (!(options.Msaa || window.Settings.Msaa)) renderer.Backdrop = new BackdropCache();
         audio = new AudioOutput(Log);
         stats = new FrameStats(writesFiles ? options.LogFrameTimes : null, Log);
         NewScene();

@@ -39,6 +39,7 @@ public sealed class SceneRenderer : IDisposable
     private PixelRect view;
     private float unitPx; // pixels per canvas unit
     private Scene scene = null!;
+    private int recordedWidth, recordedHeight;
 
     /// <param name="list">The list the glyph caches fill rectangles through (their white blocks); a new one when null.</param>
     public SceneRenderer(GlyphCache regular, GlyphCache bold, DrawList? list = null)
@@ -48,6 +49,8 @@ public sealed class SceneRenderer : IDisposable
         this.list = list ?? new DrawList();
         lastSubmitted = new DrawList(this.list);
         textures = new TextureCache(this.list);
+        // GL may give an unloaded picture's name to the next one: a kept backdrop of that name is stale then.
+        textures.Unloaded += () => Backdrop?.Invalidate();
     }
 
     public PixelRect View => view;
@@ -102,11 +105,18 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether the frame just recorded is the one drawn last, quad for quad.</summary>
     public bool FrameUnchanged => list.SameAs(lastSubmitted);
 
+    /// <summary>
+    /// Where the frame's covering backdrop is kept drawn and copied from, or null to draw it each frame. The
+    /// copy is made in drawing pixels, so it is used only while they are the window's (no high-DPI scaling).
+    /// </summary>
+    public BackdropCache? Backdrop { get; set; }
+
     /// <summary>Draws the recorded frame (between BeginDrawing and EndDrawing).</summary>
     public void Submit()
     {
-        Raylib.ClearBackground(RColor.Black);
-        list.Submit();
+        list.ClearUnlessCovered(recordedWidth, recordedHeight);
+        bool samePixels = Raylib.GetRenderWidth() == recordedWidth && Raylib.GetRenderHeight() == recordedHeight;
+        list.Submit(samePixels ? Backdrop : null, recordedWidth, recordedHeight);
         lastSubmitted.CopyFrom(list);
     }
 
@@ -117,6 +127,8 @@ public sealed class SceneRenderer : IDisposable
     public void Record(Scene scene, int width, int height)
     {
         this.scene = scene;
+        recordedWidth = width;
+        recordedHeight = height;
         view = ViewFor(scene, width, height);
         unitPx = view.Height / Canvas.Height;
         list.Clear();
@@ -601,5 +613,9 @@ public sealed class SceneRenderer : IDisposable
 
     private DrawList? overlay;
 
-    public void Dispose() => textures.Dispose();
+    public void Dispose()
+    {
+        Backdrop?.Dispose();
+        textures.Dispose();
+    }
 }

@@ -142,7 +142,11 @@ public sealed unsafe class TextureCache : IDisposable
             Raylib.UnloadTexture(single[id].Region.Texture);
             single.Remove(id);
         }
+        Unloaded?.Invoke();
     }
+
+    /// <summary>Raised after pictures were unloaded: their texture names may now be given to other pictures.</summary>
+    public event Action? Unloaded;
 
     public void Dispose()
     {

@@ -51,6 +51,8 @@ public sealed class DrawList
     public int SubmittedQuads { get; private set; }
     public int DrawCalls { get; private set; }
     public int SkippedQuads { get; private set; }
+    /// <summary>Whether the last <see cref="Submit"/> copied its covering quad from a backdrop cache (not counted as a draw call).</summary>
+    public bool BackdropCopied { get; private set; }
 
     /// <summary>Tells the list that a texture holds the white block; the first one also serves textures without it.</summary>
     public void RegisterWhite(Texture2D page)
@@ -98,13 +100,37 @@ public sealed class DrawList
         if (clips.Count == 0) return 0;
         var view = clips[0];
         for (int i = count - 1; i > 0; i--)
-        {
-            ref var q = ref quads[i];
-            if (!q.Opaque || q.Rotation != 0 || q.Clip < 0 || !Same(clips[q.Clip], view)) continue;
-            var d = new Rectangle(q.Dest.X - q.Origin.X, q.Dest.Y - q.Origin.Y, q.Dest.Width, q.Dest.Height);
-            if (d.X <= view.X && d.Y <= view.Y && d.X + d.Width >= view.X + view.Width && d.Y + d.Height >= view.Y + view.Height) return i;
-        }
+            if (CoversView(i)) return i;
         return 0;
+    }
+
+    /// <summary>Whether a quad is opaque, unturned and covers the whole view (the first clip).</summary>
+    public bool CoversView(int i)
+    {
+        if (clips.Count == 0 || i < 0 || i >= count) return false;
+        var view = clips[0];
+        ref var q = ref quads[i];
+        if (!q.Opaque || q.Rotation != 0 || q.Clip < 0 || !Same(clips[q.Clip], view)) return false;
+        var d = new Rectangle(q.Dest.X - q.Origin.X, q.Dest.Y - q.Origin.Y, q.Dest.Width, q.Dest.Height);
+        return d.X <= view.X && d.Y <= view.Y && d.X + d.Width >= view.X + view.Width && d.Y + d.Height >= view.Y + view.Height;
+    }
+
+    /// <summary>
+    /// Clears the window (<paramref name="width"/> × <paramref name="height"/> drawing pixels) to black unless
+    /// the frame's covering quad fills all of it: then every pixel is painted over opaquely anyway.
+    /// </summary>
+    public void ClearUnlessCovered(int width, int height)
+    {
+        if (!CoversWindow(width, height)) Raylib.ClearBackground(Color.Black);
+    }
+
+    /// <summary>Whether the frame's covering quad paints every pixel of a window of that size (no letterbox bars).</summary>
+    public bool CoversWindow(int width, int height)
+    {
+        int first = FirstVisible();
+        if (!CoversView(first)) return false;
+        var view = clips[quads[first].Clip];
+        return view.X <= 0 && view.Y <= 0 && view.X + view.Width >= width && view.Y + view.Height >= height;
     }
 
     /// <summary>Batches a quad may travel back across to join one of its own texture and clip.</summary>
@@ -157,12 +183,17 @@ public sealed class DrawList
         return batches;
     }
 
-    public void Submit()
+    /// <param name="backdrop">
+    /// Where the covering quad the frame starts with is kept drawn and copied from (null: it is drawn like the rest);
+    /// <paramref name="width"/> × <paramref name="height"/> is the window's drawing size.
+    /// </param>
+    public void Submit(BackdropCache? backdrop = null, int width = 0, int height = 0)
     {
         int first = FirstVisible();
         SkippedQuads = first;
         SubmittedQuads = count - first;
-        Batch(first);
+        BackdropCopied = backdrop != null && CoversView(first) && backdrop.Put(quads[first], clips[quads[first].Clip], width, height);
+        Batch(BackdropCopied ? first + 1 : first);
         Rectangle? scissor = null;
         for (int b = 0; b < batches; b++)
         {

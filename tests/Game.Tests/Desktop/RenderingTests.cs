@@ -59,6 +59,17 @@ public class DrawListTests
         Assert.Equal(0, list.FirstVisible());
     }
 
+    [Theory]
+    [InlineData(540, 960, true, true)]   // the view is the window: nothing of the clear would show
+    [InlineData(600, 960, true, false)]  // letterbox bars beside the view keep their black
+    [InlineData(540, 1000, true, false)]
+    [InlineData(540, 960, false, false)] // the picture over the view has see-through texels
+    public void A_window_is_cleared_unless_a_cover_paints_every_pixel(int windowWidth, int windowHeight, bool opaqueTexels, bool covered)
+    {
+        var list = Frame((View, opaqueTexels, 255, 0), (new Rectangle(10, 10, 50, 50), false, 255, 0));
+        Assert.Equal(covered, list.CoversWindow(windowWidth, windowHeight));
+    }
+
     [Fact]
     public void A_world_picture_placed_by_its_pivot_covers_where_it_lands()
     {
