@@ -62,7 +62,7 @@ var frame = new DrawList();
 var regular = DesktopHost.LoadFont(Path.Combine(fontDir, "NotoSansSC-Regular.ttf"), frame, out _);
 var bold = DesktopHost.LoadFont(Path.Combine(fontDir, "NotoSansSC-Bold.ttf"), frame, out _, fallback: regular);
 var renderer = new SceneRenderer(regular, bold, frame);
-using var backdrop = backdropCache && !msaa ? new BackdropCache() : null;
+var backdrop = backdropCache && !msaa ? new BackdropCache() : null;
 
 // The battle, as the headless battle benchmark sets it up.
 using var host = new HeadlessHost(s => GameSetup.BuildScene(s, new GameOptions()));
@@ -238,6 +238,7 @@ foreach (int i in lastFrame.BatchedOrder())
 string Where(Wavekeeper.Desktop.Text.GlyphCache f, string name) => name + ": " + string.Join(" ", "0123456789".Select(c => $"{c}{f.PageOf(c)}/{f.PageOf(c, true)}"));
 Console.WriteLine("  glyph pages of the digits (fill/outline), " + Where(regular, "regular") + "; " + Where(bold, "bold") + $"; page textures regular {string.Join(",", Enumerable.Range(0, regular.PageCount).Select(regular.PageTexture))}, bold {string.Join(",", Enumerable.Range(0, bold.PageCount).Select(bold.PageTexture))}");
 string pages = $"atlas pages: {renderer.Textures.PageCount} for {renderer.Textures.Count} pictures; glyph pages: {regular.PageCount} regular ({regular.GlyphCount} glyphs), {bold.PageCount} bold ({bold.GlyphCount})";
+backdrop?.Dispose();
 renderer.Dispose();
 regular.Dispose();
 bold.Dispose();

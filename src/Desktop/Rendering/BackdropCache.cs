@@ -107,7 +107,8 @@ public sealed partial class BackdropCache : IDisposable
 
     private void Release()
     {
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        // Once the window is closed its GL context is gone, and with it the buffer: unloading then would crash.
+        if (target.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(target);
         target = default;
         valid = false;
     }
