@@ -164,7 +164,11 @@ public sealed class RoutineScheduler
             {
                 case WaitKind.Frame:
                     // Most steps of a crowd: a reusable body that goes on to wait for the next frame.
-                    if (s.Body is { } fast && StepFrameBody(i, fast, frame)) continue;
+                    if (s.Body is { } fast)
+                    {
+                        StepFrameBody(i, fast, frame);
+                        continue;
+                    }
                     break;
                 case WaitKind.GameSeconds:
                     s.WaitLeft -= gameDt;
@@ -236,10 +240,9 @@ public sealed class RoutineScheduler
         gaps = 0;
     }
 
-    // Steps a body waiting one frame once; true when it then waits for the next frame again (or was stopped), and
-    // so needs nothing more. Otherwise (it ended, or yielded anything else) the general step takes over from
-    // where the body stands, as if it had stepped it.
-    private bool StepFrameBody(int place, RoutineBody body, long frame)
+    // Steps a body whose frame wait is over. When it waits for the next frame again (the usual case) only the frame
+    // of the wait changes; when it ends or yields anything else, the general step takes over from where it stands.
+    private void StepFrameBody(int place, RoutineBody body, long frame)
     {
         bool more;
         try
@@ -249,17 +252,12 @@ public sealed class RoutineScheduler
         catch (Exception e)
         {
             Failed(slots[place].Routine!, e);
-            return true;
+            return;
         }
         ref var s = ref slots[place];
-        if (s.Kind == WaitKind.Ended) return true; // stopped by its own body
-        if (!more || body.Current != null)
-        {
-            Continue(place, more);
-            return true;
-        }
-        s.WaitSetFrame = frame;
-        return true;
+        if (s.Kind == WaitKind.Ended) return; // stopped by its own body
+        if (more && body.Current == null) s.WaitSetFrame = frame;
+        else if (Settle(place, more)) Step(place);
     }
 
     private void Failed(RunningRoutine r, Exception e)
@@ -298,12 +296,6 @@ public sealed class RoutineScheduler
             if (slots[place].Kind == WaitKind.Ended) return; // stopped by its own body
             if (!Settle(place, more)) return;
         }
-    }
-
-    // Goes on from a step of the slot's current enumerator that the caller made.
-    private void Continue(int place, bool more)
-    {
-        if (Settle(place, more)) Step(place);
     }
 
     // Takes in what the slot's current enumerator did in its last step: sets the wait it yielded and answers false,
