@@ -163,6 +163,12 @@ public sealed class RoutineScheduler
             switch (kind)
             {
                 case WaitKind.Frame:
+                    // Most steps of a crowd: a reusable body that goes on to wait for the next frame.
+                    if (s.Body is { } fast)
+                    {
+                        StepFrameBody(i, fast, frame);
+                        continue;
+                    }
                     break;
                 case WaitKind.GameSeconds:
                     s.WaitLeft -= gameDt;
@@ -234,15 +240,48 @@ public sealed class RoutineScheduler
         gaps = 0;
     }
 
+    // Steps a body whose frame wait is over. When it waits for the next frame again (the usual case) only the frame
+    // of the wait changes; when it ends or yields anything else, the general step takes over from where it stands.
+    private void StepFrameBody(int place, RoutineBody body, long frame)
+    {
+        bool more;
+        try
+        {
+            more = body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Failed(slots[place].Routine!, e);
+            return;
+        }
+        ref var s = ref slots[place];
+        if (s.Kind == WaitKind.Ended) return; // stopped by its own body
+        if (more && body.Current == null) s.WaitSetFrame = frame;
+        else if (Settle(place, more)) Step(place);
+    }
+
+    private void Failed(RunningRoutine r, Exception e)
+    {
+        // Nothing is thrown across components: a failing routine ends and is logged.
+        scene.Services.Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.gameObject.Name}' failed: {e}");
+        r.Done = true;
+        ReleaseWaiters(r);
+    }
+
     // Runs the routine in the slot up to its next wait. The slot is read again by its place after every step of
     // the body: the body may start routines (growing the array) or stop this one.
     private void Step(int place)
     {
-        var r = slots[place].Routine!;
         while (true)
         {
             var top = slots[place].Current;
-            if (top == null) break;
+            if (top == null)
+            {
+                var r = slots[place].Routine!;
+                r.Done = true;
+                ReleaseWaiters(r);
+                return;
+            }
             var body = slots[place].Body;
             bool more;
             try
@@ -251,67 +290,72 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                // Nothing is thrown across components: a failing routine ends and is logged.
-                scene.Services.Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.gameObject.Name}' failed: {e}");
-                r.Done = true;
-                ReleaseWaiters(r);
+                Failed(slots[place].Routine!, e);
                 return;
             }
-            ref var s = ref slots[place];
-            if (s.Kind == WaitKind.Ended) return; // stopped by its own body
-            if (!more)
-            {
-                var outer = r.Outer.Count > 0 ? r.Outer.Pop() : null;
-                s.Current = outer;
-                s.Body = outer as RoutineBody;
-                continue;
-            }
-            var yielded = body != null ? body.Current : top.Current;
-            if (yielded == null)
-            {
-                s.Kind = WaitKind.Frame;
-                s.Waiting = null;
-                s.WaitLeft = 0;
-                s.WaitSetFrame = scene.Time.frameCount;
-                return;
-            }
-            if (yielded is IEnumerator nested)
-            {
-                r.Outer.Push(top);
-                s.Current = nested;
-                s.Body = nested as RoutineBody;
-                continue;
-            }
-            if (yielded is Routine other)
-            {
-                var awaited = other.Live;
-                if (awaited == null) continue; // already over: go straight on
-                awaited.Waiters.Add(new Routine(r));
-            }
-            s.WaitSetFrame = scene.Time.frameCount;
-            switch (yielded)
-            {
-                case WaitForSeconds w:
-                    s.Kind = WaitKind.GameSeconds;
-                    s.Waiting = null;
-                    s.WaitLeft = w.Seconds;
-                    break;
-                case WaitForSecondsRealtime w:
-                    s.Kind = WaitKind.RealSeconds;
-                    s.Waiting = null;
-                    s.WaitLeft = w.Seconds;
-                    break;
-                default:
-                    // A condition, a task, a routine; anything else is waited for one frame.
-                    s.Kind = WaitKind.Other;
-                    s.Waiting = yielded;
-                    s.WaitLeft = 0;
-                    break;
-            }
-            return;
+            if (slots[place].Kind == WaitKind.Ended) return; // stopped by its own body
+            if (!Settle(place, more)) return;
         }
-        r.Done = true;
-        ReleaseWaiters(r);
+    }
+
+    // Takes in what the slot's current enumerator did in its last step: sets the wait it yielded and answers false,
+    // or answers true when the routine goes straight on (an enumerator ended, one nested, a routine already over).
+    private bool Settle(int place, bool more)
+    {
+        ref var s = ref slots[place];
+        var r = s.Routine!;
+        var top = s.Current!;
+        if (!more)
+        {
+            var outer = r.Outer.Count > 0 ? r.Outer.Pop() : null;
+            s.Current = outer;
+            s.Body = outer as RoutineBody;
+            return true;
+        }
+        var body = s.Body;
+        var yielded = body != null ? body.Current : top.Current;
+        if (yielded == null)
+        {
+            s.Kind = WaitKind.Frame;
+            s.Waiting = null;
+            s.WaitLeft = 0;
+            s.WaitSetFrame = scene.Time.frameCount;
+            return false;
+        }
+        if (yielded is IEnumerator nested)
+        {
+            r.Outer.Push(top);
+            s.Current = nested;
+            s.Body = nested as RoutineBody;
+            return true;
+        }
+        if (yielded is Routine other)
+        {
+            var awaited = other.Live;
+            if (awaited == null) return true; // already over: go straight on
+            awaited.Waiters.Add(new Routine(r));
+        }
+        s.WaitSetFrame = scene.Time.frameCount;
+        switch (yielded)
+        {
+            case WaitForSeconds w:
+                s.Kind = WaitKind.GameSeconds;
+                s.Waiting = null;
+                s.WaitLeft = w.Seconds;
+                break;
+            case WaitForSecondsRealtime w:
+                s.Kind = WaitKind.RealSeconds;
+                s.Waiting = null;
+                s.WaitLeft = w.Seconds;
+                break;
+            default:
+                // A condition, a task, a routine; anything else is waited for one frame.
+                s.Kind = WaitKind.Other;
+                s.Waiting = yielded;
+                s.WaitLeft = 0;
+                break;
+        }
+        return false;
     }
 
     // Routines waiting for one that has just finished go on in the same step.

@@ -249,6 +249,54 @@ public class RoutineAndTimeTests
         Assert.Equal(0, s.Routines.Count);
     }
 
+    /// <summary>A kept body that waits one frame, then on its second step does what it is told; a third ends it.</summary>
+    private sealed class SecondStepBody(Scene s, string then, List<string> log) : RoutineBody
+    {
+        private int line;
+        public Routine Self;
+        protected override void Restart() => line = 0;
+
+        public override bool MoveNext()
+        {
+            log.Add($"body@{s.Time.frameCount}");
+            Current = null;
+            if (++line == 1) return true;
+            if (line > 2) return false;
+            switch (then)
+            {
+                case "throws": throw new InvalidOperationException("boom");
+                case "stops": s.Routines.Stop(Self); return true;
+                case "waits": Current = new WaitForSeconds(0.05f); return true; // three frames
+                default: return false;
+            }
+        }
+    }
+
+    public static TheoryData<string, string[], int> SecondSteps => new()
+    {
+        // what the step after a frame wait does, the log, errors logged
+        { "throws", ["body@1", "waiter@1", "body@2", "waiter@2"], 1 },
+        { "stops", ["body@1", "waiter@1", "body@2", "waiter@2"], 0 }, // the waiter comes later in the same phase
+        { "waits", ["body@1", "waiter@1", "body@2", "body@5", "waiter@5"], 0 },
+        { "ends", ["body@1", "waiter@1", "body@2", "waiter@2"], 0 },
+    };
+
+    [Theory, MemberData(nameof(SecondSteps))]
+    public void AKeptBodyLeavingItsFrameWaitEndsOrWaitsAsAnyRoutineWould(string then, string[] expected, int errors)
+    {
+        var (host, a, b) = Setup();
+        using var _h = host;
+        var s = host.Scene;
+        var log = new List<string>();
+        var body = new SecondStepBody(s, then, log);
+        body.Self = body.StartOn(a);
+        b.StartCoroutine(Runner.Record(log, s, "waiter", body.Self));
+        host.Step(6);
+        Assert.Equal(expected, log);
+        Assert.Equal(errors, host.Log.Errors.Count());
+        Assert.Equal(0, s.Routines.Count);
+    }
+
     [Fact]
     public void AFailingRoutineOrConditionIsLoggedAndEndsAlone()
     {
