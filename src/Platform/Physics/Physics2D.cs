@@ -201,10 +201,16 @@ public sealed class Physics2D
         ref var shape = ref shapes[slot];
         if (shape.State == WorldStaleState)
         {
+            // Composing tells the table (WorldComposed); a transform composed before this collider took its slot
+            // has nothing left to compose, so its values are copied here.
             var body = shapeBodies[slot]!;
-            shape.World = body.LocalToWorld;
-            var scale = body.lossyScale;
-            shape.Scale = new Vector2(scale.X, scale.Y);
+            body.EnsureWorld();
+            if (shape.State == WorldStaleState)
+            {
+                shape.World = body.LocalToWorld;
+                var scale = body.lossyScale;
+                shape.Scale = new Vector2(scale.X, scale.Y);
+            }
         }
         shape.Box = shape.IsCircle
             ? CircleCollider2D.Circle(shape.World, shape.Scale, shape.Offset, shape.Size.X, out _, out _)
