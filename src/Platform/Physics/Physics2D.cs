@@ -219,7 +219,7 @@ public sealed class Physics2D
             // Composing tells the table (WorldComposed); a transform composed before this collider took its slot
             // has nothing left to compose, so its values are copied here.
             var body = shapeBodies[slot]!;
-            body.EnsureWorld();
+            _ = body.LocalToWorld;
             if (state.State == WorldStaleState)
             {
                 shape.World = body.LocalToWorld;

@@ -25,12 +25,6 @@ public sealed class Transform
     // Scale times rotation, the part of the local matrix a move leaves alone (no sine and cosine per move).
     private bool turnValid;
     private Matrix3x2 scaleTurn;
-    // The first two rows of the world matrix under a parent whose world matrix only translates: what the products
-    // with the local translation and the parent's matrix make of them, kept with the scale and turn.
-    private Vector2 turnRowX, turnRowY;
-    // The world matrix is a translation only (exactly one and positive zero in its first two rows), so a child's
-    // world values are worked out from the translation alone.
-    private bool worldTranslatesOnly;
     // The inverse of the world matrix, for setting a child's world position; worked out when first needed.
     private bool inverseValid, invertible;
     private Matrix3x2 worldInverse;
@@ -89,21 +83,19 @@ public sealed class Transform
 
     // Composes the world values from the parent's (composed first); the same arithmetic as composing them
     // afresh on every read, so cached and fresh values are bit for bit equal.
-    internal void EnsureWorld()
+    private void EnsureWorld()
     {
         if (worldValid) return;
         if (!turnValid)
         {
             scaleTurn = Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y) * Matrix3x2.CreateRotation(localRotationValue * MathF.PI / 180f);
-            var throughIdentities = scaleTurn * Matrix3x2.Identity * Matrix3x2.Identity;
-            turnRowX = new Vector2(throughIdentities.M11, throughIdentities.M12);
-            turnRowY = new Vector2(throughIdentities.M21, throughIdentities.M22);
             turnValid = true;
         }
+        var local = scaleTurn * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
         var p = parent;
         if (p == null)
         {
-            worldMatrix = scaleTurn * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
+            worldMatrix = local;
             worldPosition = localPositionValue;
             worldRotation = localRotationValue;
             worldScale = localScaleValue;
@@ -112,40 +104,15 @@ public sealed class Transform
         {
             p.EnsureWorld();
             p.childComposed = true;
-            if (p.worldTranslatesOnly) ComposeUnderTranslation(p);
-            else
-            {
-                var local = scaleTurn * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
-                worldMatrix = local * p.worldMatrix;
-                var xy = Vector2.Transform(new Vector2(localPositionValue.X, localPositionValue.Y), p.worldMatrix);
-                worldPosition = new Vector3(xy, localPositionValue.Z + p.worldPosition.Z);
-            }
+            worldMatrix = local * p.worldMatrix;
+            var xy = Vector2.Transform(new Vector2(localPositionValue.X, localPositionValue.Y), p.worldMatrix);
+            worldPosition = new Vector3(xy, localPositionValue.Z + p.worldPosition.Z);
             worldRotation = localRotationValue + p.worldRotation;
             var ps = p.worldScale;
             worldScale = new Vector3(localScaleValue.X * ps.X, localScaleValue.Y * ps.Y, localScaleValue.Z * ps.Z);
         }
-        worldTranslatesOnly = worldMatrix.M11 == 1f && worldMatrix.M22 == 1f
-            && BitConverter.SingleToInt32Bits(worldMatrix.M12) == 0 && BitConverter.SingleToInt32Bits(worldMatrix.M21) == 0;
         worldValid = true;
         if (ShapeSlot >= 0) ShapeTable!.WorldComposed(ShapeSlot, worldMatrix, worldScale);
-    }
-
-    // The matrix products of the general path with the parent's and the translation's ones and zeros left out: a
-    // product by one is the value itself and one by zero a zero of the value's sign, and a sum of terms of which all
-    // but two are zeros comes out the same in any order, so the results are the same bits (signs of zero included).
-    private void ComposeUnderTranslation(Transform p)
-    {
-        float x = localPositionValue.X, y = localPositionValue.Y;
-        float tx = p.worldMatrix.M31, ty = p.worldMatrix.M32;
-        // The local matrix's translation row: the scale and turn's third row moved by the local position.
-        float localX = scaleTurn.M31 + scaleTurn.M32 * 0f + x;
-        float localY = scaleTurn.M31 * 0f + scaleTurn.M32 + y;
-        worldMatrix = new Matrix3x2(
-            turnRowX.X, turnRowX.Y,
-            turnRowY.X, turnRowY.Y,
-            localX + localY * 0f + tx, localX * 0f + localY + ty);
-        var parentPosition = p.worldPosition;
-        worldPosition = new Vector3(x + y * 0f + tx, x * 0f + y + ty, localPositionValue.Z + parentPosition.Z);
     }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)

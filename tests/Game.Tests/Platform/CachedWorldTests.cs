@@ -35,47 +35,6 @@ public class CachedWorldTests
         Assert.Equal(FreshScale(t), t.lossyScale);
     }
 
-    private static float[] Bits(Matrix3x2 m) => new[] { m.M11, m.M12, m.M21, m.M22, m.M31, m.M32 };
-
-    private static void AssertSameBits(float[] expected, float[] actual)
-    {
-        Assert.Equal(expected.Select(BitConverter.SingleToInt32Bits), actual.Select(BitConverter.SingleToInt32Bits));
-    }
-
-    // Under a parent that only translates, the world values are worked out without the matrix products: they must
-    // still be the products' bits, signs of zero included (results hash them).
-    [Theory]
-    [InlineData(0f, 0f, 0f, 0f, 0f, 1f, 1f)]
-    [InlineData(-0f, -0f, -0f, -0f, 0f, 2f, 1f)]
-    [InlineData(0f, -0f, -0f, 0f, 180f, -1f, 1f)]
-    [InlineData(3.5f, -2.25f, -3.5f, 2.25f, 90f, 0.5f, 2f)]
-    [InlineData(-0f, 7f, 1e-30f, -1e30f, -0f, -0f, 1f)]
-    [InlineData(1f, -0f, -1f, 0f, 45f, 0f, -0f)]
-    [InlineData(0.1f, 0.2f, -0.1f, -0.2f, -30f, -2f, -0f)]
-    public void WorldValuesUnderATranslatingParentAreTheProductsBits(float parentX, float parentY, float x, float y, float turn, float scaleX, float scaleY)
-    {
-        using var host = new HeadlessHost(_ => { });
-        var root = new GameObject(host.Scene, "Root").transform;
-        root.localPosition = new Vector3(parentX, parentY, 0.5f);
-        var middle = new GameObject(host.Scene, "Middle", root).transform;
-        middle.localPosition = new Vector3(-parentX, -0f, 0.25f);
-        var child = new GameObject(host.Scene, "Child", middle).transform;
-        child.localPosition = new Vector3(x, y, -0f);
-        child.localRotation = turn;
-        child.localScale = new Vector3(scaleX, scaleY, 1);
-        for (int move = 0; move < 2; move++)
-        {
-            foreach (var t in new[] { middle, child })
-            {
-                AssertSameBits(Bits(FreshMatrix(t)), Bits(t.LocalToWorld));
-                var fresh = FreshPosition(t);
-                AssertSameBits(new[] { fresh.X, fresh.Y, fresh.Z }, new[] { t.position.X, t.position.Y, t.position.Z });
-            }
-            root.localPosition = new Vector3(-parentY, parentX, 0);
-            child.localPosition = new Vector3(y, -x, 0);
-        }
-    }
-
     public static TheoryData<string> Changes => new()
     {
         "root moves", "root turns", "root is scaled", "middle moves", "middle turns", "middle is scaled",
