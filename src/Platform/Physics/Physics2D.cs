@@ -42,6 +42,9 @@ public sealed class Physics2D
     // Sized for a battle's units, shots and their pools, so that a battle's first minutes do not grow it step by step.
     private const int InitialSlots = 512;
     private Shape[] shapes = new Shape[InitialSlots];
+    // What the pass over a layer reads of each slot (its box and whether it counts), apart from the world values
+    // and shape that only moved colliders and meeting pairs need, so that the pass reads half a cache line a slot.
+    private SlotState[] states = new SlotState[InitialSlots];
     private Transform?[] shapeBodies = new Transform?[InitialSlots];
     private Collider2D?[] shapeColliders = new Collider2D?[InitialSlots];
     private int[] freeSlots = new int[16];
@@ -57,15 +60,20 @@ public sealed class Physics2D
         public Vector2 Scale;
         public Vector2 Offset;
         public Vector2 Size;
+        // The next slot of a collider on the same transform (-1: none).
+        public int NextOnBody;
+        public bool IsCircle;
+    }
+
+    [StructLayout(LayoutKind.Sequential, Size = 32)]
+    private struct SlotState
+    {
         public Bounds Box;
         // The layer it is enabled on (-1: none) and its creation number then, as the collider has them.
         public int Layer;
         public int Creation;
-        // The next slot of a collider on the same transform (-1: none).
-        public int NextOnBody;
         public byte State;
         public bool OwnerDestroyRequested;
-        public bool IsCircle;
     }
     private RaycastHit2D[] castHits = new RaycastHit2D[16];
     private RaycastHit2D[] castSorted = new RaycastHit2D[16];
@@ -122,6 +130,7 @@ public sealed class Physics2D
             if (slotsUsed == shapes.Length)
             {
                 Array.Resize(ref shapes, slotsUsed * 2);
+                Array.Resize(ref states, slotsUsed * 2);
                 Array.Resize(ref shapeBodies, slotsUsed * 2);
                 Array.Resize(ref shapeColliders, slotsUsed * 2);
             }
@@ -133,11 +142,14 @@ public sealed class Physics2D
             Offset = c.offset,
             Size = c.LocalSize,
             IsCircle = c.IsCircle,
+            NextOnBody = body.ShapeSlot,
+        };
+        states[slot] = new SlotState
+        {
             Layer = -1,
             Creation = c.CreationIndex,
             State = WorldStaleState,
             OwnerDestroyRequested = c.OwnerDestroyRequested,
-            NextOnBody = body.ShapeSlot,
         };
         shapeBodies[slot] = body;
         shapeColliders[slot] = c;
@@ -158,7 +170,8 @@ public sealed class Physics2D
             while (shapes[s].NextOnBody != slot) s = shapes[s].NextOnBody;
             shapes[s].NextOnBody = shapes[slot].NextOnBody;
         }
-        shapes[slot] = new Shape { Layer = -1, NextOnBody = -1 };
+        shapes[slot] = new Shape { NextOnBody = -1 };
+        states[slot] = new SlotState { Layer = -1 };
         shapeBodies[slot] = null;
         shapeColliders[slot] = null;
         if (freeCount == freeSlots.Length) Array.Resize(ref freeSlots, freeCount * 2);
@@ -169,7 +182,7 @@ public sealed class Physics2D
     /// <summary>The world values of a transform with colliders went stale.</summary>
     internal void WorldStale(int slot)
     {
-        for (int s = slot; s >= 0; s = shapes[s].NextOnBody) shapes[s].State = WorldStaleState;
+        for (int s = slot; s >= 0; s = shapes[s].NextOnBody) states[s].State = WorldStaleState;
     }
 
     /// <summary>The world values of a transform with colliders were composed.</summary>
@@ -180,7 +193,7 @@ public sealed class Physics2D
             ref var shape = ref shapes[s];
             shape.World = world;
             shape.Scale = new Vector2(scale.X, scale.Y);
-            shape.State = WorldNewer;
+            states[s].State = WorldNewer;
         }
     }
 
@@ -190,26 +203,34 @@ public sealed class Physics2D
         ref var shape = ref shapes[c.Slot];
         shape.Offset = c.offset;
         shape.Size = c.LocalSize;
-        if (shape.State == BoxCurrent) shape.State = WorldNewer;
+        ref var state = ref states[c.Slot];
+        if (state.State == BoxCurrent) state.State = WorldNewer;
     }
 
-    internal void OwnerDestroyRequestChanged(Collider2D c) => shapes[c.Slot].OwnerDestroyRequested = c.OwnerDestroyRequested;
+    internal void OwnerDestroyRequestChanged(Collider2D c) => states[c.Slot].OwnerDestroyRequested = c.OwnerDestroyRequested;
 
     // Brings a slot's box up to date, composing its transform's world values first when they are stale.
     private void RefreshBox(int slot)
     {
         ref var shape = ref shapes[slot];
-        if (shape.State == WorldStaleState)
+        ref var state = ref states[slot];
+        if (state.State == WorldStaleState)
         {
+            // Composing tells the table (WorldComposed); a transform composed before this collider took its slot
+            // has nothing left to compose, so its values are copied here.
             var body = shapeBodies[slot]!;
-            shape.World = body.LocalToWorld;
-            var scale = body.lossyScale;
-            shape.Scale = new Vector2(scale.X, scale.Y);
+            _ = body.LocalToWorld;
+            if (state.State == WorldStaleState)
+            {
+                shape.World = body.LocalToWorld;
+                var scale = body.lossyScale;
+                shape.Scale = new Vector2(scale.X, scale.Y);
+            }
         }
-        shape.Box = shape.IsCircle
+        state.Box = shape.IsCircle
             ? CircleCollider2D.Circle(shape.World, shape.Scale, shape.Offset, shape.Size.X, out _, out _)
             : BoxCollider2D.Corners(shape.World, shape.Offset, shape.Size, out _, out _, out _, out _);
-        shape.State = BoxCurrent;
+        state.State = BoxCurrent;
     }
 
     internal void Remove(Collider2D c)
@@ -240,9 +261,9 @@ public sealed class Physics2D
         if (c.PhysicsIndex < 0 || c.EnabledLayer >= 0) return;
         int layer = c.gameObject.Layer & (LayerCount - 1);
         c.EnabledLayer = layer;
-        ref var shape = ref shapes[c.Slot];
-        shape.Layer = layer;
-        shape.Creation = c.CreationIndex;
+        ref var state = ref states[c.Slot];
+        state.Layer = layer;
+        state.Creation = c.CreationIndex;
         if (c.ListedLayer >= 0 && c.ListedCreation == c.CreationIndex)
         {
             if (c.ListedLayer == layer) return;
@@ -260,7 +281,7 @@ public sealed class Physics2D
     internal void Disabled(Collider2D c)
     {
         c.EnabledLayer = -1;
-        if (c.Slot >= 0) shapes[c.Slot].Layer = -1;
+        if (c.Slot >= 0) states[c.Slot].Layer = -1;
     }
 
     /// <summary>The object's layer changed: its enabled colliders move to the new layer's list.</summary>
@@ -381,16 +402,16 @@ public sealed class Physics2D
                 var items = list.Items.AsSpan(0, list.Count);
                 var creations = list.Creation.AsSpan(0, list.Count);
                 var slots = list.Slots.AsSpan(0, list.Count);
-                var table = shapes;
+                var table = states;
                 int kept = 0;
                 for (int i = 0; i < items.Length; i++)
                 {
                     int creation = creations[i];
                     int slot = slots[i];
-                    ref var shape = ref table[slot];
+                    ref var state = ref table[slot];
                     // The table's layer and number are the collider's own (a freed slot has none; one taken again
                     // has a later number).
-                    if (shape.Layer != l || shape.Creation != creation)
+                    if (state.Layer != l || state.Creation != creation)
                     {
                         var gone = items[i];
                         if (gone.ListedLayer == l && gone.ListedCreation == creation) gone.ListedLayer = -1;
@@ -403,9 +424,9 @@ public sealed class Physics2D
                         slots[kept] = slot;
                     }
                     kept++;
-                    if (shape.OwnerDestroyRequested) continue;
-                    if (shape.State != BoxCurrent) RefreshBox(slot);
-                    var box = shape.Box;
+                    if (state.OwnerDestroyRequested) continue;
+                    if (state.State != BoxCurrent) RefreshBox(slot);
+                    var box = state.Box;
                     intoSlots[n] = slot;
                     minX[n] = box.Min.X;
                     minY[n] = box.Min.Y;
@@ -721,7 +742,7 @@ public sealed class Physics2D
         // One transform per object: two colliders of one object never meet.
         if (shapeBodies[slotA] == shapeBodies[slotB]) return;
         if (!Overlap(ref shapes[slotA], ref shapes[slotB])) return;
-        long key = PairKey(shapes[slotA].Creation, shapes[slotB].Creation);
+        long key = PairKey(states[slotA].Creation, states[slotB].Creation);
         touchingNext.Add(key);
         if (touching.Contains(key)) return;
         var a = shapeColliders[slotA]!;
