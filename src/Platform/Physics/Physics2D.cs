@@ -768,7 +768,7 @@ public sealed class Physics2D
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.enabled) continue;
+            if (!c.HandlesContacts || !c.enabled) continue;
             try { c.OnTriggerEnter2D(other); }
             catch (Exception e) { scene.Services.Log.Error($"OnTriggerEnter2D of {c.GetType().Name} on '{self.gameObject.Name}' failed: {e}"); }
         }

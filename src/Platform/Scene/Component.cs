@@ -25,6 +25,8 @@ public abstract class Component
     internal bool EnabledCalled;
     // In the scene's Update list (its type has an Update of its own).
     internal bool Updatable;
+    // Its type has a contact handler of its own (OnTriggerEnter2D): the only ones a contact is reported to.
+    internal bool HandlesContacts;
     /// <summary>Order of attachment in the scene; draws and reports of equal rank follow it.</summary>
     public int CreationIndex { get; internal set; }
     /// <summary>A component taken from a pool during the Update loop has its first Update from this frame on.</summary>

@@ -22,6 +22,7 @@ namespace Wavekeeper.Platform;
 public sealed class Scene
 {
     private static readonly Dictionary<Type, bool> HasUpdateCache = new();
+    private static readonly Dictionary<Type, bool> HandlesContactsCache = new();
     internal const DynamicallyAccessedMemberTypes ComponentMembers = DynamicallyAccessedMemberTypes.NonPublicMethods;
 
     private static readonly Comparison<Component> ByOrderThenCreation = static (a, b) =>
@@ -174,6 +175,7 @@ public sealed class Scene
         if (c is Collider2D col) Physics.Add(col);
         if (c is Camera cam && MainCamera == null) MainCamera = cam;
         if (HasUpdate(c.GetType())) { c.Updatable = true; c.UpdateOrder = c.ExecutionOrder; InsertUpdateEntry(c); }
+        c.HandlesContacts = HandlesContacts(c.GetType());
         if (c.gameObject.activeInHierarchy)
         {
             if (buildDepth > 0) awakePending.Add(c);
@@ -191,6 +193,21 @@ public sealed class Scene
                 var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
                 has = m != null && m.DeclaringType != typeof(Component);
                 HasUpdateCache[t] = has;
+            }
+            return has;
+        }
+    }
+
+    // Whether the type has a contact handler of its own: the contact phase calls only those (the engine's own is empty).
+    private static bool HandlesContacts([DynamicallyAccessedMembers(ComponentMembers)] Type t)
+    {
+        lock (HandlesContactsCache)
+        {
+            if (!HandlesContactsCache.TryGetValue(t, out bool has))
+            {
+                var m = t.GetMethod(nameof(Component.OnTriggerEnter2D), BindingFlags.Instance | BindingFlags.NonPublic, [typeof(Collider2D)]);
+                has = m != null && m.DeclaringType != typeof(Component);
+                HandlesContactsCache[t] = has;
             }
             return has;
         }
