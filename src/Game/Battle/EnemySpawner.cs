@@ -166,6 +166,7 @@ public partial class EnemySpawner : StateComponent
         }
         if (UI.DamageTxtPrefab != null && gameData.Set1 == 1) Scene.Pool(UI.DamageTxtPrefab).Prefill(PrefilledNumbers);
         if (UI.DropItemPrefab != null) Scene.Pool(UI.DropItemPrefab).Prefill(PrefilledDrops);
+        useFireBullet?.PrefillShots(gameData.HeroSet);
         // A routine for each unit's walk and each drop's flight, and some for the heroes' shots and cards.
         Scene.Routines.Reserve(units + PrefilledDrops + 64);
     }
