@@ -67,8 +67,10 @@ public sealed class DamageNumberFlights : Component
     }
 
     private const int BlockBits = 8, BlockSize = 1 << BlockBits;
-    // Flight number t is in block (t >> BlockBits) of the ring, at (t mod BlockSize); blocks are made as first needed.
-    private Flight[]?[] blocks = new Flight[]?[1];
+    // Flight number t is in block (t >> BlockBits) of the ring, at (t mod BlockSize); blocks are made as first needed,
+    // but for the first two, made with the layer (the scene puts one on its number layer as it is built): a ring
+    // moving on to its next block while the oldest still flies needs both, in any battle with a few hundred numbers.
+    private Flight[]?[] blocks = [new Flight[BlockSize], new Flight[BlockSize]];
     private long head, tail;
 
     private ref Flight At(long t) => ref blocks[(t >> BlockBits) & (blocks.Length - 1)]![t & (BlockSize - 1)];

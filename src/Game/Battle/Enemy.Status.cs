@@ -197,16 +197,28 @@ public partial class Enemy
     }
 
     /// <summary>
+    /// The picture of a status icon. Every unit's icons come from one pool of them, built ahead as a battle starts:
+    /// a unit's first status takes one instead of building it in the middle of play, and units that never have a
+    /// status carry none (building the three with each unit slowed a crowded battle down).
+    /// </summary>
+    public static readonly Template StatusIconTemplate = new("StatusIcon", static (scene, parent) =>
+    {
+        var go = new GameObject(scene, "StatusIcon", parent);
+        go.AddComponent(new SpriteRenderer());
+        return go;
+    });
+
+    /// <summary>
     /// A status icon under the status holder, placed in a row from the left after the icons shown. Each kind is
-    /// built once per unit and hidden when its status ends, so that a status that comes and goes builds nothing.
+    /// taken once per unit and hidden when its status ends, so that a status that comes and goes takes nothing.
     /// </summary>
     private GameObject AddStatusIcon(string name, int entry)
     {
         var icon = keptIcons[entry];
         if (icon == null || icon.IsDestroyRequested || icon.IsDestroyed)
         {
-            icon = keptIcons[entry] = new GameObject(Scene, name, statusCanvas);
-            icon.AddComponent(new SpriteRenderer());
+            icon = keptIcons[entry] = Scene.Pool(StatusIconTemplate).Take(statusCanvas);
+            icon.name = name;
         }
         int index = 0;
         foreach (var other in keptIcons)

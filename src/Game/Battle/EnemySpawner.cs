@@ -141,10 +141,12 @@ public partial class EnemySpawner : StateComponent
     private const int PrefilledPerType = 24;
     // What the busiest moments of a long run of battles reached (a card over a full wave: 95 numbers, 41 drops), and more.
     private const int PrefilledNumbers = 128, PrefilledDrops = 48;
+    // A unit keeps the status icons it took: what the units of a long run of Lunatic battles took in all (37), and more.
+    private const int PrefilledStatusIcons = 64;
     private int[] perTypeCounts = Array.Empty<int>();
 
     /// <summary>
-    /// Builds the wave's units, damage numbers and drops ahead, as the battle starts, so that its first seconds
+    /// Builds the wave's units, damage numbers, drops, heroes' shots and status icons ahead, as the battle starts, so that its first seconds
     /// take them from the pools instead of building them between two frames.
     /// </summary>
     private void PrefillPools()
@@ -166,6 +168,8 @@ public partial class EnemySpawner : StateComponent
         }
         if (UI.DamageTxtPrefab != null && gameData.Set1 == 1) Scene.Pool(UI.DamageTxtPrefab).Prefill(PrefilledNumbers);
         if (UI.DropItemPrefab != null) Scene.Pool(UI.DropItemPrefab).Prefill(PrefilledDrops);
+        useFireBullet?.PrefillShots(gameData.HeroSet);
+        Scene.Pool(Enemy.StatusIconTemplate).Prefill(PrefilledStatusIcons);
         // A routine for each unit's walk and each drop's flight, and some for the heroes' shots and cards.
         Scene.Routines.Reserve(units + PrefilledDrops + 64);
     }

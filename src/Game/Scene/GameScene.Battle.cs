@@ -54,6 +54,8 @@ public sealed partial class GameScene
         // Damage numbers float above the battlefield on the shaking canvas, below the HUD built before them.
         var damageLayer = UiFactory.Node(scene, UiCanvas.transform, "DamageTxtLayer", Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
         damageLayer.transform.SetAsFirstSibling();
+        // Its numbers' flights, made with it, so that the battle's first number builds nothing.
+        damageLayer.AddComponent(new DamageNumberFlights());
 
         // The spawner.
         var spawnerObject = new GameObject(scene, "EnemySpawner");

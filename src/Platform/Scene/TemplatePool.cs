@@ -51,6 +51,8 @@ public sealed class TemplatePool
         {
             var instance = scene.Instantiate(Template, null);
             instance.Pool = this;
+            // The list of its routines too (the room its first routine would make): a unit's walk, a drop's flight.
+            instance.Routines ??= new List<RunningRoutine>(4);
             made++;
             Park(instance);
         }

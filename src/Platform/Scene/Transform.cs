@@ -173,16 +173,21 @@ public sealed class Transform
     /// <summary>Finds a child by name; a path "a/b" descends one level per segment.</summary>
     public Transform? Find(string path)
     {
-        Transform? current = this;
-        foreach (var segment in path.Split('/'))
+        // Walked segment by segment in place: a look-up (a battle's end animation finds its parts) builds nothing.
+        Transform current = this;
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var segment = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in current!.children)
-                if (c.gameObject.Name == segment && !c.gameObject.IsDestroyRequested) { next = c; break; }
+            foreach (var c in current.children)
+                if (c.gameObject.Name is { } name && segment.SequenceEqual(name) && !c.gameObject.IsDestroyRequested) { next = c; break; }
             if (next == null) return null;
             current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     /// <summary>Local-to-world matrix (scale, then rotate, then translate, then the parent's).</summary>

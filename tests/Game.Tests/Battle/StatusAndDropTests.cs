@@ -103,6 +103,31 @@ public class StatusAndDropTests
     }
 
     [Fact]
+    public void StatusIconsComeFromThePoolBuiltAtTheStartAndStayWithTheirUnit()
+    {
+        var (b, unit) = Target();
+        using var _ = b;
+        var icons = b.Scene.Pool(Enemy.StatusIconTemplate);
+        int ahead = icons.ParkedCount;
+        Assert.True(ahead > 0);
+        unit.GetLaceration(8);
+        unit.GetExorcism();
+        Assert.Equal(ahead - 2, icons.ParkedCount);
+        var laceration = unit.statusCanvas!.Find(Enemy.LacerationIconName)!;
+        var exorcism = unit.statusCanvas.Find(Enemy.ExorcismIconName)!;
+        Assert.True(ShowsIcon(unit, Enemy.ExorcismIconName));
+        Assert.NotEqual(laceration.localPosition, exorcism.localPosition);  // side by side
+        Assert.Same(UI.StatustIcon[2], exorcism.gameObject.GetComponent<SpriteRenderer>()!.sprite);
+
+        // A status that comes again shows the unit's own icon again: nothing more is taken.
+        unit.EndLaceration();
+        Assert.False(ShowsIcon(unit, Enemy.LacerationIconName));
+        unit.GetLaceration(8);
+        Assert.Same(laceration, unit.statusCanvas.Find(Enemy.LacerationIconName));
+        Assert.Equal(ahead - 2, icons.ParkedCount);
+    }
+
+    [Fact]
     public void LacerationRepeatsTheHitOnceWithoutBonusesAndIgnoresAnother()
     {
         var (b, unit) = Target();

@@ -100,4 +100,40 @@ public class ShotReuseTests
             w.Host.Step();
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void AShotBuiltAheadStartsAndFliesAsANewOne(string kind)
+    {
+        if (kind is "Bomb11" or "BulletBoss") return;  // never built ahead: the beam times its end as it is enabled
+        using var w = new WeaponsScene();
+        w.Data.HeroRank[5] = 4;
+        w.AddEnemy(new Vector3(0, 0, 0), hp: 1e9f);
+        w.Scene.Pool(Of(w.Fire, kind).Template).Prefill(1);
+        w.Host.Step();
+        var ahead = Shoot(w, kind, pooled: true);
+        var made = Shoot(w, kind, pooled: false);
+        for (int frame = 0; frame < 80 && !made.gameObject.IsDestroyRequested; frame++)
+        {
+            Assert.Equal(State(made), State(ahead));
+            Assert.Equal(made.transform.position, ahead.transform.position);
+            w.Host.Step();
+        }
+    }
+
+    [Fact]
+    public void ABattleStartBuildsTheShotsOfTheFieldedHeroesOnly()
+    {
+        using var w = new WeaponsScene();
+        w.Place(6, 1).Place(12, 3);
+        int parked(Template t) => w.Scene.Pool(t).ParkedCount;
+        var f = w.Fire;
+        f.PrefillShots(w.Data.HeroSet);
+        Assert.All(new[] { f.Bullet6Prefab, f.Bullet6BPrefab, f.Bullet12Prefab, f.Bomb12APrefab, f.Bomb12BPrefab }, t => Assert.True(parked(t) >= 40, t.Name));
+        Assert.All(new[] { f.Bullet1Prefab, f.Bullet7Prefab, f.Bomb11Prefab }, t => Assert.Equal(0, parked(t)));
+        // Again at the next start: those already built (parked or in flight) count.
+        int before = parked(f.Bullet6Prefab);
+        f.PrefillShots(w.Data.HeroSet);
+        Assert.Equal(before, parked(f.Bullet6Prefab));
+    }
 }

@@ -27,5 +27,6 @@ public sealed class Bullet12 : Projectile
     }
 
     protected override ContactKind Contact => isPiercing ? ContactKind.Piercing : ContactKind.SingleHit;
+    protected override bool MayPierce => true;
     protected override int Code(Enemy enemy) => 12;
 }

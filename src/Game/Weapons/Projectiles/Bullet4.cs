@@ -6,7 +6,7 @@ namespace Wavekeeper.Game;
 public sealed class Bullet4 : Projectile
 {
     public int durability;
-    public readonly HashSet<Enemy> hitEnemies = new();
+    public readonly HashSet<Enemy> hitEnemies = new(HitSetRoom);
 
     public Bullet4() => Fresh();
 
@@ -29,6 +29,8 @@ public sealed class Bullet4 : Projectile
 
     protected override void Forget(Enemy enemy) => hitEnemies.Remove(enemy);
     protected override ContactKind Contact => ContactKind.Piercing;
+    // It keeps a set of its own (below): the shared one is never made.
+    protected override bool MayPierce => false;
 
     protected override void PierceContact(Enemy enemy)
     {

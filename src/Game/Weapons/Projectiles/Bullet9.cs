@@ -83,6 +83,7 @@ public sealed class Bullet9 : Projectile
     // Its timer runs at twice the frame time, so the 0.2 s throttle tests every 0.1 s.
     protected override float TimerRate => 2f;
     protected override ContactKind Contact => isPiercing ? ContactKind.Piercing : ContactKind.SingleHit;
+    protected override bool MayPierce => true;
     protected override int Code(Enemy enemy) => 9;
 
     protected override void Step(float dt)

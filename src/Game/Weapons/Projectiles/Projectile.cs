@@ -50,10 +50,16 @@ public abstract class Projectile : Component
     // Room for the enemies one shot usually passes through: a shot is reused all scene long, and a set grown one
     // crowd at a time would build anew at each of its first crowds. Only looked up, never walked: its room does not
     // change an order.
-    private const int HitSetRoom = 16;
+    protected const int HitSetRoom = 16;
 
-    /// <summary>The enemies this life of the shot has hit (piercing shots and cards), made at its first hit.</summary>
+    /// <summary>The enemies this life of the shot has hit (piercing shots and cards), made with the shot.</summary>
     protected HashSet<Enemy> HitSet => hitSet ??= new HashSet<Enemy>(HitSetRoom);
+
+    /// <summary>
+    /// True for a shot that may pass through enemies in some life (its contact kind may change from life to life):
+    /// its set of enemies hit is made with it, as the battle's shots are built ahead, and not at its first hit.
+    /// </summary>
+    protected virtual bool MayPierce => Contact == ContactKind.Piercing;
 
     /// <summary>
     /// Sets every field a shot changes during its life to the value of a new shot. Shots are reused (they come from
@@ -81,6 +87,7 @@ public abstract class Projectile : Component
         spriteRenderer = GetComponent<SpriteRenderer>() ?? spriteRenderer;
         var r = spriteRenderer;
         templateLook = (r?.sprite, r?.color ?? Color.white, r?.flipX ?? false, r?.flipY ?? false, transform.localScale, transform.localRotation);
+        if (MayPierce) _ = HitSet;
     }
 
     // The shots in flight of each scene, so that a unit let go to its pool is forgotten by those that already hit it.
