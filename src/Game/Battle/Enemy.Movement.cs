@@ -152,17 +152,27 @@ public partial class Enemy
         }
     }
 
-    /// <summary>Straight dash across to the other half; stops at its target.</summary>
-    private sealed class DashMove(Enemy e) : RoutineBody
+    /// <summary>
+    /// A move across to the other half (dash, escape): flattened onto the field and aimed at its crossing target as
+    /// it begins; ends when the unit stops moving; does nothing while time is stopped.
+    /// </summary>
+    private abstract class CrossingMove(Enemy unit) : RoutineBody
     {
-        private readonly Transform t = e.transform;
-        private readonly GameClock clock = e.Time;
+        protected readonly Enemy e = unit;
+        protected readonly Transform t = unit.transform;
+        protected readonly GameClock clock = unit.Time;
+        protected Vector3 target;
         private bool begun, ended;
-        private Vector3 target, direction;
 
         protected override void Restart() => begun = ended = false;
 
-        public override bool MoveNext()
+        /// <summary>Set up once the unit is flattened and its target chosen, from where it starts.</summary>
+        protected abstract void Begin(Vector3 start);
+
+        /// <summary>One frame's move; false once the move is over.</summary>
+        protected abstract bool Advance();
+
+        public sealed override bool MoveNext()
         {
             if (ended) return false;
             if (!begun)
@@ -171,74 +181,58 @@ public partial class Enemy
                 var p = t.position;
                 t.position = p = new Vector3(p.X, p.Y, 0);
                 target = e.CrossTarget(p.X);
-                direction = Normalized(target - p);
+                Begin(p);
             }
-            if (!e.isMoving)
+            if (!e.isMoving || !TimeStopped && !Advance())
             {
                 ended = true;
                 return false;
-            }
-            if (!TimeStopped)
-            {
-                e.立绘方向(direction.X);
-                e.moveSpeed2 = e.IsFrozen ? e.moveSpeed * FrozenSpeed : e.moveSpeed;
-                t.position += direction * e.moveSpeed * clock.deltaTime * (e.IsFrozen ? FrozenSink : 1f);
-                if (Vector3.Distance(t.position, target) < ArriveDistance)
-                {
-                    ended = true;
-                    return false;
-                }
             }
             Current = null;
             return true;
         }
     }
 
-    /// <summary>Escape: dashes down to height −2, turns back up and leaves the field at height 6 (no drop).</summary>
-    private sealed class EscapeMove(Enemy e) : RoutineBody
+    /// <summary>Straight dash across to the other half; stops at its target.</summary>
+    private sealed class DashMove(Enemy unit) : CrossingMove(unit)
     {
-        private readonly Transform t = e.transform;
-        private readonly GameClock clock = e.Time;
-        private bool begun, ended, escaped;
-        private Vector3 target;
+        private Vector3 direction;
 
-        protected override void Restart() => begun = ended = false;
+        protected override void Begin(Vector3 start) => direction = Normalized(target - start);
 
-        public override bool MoveNext()
+        protected override bool Advance()
         {
-            if (ended) return false;
-            if (!begun)
+            e.立绘方向(direction.X);
+            e.moveSpeed2 = e.IsFrozen ? e.moveSpeed * FrozenSpeed : e.moveSpeed;
+            t.position += direction * e.moveSpeed * clock.deltaTime * (e.IsFrozen ? FrozenSink : 1f);
+            // Written as the arrival test, negated: a place that is not a number never arrives.
+            return !(Vector3.Distance(t.position, target) < ArriveDistance);
+        }
+    }
+
+    /// <summary>Escape: dashes down to height −2, turns back up and leaves the field at height 6 (no drop).</summary>
+    private sealed class EscapeMove(Enemy unit) : CrossingMove(unit)
+    {
+        private bool escaped;
+
+        protected override void Begin(Vector3 start) => escaped = false;
+
+        protected override bool Advance()
+        {
+            var direction = Normalized(target - t.position);
+            e.立绘方向(direction.X);
+            t.position += direction * e.moveSpeed * clock.deltaTime * (e.IsFrozen ? FrozenSpeed : 1f);
+            var moved = t.position;
+            if (!escaped && moved.Y <= -2f)
             {
-                begun = true;
-                var p = t.position;
-                t.position = p = new Vector3(p.X, p.Y, 0);
-                target = e.CrossTarget(p.X);
-                escaped = false;
+                escaped = true;
+                target = new Vector3(e.Range(Layout.LaneMin, Layout.LaneMax), 6.35f, 0);
             }
-            if (!e.isMoving)
+            if (escaped && moved.Y >= 6f)
             {
-                ended = true;
+                e.Destroy(e.gameObject);
                 return false;
             }
-            if (!TimeStopped)
-            {
-                var direction = Normalized(target - t.position);
-                e.立绘方向(direction.X);
-                t.position += direction * e.moveSpeed * clock.deltaTime * (e.IsFrozen ? FrozenSpeed : 1f);
-                var moved = t.position;
-                if (!escaped && moved.Y <= -2f)
-                {
-                    escaped = true;
-                    target = new Vector3(e.Range(Layout.LaneMin, Layout.LaneMax), 6.35f, 0);
-                }
-                if (escaped && moved.Y >= 6f)
-                {
-                    e.Destroy(e.gameObject);
-                    ended = true;
-                    return false;
-                }
-            }
-            Current = null;
             return true;
         }
     }

@@ -183,31 +183,25 @@ public sealed class Scene
         }
     }
 
+    // Whether the type overrides Update, or the contact handler (the engine's own are empty): only those are called.
     private static bool HasUpdate([DynamicallyAccessedMembers(ComponentMembers)] Type t)
-    {
-        lock (HasUpdateCache)
-        {
-            if (!HasUpdateCache.TryGetValue(t, out bool has))
-            {
-                // Update is protected internal, so every override of it is a non-public method.
-                var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
-                has = m != null && m.DeclaringType != typeof(Component);
-                HasUpdateCache[t] = has;
-            }
-            return has;
-        }
-    }
+        => OverridesOwn(HasUpdateCache, t, "Update", Type.EmptyTypes);
 
-    // Whether the type has a contact handler of its own: the contact phase calls only those (the engine's own is empty).
     private static bool HandlesContacts([DynamicallyAccessedMembers(ComponentMembers)] Type t)
+        => OverridesOwn(HandlesContactsCache, t, nameof(Component.OnTriggerEnter2D), ContactHandlerParameters);
+
+    private static readonly Type[] ContactHandlerParameters = [typeof(Collider2D)];
+
+    private static bool OverridesOwn(Dictionary<Type, bool> cache, [DynamicallyAccessedMembers(ComponentMembers)] Type t, string method, Type[] parameters)
     {
-        lock (HandlesContactsCache)
+        lock (cache)
         {
-            if (!HandlesContactsCache.TryGetValue(t, out bool has))
+            if (!cache.TryGetValue(t, out bool has))
             {
-                var m = t.GetMethod(nameof(Component.OnTriggerEnter2D), BindingFlags.Instance | BindingFlags.NonPublic, [typeof(Collider2D)]);
+                // The lifecycle methods are protected internal, so every override of one is a non-public method.
+                var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic, parameters);
                 has = m != null && m.DeclaringType != typeof(Component);
-                HandlesContactsCache[t] = has;
+                cache[t] = has;
             }
             return has;
         }
