@@ -23,16 +23,23 @@ public sealed class BenchBattle : Component
     /// </summary>
     public int KeepLive;
     public int SpawnPerFrame = 4;
+    /// <summary>
+    /// The crowded battle with no enemy at all: the wave starts (pools, heroes, routines, the base) but its spawn
+    /// clock is held before its first birth time, so a step costs what a crowded step costs before its units.
+    /// </summary>
+    public bool NoEnemies;
     /// <summary>Live enemies as the benchmark counted them after the last step.</summary>
     public int LiveEnemies;
     public int ExtraSpawned;
     private bool wasBattle;
+    private readonly float[] retryAt = new float[6];
     private EnemySpawner.EnemyInfo[]? lightKinds;
 
     public void Begin()
     {
         Laps = 1;
         StartWave();
+        if (NoEnemies) HoldTheWave();
         if (KeepLive > 0) BuildCrowdAhead();
     }
 
@@ -54,6 +61,18 @@ public sealed class BenchBattle : Component
             if (spawner.enemyPrefabs[group.Key] is not { } template) continue;
             int share = (KeepLive * group.Count() + kinds.Length - 1) / kinds.Length;
             Scene.Pool(template).Prefill(Math.Min(KeepLive, share * 3));
+        }
+    }
+
+    // The spawner's first step may have spawned the wave's first unit already: it leaves as a unit that reaches the
+    // base does. Negative infinity stays so as the spawner adds each frame's time: no birth time is reached after.
+    private void HoldTheWave()
+    {
+        UI.useEnemySpawner.timer = float.NegativeInfinity;
+        foreach (var unit in TargetEM.enemyList.ToArray())
+        {
+            TargetEM.Unlist(unit);
+            Scene.Destroy(unit.gameObject);
         }
     }
 
@@ -87,7 +106,7 @@ public sealed class BenchBattle : Component
             else Finished = true;
             return;
         }
-        if (KeepLive > 0)
+        if (KeepLive > 0 || NoEnemies)
         {
             // Units that reach the base must not end the battle: the crowd is the load under test.
             Damage.LifeMax = 1e30f;
@@ -100,10 +119,13 @@ public sealed class BenchBattle : Component
         var set = UI.gameData.HeroSet;
         for (int k = 1; k <= 5; k++)
         {
-            if (set[k] <= 0 || Damage.BombCD[k] > 0) continue;
+            if (set[k] <= 0 || Damage.BombCD[k] > 0 || Elapsed < retryAt[k]) continue;
             Damage.SpellCard = Damage.SpellCardMax;
             UI.useHeroData.HeroOnClick(k);
             if (Damage.BombCD[k] > 0) Casts++;
+            // With nothing to aim at, a card that needs a unit is refused at every tap: tapped every frame, the
+            // replay would record (and the log report) 60 taps a second, which no player makes.
+            else if (NoEnemies) retryAt[k] = Elapsed + 1f;
         }
     }
 }

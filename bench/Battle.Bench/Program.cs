@@ -20,7 +20,7 @@ using Wavekeeper.Platform;
 // which it is, the cores it may use and the machine's load (pin it with taskset on a shared machine).
 // Options: LINEUP CAP (e.g. 3,6,7,9,12 600), --rounds N, --first-wave (the fresh wave only), --warm-start (the
 // fresh wave after the game's start-up warm-up, as a player's first battle comes), --crowded (the crowded battle
-// only, after the warm-up; --live N keeps N live units instead of 800), --scaling (crowds of 100 to 3,200 live
+// only, after the warm-up; --live N keeps N live units instead of 800, --live 0 none at all), --scaling (crowds of 100 to 3,200 live
 // units, after the warm-up), --warm (the warm Lunatic wave 300 only), --repeat (the 20 minutes of one wave only),
 // --idle, --save (the time of one save instead), --replay (the
 // forecast's time and a replay's size only), --trace-allocs (what the steps allocated, by type; slower).
@@ -56,7 +56,10 @@ if (args.Contains("--trace-allocs"))
 
 Console.WriteLine($"JIT: {Bench.JitSettings()}; game code {Bench.CodeForm(typeof(GameSetup).Assembly)}");
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores for this process, load average {LoadAverage()}");
-Scenario Crowded(int live, float seconds) => new($"Crowded: Lunatic wave 300 kept at {live} live light units", 4, 300, lineup, capGiven ? cap : seconds) { KeepLive = live };
+// A crowd of 0 is the same battle with no enemy at all: the fixed cost of a crowded step.
+Scenario Crowded(int live, float seconds) => live > 0
+    ? new($"Crowded: Lunatic wave 300 kept at {live} live light units", 4, 300, lineup, capGiven ? cap : seconds) { KeepLive = live }
+    : new("Crowded: Lunatic wave 300 with no enemies (the fixed cost of a crowded step)", 4, 300, lineup, capGiven ? cap : seconds) { NoEnemies = true };
 // --warm-start: the first wave comes after the warm-up the game runs while its window opens and the title shows
 // (the game's and engine's code prepared, a throwaway save and replay), as a player's first battle does.
 Scenario firstWave = args.Contains("--warm-start")
@@ -75,18 +78,7 @@ if (args.Contains("--idle")) { Bench.Measure(new("Lunatic wave 300, no heroes", 
 Bench.Run(firstWave);
 Bench.WarmUp(lineup);
 if (args.Contains("--crowded")) { Bench.Measure(Crowded(Option("--live", 800), 60), rounds); return; }
-if (args.Contains("--scaling"))
-{
-    var lines = new List<string>();
-    foreach (int live in new[] { 100, 200, 400, 800, 1600, 3200 })
-    {
-        var r = Bench.Measure(Crowded(live, 30), rounds);
-        lines.Add($"  {live,5} live: median {r.CrowdedMicroseconds:0.0} us a step = {r.CrowdedMicroseconds / live * 1000:0} ns per live unit");
-    }
-    Console.WriteLine("== cost per live unit (steps with 7/8 of the crowd or more) ==");
-    foreach (var l in lines) Console.WriteLine(l);
-    return;
-}
+if (args.Contains("--scaling")) { ScalingBench.Run(live => Crowded(live, 30), rounds); return; }
 if (args.Contains("--warm")) { Bench.Measure(new("Lunatic wave 300, warm", 4, 300, lineup, cap), rounds); return; }
 if (args.Contains("--repeat")) { Bench.Measure(new("Lunatic wave 300, fought again and again for 20 minutes of game time", 4, 300, lineup, 1300, RepeatFor: 1200), rounds); return; }
 Bench.Measure(new("Lunatic wave 300, warm", 4, 300, lineup, cap), rounds);
@@ -160,13 +152,13 @@ internal static class Bench
         var crowdedUs = results.Select(r => r.CrowdedMicroseconds).OrderBy(x => x).ToList();
         var hashes = results.Select(r => r.Hash.ToString("x16")).ToList();
         Console.WriteLine($"  {rounds} round(s): best {speeds[^1]:0} x real time, median {Median(speeds):0} x"
-            + (sc.KeepLive > 0 ? $"; crowded steps best {crowdedUs[0]:0.0} us, median {Median(crowdedUs):0.0} us" : ""));
+            + (sc.KeepLive > 0 || sc.NoEnemies ? $"; crowded steps best {crowdedUs[0]:0.0} us, median {Median(crowdedUs):0.0} us" : ""));
         Console.WriteLine($"  result hash {(hashes.Distinct().Count() == 1 ? hashes[0] + " (every round)" : string.Join(" ", hashes) + " (ROUNDS DIFFER)")}");
         var last = results[^1];
         return last with { CrowdedMicroseconds = Median(crowdedUs), TimesRealTime = Median(speeds) };
     }
 
-    private static double Median(List<double> sorted) => sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    public static double Median(List<double> sorted) => sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
 
     public static RoundResult Run(Scenario sc, CompileLog? compiles = null)
     {
@@ -194,8 +186,11 @@ internal static class Bench
         battle.Wave = sc.Wave;
         battle.RepeatUntil = sc.RepeatFor;
         battle.KeepLive = sc.KeepLive;
+        battle.NoEnemies = sc.NoEnemies;
         battle.SpawnPerFrame = Math.Max(4, sc.KeepLive / 200);
         int crowdedFrom = sc.KeepLive * 7 / 8;
+        // With no enemies every measured step counts as a crowded one: that is the fixed cost under the crowd's.
+        bool crowdTimed = sc.KeepLive > 0 || sc.NoEnemies;
         var tally = new EnemyTally();
         var damage = new DamageTally();
         var hash = new ResultHash();
@@ -276,7 +271,7 @@ internal static class Bench
                     windowAlloc = 0;
                     windowSteps = 0;
                 }
-                if (crowdedFrom > 0 && tally.Live >= crowdedFrom) { crowdedSteps++; crowdedTotal += ms; }
+                if (crowdTimed && tally.Live >= crowdedFrom) { crowdedSteps++; crowdedTotal += ms; }
             }
             tally.Sample();
             damage.Sample();
@@ -304,7 +299,7 @@ internal static class Bench
         Console.WriteLine($"  simulated {simSeconds:0.0} s in {total / 1000:0.000} s of step time: {timesReal:0} x real time");
         Console.WriteLine($"  step mean {total / steps * 1000:0.0} us, worst {worst:0.00} ms"
             + (ThreadCpu.Available ? $"; CPU time of the stepping thread {cpuTotal / steps * 1000:0.0} us a step = {simSeconds / (cpuTotal / 1000):0} x real time (less disturbed by other load)" : ""));
-        if (crowdedFrom > 0)
+        if (crowdTimed)
             Console.WriteLine($"  with {crowdedFrom}+ live enemies: {crowdedSteps} steps, mean {result.CrowdedMicroseconds:0.0} us = {1000.0 / 60 / (crowdedTotal / Math.Max(1, crowdedSteps)):0} x real time");
         Console.WriteLine(saveSteps == 0
             ? "  no step wrote the save"
@@ -433,4 +428,6 @@ internal sealed record Scenario(string Title, int Hard, int Wave, int[] Lineup, 
     public bool Quiet { get; init; }
     /// <summary>Crowded load: the battle is topped up to this many live units (steps with 7/8 of them are also timed on their own).</summary>
     public int KeepLive { get; init; }
+    /// <summary>The crowded battle without its crowd or its wave's units (the fixed cost of a crowded step).</summary>
+    public bool NoEnemies { get; init; }
 }
