@@ -214,9 +214,10 @@ internal static class Bench
         long alloc = 0, saveAlloc = 0;
         // Steps that began or ended a battle (the wave's list, the replay's record, the end's animation) apart too.
         long turnSteps = 0, turnAlloc = 0, startSteps = 0, startAlloc = 0;
+        var allocating = new AllocatingSteps();
         double cpuTotal = 0;
         // Sized ahead: growing a list of a new element type compiles its code inside the timed steps.
-        var windows = new List<double>(sc.Fresh ? (int)(sc.CapSeconds * 6) + 2 : 0);
+        var windows = new List<double>(sc.Fresh ? (int)(sc.CapSeconds * 6) + 2 : (int)(sc.CapSeconds / 10) + 2);
         long windowAlloc = 0, windowSteps = 0;
         int maxOthers = 0;
         int submissions = UI.useSave.Submissions;
@@ -242,8 +243,11 @@ internal static class Bench
             if (steps + saveSteps < stepMs.Length) stepMs[steps + saveSteps] = ms;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             double cpu = ThreadCpu.Milliseconds() - c0;
+            long stepNumber = steps + saveSteps;
+            string kindOfStep = "within a battle";
             if (inBattle != UI.useMain.isBattle || lap != battle.Laps)
             {
+                kindOfStep = UI.useMain.isBattle ? "began a battle" : "ended a battle";
                 turnSteps++;
                 turnAlloc += bytes;
                 if (UI.useMain.isBattle) { startSteps++; startAlloc += bytes; }
@@ -251,6 +255,7 @@ internal static class Bench
             }
             if (WroteSave(ref submissions))
             {
+                kindOfStep += ", wrote the save";
                 allocs?.KindOfLastStep(inBattle && !UI.useMain.isBattle ? "ended a battle and wrote the save" : "wrote the save");
                 saveSteps++;
                 saveTotal += ms;
@@ -273,6 +278,7 @@ internal static class Bench
                 }
                 if (crowdTimed && tally.Live >= crowdedFrom) { crowdedSteps++; crowdedTotal += ms; }
             }
+            allocating.Add(stepNumber, bytes, kindOfStep);
             tally.Sample();
             damage.Sample();
             hash.Step();
@@ -308,6 +314,7 @@ internal static class Bench
         Console.WriteLine("  frame phases (us a frame): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p.ToString().ToLowerInvariant()} {phases.MeanMilliseconds(p) * 1000:0.0}")));
         Console.WriteLine("  allocated by phase (B a frame): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p.ToString().ToLowerInvariant()} {phases.MeanBytes(p):0}")));
         Console.WriteLine($"  allocated {alloc / (double)steps:0.0} B per step without the save steps, {(alloc + saveAlloc) / (double)(steps + saveSteps):0.0} B per step with them; per 10 s window: {Windows(windows)}");
+        Console.WriteLine($"  {allocating.Describe(steps + saveSteps)}");
         long calm = steps + saveSteps - turnSteps;
         Console.WriteLine($"  allocated {(alloc + saveAlloc - turnAlloc) / (double)Math.Max(1, calm):0.0} B per step within battles ({turnSteps} step(s) that began or ended a battle, the wave-end saves among them, left out: {turnAlloc / Math.Max(1, turnSteps)} B each; {startSteps} that began one {startAlloc / Math.Max(1, startSteps)} B each, {turnSteps - startSteps} that ended one {(turnAlloc - startAlloc) / Math.Max(1, turnSteps - startSteps)} B each)");
         Console.WriteLine($"  live enemies (every step): peak {tally.PeakLive}, mean {tally.LiveSum / (double)Math.Max(1, tally.Samples):0.0}; peak ~{maxOthers} colliders besides enemies");
