@@ -32,6 +32,16 @@ public static class BattleAnimation
     }
 
     /// <summary>
+    /// Copies built ahead as a battle starts (its own stage start is out already): one of the end animation, so that the
+    /// first battle's end builds none, and a second stage start, so that its pool is there when the first one is put back.
+    /// </summary>
+    public static void Prefill(Scene scene)
+    {
+        if (UI.GameOverImg?.GetComponent<PrefabSource>()?.Template is { } end) scene.Pool(end).Prefill(1);
+        if (UI.StageStartTxt?.GetComponent<PrefabSource>()?.Template is { } start) scene.Pool(start).Prefill(2);
+    }
+
+    /// <summary>
     /// Starts the fall and fade on the copy (made by <see cref="Create"/>) and hands back its routine, to be waited
     /// on. Each copy keeps its fall and runs it again whenever it is shown.
     /// </summary>

@@ -170,6 +170,7 @@ public partial class EnemySpawner : StateComponent
         if (UI.DropItemPrefab != null) Scene.Pool(UI.DropItemPrefab).Prefill(PrefilledDrops);
         useFireBullet?.PrefillShots(gameData.HeroSet);
         Scene.Pool(Enemy.StatusIconTemplate).Prefill(PrefilledStatusIcons);
+        BattleAnimation.Prefill(Scene);
         // A routine for each unit's walk and each drop's flight, and some for the heroes' shots and cards.
         Scene.Routines.Reserve(units + PrefilledDrops + 64);
     }

@@ -37,8 +37,9 @@ public sealed class BattleRecorder : Component
     // frame, as the replay is written, so that a battle's start makes no copy of the record's text.
     private ArrayBufferWriter<byte>? runningRecord;
     private DateTime runningDate;
-    // Buffers the writer has turned into text and handed back; a battle takes one as it starts.
-    private readonly Stack<ArrayBufferWriter<byte>> spareRecords = new();
+    // Buffers the writer has turned into text and handed back; a battle takes one as it starts. Two are made with the
+    // recorder: a battle that starts right after the last one ended takes its own while the writer still reads the other.
+    private readonly Stack<ArrayBufferWriter<byte>> spareRecords = new([new ArrayBufferWriter<byte>(8192), new ArrayBufferWriter<byte>(8192)]);
 
     /// <summary>The last replay's file; waits for it when it is still being compressed and written.</summary>
     public byte[]? LastBytes

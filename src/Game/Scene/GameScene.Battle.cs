@@ -50,10 +50,13 @@ public sealed partial class GameScene
         var spawn = new GameObject(scene, "SpawnPoint", world);
         spawn.transform.localPosition = new Vector3(0, Layout.SpawnY, 0);
         var enemies = new GameObject(scene, "Enemies", world);
+        // Room for a busy battle's units and drops (a crowd grows it further).
+        enemies.transform.ReserveChildren(128);
 
         // Damage numbers float above the battlefield on the shaking canvas, below the HUD built before them.
         var damageLayer = UiFactory.Node(scene, UiCanvas.transform, "DamageTxtLayer", Vector2.Zero, new Vector2(Canvas.Width, Canvas.Height));
         damageLayer.transform.SetAsFirstSibling();
+        damageLayer.transform.ReserveChildren(128); // as many numbers as a battle's start builds ahead
         // Its numbers' flights, made with it, so that the battle's first number builds nothing.
         damageLayer.AddComponent(new DamageNumberFlights());
 
@@ -116,6 +119,7 @@ public sealed partial class GameScene
             var overlay = new GameObject(s, "Canvas", go.transform);
             overlay.transform.localScale = new Vector3(1 / scale, 1 / scale, 1);
             var status = new GameObject(s, "状态", overlay.transform);
+            status.transform.ReserveChildren(4); // its icons: the unit's first status would grow it in play
             status.transform.localPosition = new Vector3(-size / 2 + 0.19f, size / 2 + 0.2f, 0);
 
             Slider? bar = null;

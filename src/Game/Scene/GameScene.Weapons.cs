@@ -149,6 +149,7 @@ public sealed partial class GameScene
         Init.Velmora结界按钮 = button.gameObject;
 
         var area = UiFactory.Node(scene, canvas.transform, "BombMSGArea", new Vector2(0, 260), new Vector2(500, 100));
+        area.transform.ReserveChildren(8); // the banners of a volley of casts
         Init.BombMSGArea = area;
 
         Init.BombMSGPrefab = new Template("BombMSG", (s, parent) =>

@@ -40,7 +40,15 @@ public sealed class SaveWriter
     private Job? pending;
     private bool busy;
     private Thread? thread;
-    private readonly Stack<Job> free = new();
+    // As many jobs as can be out at once, made with the writer: one being written, one waiting, one being
+    // serialised on the frame. A save whose buffer the writer still held would otherwise make one mid-game.
+    private const int JobsAtOnce = 3;
+    private readonly Stack<Job> free = new(JobsAtOnce);
+
+    private SaveWriter()
+    {
+        for (int i = 0; i < JobsAtOnce; i++) free.Push(new Job());
+    }
 
     /// <summary>An empty job to serialise a save into; hand it to <see cref="Submit"/>, which takes it back.</summary>
     public Job Rent()

@@ -13,7 +13,8 @@ public sealed class TestServices : IServices, IDisposable
         OwnsFolder = dataFolder == null;
     }
 
-    public MemoryLog MemoryLog { get; } = new();
+    // Room for the lines of a few hundred battles (a battle logs a handful), so a long headless run never grows it.
+    public MemoryLog MemoryLog { get; } = new(capacity: 1024);
     public ScriptedRandomSource ScriptedRandom { get; } = new();
     public FakeClock FakeClock { get; } = new();
     public FixedDataFolder FakeFolder { get; }

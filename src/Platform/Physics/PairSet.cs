@@ -6,8 +6,9 @@ namespace Wavekeeper.Platform;
 /// </summary>
 internal sealed class PairSet
 {
-    private long[] keys = new long[32];
-    private int shift = 64 - 5;
+    // Room for the touching pairs of an ordinary battle (a few dozen): it grows only in a crowd.
+    private long[] keys = new long[128];
+    private int shift = 64 - 7;
 
     public int Count { get; private set; }
 

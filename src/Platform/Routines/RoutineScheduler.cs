@@ -80,9 +80,13 @@ public sealed class RoutineScheduler
     /// Makes the states of routines ahead until this many wait for reuse, so that a crowd's routines starting for
     /// the first time (a battle's units, a sweep sending every drop flying) build none in the middle of play.
     /// </summary>
+    private const int ReserveSlack = 32;
+
     public void Reserve(int count)
     {
-        while (free.Count < count) free.Push(new RunningRoutine(this));
+        // Topped up with room to spare: the routines still running as the next battle starts vary, and each new most
+        // of them would otherwise make a few states in that battle's start.
+        if (free.Count < count) while (free.Count < count + ReserveSlack) free.Push(new RunningRoutine(this));
         // Their slots too: the slot array doubling in the middle of play copies every running routine's slot.
         int wanted = slotCount + count;
         if (slots.Length < wanted) Array.Resize(ref slots, (int)Math.Min(Array.MaxLength, BitOperations.RoundUpToPowerOf2((uint)wanted)));

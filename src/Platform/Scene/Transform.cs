@@ -44,6 +44,8 @@ public sealed class Transform
     public Transform? parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
     public int childCount => children.Count;
+    /// <summary>Makes room for this many children ahead (a layer that fills in play, built with the scene).</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
     public Transform GetChild(int index) => children[index];
     public string name => gameObject.Name;
 

@@ -2,10 +2,13 @@ namespace Wavekeeper.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>A log that keeps its lines (test double) and optionally forwards them.</summary>
-public sealed class MemoryLog(ILog? forward = null) : ILog
+/// <summary>
+/// A log that keeps its lines (test double) and optionally forwards them; <paramref name="capacity"/> lines fit before
+/// its list first grows (a headless host runs long battles whose few lines should not grow it mid-game).
+/// </summary>
+public sealed class MemoryLog(ILog? forward = null, int capacity = 0) : ILog
 {
-    private readonly List<(LogLevel Level, string Message)> lines = new();
+    private readonly List<(LogLevel Level, string Message)> lines = new(capacity);
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines => lines;
 
