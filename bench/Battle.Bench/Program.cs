@@ -21,7 +21,7 @@ using Wavekeeper.Platform;
 // Options: LINEUP CAP (e.g. 3,6,7,9,12 600), --rounds N, --first-wave (the fresh wave only), --warm-start (the
 // fresh wave after the game's start-up warm-up, as a player's first battle comes), --crowded (the crowded battle
 // only, after the warm-up; --live N keeps N live units instead of 800, --live 0 none at all), --scaling (crowds of 100 to 3,200 live
-// units, after the warm-up), --warm (the warm Lunatic wave 300 only), --repeat (the 20 minutes of one wave only),
+// units and none, after the warm-up; see ScalingBench), --warm (the warm Lunatic wave 300 only), --repeat (the 20 minutes of one wave only),
 // --idle, --save (the time of one save instead), --replay (the
 // forecast's time and a replay's size only), --trace-allocs (what the steps allocated, by type; slower).
 // LINEUP and CAP are the words that are neither options nor an option's value.
