@@ -150,7 +150,9 @@ public sealed class BattleRecorder : Component
 internal sealed class RecordedBattle
 {
     public readonly ReplayData Data = new();
-    public readonly List<int> Frames = new(), Kinds = new(), Values = new();
+    // Room for a busy battle's taps (casts, speed, the barrier...), so that recording them grows no list mid-battle.
+    private const int InputsAhead = 128;
+    public readonly List<int> Frames = new(InputsAhead), Kinds = new(InputsAhead), Values = new(InputsAhead);
     public readonly byte[] EndDigest = new byte[ReplayFile.DigestBytes];
 
     /// <summary>The replay to keep: a copy of its own, with the inputs, the record's text, the date and the digest.</summary>
