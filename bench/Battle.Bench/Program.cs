@@ -23,7 +23,8 @@ using Wavekeeper.Platform;
 // only, after the warm-up; --live N keeps N live units instead of 800, --live 0 none at all), --scaling (crowds of 100 to 3,200 live
 // units and none, after the warm-up; see ScalingBench), --warm (the warm Lunatic wave 300 only), --repeat (the 20 minutes of one wave only),
 // --idle, --save (the time of one save instead), --replay (the
-// forecast's time and a replay's size only), --trace-allocs (what the steps allocated, by type; slower).
+// forecast's time and a replay's size only), --trace-allocs (what the steps allocated, by type; slower),
+// --no-phases (the steps without the profile of their phases, whose clock reads cost some 0.2 us a step).
 // LINEUP and CAP are the words that are neither options nor an option's value.
 var positional = new List<string>();
 for (int i = 0; i < args.Length; i++)
@@ -35,6 +36,7 @@ int[] lineup = positional.Count > 0 ? positional[0].Split(',').Select(int.Parse)
 bool capGiven = positional.Count > 1;
 float cap = capGiven ? float.Parse(positional[1]) : 600f;
 int rounds = Option("--rounds", 3);
+Bench.TimePhases = !args.Contains("--no-phases");
 if (args.Contains("--save")) { Bench.SaveTimes(200); return; }
 if (args.Contains("--replay")) { ReplayBench.Run(lineup); return; }
 if (args.Contains("--trace-allocs"))
@@ -112,6 +114,9 @@ internal static class Bench
 {
     /// <summary>With --trace-allocs: what the steps of each scenario's last round allocated.</summary>
     public static AllocationTrace? Allocs;
+
+    /// <summary>Whether the steps time their phases (a clock read and a byte count a phase, some 0.2 us a step); --no-phases leaves them out.</summary>
+    public static bool TimePhases = true;
 
     /// <summary>
     /// Fights the wave again and again until at least 3 s of wall time have passed and a whole lap compiled no
@@ -227,7 +232,7 @@ internal static class Bench
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         var stepMs = new double[sc.Fresh ? (int)(sc.CapSeconds * 60) + 2 : 0];
         var phases = new FramePhaseTimes();
-        host.Scene.PhaseTimes = phases;
+        if (TimePhases) host.Scene.PhaseTimes = phases;
         while (!battle.Finished && battle.Elapsed < sc.CapSeconds)
         {
             double c0 = ThreadCpu.Milliseconds();
@@ -311,8 +316,12 @@ internal static class Bench
             ? "  no step wrote the save"
             : $"  {saveSteps} step(s) wrote the save (timed apart): mean {saveTotal / saveSteps:0.00} ms, worst {saveWorst:0.00} ms, {saveAlloc / saveSteps} B each");
         Console.WriteLine($"  during the steps: {jitMethods} methods compiled on the stepping thread ({jitMs:0.0} ms of the step time), {jitAll} in the whole process; GC collections gen0/1/2 {collections}");
-        Console.WriteLine("  frame phases (us a frame): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p.ToString().ToLowerInvariant()} {phases.MeanMilliseconds(p) * 1000:0.0}")));
-        Console.WriteLine("  allocated by phase (B a frame): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p.ToString().ToLowerInvariant()} {phases.MeanBytes(p):0}")));
+        if (TimePhases)
+        {
+            Console.WriteLine("  frame phases (us a frame): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p.ToString().ToLowerInvariant()} {phases.MeanMilliseconds(p) * 1000:0.0}")));
+            Console.WriteLine("  allocated by phase (B a frame): " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p.ToString().ToLowerInvariant()} {phases.MeanBytes(p):0}")));
+        }
+        else Console.WriteLine("  frame phases not timed (--no-phases)");
         Console.WriteLine($"  allocated {alloc / (double)steps:0.0} B per step without the save steps, {(alloc + saveAlloc) / (double)(steps + saveSteps):0.0} B per step with them; per 10 s window: {Windows(windows)}");
         Console.WriteLine($"  {allocating.Describe(steps + saveSteps)}");
         long calm = steps + saveSteps - turnSteps;

@@ -39,7 +39,9 @@ public sealed class FramePhaseTimes
         frameStart = Stopwatch.GetTimestamp();
     }
 
-    // Adds the time since the previous mark (or the frame's start) to the phase and returns the new mark.
+    // Adds the time since the previous mark (or the frame's start) to the phase and returns the new mark. One clock
+    // read a phase: this bookkeeping's few nanoseconds fall in the next phase, and timing a frame costs about half
+    // what it did with a second read to leave them out (some 0.2 us instead of 0.4).
     internal long Mark(FramePhase phase, long since)
     {
         long now = Stopwatch.GetTimestamp();
@@ -47,6 +49,6 @@ public sealed class FramePhaseTimes
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         bytes[(int)phase] += allocated - allocatedMark;
         allocatedMark = allocated;
-        return Stopwatch.GetTimestamp();
+        return now;
     }
 }
