@@ -45,14 +45,15 @@ public class SpellCardTests
     [InlineData(6)]
     [InlineData(7)]
     [InlineData(12)]
-    public void CardsWithoutAnEnemyOnlyLog(int hero)
+    public void CardsWithoutAnEnemyOnlyLogOnceABattle(int hero)
     {
         using var w = Battle(hero);
         Damage.BombCD[2] = 3; // cards 7 and 12 test the target before the cooldown
         if (hero == 6) Damage.BombCD[2] = 0;
         Tap(w, 2);
+        Tap(w, 2);
         Assert.Empty(w.Banners());
-        Assert.Contains("No valid target found!", w.Messages(LogLevel.Info));
+        Assert.Single(w.Messages(LogLevel.Info), m => m == "No valid target found!");
         Assert.Equal(5, Damage.SpellCard);
     }
 
