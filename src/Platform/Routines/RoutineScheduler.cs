@@ -76,12 +76,12 @@ public sealed class RoutineScheduler
     /// <summary>Routines held by the scheduler (running, or stopped and not yet swept at the end of a routine phase).</summary>
     public int Count => slotCount - gaps;
 
+    private const int ReserveSlack = 32;
+
     /// <summary>
     /// Makes the states of routines ahead until this many wait for reuse, so that a crowd's routines starting for
     /// the first time (a battle's units, a sweep sending every drop flying) build none in the middle of play.
     /// </summary>
-    private const int ReserveSlack = 32;
-
     public void Reserve(int count)
     {
         // Topped up with room to spare: the routines still running as the next battle starts vary, and each new most
