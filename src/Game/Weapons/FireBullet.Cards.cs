@@ -135,7 +135,7 @@ public partial class FireBullet
         int k = CastSlot(6);
         if (k < 0 || !CooldownAndSP(k)) return;
         var target = TargetEM.GetHighestHPEnemy();
-        if (!Aim.Alive(target)) { ReportNoTarget(NoTargetFound); return; }
+        if (!Aim.Alive(target)) { Services.Log.Info(NoTargetFound); return; }
         Spend(6, k);
         StartVolley(Volley.Orbs, target!.position, Rank(6) >= 3 ? 7 : 4, 0.2f);
     }
@@ -161,7 +161,7 @@ public partial class FireBullet
         int k = CastSlot(7);
         if (k < 0) return;
         var target = TargetEM.GetHighestHPEnemy();
-        if (!Aim.Alive(target)) { ReportNoTarget(NoTargetFound); return; }
+        if (!Aim.Alive(target)) { Services.Log.Info(NoTargetFound); return; }
         if (!CooldownAndSP(k)) return;
         if (SlotObject(7, k) is not { } slot) return;
         Spend(7, k);
@@ -300,7 +300,7 @@ public partial class FireBullet
         int k = CastSlot(12);
         if (k < 0) return;
         var target = TargetEM.GetHighestHPEnemy();
-        if (!Aim.Alive(target)) { ReportNoTarget(NoTargetFound); return; }
+        if (!Aim.Alive(target)) { Services.Log.Info(NoTargetFound); return; }
         if (!CooldownAndSP(k)) return;
         Spend(12, k);
         for (int i = 0; i < 5; i++) FireBomb12AFromPosition(new Vector3(-3 + 1.5f * i, -5, 0), target!, i, 0);

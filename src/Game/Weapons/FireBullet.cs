@@ -36,8 +36,7 @@ public partial class FireBullet : StateComponent
 
     private const string NoTargets = "No valid targets available!";
 
-    // Each no-target line once per battle: every volley after the last kill, and every tap of a card that aims at a
-    // unit while none is left, would repeat it.
+    // Each no-target line once per battle: every volley after the last kill would repeat it.
     private readonly HashSet<string> noTargetReported = new();
 
     private void ReportNoTarget(string text)
