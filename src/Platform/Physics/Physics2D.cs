@@ -50,9 +50,11 @@ public sealed class Physics2D
     private int[] freeSlots = new int[16];
     private int freeCount, slotsUsed;
 
-    // States of a slot's box: worked out from the world values it holds; those values changed since; the
-    // transform's world values are stale (to be composed before the box can be).
-    private const byte BoxCurrent = 0, WorldNewer = 1, WorldStaleState = 2;
+    // States of a slot's box: worked out from its transform's current world values, or to be worked out again (the
+    // transform moved or the shape changed).
+    private const byte BoxCurrent = 0, BoxStale = 1;
+    // The scene's transform values, which a stale box is worked out from without visiting the transform.
+    private readonly TransformStore transforms;
 
     private struct Shape
     {
@@ -62,6 +64,8 @@ public sealed class Physics2D
         public Vector2 Size;
         // The next slot of a collider on the same transform (-1: none).
         public int NextOnBody;
+        // The transform's entry in the scene's store (-1: its values are kept by the transform, a destroyed one).
+        public int Body;
         public bool IsCircle;
     }
 
@@ -83,6 +87,7 @@ public sealed class Physics2D
     internal Physics2D(Scene scene)
     {
         this.scene = scene;
+        transforms = scene.Transforms;
         enabledByLayer = new LayerList[LayerCount];
         frames = new LayerFrame[LayerCount];
         for (int i = 0; i < LayerCount; i++)
@@ -143,12 +148,13 @@ public sealed class Physics2D
             Size = c.LocalSize,
             IsCircle = c.IsCircle,
             NextOnBody = body.ShapeSlot,
+            Body = body.Store == transforms ? body.Entry : -1,
         };
         states[slot] = new SlotState
         {
             Layer = -1,
             Creation = c.CreationIndex,
-            State = WorldStaleState,
+            State = BoxStale,
             OwnerDestroyRequested = c.OwnerDestroyRequested,
         };
         shapeBodies[slot] = body;
@@ -170,7 +176,7 @@ public sealed class Physics2D
             while (shapes[s].NextOnBody != slot) s = shapes[s].NextOnBody;
             shapes[s].NextOnBody = shapes[slot].NextOnBody;
         }
-        shapes[slot] = new Shape { NextOnBody = -1 };
+        shapes[slot] = new Shape { NextOnBody = -1, Body = -1 };
         states[slot] = new SlotState { Layer = -1 };
         shapeBodies[slot] = null;
         shapeColliders[slot] = null;
@@ -182,18 +188,16 @@ public sealed class Physics2D
     /// <summary>The world values of a transform with colliders went stale.</summary>
     internal void WorldStale(int slot)
     {
-        for (int s = slot; s >= 0; s = shapes[s].NextOnBody) states[s].State = WorldStaleState;
+        for (int s = slot; s >= 0; s = shapes[s].NextOnBody) states[s].State = BoxStale;
     }
 
-    /// <summary>The world values of a transform with colliders were composed.</summary>
-    internal void WorldComposed(int slot, in Matrix3x2 world, Vector3 scale)
+    /// <summary>A transform with colliders was destroyed: its values are no longer in the store.</summary>
+    internal void BodyReleased(int slot)
     {
         for (int s = slot; s >= 0; s = shapes[s].NextOnBody)
         {
-            ref var shape = ref shapes[s];
-            shape.World = world;
-            shape.Scale = new Vector2(scale.X, scale.Y);
-            states[s].State = WorldNewer;
+            shapes[s].Body = -1;
+            states[s].State = BoxStale;
         }
     }
 
@@ -203,29 +207,31 @@ public sealed class Physics2D
         ref var shape = ref shapes[c.Slot];
         shape.Offset = c.offset;
         shape.Size = c.LocalSize;
-        ref var state = ref states[c.Slot];
-        if (state.State == BoxCurrent) state.State = WorldNewer;
+        states[c.Slot].State = BoxStale;
     }
 
     internal void OwnerDestroyRequestChanged(Collider2D c) => states[c.Slot].OwnerDestroyRequested = c.OwnerDestroyRequested;
 
-    // Brings a slot's box up to date, composing its transform's world values first when they are stale.
+    // Brings a slot's box up to date from its transform's entry, composing the world values first when they are
+    // stale; the pairs' shape tests read the copy kept with the slot.
     private void RefreshBox(int slot)
     {
         ref var shape = ref shapes[slot];
         ref var state = ref states[slot];
-        if (state.State == WorldStaleState)
+        int body = shape.Body;
+        if (body >= 0)
         {
-            // Composing tells the table (WorldComposed); a transform composed before this collider took its slot
-            // has nothing left to compose, so its values are copied here.
-            var body = shapeBodies[slot]!;
-            _ = body.LocalToWorld;
-            if (state.State == WorldStaleState)
-            {
-                shape.World = body.LocalToWorld;
-                var scale = body.lossyScale;
-                shape.Scale = new Vector2(scale.X, scale.Y);
-            }
+            transforms.EnsureComposed(body);
+            ref var values = ref transforms.Items[body];
+            shape.World = values.World;
+            shape.Scale = new Vector2(values.WorldScale.X, values.WorldScale.Y);
+        }
+        else
+        {
+            var t = shapeBodies[slot]!;
+            shape.World = t.LocalToWorld;
+            var scale = t.lossyScale;
+            shape.Scale = new Vector2(scale.X, scale.Y);
         }
         state.Box = shape.IsCircle
             ? CircleCollider2D.Circle(shape.World, shape.Scale, shape.Offset, shape.Size.X, out _, out _)

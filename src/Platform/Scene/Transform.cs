@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Wavekeeper.Platform;
 
@@ -14,31 +16,42 @@ namespace Wavekeeper.Platform;
 public sealed class Transform
 {
     private readonly List<Transform> children = new();
-    private Vector3 localPositionValue;
-    private float localRotationValue;
-    private Vector3 localScaleValue = Vector3.One;
-    private bool worldValid;
-    // Some child has composed its world values since this transform was last marked stale. Until one does, every
-    // child is stale already, so marking stops here without visiting them (a unit that moves each frame need not
-    // touch its overlay's transforms when nothing has read them).
-    private bool childComposed;
-    // Scale times rotation, the part of the local matrix a move leaves alone (no sine and cosine per move).
-    private bool turnValid;
-    private Matrix3x2 scaleTurn;
+    // The scene's store, its array of entries (kept here by the store as it grows: one load less for every read)
+    // and this transform's entry there. A destroyed transform's values move to an array of its own (store null),
+    // since the entry's number goes to another object.
+    private TransformStore? store;
+    internal TransformStore.Entry[] Items;
+    private int entry;
     // The inverse of the world matrix, for setting a child's world position; worked out when first needed.
     private bool inverseValid, invertible;
     private Matrix3x2 worldInverse;
-    private Matrix3x2 worldMatrix;
-    private Vector3 worldPosition;
-    private float worldRotation;
-    private Vector3 worldScale;
-    // The first of the colliders on this transform in the physics' table of shapes (-1: none), told when the world
-    // values go stale and when they are composed, so that the contact phase need not visit a moved collider's
-    // transform again when its world values were composed earlier in the frame.
-    internal int ShapeSlot = -1;
+    // Told when the world values go stale (the first of its colliders is the entry's shape slot), so that the
+    // contact phase need not visit a moved collider's transform: it composes the entry itself.
     internal Physics2D? ShapeTable;
 
-    internal Transform(GameObject owner) => gameObject = owner;
+    internal Transform(GameObject owner)
+    {
+        gameObject = owner;
+        store = owner.Scene.Transforms;
+        entry = store.Take(this);
+        Items = store.Items;
+    }
+
+    private ref TransformStore.Entry Data
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Items), entry);
+    }
+
+    /// <summary>The store holding this transform's values and its entry there (null once destroyed).</summary>
+    internal TransformStore? Store => store;
+    internal int Entry => entry;
+
+    internal int ShapeSlot
+    {
+        get => Data.ShapeSlot;
+        set => Data.ShapeSlot = value;
+    }
 
     public GameObject gameObject { get; }
     public Transform? parent { get; private set; }
@@ -49,70 +62,98 @@ public sealed class Transform
 
     public Vector3 localPosition
     {
-        get => localPositionValue;
-        set { localPositionValue = value; Invalidate(); }
+        get => Data.LocalPosition;
+        set { Data.LocalPosition = value; Invalidate(); }
     }
 
     /// <summary>Rotation about z in degrees.</summary>
     public float localRotation
     {
-        get => localRotationValue;
-        set { localRotationValue = value; turnValid = false; Invalidate(); }
+        get => Data.LocalRotation;
+        set
+        {
+            ref var d = ref Data;
+            d.LocalRotation = value;
+            d.Flags &= unchecked((byte)~TransformStore.TurnValid);
+            Invalidate();
+        }
     }
 
     public Vector3 localScale
     {
-        get => localScaleValue;
-        set { localScaleValue = value; turnValid = false; Invalidate(); }
+        get => Data.LocalScale;
+        set
+        {
+            ref var d = ref Data;
+            d.LocalScale = value;
+            d.Flags &= unchecked((byte)~TransformStore.TurnValid);
+            Invalidate();
+        }
     }
 
     /// <summary>Moves on whenever the world values of this transform go stale (its own or an ancestor's change, a new parent).</summary>
-    internal int WorldVersion { get; private set; }
+    internal int WorldVersion => Data.Version;
 
+    // A child that composed its world values since this transform was last marked stale sets ChildComposed. Until
+    // one does, every child is stale already, so marking stops here without visiting them (a unit that moves each
+    // frame need not touch its overlay's transforms when nothing has read them).
     private void Invalidate()
     {
-        if (!worldValid) return;
-        worldValid = false;
+        ref var d = ref Data;
+        byte flags = d.Flags;
+        if ((flags & TransformStore.WorldValid) == 0) return;
+        d.Flags = (byte)(flags & ~(TransformStore.WorldValid | TransformStore.ChildComposed));
         inverseValid = false;
-        WorldVersion++;
-        if (ShapeSlot >= 0) ShapeTable!.WorldStale(ShapeSlot);
-        if (!childComposed) return;
-        childComposed = false;
+        d.Version++;
+        if (d.ShapeSlot >= 0) ShapeTable!.WorldStale(d.ShapeSlot);
+        if ((flags & TransformStore.ChildComposed) == 0) return;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 
-    // Composes the world values from the parent's (composed first); the same arithmetic as composing them
-    // afresh on every read, so cached and fresh values are bit for bit equal.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureWorld()
     {
-        if (worldValid) return;
-        if (!turnValid)
-        {
-            scaleTurn = Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y) * Matrix3x2.CreateRotation(localRotationValue * MathF.PI / 180f);
-            turnValid = true;
-        }
-        var local = scaleTurn * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
+        if ((Data.Flags & TransformStore.WorldValid) != 0) return;
+        if (store != null) store.Compose(entry);
+        else ComposeUnderParent();
+    }
+
+    /// <summary>Composes the world values through the parent's handle (a destroyed transform, or one under a destroyed parent).</summary>
+    internal void ComposeUnderParent()
+    {
+        ref var d = ref Data;
         var p = parent;
-        if (p == null)
+        if (p == null) { TransformStore.ComposeRoot(ref d); return; }
+        p.EnsureWorld();
+        ref var pd = ref p.Data;
+        pd.Flags |= TransformStore.ChildComposed;
+        TransformStore.ComposeUnder(ref d, in pd);
+    }
+
+    // The parent as the store keeps it: its entry when both are in the same store.
+    private int ParentEntry(Transform? p) => p == null ? TransformStore.NoParent : p.store != null && p.store == store ? p.entry : TransformStore.ParentElsewhere;
+
+    /// <summary>
+    /// The object was destroyed: its entry is freed for another object, and its values stay with this handle (a
+    /// script may still read where it was). Children left in the store see their parent as kept elsewhere.
+    /// </summary>
+    internal void Release()
+    {
+        var s = store;
+        if (s == null) return;
+        var own = new TransformStore.Entry[1];
+        own[0] = s.Items[entry];
+        own[0].Parent = parent == null ? TransformStore.NoParent : TransformStore.ParentElsewhere;
+        s.Free(entry);
+        store = null;
+        Items = own;
+        entry = 0;
+        if (own[0].ShapeSlot >= 0) ShapeTable!.BodyReleased(own[0].ShapeSlot);
+        for (int i = 0; i < children.Count; i++)
         {
-            worldMatrix = local;
-            worldPosition = localPositionValue;
-            worldRotation = localRotationValue;
-            worldScale = localScaleValue;
+            var c = children[i];
+            if (c.store == s) c.Data.Parent = TransformStore.ParentElsewhere;
         }
-        else
-        {
-            p.EnsureWorld();
-            p.childComposed = true;
-            worldMatrix = local * p.worldMatrix;
-            var xy = Vector2.Transform(new Vector2(localPositionValue.X, localPositionValue.Y), p.worldMatrix);
-            worldPosition = new Vector3(xy, localPositionValue.Z + p.worldPosition.Z);
-            worldRotation = localRotationValue + p.worldRotation;
-            var ps = p.worldScale;
-            worldScale = new Vector3(localScaleValue.X * ps.X, localScaleValue.Y * ps.Y, localScaleValue.Z * ps.Z);
-        }
-        worldValid = true;
-        if (ShapeSlot >= 0) ShapeTable!.WorldComposed(ShapeSlot, worldMatrix, worldScale);
     }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
@@ -128,6 +169,7 @@ public sealed class Transform
         parent?.RemoveChild(this);
         parent = newParent;
         newParent?.children.Add(this);
+        Data.Parent = ParentEntry(newParent);
         Invalidate();
         gameObject.RefreshActiveInTree();
         // Moving between two parents leaves the list of roots as it is.
@@ -196,7 +238,7 @@ public sealed class Transform
         get
         {
             EnsureWorld();
-            return worldMatrix;
+            return Data.World;
         }
     }
 
@@ -204,9 +246,9 @@ public sealed class Transform
     {
         get
         {
-            if (parent == null) return localPositionValue;
+            if (parent == null) return Data.LocalPosition;
             EnsureWorld();
-            return worldPosition;
+            return Data.WorldPosition;
         }
         set
         {
@@ -223,7 +265,7 @@ public sealed class Transform
         EnsureWorld();
         if (!inverseValid)
         {
-            invertible = Matrix3x2.Invert(worldMatrix, out worldInverse);
+            invertible = Matrix3x2.Invert(Data.World, out worldInverse);
             inverseValid = true;
         }
         inverse = worldInverse;
@@ -235,9 +277,9 @@ public sealed class Transform
     {
         get
         {
-            if (parent == null) return localRotationValue;
+            if (parent == null) return Data.LocalRotation;
             EnsureWorld();
-            return worldRotation;
+            return Data.WorldRotation;
         }
         set => localRotation = parent == null ? value : value - parent.rotation;
     }
@@ -246,9 +288,9 @@ public sealed class Transform
     {
         get
         {
-            if (parent == null) return localScaleValue;
+            if (parent == null) return Data.LocalScale;
             EnsureWorld();
-            return worldScale;
+            return Data.WorldScale;
         }
     }
 
@@ -288,6 +330,7 @@ public sealed class Transform
     {
         parent?.RemoveChild(this);
         parent = null;
+        Data.Parent = TransformStore.NoParent;
         Invalidate();
     }
 }
