@@ -50,11 +50,9 @@ public sealed class Physics2D
     private int[] freeSlots = new int[16];
     private int freeCount, slotsUsed;
 
-    // States of a slot's box: worked out from its transform's current world values, or to be worked out again (the
-    // transform moved or the shape changed).
-    private const byte BoxCurrent = 0, BoxStale = 1;
-    // The scene's transform values, which a stale box is worked out from without visiting the transform.
-    private readonly TransformStore transforms;
+    // States of a slot's box: worked out from the world values it holds; those values changed since; the
+    // transform's world values are stale (to be composed before the box can be).
+    private const byte BoxCurrent = 0, WorldNewer = 1, WorldStaleState = 2;
 
     private struct Shape
     {
@@ -64,8 +62,6 @@ public sealed class Physics2D
         public Vector2 Size;
         // The next slot of a collider on the same transform (-1: none).
         public int NextOnBody;
-        // The transform's entry in the scene's store (-1: its values are kept by the transform, a destroyed one).
-        public int Body;
         public bool IsCircle;
     }
 
@@ -87,7 +83,6 @@ public sealed class Physics2D
     internal Physics2D(Scene scene)
     {
         this.scene = scene;
-        transforms = scene.Transforms;
         enabledByLayer = new LayerList[LayerCount];
         frames = new LayerFrame[LayerCount];
         for (int i = 0; i < LayerCount; i++)
@@ -148,13 +143,12 @@ public sealed class Physics2D
             Size = c.LocalSize,
             IsCircle = c.IsCircle,
             NextOnBody = body.ShapeSlot,
-            Body = body.Store == transforms ? body.Entry : -1,
         };
         states[slot] = new SlotState
         {
             Layer = -1,
             Creation = c.CreationIndex,
-            State = BoxStale,
+            State = WorldStaleState,
             OwnerDestroyRequested = c.OwnerDestroyRequested,
         };
         shapeBodies[slot] = body;
@@ -176,7 +170,7 @@ public sealed class Physics2D
             while (shapes[s].NextOnBody != slot) s = shapes[s].NextOnBody;
             shapes[s].NextOnBody = shapes[slot].NextOnBody;
         }
-        shapes[slot] = new Shape { NextOnBody = -1, Body = -1 };
+        shapes[slot] = new Shape { NextOnBody = -1 };
         states[slot] = new SlotState { Layer = -1 };
         shapeBodies[slot] = null;
         shapeColliders[slot] = null;
@@ -188,16 +182,18 @@ public sealed class Physics2D
     /// <summary>The world values of a transform with colliders went stale.</summary>
     internal void WorldStale(int slot)
     {
-        for (int s = slot; s >= 0; s = shapes[s].NextOnBody) states[s].State = BoxStale;
+        for (int s = slot; s >= 0; s = shapes[s].NextOnBody) states[s].State = WorldStaleState;
     }
 
-    /// <summary>A transform with colliders was destroyed: its values are no longer in the store.</summary>
-    internal void BodyReleased(int slot)
+    /// <summary>The world values of a transform with colliders were composed.</summary>
+    internal void WorldComposed(int slot, in Matrix3x2 world, Vector3 scale)
     {
         for (int s = slot; s >= 0; s = shapes[s].NextOnBody)
         {
-            shapes[s].Body = -1;
-            states[s].State = BoxStale;
+            ref var shape = ref shapes[s];
+            shape.World = world;
+            shape.Scale = new Vector2(scale.X, scale.Y);
+            states[s].State = WorldNewer;
         }
     }
 
@@ -207,31 +203,29 @@ public sealed class Physics2D
         ref var shape = ref shapes[c.Slot];
         shape.Offset = c.offset;
         shape.Size = c.LocalSize;
-        states[c.Slot].State = BoxStale;
+        ref var state = ref states[c.Slot];
+        if (state.State == BoxCurrent) state.State = WorldNewer;
     }
 
     internal void OwnerDestroyRequestChanged(Collider2D c) => states[c.Slot].OwnerDestroyRequested = c.OwnerDestroyRequested;
 
-    // Brings a slot's box up to date from its transform's entry, composing the world values first when they are
-    // stale; the pairs' shape tests read the copy kept with the slot.
+    // Brings a slot's box up to date, composing its transform's world values first when they are stale.
     private void RefreshBox(int slot)
     {
         ref var shape = ref shapes[slot];
         ref var state = ref states[slot];
-        int body = shape.Body;
-        if (body >= 0)
+        if (state.State == WorldStaleState)
         {
-            transforms.EnsureComposed(body);
-            ref var values = ref transforms.Items[body];
-            shape.World = values.World;
-            shape.Scale = new Vector2(values.WorldScale.X, values.WorldScale.Y);
-        }
-        else
-        {
-            var t = shapeBodies[slot]!;
-            shape.World = t.LocalToWorld;
-            var scale = t.lossyScale;
-            shape.Scale = new Vector2(scale.X, scale.Y);
+            // Composing tells the table (WorldComposed); a transform composed before this collider took its slot
+            // has nothing left to compose, so its values are copied here.
+            var body = shapeBodies[slot]!;
+            _ = body.LocalToWorld;
+            if (state.State == WorldStaleState)
+            {
+                shape.World = body.LocalToWorld;
+                var scale = body.lossyScale;
+                shape.Scale = new Vector2(scale.X, scale.Y);
+            }
         }
         state.Box = shape.IsCircle
             ? CircleCollider2D.Circle(shape.World, shape.Scale, shape.Offset, shape.Size.X, out _, out _)

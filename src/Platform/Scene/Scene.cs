@@ -85,8 +85,6 @@ public sealed class Scene
     public GameClock Time { get; }
     public RoutineScheduler Routines { get; }
     public Physics2D Physics { get; }
-    /// <summary>The hot values of the scene's transforms, one entry each.</summary>
-    internal TransformStore Transforms { get; } = new();
     public EventSystem Events { get; }
     public Mixer Audio { get; }
     /// <summary>The layout pass that arranges layout groups at the end of each frame.</summary>
@@ -678,7 +676,6 @@ public sealed class Scene
             if (go.ListedAsRoot) RemoveRoot(go);
             go.ListedAsRoot = false;
         }
-        go.transform.Release();
     }
 
     /// <summary>Lays out every layout group now, as the end of the frame would (positions needed within the frame).</summary>

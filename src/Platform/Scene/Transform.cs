@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace Wavekeeper.Platform;
 
@@ -16,42 +14,31 @@ namespace Wavekeeper.Platform;
 public sealed class Transform
 {
     private readonly List<Transform> children = new();
-    // The scene's store, its array of entries (kept here by the store as it grows: one load less for every read)
-    // and this transform's entry there. A destroyed transform's values move to an array of its own (store null),
-    // since the entry's number goes to another object.
-    private TransformStore? store;
-    internal TransformStore.Entry[] Items;
-    private int entry;
+    private Vector3 localPositionValue;
+    private float localRotationValue;
+    private Vector3 localScaleValue = Vector3.One;
+    private bool worldValid;
+    // Some child has composed its world values since this transform was last marked stale. Until one does, every
+    // child is stale already, so marking stops here without visiting them (a unit that moves each frame need not
+    // touch its overlay's transforms when nothing has read them).
+    private bool childComposed;
+    // Scale times rotation, the part of the local matrix a move leaves alone (no sine and cosine per move).
+    private bool turnValid;
+    private Matrix3x2 scaleTurn;
     // The inverse of the world matrix, for setting a child's world position; worked out when first needed.
     private bool inverseValid, invertible;
     private Matrix3x2 worldInverse;
-    // Told when the world values go stale (the first of its colliders is the entry's shape slot), so that the
-    // contact phase need not visit a moved collider's transform: it composes the entry itself.
+    private Matrix3x2 worldMatrix;
+    private Vector3 worldPosition;
+    private float worldRotation;
+    private Vector3 worldScale;
+    // The first of the colliders on this transform in the physics' table of shapes (-1: none), told when the world
+    // values go stale and when they are composed, so that the contact phase need not visit a moved collider's
+    // transform again when its world values were composed earlier in the frame.
+    internal int ShapeSlot = -1;
     internal Physics2D? ShapeTable;
 
-    internal Transform(GameObject owner)
-    {
-        gameObject = owner;
-        store = owner.Scene.Transforms;
-        entry = store.Take(this);
-        Items = store.Items;
-    }
-
-    private ref TransformStore.Entry Data
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Items), entry);
-    }
-
-    /// <summary>The store holding this transform's values and its entry there (null once destroyed).</summary>
-    internal TransformStore? Store => store;
-    internal int Entry => entry;
-
-    internal int ShapeSlot
-    {
-        get => Data.ShapeSlot;
-        set => Data.ShapeSlot = value;
-    }
+    internal Transform(GameObject owner) => gameObject = owner;
 
     public GameObject gameObject { get; }
     public Transform? parent { get; private set; }
@@ -62,98 +49,70 @@ public sealed class Transform
 
     public Vector3 localPosition
     {
-        get => Data.LocalPosition;
-        set { Data.LocalPosition = value; Invalidate(); }
+        get => localPositionValue;
+        set { localPositionValue = value; Invalidate(); }
     }
 
     /// <summary>Rotation about z in degrees.</summary>
     public float localRotation
     {
-        get => Data.LocalRotation;
-        set
-        {
-            ref var d = ref Data;
-            d.LocalRotation = value;
-            d.Flags &= unchecked((byte)~TransformStore.TurnValid);
-            Invalidate();
-        }
+        get => localRotationValue;
+        set { localRotationValue = value; turnValid = false; Invalidate(); }
     }
 
     public Vector3 localScale
     {
-        get => Data.LocalScale;
-        set
-        {
-            ref var d = ref Data;
-            d.LocalScale = value;
-            d.Flags &= unchecked((byte)~TransformStore.TurnValid);
-            Invalidate();
-        }
+        get => localScaleValue;
+        set { localScaleValue = value; turnValid = false; Invalidate(); }
     }
 
     /// <summary>Moves on whenever the world values of this transform go stale (its own or an ancestor's change, a new parent).</summary>
-    internal int WorldVersion => Data.Version;
+    internal int WorldVersion { get; private set; }
 
-    // A child that composed its world values since this transform was last marked stale sets ChildComposed. Until
-    // one does, every child is stale already, so marking stops here without visiting them (a unit that moves each
-    // frame need not touch its overlay's transforms when nothing has read them).
     private void Invalidate()
     {
-        ref var d = ref Data;
-        byte flags = d.Flags;
-        if ((flags & TransformStore.WorldValid) == 0) return;
-        d.Flags = (byte)(flags & ~(TransformStore.WorldValid | TransformStore.ChildComposed));
+        if (!worldValid) return;
+        worldValid = false;
         inverseValid = false;
-        d.Version++;
-        if (d.ShapeSlot >= 0) ShapeTable!.WorldStale(d.ShapeSlot);
-        if ((flags & TransformStore.ChildComposed) == 0) return;
+        WorldVersion++;
+        if (ShapeSlot >= 0) ShapeTable!.WorldStale(ShapeSlot);
+        if (!childComposed) return;
+        childComposed = false;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    // Composes the world values from the parent's (composed first); the same arithmetic as composing them
+    // afresh on every read, so cached and fresh values are bit for bit equal.
     private void EnsureWorld()
     {
-        if ((Data.Flags & TransformStore.WorldValid) != 0) return;
-        if (store != null) store.Compose(entry);
-        else ComposeUnderParent();
-    }
-
-    /// <summary>Composes the world values through the parent's handle (a destroyed transform, or one under a destroyed parent).</summary>
-    internal void ComposeUnderParent()
-    {
-        ref var d = ref Data;
-        var p = parent;
-        if (p == null) { TransformStore.ComposeRoot(ref d); return; }
-        p.EnsureWorld();
-        ref var pd = ref p.Data;
-        pd.Flags |= TransformStore.ChildComposed;
-        TransformStore.ComposeUnder(ref d, in pd);
-    }
-
-    // The parent as the store keeps it: its entry when both are in the same store.
-    private int ParentEntry(Transform? p) => p == null ? TransformStore.NoParent : p.store != null && p.store == store ? p.entry : TransformStore.ParentElsewhere;
-
-    /// <summary>
-    /// The object was destroyed: its entry is freed for another object, and its values stay with this handle (a
-    /// script may still read where it was). Children left in the store see their parent as kept elsewhere.
-    /// </summary>
-    internal void Release()
-    {
-        var s = store;
-        if (s == null) return;
-        var own = new TransformStore.Entry[1];
-        own[0] = s.Items[entry];
-        own[0].Parent = parent == null ? TransformStore.NoParent : TransformStore.ParentElsewhere;
-        s.Free(entry);
-        store = null;
-        Items = own;
-        entry = 0;
-        if (own[0].ShapeSlot >= 0) ShapeTable!.BodyReleased(own[0].ShapeSlot);
-        for (int i = 0; i < children.Count; i++)
+        if (worldValid) return;
+        if (!turnValid)
         {
-            var c = children[i];
-            if (c.store == s) c.Data.Parent = TransformStore.ParentElsewhere;
+            scaleTurn = Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y) * Matrix3x2.CreateRotation(localRotationValue * MathF.PI / 180f);
+            turnValid = true;
         }
+        var local = scaleTurn * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
+        var p = parent;
+        if (p == null)
+        {
+            worldMatrix = local;
+            worldPosition = localPositionValue;
+            worldRotation = localRotationValue;
+            worldScale = localScaleValue;
+        }
+        else
+        {
+            p.EnsureWorld();
+            p.childComposed = true;
+            worldMatrix = local * p.worldMatrix;
+            var xy = Vector2.Transform(new Vector2(localPositionValue.X, localPositionValue.Y), p.worldMatrix);
+            worldPosition = new Vector3(xy, localPositionValue.Z + p.worldPosition.Z);
+            worldRotation = localRotationValue + p.worldRotation;
+            var ps = p.worldScale;
+            worldScale = new Vector3(localScaleValue.X * ps.X, localScaleValue.Y * ps.Y, localScaleValue.Z * ps.Z);
+        }
+        worldValid = true;
+        if (ShapeSlot >= 0) ShapeTable!.WorldComposed(ShapeSlot, worldMatrix, worldScale);
     }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
@@ -169,7 +128,6 @@ public sealed class Transform
         parent?.RemoveChild(this);
         parent = newParent;
         newParent?.children.Add(this);
-        Data.Parent = ParentEntry(newParent);
         Invalidate();
         gameObject.RefreshActiveInTree();
         // Moving between two parents leaves the list of roots as it is.
@@ -238,7 +196,7 @@ public sealed class Transform
         get
         {
             EnsureWorld();
-            return Data.World;
+            return worldMatrix;
         }
     }
 
@@ -246,9 +204,9 @@ public sealed class Transform
     {
         get
         {
-            if (parent == null) return Data.LocalPosition;
+            if (parent == null) return localPositionValue;
             EnsureWorld();
-            return Data.WorldPosition;
+            return worldPosition;
         }
         set
         {
@@ -265,7 +223,7 @@ public sealed class Transform
         EnsureWorld();
         if (!inverseValid)
         {
-            invertible = Matrix3x2.Invert(Data.World, out worldInverse);
+            invertible = Matrix3x2.Invert(worldMatrix, out worldInverse);
             inverseValid = true;
         }
         inverse = worldInverse;
@@ -277,9 +235,9 @@ public sealed class Transform
     {
         get
         {
-            if (parent == null) return Data.LocalRotation;
+            if (parent == null) return localRotationValue;
             EnsureWorld();
-            return Data.WorldRotation;
+            return worldRotation;
         }
         set => localRotation = parent == null ? value : value - parent.rotation;
     }
@@ -288,9 +246,9 @@ public sealed class Transform
     {
         get
         {
-            if (parent == null) return Data.LocalScale;
+            if (parent == null) return localScaleValue;
             EnsureWorld();
-            return Data.WorldScale;
+            return worldScale;
         }
     }
 
@@ -330,7 +288,6 @@ public sealed class Transform
     {
         parent?.RemoveChild(this);
         parent = null;
-        Data.Parent = TransformStore.NoParent;
         Invalidate();
     }
 }
