@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Wavekeeper.Platform;
 
@@ -90,9 +91,16 @@ public sealed class Transform
 
     // Composes the world values from the parent's (composed first); the same arithmetic as composing them
     // afresh on every read, so cached and fresh values are bit for bit equal.
+    // The check is inlined into every read: most reads find the values composed, and the composing method sets up a
+    // larger frame than a read needs.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureWorld()
     {
-        if (worldValid) return;
+        if (!worldValid) ComposeWorld();
+    }
+
+    private void ComposeWorld()
+    {
         if (!turnValid)
         {
             var scaleTurn = Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y) * Matrix3x2.CreateRotation(localRotationValue * MathF.PI / 180f);
