@@ -276,7 +276,7 @@ public sealed class Physics2D
 
     /// <summary>
     /// A collider was disabled, its object deactivated or parked, or it is about to be renumbered or removed. Its
-    /// entry stays until the layer's next pass drops it (a pool lets units go and takes them again every frame).
+    /// entry stays until the layer's pass drops it (a pool lets units go and takes them again every frame).
     /// </summary>
     internal void Disabled(Collider2D c)
     {
@@ -307,7 +307,7 @@ public sealed class Physics2D
 
     /// <summary>
     /// One layer's entries, each a collider and the creation number it was listed under, ascending. Entries of
-    /// colliders disabled, renumbered or removed since are dropped by the next pass over the layer, so letting a
+    /// colliders disabled, renumbered or removed since are dropped by a pass over the layer, so letting a
     /// unit go does not shift the others. A collider has at most one entry under its current creation number, the
     /// one its <see cref="Collider2D.ListedLayer"/> and <see cref="Collider2D.ListedCreation"/> name.
     /// </summary>
@@ -459,9 +459,9 @@ public sealed class Physics2D
         }
     }
 
-    // Drops a layer's entries that no longer count, keeping the order of the rest. An entry that does not count now
-    // never counts again (its collider would be listed anew), and one of a collider enabled again on the layer under
-    // the same number before this counts again in its place.
+    // Drops a layer's entries that no longer count, keeping the order of the rest. Until then a collider enabled again
+    // on the layer under the same number takes its entry up again; after, it is listed anew (in the same place, by
+    // its number).
     private void DropDead(LayerList list, int l)
     {
         var items = list.Items.AsSpan(0, list.Count);
