@@ -276,7 +276,7 @@ public sealed class Physics2D
 
     /// <summary>
     /// A collider was disabled, its object deactivated or parked, or it is about to be renumbered or removed. Its
-    /// entry stays until the layer's next pass drops it (a pool lets units go and takes them again every frame).
+    /// entry stays until the layer's pass drops it (a pool lets units go and takes them again every frame).
     /// </summary>
     internal void Disabled(Collider2D c)
     {
@@ -307,7 +307,7 @@ public sealed class Physics2D
 
     /// <summary>
     /// One layer's entries, each a collider and the creation number it was listed under, ascending. Entries of
-    /// colliders disabled, renumbered or removed since are dropped by the next pass over the layer, so letting a
+    /// colliders disabled, renumbered or removed since are dropped by a pass over the layer, so letting a
     /// unit go does not shift the others. A collider has at most one entry under its current creation number, the
     /// one its <see cref="Collider2D.ListedLayer"/> and <see cref="Collider2D.ListedCreation"/> name.
     /// </summary>
@@ -397,33 +397,25 @@ public sealed class Physics2D
                 var minY = frame.MinY.AsSpan();
                 var maxX = frame.MaxX.AsSpan();
                 var maxY = frame.MaxY.AsSpan();
-                // One pass drops the entries that no longer count (keeping the order of the rest) and takes the live.
-                // The state of an entry's collider is read from the table of shapes, not from the collider.
-                var items = list.Items.AsSpan(0, list.Count);
+                // The pass takes the live entries; those that no longer count stay in their places until they are an
+                // eighth of the list, and are dropped then in one go (so that a unit let go does not move up every
+                // entry after it in each frame). The state of an entry's collider is read from the table of shapes,
+                // not from the collider.
                 var creations = list.Creation.AsSpan(0, list.Count);
                 var slots = list.Slots.AsSpan(0, list.Count);
                 var table = states;
-                int kept = 0;
-                for (int i = 0; i < items.Length; i++)
+                int dead = 0;
+                for (int i = 0; i < slots.Length; i++)
                 {
-                    int creation = creations[i];
                     int slot = slots[i];
                     ref var state = ref table[slot];
                     // The table's layer and number are the collider's own (a freed slot has none; one taken again
                     // has a later number).
-                    if (state.Layer != l || state.Creation != creation)
+                    if (state.Layer != l || state.Creation != creations[i])
                     {
-                        var gone = items[i];
-                        if (gone.ListedLayer == l && gone.ListedCreation == creation) gone.ListedLayer = -1;
+                        dead++;
                         continue;
                     }
-                    if (kept != i)
-                    {
-                        items[kept] = items[i];
-                        creations[kept] = creation;
-                        slots[kept] = slot;
-                    }
-                    kept++;
                     if (state.OwnerDestroyRequested) continue;
                     if (state.State != BoxCurrent) RefreshBox(slot);
                     var box = state.Box;
@@ -434,7 +426,7 @@ public sealed class Physics2D
                     maxY[n] = box.Max.Y;
                     n++;
                 }
-                list.Truncate(kept);
+                if (dead > 0 && dead >= list.Count >> 3) DropDead(list, l);
             }
             frame.Count = n;
         }
@@ -465,6 +457,38 @@ public sealed class Physics2D
             Notify(a, b);
             Notify(b, a);
         }
+    }
+
+    // Drops a layer's entries that no longer count, keeping the order of the rest. Until then a collider enabled again
+    // on the layer under the same number takes its entry up again; after, it is listed anew (in the same place, by
+    // its number).
+    private void DropDead(LayerList list, int l)
+    {
+        var items = list.Items.AsSpan(0, list.Count);
+        var creations = list.Creation.AsSpan(0, list.Count);
+        var slots = list.Slots.AsSpan(0, list.Count);
+        var table = states;
+        int kept = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            int creation = creations[i];
+            int slot = slots[i];
+            ref var state = ref table[slot];
+            if (state.Layer != l || state.Creation != creation)
+            {
+                var gone = items[i];
+                if (gone.ListedLayer == l && gone.ListedCreation == creation) gone.ListedLayer = -1;
+                continue;
+            }
+            if (kept != i)
+            {
+                items[kept] = items[i];
+                creations[kept] = creation;
+                slots[kept] = slot;
+            }
+            kept++;
+        }
+        list.Truncate(kept);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Wavekeeper.Platform;
 
@@ -7,9 +8,9 @@ namespace Wavekeeper.Platform;
 /// World values (matrix, position, rotation, scale) are composed when first read and kept until this
 /// transform or one of its ancestors changes: a change marks the transform and its whole subtree stale and
 /// moves <see cref="WorldVersion"/> on, which is how colliders know their cached bounds are stale.
-/// A stale transform's descendants are all stale too, so marking stops at one that already is. The scale-and-turn
-/// part of the local matrix is kept across moves, and the world matrix's inverse (for placing children) is worked
-/// out once per change.
+/// A stale transform's descendants are all stale too, so marking stops at one that already is. What a move leaves
+/// alone is kept across moves (the local matrix's scale-and-turn rows, and the world matrix's under a parent whose
+/// own did not change), and the world matrix's inverse (for placing children) is worked out once per change.
 /// </summary>
 public sealed class Transform
 {
@@ -22,9 +23,16 @@ public sealed class Transform
     // child is stale already, so marking stops here without visiting them (a unit that moves each frame need not
     // touch its overlay's transforms when nothing has read them).
     private bool childComposed;
-    // Scale times rotation, the part of the local matrix a move leaves alone (no sine and cosine per move).
+    // The local matrix without the move: scale times rotation times a translation by nothing. A move only adds its
+    // position to the last row, so the sums before that addition are kept (no sine and cosine and no products per
+    // move, two additions). The rotation's last row is +0 or not a number, so adding the nothing leaves it as it was.
     private bool turnValid;
-    private Matrix3x2 scaleTurn;
+    private Matrix3x2 localTurn;
+    // The first two rows of the world matrix under the parent, kept with the bits of the parent's first two rows they
+    // were worked out from: a move under a parent whose turn and scale stay only changes the last row (four products).
+    private bool worldTurnValid;
+    private ulong parentTurnBits0, parentTurnBits1;
+    private float worldM11, worldM12, worldM21, worldM22;
     // The inverse of the world matrix, for setting a child's world position; worked out when first needed.
     private bool inverseValid, invertible;
     private Matrix3x2 worldInverse;
@@ -85,19 +93,29 @@ public sealed class Transform
 
     // Composes the world values from the parent's (composed first); the same arithmetic as composing them
     // afresh on every read, so cached and fresh values are bit for bit equal.
+    // The check is inlined into every read: most reads find the values composed, and the composing method sets up a
+    // larger frame than a read needs.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureWorld()
     {
-        if (worldValid) return;
+        if (!worldValid) ComposeWorld();
+    }
+
+    private void ComposeWorld()
+    {
         if (!turnValid)
         {
-            scaleTurn = Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y) * Matrix3x2.CreateRotation(localRotationValue * MathF.PI / 180f);
+            var scaleTurn = Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y) * Matrix3x2.CreateRotation(localRotationValue * MathF.PI / 180f);
+            localTurn = scaleTurn * Matrix3x2.CreateTranslation(0f, 0f);
             turnValid = true;
+            worldTurnValid = false;
         }
-        var local = scaleTurn * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
+        // The local matrix, as scale times rotation times the translation to the position would give it.
+        float localX = localTurn.M31 + localPositionValue.X, localY = localTurn.M32 + localPositionValue.Y;
         var p = parent;
         if (p == null)
         {
-            worldMatrix = local;
+            worldMatrix = new Matrix3x2(localTurn.M11, localTurn.M12, localTurn.M21, localTurn.M22, localX, localY);
             worldPosition = localPositionValue;
             worldRotation = localRotationValue;
             worldScale = localScaleValue;
@@ -106,7 +124,23 @@ public sealed class Transform
         {
             p.EnsureWorld();
             p.childComposed = true;
-            worldMatrix = local * p.worldMatrix;
+            // The local matrix times the parent's, product by product as the matrix product works it out.
+            ref readonly var pm = ref p.worldMatrix;
+            ulong bits0 = ((ulong)BitConverter.SingleToUInt32Bits(pm.M11) << 32) | BitConverter.SingleToUInt32Bits(pm.M12);
+            ulong bits1 = ((ulong)BitConverter.SingleToUInt32Bits(pm.M21) << 32) | BitConverter.SingleToUInt32Bits(pm.M22);
+            if (!worldTurnValid || bits0 != parentTurnBits0 || bits1 != parentTurnBits1)
+            {
+                worldM11 = localTurn.M11 * pm.M11 + localTurn.M12 * pm.M21;
+                worldM12 = localTurn.M11 * pm.M12 + localTurn.M12 * pm.M22;
+                worldM21 = localTurn.M21 * pm.M11 + localTurn.M22 * pm.M21;
+                worldM22 = localTurn.M21 * pm.M12 + localTurn.M22 * pm.M22;
+                parentTurnBits0 = bits0;
+                parentTurnBits1 = bits1;
+                worldTurnValid = true;
+            }
+            worldMatrix = new Matrix3x2(worldM11, worldM12, worldM21, worldM22,
+                localX * pm.M11 + localY * pm.M21 + pm.M31,
+                localX * pm.M12 + localY * pm.M22 + pm.M32);
             var xy = Vector2.Transform(new Vector2(localPositionValue.X, localPositionValue.Y), p.worldMatrix);
             worldPosition = new Vector3(xy, localPositionValue.Z + p.worldPosition.Z);
             worldRotation = localRotationValue + p.worldRotation;

@@ -150,6 +150,63 @@ public class CachedWorldTests
         AssertCurrent(layer);
     }
 
+    private static uint[] Bits(Matrix3x2 m) =>
+        new[] { m.M11, m.M12, m.M21, m.M22, m.M31, m.M32 }.Select(BitConverter.SingleToUInt32Bits).ToArray();
+
+    // The kept first rows of the local and world matrices must give the product's very bits (signs of zero and
+    // values that are not numbers included) through moves, turns of the unit and of its parent, and a parent whose
+    // first rows change only in the sign of a zero.
+    public static TheoryData<string> BitChanges => new()
+    {
+        "moves to minus zero", "moves to infinity", "moves to not a number", "turns half round", "mirrored",
+        "scaled to nothing", "turned by not a number", "parent turns and turns back", "parent mirrored to minus zero",
+        "parent scaled to infinity", "parent goes under a turned root",
+    };
+
+    [Theory]
+    [MemberData(nameof(BitChanges))]
+    public void KeptRowsGiveTheProductBitForBit(string change)
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        var root = new GameObject(s, "Root").transform;
+        root.localRotation = 60;
+        var parent = new GameObject(s, "Parent").transform;
+        parent.localPosition = new Vector3(0.5f, -2, 0);
+        var unit = new GameObject(s, "Unit", parent).transform;
+        unit.localPosition = new Vector3(1.25f, 3.5f, 0);
+        unit.localScale = new Vector3(0.4f, 0.4f, 1);
+        var icon = new GameObject(s, "Icon", unit).transform;
+        icon.localPosition = new Vector3(-0.3f, 0.6f, 0);
+        _ = icon.LocalToWorld;
+        for (int step = 0; step < 3; step++)
+        {
+            unit.localPosition += new Vector3(-0.75f, 0.25f, 0);
+            switch (change)
+            {
+                case "moves to minus zero": unit.localPosition = new Vector3(-0f, -0f, 0); break;
+                case "moves to infinity": unit.localPosition = new Vector3(float.PositiveInfinity, step, 0); break;
+                case "moves to not a number": unit.localPosition = new Vector3(float.NaN, 1, 0); break;
+                case "turns half round": unit.localRotation = 180 * step; break;
+                case "mirrored": unit.localScale = new Vector3(-0.4f, 0.4f, 1); unit.localPosition = new Vector3(-0f, step, 0); break;
+                case "scaled to nothing": unit.localScale = new Vector3(0, -0f, 1); break;
+                case "turned by not a number": unit.localRotation = float.NaN; break;
+                case "parent turns and turns back": parent.localRotation = step == 1 ? 90 : 0; break;
+                case "parent mirrored to minus zero": parent.localScale = new Vector3(step == 1 ? -1 : 1, 1, 1); parent.localRotation = 180; break;
+                case "parent scaled to infinity": parent.localScale = new Vector3(float.PositiveInfinity, 1, 1); break;
+                case "parent goes under a turned root": parent.SetParent(step == 1 ? root : null, worldPositionStays: false); break;
+            }
+            foreach (var t in new[] { unit, icon })
+            {
+                Assert.Equal(Bits(FreshMatrix(t)), Bits(t.LocalToWorld));
+                var p = t.position;
+                var fresh = FreshPosition(t);
+                Assert.Equal(BitConverter.SingleToUInt32Bits(fresh.X), BitConverter.SingleToUInt32Bits(p.X));
+                Assert.Equal(BitConverter.SingleToUInt32Bits(fresh.Y), BitConverter.SingleToUInt32Bits(p.Y));
+            }
+        }
+    }
+
     // Active in the tree: its own flag and every ancestor's, walked afresh.
     private static bool FreshActive(GameObject go)
     {

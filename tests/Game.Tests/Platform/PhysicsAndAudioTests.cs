@@ -128,6 +128,48 @@ public class PhysicsAndAudioTests
         Assert.Equal(2, s.Physics.LinecastAll(new(0, -2), new(0, 2)).Length);
     }
 
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Met = new();
+        protected override void OnTriggerEnter2D(Collider2D other) => Met.Add(other.name);
+    }
+
+    // The entries of colliders that left a layer stay in place until they are many: one that comes back meanwhile
+    // takes its entry again, one that comes back after they were dropped is listed anew, and either way contacts
+    // begin in the order the colliders were made, once each.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void CollidersAwayForFramesRejoinInTheirOrder(int away)
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        s.Physics.SetLayersMeet(1, 2, true);
+        var wall = new GameObject(s, "Wall") { Layer = 2 };
+        wall.AddComponent(new BoxCollider2D { size = new(1, 1) });
+        var recorder = wall.AddComponent<Recorder>();
+        var shots = Enumerable.Range(0, 16).Select(i =>
+        {
+            var go = new GameObject(s, "Shot" + i) { Layer = 1 };
+            go.transform.position = new Vector3(5, 0, 0);
+            return go.AddComponent(new CircleCollider2D { radius = 0.1f });
+        }).ToArray();
+        var expected = shots.Select(c => c.name).ToArray();
+        for (int round = 0; round < 2; round++)
+        {
+            host.Step();
+            for (int i = 0; i < away; i++) shots[2 + i * 2].enabled = false;
+            host.Step(3);
+            for (int i = away - 1; i >= 0; i--) shots[2 + i * 2].enabled = true;
+            foreach (var c in shots) c.transform.position = Vector3.Zero;
+            recorder.Met.Clear();
+            host.Step(2);
+            Assert.Equal(expected, recorder.Met);
+            Assert.Equal(17, s.Physics.LinecastAll(new(0, -2), new(0, 2)).Length);
+            foreach (var c in shots) c.transform.position = new Vector3(5, 0, 0);
+        }
+    }
+
     public static TheoryData<float, Vector2, Vector2, Vector2, Vector2> Boxes => new()
     {
         // rotation, scale, size → bounds min, max (box at (1, 1))
