@@ -27,7 +27,11 @@ public sealed class Physics2D
     private Collider2D[] begunA = new Collider2D[16], begunB = new Collider2D[16];
     private ulong[] begunOrder = new ulong[16];
     private int begunCount;
-    private readonly CellGrid grid = new();
+    // Per layer, its boxes of the frame in bands, built at most once a frame (a layer may meet several others).
+    private readonly Bands?[] bandsByLayer = new Bands?[LayerCount];
+    private int pairFrame;
+    // The blocks of eight boxes a scan found a box near, kept between scans.
+    private int[] nearBlocks = new int[16];
     private ulong[] sortKeys = new ulong[16];
     private int[] sortItems = new int[16];
     private Collider2D[] sortA = new Collider2D[16], sortB = new Collider2D[16];
@@ -439,6 +443,7 @@ public sealed class Physics2D
             frame.Count = n;
         }
 
+        pairFrame++;
         touchingNext.Clear();
         Array.Clear(begunA, 0, begunCount);
         Array.Clear(begunB, 0, begunCount);
@@ -453,7 +458,7 @@ public sealed class Physics2D
                 var b = frames[lb];
                 if (b.Count == 0) continue;
                 if (la == lb) MeetWithin(a);
-                else MeetBetween(a, b);
+                else MeetBetween(la, lb);
             }
         }
         (touching, touchingNext) = (touchingNext, touching);
@@ -500,35 +505,34 @@ public sealed class Physics2D
                 if (!BoxesApart(list, i, list, j)) Meet(list, i, list, j);
     }
 
-    // Up to this many colliders on the smaller side, every box of the other side is tested against all of them, four
-    // at a time; with more, they are put in a grid.
-    private const int ScanLimit = 32;
+    // With up to this many colliders on the smaller side, or this many on the larger, every box of the larger side is
+    // tested against every box of the smaller, eight at a time; with more on both, the larger side is put in bands.
+    private const int ScanSmallLimit = 64, ScanLargeLimit = 64;
 
     // Colliders of two layers. The begun contacts are put back in the order of a plain pass over every pair (i of
     // the first layer, then j of the second), so handlers run in the same order as they always have, whichever way
     // the pairs were found.
-    private void MeetBetween(LayerFrame listA, LayerFrame listB)
+    private void MeetBetween(int layerA, int layerB)
     {
-        bool gridOfA = listA.Count <= listB.Count;
-        var gridded = gridOfA ? listA : listB;
-        var queries = gridOfA ? listB : listA;
+        LayerFrame listA = frames[layerA], listB = frames[layerB];
+        bool bandsOfA = listA.Count > listB.Count;
+        var larger = bandsOfA ? listA : listB;
+        var smaller = bandsOfA ? listB : listA;
         int begunFrom = begunCount;
-        if (gridded.Count <= ScanLimit) ScanAll(listA, listB, gridOfA);
-        else if (!grid.Build(gridded))
+        if (smaller.Count <= ScanSmallLimit || larger.Count <= ScanLargeLimit) ScanAll(listA, listB, smallIsA: !bandsOfA);
+        else
         {
-            // A box that is not finite (a broken position) has no cell: test every pair.
-            for (int i = 0; i < listA.Count; i++)
-                for (int j = 0; j < listB.Count; j++)
-                    if (!BoxesApart(listA, i, listB, j)) Meet(listA, i, listB, j);
+            // A layer that meets several others is put in bands once a frame.
+            var bands = bandsByLayer[bandsOfA ? layerA : layerB] ??= new Bands();
+            if (bands.BuiltFrame != pairFrame) bands.Build(larger, pairFrame);
+            QueryBands(listA, listB, bandsOfA, bands, smaller);
         }
-        else QueryGrid(listA, listB, gridOfA, gridded, queries);
         int found = begunCount - begunFrom;
         if (found > 1) SortBegun(begunFrom, found);
     }
 
-    // Every box of the larger side against every box of the smaller, four of the larger at a time. Boxes apart on
-    // either axis rule a pair out; a comparison with a value that is not a number is false, so such a box, as in
-    // the plain test, rules nothing out.
+    // Every box of the larger side against every box of the smaller, eight of the larger at a time. The blocks with a
+    // box near are noted first and met after, so that the scan itself calls nothing and keeps its values in registers.
     private void ScanAll(LayerFrame listA, LayerFrame listB, bool smallIsA)
     {
         var small = smallIsA ? listA : listB;
@@ -539,24 +543,31 @@ public sealed class Physics2D
         ref float maxX = ref MemoryMarshal.GetArrayDataReference(large.MaxX);
         ref float maxY = ref MemoryMarshal.GetArrayDataReference(large.MaxY);
         var sMinX = small.MinX; var sMinY = small.MinY; var sMaxX = small.MaxX; var sMaxY = small.MaxY;
-        int blocks = largeCount & ~3;
+        // The last few boxes are read as a block too where the arrays have room past them (their lanes are masked off).
+        int room = Math.Min(Math.Min(large.MinX.Length, large.MinY.Length), Math.Min(large.MaxX.Length, large.MaxY.Length));
+        int blocks = room >= largeCount + 7 ? largeCount : largeCount & ~7;
+        uint lastMask = (blocks & 7) == 0 ? 0xFFu : (1u << (blocks & 7)) - 1;
+        int lastBlock = (blocks - 1) & ~7;
+        if (nearBlocks.Length < blocks / 8 + 1) nearBlocks = new int[blocks / 8 + 1];
+        var near = nearBlocks;
         for (int g = 0; g < smallCount; g++)
         {
-            var boxMinX = Vector128.Create(sMinX[g]);
-            var boxMinY = Vector128.Create(sMinY[g]);
-            var boxMaxX = Vector128.Create(sMaxX[g]);
-            var boxMaxY = Vector128.Create(sMaxY[g]);
-            for (int q = 0; q < blocks; q += 4)
+            var probe = new Probe(sMinX[g], sMinY[g], sMaxX[g], sMaxY[g]);
+            int found = 0;
+            for (int q = 0; q < blocks; q += 8)
             {
-                var apart = Vector128.LessThan(Vector128.LoadUnsafe(ref maxX, (nuint)q), boxMinX)
-                    | Vector128.LessThan(boxMaxX, Vector128.LoadUnsafe(ref minX, (nuint)q))
-                    | Vector128.LessThan(Vector128.LoadUnsafe(ref maxY, (nuint)q), boxMinY)
-                    | Vector128.LessThan(boxMaxY, Vector128.LoadUnsafe(ref minY, (nuint)q));
-                uint near = ~apart.ExtractMostSignificantBits() & 0xF;
-                while (near != 0)
+                uint lanes = probe.Near(ref minX, ref minY, ref maxX, ref maxY, (nuint)q);
+                if (lanes != 0) near[found++] = q;
+            }
+            for (int f = 0; f < found; f++)
+            {
+                int q = near[f];
+                uint lanes = probe.Near(ref minX, ref minY, ref maxX, ref maxY, (nuint)q);
+                if (q == lastBlock) lanes &= lastMask;
+                while (lanes != 0)
                 {
-                    int lane = BitOperations.TrailingZeroCount(near);
-                    near &= near - 1;
+                    int lane = BitOperations.TrailingZeroCount(lanes);
+                    lanes &= lanes - 1;
                     if (smallIsA) Meet(listA, g, listB, q + lane);
                     else Meet(listA, q + lane, listB, g);
                 }
@@ -569,143 +580,214 @@ public sealed class Physics2D
         }
     }
 
-    // The boxes of the smaller layer are in a grid of cells over the area they cover, and each collider of the
-    // other layer tests only those in the cells its box touches (a box larger than a few cells, a beam, is tested
-    // against everything; a box outside the area against nothing).
-    private void QueryGrid(LayerFrame listA, LayerFrame listB, bool gridOfA, LayerFrame gridded, LayerFrame queries)
+    // Each box of the smaller side tests the boxes of the bands its height reaches, and those with no band.
+    private void QueryBands(LayerFrame listA, LayerFrame listB, bool bandsOfA, Bands bands, LayerFrame queries)
     {
-        var gMinX = gridded.MinX; var gMinY = gridded.MinY;
+        var banded = bandsOfA ? listA : listB;
+        ref float minX = ref MemoryMarshal.GetArrayDataReference(bands.MinX);
+        ref float minY = ref MemoryMarshal.GetArrayDataReference(bands.MinY);
+        ref float maxX = ref MemoryMarshal.GetArrayDataReference(bands.MaxX);
+        ref float maxY = ref MemoryMarshal.GetArrayDataReference(bands.MaxY);
+        var start = bands.Start;
+        var boxOf = bands.Box;
+        var firstBand = bands.FirstBand;
+        var loose = bands.Loose;
         for (int q = 0; q < queries.Count; q++)
         {
-            float minX = queries.MinX[q], minY = queries.MinY[q], maxX = queries.MaxX[q], maxY = queries.MaxY[q];
-            if (!queries.IsFinite(q))
+            float qMinY = queries.MinY[q], qMaxY = queries.MaxY[q];
+            if (!float.IsFinite(qMinY) || !float.IsFinite(qMaxY))
             {
-                for (int k = 0; k < gridded.Count; k++) Pair(k, q);
+                // A box whose height is not a finite number has no band: it is tested against every box.
+                for (int k = 0; k < banded.Count; k++) Pair(k, q);
                 continue;
             }
-            if (grid.Misses(minX, minY, maxX, maxY)) continue;
-            var large = grid.Large;
-            for (int k = 0, largeCount = grid.LargeCount; k < largeCount; k++) Pair(large[k], q);
-            grid.Span(minX, minY, maxX, maxY, out int x0, out int y0, out int x1, out int y1);
-            var start = grid.Start;
-            var items = grid.Items;
-            if (x0 == x1 && y0 == y1)
+            for (int l = 0; l < bands.LooseCount; l++) Pair(loose[l], q);
+            if (bands.Misses(qMinY, qMaxY)) continue;
+            int first = bands.Band(qMinY), last = bands.Band(qMaxY);
+            var probe = new Probe(queries.MinX[q], qMinY, queries.MaxX[q], qMaxY);
+            for (int b = first; b <= last; b++)
             {
-                // A box within one cell meets its pairs there only: no pair can be taken twice.
-                int cell = grid.Cell(x0, y0);
-                for (int e = start[cell], end = start[cell + 1]; e < end; e++) Pair(items[e], q);
-                continue;
-            }
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
+                for (int e = start[b], end = start[b + 1]; e < end; e += 8)
                 {
-                    int cell = grid.Cell(x, y);
-                    for (int e = start[cell], end = start[cell + 1]; e < end; e++)
+                    uint near = probe.Near(ref minX, ref minY, ref maxX, ref maxY, (nuint)e);
+                    if (end - e < 8) near &= (1u << (end - e)) - 1;
+                    while (near != 0)
                     {
-                        int k = items[e];
-                        // A pair whose boxes share several cells is taken in one of them: the cell of the corner
-                        // where the boxes' overlap begins.
-                        if (grid.CellOf(MathF.Max(minX, gMinX[k]), MathF.Max(minY, gMinY[k])) != cell) continue;
-                        Pair(k, q);
+                        int at = e + BitOperations.TrailingZeroCount(near);
+                        near &= near - 1;
+                        // A pair whose boxes share several bands is taken in the first of them.
+                        if (b != first && firstBand[at] != b) continue;
+                        if (bandsOfA) Meet(listA, boxOf[at], listB, q);
+                        else Meet(listA, q, listB, boxOf[at]);
                     }
                 }
+            }
         }
 
-        void Pair(int g, int q)
+        void Pair(int k, int q)
         {
-            if (gridOfA) { if (!BoxesApart(listA, g, listB, q)) Meet(listA, g, listB, q); }
-            else if (!BoxesApart(listA, q, listB, g)) Meet(listA, q, listB, g);
+            if (bandsOfA) { if (!BoxesApart(listA, k, listB, q)) Meet(listA, k, listB, q); }
+            else if (!BoxesApart(listA, q, listB, k)) Meet(listA, q, listB, k);
+        }
+    }
+
+    /// <summary>One box in vector registers, tested against eight boxes at a time (in one register or two).</summary>
+    private readonly struct Probe
+    {
+        private readonly Vector256<float> minX8, minY8, maxX8, maxY8;
+        private readonly Vector128<float> minX4, minY4, maxX4, maxY4;
+
+        public Probe(float minX, float minY, float maxX, float maxY)
+        {
+            if (Vector256.IsHardwareAccelerated)
+            {
+                minX8 = Vector256.Create(minX); minY8 = Vector256.Create(minY);
+                maxX8 = Vector256.Create(maxX); maxY8 = Vector256.Create(maxY);
+            }
+            else
+            {
+                minX4 = Vector128.Create(minX); minY4 = Vector128.Create(minY);
+                maxX4 = Vector128.Create(maxX); maxY4 = Vector128.Create(maxY);
+            }
+        }
+
+        /// <summary>
+        /// A bit for each of the eight boxes from <paramref name="at"/> that is not apart from this one on either axis:
+        /// touching edges meet, and a comparison with a value that is not a number is false, so such a box, as in the
+        /// plain test, rules nothing out.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public uint Near(ref float minX, ref float minY, ref float maxX, ref float maxY, nuint at)
+        {
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var apart = Vector256.LessThan(Vector256.LoadUnsafe(ref maxX, at), minX8)
+                    | Vector256.LessThan(maxX8, Vector256.LoadUnsafe(ref minX, at))
+                    | Vector256.LessThan(Vector256.LoadUnsafe(ref maxY, at), minY8)
+                    | Vector256.LessThan(maxY8, Vector256.LoadUnsafe(ref minY, at));
+                return ~apart.ExtractMostSignificantBits() & 0xFF;
+            }
+            return Near4(ref minX, ref minY, ref maxX, ref maxY, at) | Near4(ref minX, ref minY, ref maxX, ref maxY, at + 4) << 4;
+        }
+
+        private uint Near4(ref float minX, ref float minY, ref float maxX, ref float maxY, nuint at)
+        {
+            var apart = Vector128.LessThan(Vector128.LoadUnsafe(ref maxX, at), minX4)
+                | Vector128.LessThan(maxX4, Vector128.LoadUnsafe(ref minX, at))
+                | Vector128.LessThan(Vector128.LoadUnsafe(ref maxY, at), minY4)
+                | Vector128.LessThan(maxY4, Vector128.LoadUnsafe(ref minY, at));
+            return ~apart.ExtractMostSignificantBits() & 0xF;
         }
     }
 
     /// <summary>
-    /// Boxes bucketed into a square grid of cells over the area they cover, rebuilt each frame into arrays
-    /// that are kept (no allocation once grown). Boxes spanning more than a few cells are kept apart.
+    /// One layer's boxes of a frame in horizontal bands of equal height over the heights they cover, each box in every
+    /// band it reaches, their edges copied band by band into arrays that are kept, so that a box of another layer
+    /// tests those of the bands it reaches eight at a time. A box whose height is not a finite number has no band: it
+    /// is kept apart, and every box tests it.
     /// </summary>
-    private sealed class CellGrid
+    private sealed class Bands
     {
-        private const int MaxCellsPerBox = 16;
-        private float originX, originY, inverseWidth, inverseHeight, endX, endY;
-        private int side;
-        public int[] Start = new int[2];
-        public int[] Items = new int[64];
-        public int[] Large = new int[8];
-        public int LargeCount;
-        private int[] spans = new int[64 * 4];
+        private const int MaxBands = 64;
+        // At least this many boxes a band on average: fewer would cost more in bands than they save in tests.
+        private const int BoxesPerBand = 8;
+        // Entries read past a band's end by a block of eight (masked off).
+        private const int Padding = 8;
+        public int BuiltFrame = -1;
+        private float originY, endY, inverseHeight;
+        private int count = 1;
+        public readonly int[] Start = new int[MaxBands + 1];
+        private readonly int[] fill = new int[MaxBands];
+        // For each entry, band by band: the box's index in the layer's frame, the first band the box reaches, its edges.
+        public int[] Box = new int[64], FirstBand = new int[64];
+        public float[] MinX = new float[64], MinY = new float[64], MaxX = new float[64], MaxY = new float[64];
+        public int[] Loose = new int[8];
+        public int LooseCount;
+        private int[] spans = new int[128];
 
-        /// <summary>False when a box is not finite (nothing is built then).</summary>
-        public bool Build(LayerFrame boxes)
+        public void Build(LayerFrame boxes, int frame)
         {
+            BuiltFrame = frame;
             int n = boxes.Count;
-            float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+            float[] boxMinY = boxes.MinY, boxMaxY = boxes.MaxY;
+            float low = float.PositiveInfinity, high = float.NegativeInfinity;
+            double heights = 0;
+            LooseCount = 0;
             for (int k = 0; k < n; k++)
             {
-                if (!boxes.IsFinite(k)) return false;
-                minX = MathF.Min(minX, boxes.MinX[k]); minY = MathF.Min(minY, boxes.MinY[k]);
-                maxX = MathF.Max(maxX, boxes.MaxX[k]); maxY = MathF.Max(maxY, boxes.MaxY[k]);
+                float y0 = boxMinY[k], y1 = boxMaxY[k];
+                if (!float.IsFinite(y0) || !float.IsFinite(y1))
+                {
+                    if (LooseCount == Loose.Length) Array.Resize(ref Loose, LooseCount * 2);
+                    Loose[LooseCount++] = k;
+                    continue;
+                }
+                low = MathF.Min(low, y0);
+                high = MathF.Max(high, y1);
+                heights += (double)y1 - y0;
             }
-            side = Math.Clamp((int)MathF.Sqrt(n), 1, 64);
-            originX = minX;
-            originY = minY;
-            endX = maxX;
-            endY = maxY;
-            float width = maxX - minX, height = maxY - minY;
-            inverseWidth = width > 0 && float.IsFinite(side / width) ? side / width : 0;
-            inverseHeight = height > 0 && float.IsFinite(side / height) ? side / height : 0;
+            int banded = n - LooseCount;
+            // About as many bands as boxes of the mean height would fill the extent, so that a box reaches two or three.
+            double extent = (double)high - low;
+            double byHeight = heights > 0 ? extent * banded / heights : MaxBands;
+            count = (int)Math.Clamp(Math.Min(byHeight, banded / BoxesPerBand), 1, MaxBands);
+            originY = low;
+            endY = high;
+            inverseHeight = count / (high - low);
+            if (!(inverseHeight > 0 && float.IsFinite(inverseHeight)))
+            {
+                inverseHeight = 0;
+                count = 1;
+            }
 
-            int cells = side * side;
-            if (Start.Length < cells + 1) Start = new int[Math.Max(cells + 1, Start.Length * 2)];
-            Array.Clear(Start, 0, cells + 1);
-            if (spans.Length < n * 4) spans = new int[Math.Max(n * 4, spans.Length * 2)];
-            LargeCount = 0;
+            if (spans.Length < n) spans = new int[Math.Max(n, spans.Length * 2)];
+            Array.Clear(Start, 0, count + 1);
             int total = 0;
             for (int k = 0; k < n; k++)
             {
-                Span(boxes.MinX[k], boxes.MinY[k], boxes.MaxX[k], boxes.MaxY[k], out int x0, out int y0, out int x1, out int y1);
-                int count = (x1 - x0 + 1) * (y1 - y0 + 1);
-                if (count > MaxCellsPerBox)
-                {
-                    if (LargeCount == Large.Length) Array.Resize(ref Large, Large.Length * 2);
-                    Large[LargeCount++] = k;
-                    spans[k * 4] = -1;
-                    continue;
-                }
-                spans[k * 4] = x0; spans[k * 4 + 1] = y0; spans[k * 4 + 2] = x1; spans[k * 4 + 3] = y1;
-                for (int y = y0; y <= y1; y++)
-                    for (int x = x0; x <= x1; x++) Start[Cell(x, y) + 1]++;
-                total += count;
+                float y0 = boxMinY[k], y1 = boxMaxY[k];
+                if (!float.IsFinite(y0) || !float.IsFinite(y1)) { spans[k] = -1; continue; }
+                int b0 = Band(y0), b1 = Band(y1);
+                spans[k] = b0 | b1 << 8;
+                for (int b = b0; b <= b1; b++) Start[b + 1]++;
+                total += b1 - b0 + 1;
             }
-            for (int c = 0; c < cells; c++) Start[c + 1] += Start[c];
-            if (Items.Length < total) Items = new int[Math.Max(total, Items.Length * 2)];
-            // Fill each cell from its start, in ascending box order; Start[c] runs up to the next cell's start meanwhile.
+            for (int b = 0; b < count; b++) Start[b + 1] += Start[b];
+            if (MinX.Length < total + Padding)
+            {
+                int size = Math.Max(total + Padding, MinX.Length * 2);
+                Box = new int[size];
+                FirstBand = new int[size];
+                MinX = new float[size];
+                MinY = new float[size];
+                MaxX = new float[size];
+                MaxY = new float[size];
+            }
+            Array.Copy(Start, fill, count);
+            float[] boxMinX = boxes.MinX, boxMaxX = boxes.MaxX;
             for (int k = 0; k < n; k++)
             {
-                if (spans[k * 4] < 0) continue;
-                for (int y = spans[k * 4 + 1]; y <= spans[k * 4 + 3]; y++)
-                    for (int x = spans[k * 4]; x <= spans[k * 4 + 2]; x++) Items[Start[Cell(x, y)]++] = k;
+                int span = spans[k];
+                if (span < 0) continue;
+                int b0 = span & 0xFF, b1 = span >> 8;
+                for (int b = b0; b <= b1; b++)
+                {
+                    int at = fill[b]++;
+                    Box[at] = k;
+                    FirstBand[at] = b0;
+                    MinX[at] = boxMinX[k];
+                    MinY[at] = boxMinY[k];
+                    MaxX[at] = boxMaxX[k];
+                    MaxY[at] = boxMaxY[k];
+                }
             }
-            for (int c = cells; c > 0; c--) Start[c] = Start[c - 1];
-            Start[0] = 0;
-            return true;
         }
 
-        /// <summary>True when a box lies wholly beside the area of the boxes (so it meets none of them).</summary>
-        public bool Misses(float minX, float minY, float maxX, float maxY) => maxX < originX || minX > endX || maxY < originY || minY > endY;
+        /// <summary>True when a height range lies wholly above or below every banded box (so it meets none of them).</summary>
+        public bool Misses(float minY, float maxY) => maxY < originY || minY > endY;
 
-        public int Cell(int x, int y) => y * side + x;
-
-        public int CellOf(float x, float y) => Cell(Column(x), Row(y));
-
-        /// <summary>The cells a finite box touches, clamped to the grid.</summary>
-        public void Span(float minX, float minY, float maxX, float maxY, out int x0, out int y0, out int x1, out int y1)
-        {
-            x0 = Column(minX); x1 = Column(maxX);
-            y0 = Row(minY); y1 = Row(maxY);
-        }
-
-        // Monotonic in x, so a point inside a box falls in one of the box's cells.
-        private int Column(float x) => Math.Clamp((int)MathF.Floor((x - originX) * inverseWidth), 0, side - 1);
-        private int Row(float y) => Math.Clamp((int)MathF.Floor((y - originY) * inverseHeight), 0, side - 1);
+        // Monotonic in y, so two boxes whose heights overlap share a band: the band of the higher of their bottoms.
+        public int Band(float y) => Math.Clamp((int)MathF.Floor((y - originY) * inverseHeight), 0, count - 1);
     }
 
     private void SortBegun(int from, int count)
