@@ -519,6 +519,7 @@ public sealed class Physics2D
         var larger = bandsOfA ? listA : listB;
         var smaller = bandsOfA ? listB : listA;
         int begunFrom = begunCount;
+        candidateCount = 0;
         if (smaller.Count <= ScanSmallLimit || larger.Count <= ScanLargeLimit) ScanAll(listA, listB, smallIsA: !bandsOfA);
         else
         {
@@ -527,12 +528,15 @@ public sealed class Physics2D
             if (bands.BuiltFrame != pairFrame) bands.Build(larger, pairFrame);
             QueryBands(listA, listB, bandsOfA, bands, smaller);
         }
+        MeetCandidates(listA, listB);
         int found = begunCount - begunFrom;
         if (found > 1) SortBegun(begunFrom, found);
     }
 
-    // Every box of the larger side against every box of the smaller, eight of the larger at a time. The blocks with a
-    // box near are noted first and met after, so that the scan itself calls nothing and keeps its values in registers.
+    // Every box of the larger side against every box of the smaller, eight of the larger at a time: the blocks with a
+    // box near are noted first, then their pairs, so that the scan keeps its values in registers. With several boxes
+    // on the smaller side, each first rules out the blocks whose heights it lies beside, eight blocks at a time (boxes
+    // made one after another, as a crowd comes in, lie near one another).
     private void ScanAll(LayerFrame listA, LayerFrame listB, bool smallIsA)
     {
         var small = smallIsA ? listA : listB;
@@ -548,16 +552,35 @@ public sealed class Physics2D
         int blocks = room >= largeCount + 7 ? largeCount : largeCount & ~7;
         uint lastMask = (blocks & 7) == 0 ? 0xFFu : (1u << (blocks & 7)) - 1;
         int lastBlock = (blocks - 1) & ~7;
-        if (nearBlocks.Length < blocks / 8 + 1) nearBlocks = new int[blocks / 8 + 1];
+        int blockCount = (blocks + 7) >> 3;
+        if (nearBlocks.Length < blockCount) nearBlocks = new int[blockCount];
         var near = nearBlocks;
+        bool byBlocks = smallCount >= BlockFilterFrom && blockCount > 1 && Vector256.IsHardwareAccelerated;
+        if (byBlocks) BoundBlocks(large, blocks, blockCount);
+        ref float bMinY = ref MemoryMarshal.GetArrayDataReference(blockMinY);
+        ref float bMaxY = ref MemoryMarshal.GetArrayDataReference(blockMaxY);
         for (int g = 0; g < smallCount; g++)
         {
             var probe = new Probe(sMinX[g], sMinY[g], sMaxX[g], sMaxY[g]);
             int found = 0;
-            for (int q = 0; q < blocks; q += 8)
+            if (byBlocks)
             {
-                uint lanes = probe.Near(ref minX, ref minY, ref maxX, ref maxY, (nuint)q);
-                if (lanes != 0) near[found++] = q;
+                for (int b = 0; b < blockCount; b += 8)
+                {
+                    uint nearBlock = probe.NearInHeight(ref bMinY, ref bMaxY, (nuint)b);
+                    if (blockCount - b < 8) nearBlock &= (1u << (blockCount - b)) - 1;
+                    while (nearBlock != 0)
+                    {
+                        int q = (b + BitOperations.TrailingZeroCount(nearBlock)) << 3;
+                        nearBlock &= nearBlock - 1;
+                        if (probe.Near(ref minX, ref minY, ref maxX, ref maxY, (nuint)q) != 0) near[found++] = q;
+                    }
+                }
+            }
+            else
+            {
+                for (int q = 0; q < blocks; q += 8)
+                    if (probe.Near(ref minX, ref minY, ref maxX, ref maxY, (nuint)q) != 0) near[found++] = q;
             }
             for (int f = 0; f < found; f++)
             {
@@ -568,16 +591,92 @@ public sealed class Physics2D
                 {
                     int lane = BitOperations.TrailingZeroCount(lanes);
                     lanes &= lanes - 1;
-                    if (smallIsA) Meet(listA, g, listB, q + lane);
-                    else Meet(listA, q + lane, listB, g);
+                    if (smallIsA) Candidate(g, q + lane);
+                    else Candidate(q + lane, g);
                 }
             }
             for (int q = blocks; q < largeCount; q++)
             {
-                if (smallIsA) { if (!BoxesApart(listA, g, listB, q)) Meet(listA, g, listB, q); }
-                else if (!BoxesApart(listA, q, listB, g)) Meet(listA, q, listB, g);
+                if (smallIsA) { if (!BoxesApart(listA, g, listB, q)) Candidate(g, q); }
+                else if (!BoxesApart(listA, q, listB, g)) Candidate(q, g);
             }
         }
+    }
+
+    // Pairs whose boxes meet, found by a scan or the bands and tested on their shapes after (index in the first layer,
+    // then the second), in arrays kept between frames.
+    private int[] candidateA = new int[16], candidateB = new int[16];
+    private int candidateCount;
+
+    private void Candidate(int i, int j)
+    {
+        if (candidateCount == candidateA.Length)
+        {
+            Array.Resize(ref candidateA, candidateCount * 2);
+            Array.Resize(ref candidateB, candidateCount * 2);
+        }
+        candidateA[candidateCount] = i;
+        candidateB[candidateCount] = j;
+        candidateCount++;
+    }
+
+    private void MeetCandidates(LayerFrame listA, LayerFrame listB)
+    {
+        for (int k = 0; k < candidateCount; k++) Meet(listA, candidateA[k], listB, candidateB[k]);
+    }
+
+    // From this many boxes on the smaller side of a scan, the larger side's blocks are bounded first.
+    private const int BlockFilterFrom = 4;
+
+    // The heights each block of eight boxes of a scan's larger side spans, lowest bottom and highest top (kept, with
+    // room for a block of eight read past the last): a box whose height lies outside them is apart from all eight.
+    // Heights only: a crowd that comes in over time spreads across the field's width but not over its height.
+    private float[] blockMinY = new float[16], blockMaxY = new float[16];
+
+    private void BoundBlocks(LayerFrame large, int blocks, int blockCount)
+    {
+        if (blockMinY.Length < blockCount + 8)
+        {
+            int size = Math.Max(blockCount + 8, blockMinY.Length * 2);
+            blockMinY = new float[size];
+            blockMaxY = new float[size];
+        }
+        ref float minY = ref MemoryMarshal.GetArrayDataReference(large.MinY);
+        ref float maxY = ref MemoryMarshal.GetArrayDataReference(large.MaxY);
+        var lows = blockMinY;
+        var highs = blockMaxY;
+        int full = blocks >> 3;
+        for (int b = 0; b < full; b++)
+        {
+            var y0 = Vector256.LoadUnsafe(ref minY, (nuint)(b << 3));
+            var y1 = Vector256.LoadUnsafe(ref maxY, (nuint)(b << 3));
+            Bound(b, y0, y1);
+        }
+        if (full < blockCount)
+        {
+            // Lanes past the last box count as empty.
+            var inBlock = Vector256.LessThan(Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7), Vector256.Create(blocks - (full << 3))).AsSingle();
+            var y0 = Vector256.ConditionalSelect(inBlock, Vector256.LoadUnsafe(ref minY, (nuint)(full << 3)), Vector256.Create(float.PositiveInfinity));
+            var y1 = Vector256.ConditionalSelect(inBlock, Vector256.LoadUnsafe(ref maxY, (nuint)(full << 3)), Vector256.Create(float.NegativeInfinity));
+            Bound(full, y0, y1);
+        }
+
+        void Bound(int b, Vector256<float> y0, Vector256<float> y1)
+        {
+            lows[b] = Least(y0);
+            highs[b] = -Least(-y1);
+        }
+    }
+
+    // The least of eight numbers. Min carries a value that is not a number through, and no comparison with one is
+    // true, so a block with such a height is never ruled out (as in the plain test).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Least(Vector256<float> v)
+    {
+        var m = Vector128.Min(v.GetLower(), v.GetUpper());
+        m = Vector128.Min(m, Vector128.Shuffle(m, Vector128.Create(2, 3, 0, 1)));
+        m = Vector128.Min(m, Vector128.Shuffle(m, Vector128.Create(1, 0, 3, 2)));
+        return m.ToScalar();
     }
 
     // Each box of the smaller side tests the boxes of the bands its height reaches, and those with no band.
@@ -617,8 +716,8 @@ public sealed class Physics2D
                         near &= near - 1;
                         // A pair whose boxes share several bands is taken in the first of them.
                         if (b != first && firstBand[at] != b) continue;
-                        if (bandsOfA) Meet(listA, boxOf[at], listB, q);
-                        else Meet(listA, q, listB, boxOf[at]);
+                        if (bandsOfA) Candidate(boxOf[at], q);
+                        else Candidate(q, boxOf[at]);
                     }
                 }
             }
@@ -626,8 +725,8 @@ public sealed class Physics2D
 
         void Pair(int k, int q)
         {
-            if (bandsOfA) { if (!BoxesApart(listA, k, listB, q)) Meet(listA, k, listB, q); }
-            else if (!BoxesApart(listA, q, listB, k)) Meet(listA, q, listB, k);
+            if (bandsOfA) { if (!BoxesApart(listA, k, listB, q)) Candidate(k, q); }
+            else if (!BoxesApart(listA, q, listB, k)) Candidate(q, k);
         }
     }
 
@@ -668,6 +767,20 @@ public sealed class Physics2D
                 return ~apart.ExtractMostSignificantBits() & 0xFF;
             }
             return Near4(ref minX, ref minY, ref maxX, ref maxY, at) | Near4(ref minX, ref minY, ref maxX, ref maxY, at + 4) << 4;
+        }
+
+        /// <summary>Like <see cref="Near"/> on heights only.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public uint NearInHeight(ref float minY, ref float maxY, nuint at)
+        {
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var apart = Vector256.LessThan(Vector256.LoadUnsafe(ref maxY, at), minY8) | Vector256.LessThan(maxY8, Vector256.LoadUnsafe(ref minY, at));
+                return ~apart.ExtractMostSignificantBits() & 0xFF;
+            }
+            var apartLow = Vector128.LessThan(Vector128.LoadUnsafe(ref maxY, at), minY4) | Vector128.LessThan(maxY4, Vector128.LoadUnsafe(ref minY, at));
+            var apartHigh = Vector128.LessThan(Vector128.LoadUnsafe(ref maxY, at + 4), minY4) | Vector128.LessThan(maxY4, Vector128.LoadUnsafe(ref minY, at + 4));
+            return ~(apartLow.ExtractMostSignificantBits() | apartHigh.ExtractMostSignificantBits() << 4) & 0xFF;
         }
 
         private uint Near4(ref float minX, ref float minY, ref float maxX, ref float maxY, nuint at)

@@ -349,20 +349,22 @@ public class ContactSweepTests
         }
     }
 
-    // Two large layers: the larger is put in bands of height, and a layer that meets two others is banded once a
-    // frame for both. Beams across every band, crowds on one height, boxes far outside and broken positions (not a
-    // number, infinite) must find exactly the pairs a plain pass finds, in its order, layer pair by layer pair.
+    // Large layers: the larger is put in bands of height, and a layer that meets two others is banded once a frame for
+    // both; against a small layer it is scanned block by block. Beams across every band, crowds on one height, boxes
+    // far outside and broken positions (not a number, infinite) must find exactly the pairs a plain pass finds, in its
+    // order, layer pair by layer pair.
     [Fact]
     public void LargeLayersInBandsReportExactlyWhatAPlainPassFinds()
     {
         var log = new List<(string, string)>();
-        var layers = new Dictionary<int, List<Collider2D>> { [3] = new(), [5] = new(), [6] = new() };
+        var layers = new Dictionary<int, List<Collider2D>> { [3] = new(), [5] = new(), [6] = new(), [7] = new() };
         var random = new Random(23);
         using var host = new HeadlessHost(s =>
         {
             s.Physics.SetLayersMeet(3, 5, true);
             s.Physics.SetLayersMeet(3, 6, true);
-            foreach (var (layer, count) in new[] { (3, 260), (5, 90), (6, 70) })
+            s.Physics.SetLayersMeet(3, 7, true);
+            foreach (var (layer, count) in new[] { (3, 260), (5, 90), (6, 70), (7, 12) })
                 for (int i = 0; i < count; i++)
                 {
                     var go = new GameObject(s, $"L{layer}-{i}") { Layer = layer };
@@ -391,7 +393,7 @@ public class ContactSweepTests
             if (frame == 20) layers[3][21].transform.localPosition = new Vector3(0, float.NegativeInfinity, 0);
             var expected = new List<(string, string)>();
             var now = new HashSet<(Collider2D, Collider2D)>();
-            foreach (int other in new[] { 5, 6 })
+            foreach (int other in new[] { 5, 6, 7 })
                 foreach (var a in layers[3])
                     foreach (var b in layers[other])
                     {
