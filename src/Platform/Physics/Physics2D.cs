@@ -999,86 +999,104 @@ public sealed class Physics2D
         {
             ref var circle = ref a.IsCircle ? ref a : ref b;
             ref var box = ref a.IsCircle ? ref b : ref a;
-            Span<Vector2> k = stackalloc Vector2[4];
-            CornersOf(ref box, k);
+            var k = CornersOf(ref box);
             CircleCollider2D.Circle(circle.World, circle.Scale, circle.Offset, circle.Size.X, out var center, out float radius);
             return CircleBox(center, radius, k);
         }
-        Span<Vector2> ka = stackalloc Vector2[4];
-        Span<Vector2> kb = stackalloc Vector2[4];
-        CornersOf(ref a, ka);
-        CornersOf(ref b, kb);
+        var ka = CornersOf(ref a);
+        var kb = CornersOf(ref b);
         return !Separated(ka, kb) && !Separated(kb, ka);
     }
 
-    private static void CornersOf(ref Shape box, Span<Vector2> k)
+    /// <summary>A box's four world corners in order (bottom-left, bottom-right, top-right, top-left), held in locals, and their coordinates four at a time.</summary>
+    private readonly struct Quad(Vector2 k0, Vector2 k1, Vector2 k2, Vector2 k3)
+    {
+        public readonly Vector2 K0 = k0, K1 = k1, K2 = k2, K3 = k3;
+        public Vector128<float> X => Vector128.Create(K0.X, K1.X, K2.X, K3.X);
+        public Vector128<float> Y => Vector128.Create(K0.Y, K1.Y, K2.Y, K3.Y);
+
+        public static Quad Of(ReadOnlySpan<Vector2> k) => new(k[0], k[1], k[2], k[3]);
+    }
+
+    private static Quad CornersOf(ref Shape box)
     {
         BoxCollider2D.Corners(box.World, box.Offset, box.Size, out var c0, out var c1, out var c2, out var c3);
-        k[0] = c0; k[1] = c1; k[2] = c2; k[3] = c3;
+        return new Quad(c0, c1, c2, c3);
     }
 
-    private static bool CircleBox(CircleCollider2D c, BoxCollider2D b)
+    private static Quad CornersOf(BoxCollider2D box)
     {
         Span<Vector2> k = stackalloc Vector2[4];
-        b.GetCorners(k);
-        return CircleBox(c.WorldCenter, c.WorldRadius, k);
+        box.GetCorners(k);
+        return Quad.Of(k);
     }
 
-    private static bool CircleBox(Vector2 center, float r, ReadOnlySpan<Vector2> k)
-    {
-        if (PointInQuad(center, k)) return true;
-        for (int i = 0; i < 4; i++)
-        {
-            var p = ClosestOnSegment(center, k[i], k[(i + 1) & 3]);
-            if (Vector2.DistanceSquared(p, center) <= r * r) return true;
-        }
-        return false;
-    }
+    private static bool CircleBox(CircleCollider2D c, BoxCollider2D b) => CircleBox(c.WorldCenter, c.WorldRadius, CornersOf(b));
+
+    // Inside the box, or within the radius of one of its edges. Every test is made (none has an effect), so that they
+    // run side by side rather than each waiting for the one before.
+    private static bool CircleBox(Vector2 center, float r, in Quad k)
+        => PointInQuad(center, k)
+            | NearSegment(center, r, k.K0, k.K1) | NearSegment(center, r, k.K1, k.K2)
+            | NearSegment(center, r, k.K2, k.K3) | NearSegment(center, r, k.K3, k.K0);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool NearSegment(Vector2 center, float r, Vector2 a, Vector2 b)
+        => Vector2.DistanceSquared(ClosestOnSegment(center, a, b), center) <= r * r;
 
     private static bool BoxBox(BoxCollider2D a, BoxCollider2D b)
     {
-        Span<Vector2> ka = stackalloc Vector2[4];
-        Span<Vector2> kb = stackalloc Vector2[4];
-        a.GetCorners(ka);
-        b.GetCorners(kb);
+        var ka = CornersOf(a);
+        var kb = CornersOf(b);
         return !Separated(ka, kb) && !Separated(kb, ka);
     }
 
-    // Separating-axis test along the edge normals of quad p.
-    private static bool Separated(ReadOnlySpan<Vector2> p, ReadOnlySpan<Vector2> q)
+    // Separating-axis test along the edge normals of quad p (its first two edges).
+    private static bool Separated(in Quad p, in Quad q) => SeparatedAlong(p.K1 - p.K0, p, q) || SeparatedAlong(p.K2 - p.K1, p, q);
+
+    // The corners of both quads are projected on the axis four at a time: each projection is the dot product of the
+    // axis and the corner (a product for each coordinate, then their sum, as Vector2.Dot makes it), and the least and
+    // greatest are taken from float.MaxValue and float.MinValue as MathF.Min and MathF.Max take them. One that is not
+    // a number would carry through those, and no comparison with it is true: the quads are not separated then.
+    private static bool SeparatedAlong(Vector2 edge, in Quad p, in Quad q)
     {
-        for (int i = 0; i < 2; i++)
-        {
-            var edge = p[i + 1] - p[i];
-            var axis = new Vector2(-edge.Y, edge.X);
-            float minP = float.MaxValue, maxP = float.MinValue, minQ = float.MaxValue, maxQ = float.MinValue;
-            for (int j = 0; j < 4; j++)
-            {
-                float dp = Vector2.Dot(axis, p[j]);
-                float dq = Vector2.Dot(axis, q[j]);
-                minP = MathF.Min(minP, dp); maxP = MathF.Max(maxP, dp);
-                minQ = MathF.Min(minQ, dq); maxQ = MathF.Max(maxQ, dq);
-            }
-            if (maxP < minQ || maxQ < minP) return true;
-        }
-        return false;
+        var axisX = Vector128.Create(-edge.Y);
+        var axisY = Vector128.Create(edge.X);
+        var dp = axisX * p.X + axisY * p.Y;
+        var dq = axisX * q.X + axisY * q.Y;
+        if (!Vector128.EqualsAll(dp, dp) || !Vector128.EqualsAll(dq, dq)) return false;
+        float minP = MathF.Min(float.MaxValue, Least(dp)), maxP = MathF.Max(float.MinValue, -Least(-dp));
+        float minQ = MathF.Min(float.MaxValue, Least(dq)), maxQ = MathF.Max(float.MinValue, -Least(-dq));
+        return maxP < minQ || maxQ < minP;
     }
 
-    private static bool PointInQuad(Vector2 p, ReadOnlySpan<Vector2> k)
+    // The least of four numbers (none of them not a number).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Least(Vector128<float> v)
     {
-        bool? sign = null;
-        for (int i = 0; i < 4; i++)
-        {
-            var a = k[i];
-            var b = k[(i + 1) & 3];
-            float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
-            if (cross == 0) continue;
-            bool s = cross > 0;
-            if (sign == null) sign = s;
-            else if (sign != s) return false;
-        }
+        var m = Vector128.Min(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
+        return Vector128.Min(m, Vector128.Shuffle(m, Vector128.Create(1, 0, 3, 2))).ToScalar();
+    }
+
+    private static bool PointInQuad(Vector2 p, ReadOnlySpan<Vector2> k) => PointInQuad(p, Quad.Of(k));
+
+    // On one side of every edge that it is not on (0: no side yet, 1: left, 2: right).
+    private static bool PointInQuad(Vector2 p, in Quad k)
+    {
+        int side = 0;
         // A box of no area contains nothing (every cross product is 0 for it).
-        return sign != null;
+        return OnSide(p, k.K0, k.K1, ref side) && OnSide(p, k.K1, k.K2, ref side) && OnSide(p, k.K2, k.K3, ref side)
+            && OnSide(p, k.K3, k.K0, ref side) && side != 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool OnSide(Vector2 p, Vector2 a, Vector2 b, ref int side)
+    {
+        float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+        if (cross == 0) return true;
+        int s = cross > 0 ? 1 : 2;
+        if (side == 0) side = s;
+        return side == s;
     }
 
     private static Vector2 ClosestOnSegment(Vector2 p, Vector2 a, Vector2 b)
