@@ -505,9 +505,9 @@ public sealed class Physics2D
                 if (!BoxesApart(list, i, list, j)) Meet(list, i, list, j);
     }
 
-    // With up to this many colliders on the smaller side, or this many on the larger, every box of the larger side is
-    // tested against every box of the smaller, eight at a time; with more on both, the larger side is put in bands.
-    private const int ScanSmallLimit = 64, ScanLargeLimit = 64;
+    // With up to this many colliders on the smaller side, every box of the smaller side is tested against the larger,
+    // eight at a time; with more, the larger side is put in bands.
+    private const int ScanLimit = 64;
 
     // Colliders of two layers. The begun contacts are put back in the order of a plain pass over every pair (i of
     // the first layer, then j of the second), so handlers run in the same order as they always have, whichever way
@@ -520,7 +520,7 @@ public sealed class Physics2D
         var smaller = bandsOfA ? listB : listA;
         int begunFrom = begunCount;
         candidateCount = 0;
-        if (smaller.Count <= ScanSmallLimit || larger.Count <= ScanLargeLimit) ScanAll(listA, listB, smallIsA: !bandsOfA);
+        if (smaller.Count <= ScanLimit) ScanAll(listA, listB, smallIsA: !bandsOfA);
         else
         {
             // A layer that meets several others is put in bands once a frame.
@@ -553,7 +553,7 @@ public sealed class Physics2D
         uint lastMask = (blocks & 7) == 0 ? 0xFFu : (1u << (blocks & 7)) - 1;
         int lastBlock = (blocks - 1) & ~7;
         int blockCount = (blocks + 7) >> 3;
-        if (nearBlocks.Length < blockCount) nearBlocks = new int[blockCount];
+        if (nearBlocks.Length < blockCount) nearBlocks = new int[Math.Max(blockCount, nearBlocks.Length * 2)];
         var near = nearBlocks;
         bool byBlocks = smallCount >= BlockFilterFrom && blockCount > 1 && Vector256.IsHardwareAccelerated;
         if (byBlocks) BoundBlocks(large, blocks, blockCount);
