@@ -30,8 +30,9 @@ public sealed class Physics2D
     // Per layer, its boxes of the frame in bands, built at most once a frame (a layer may meet several others).
     private readonly Bands?[] bandsByLayer = new Bands?[LayerCount];
     private int pairFrame;
-    // The blocks of eight boxes a scan found a box near, kept between scans.
-    private int[] nearBlocks = new int[16];
+    // The blocks of eight boxes a scan found a box near, kept between scans (sized, as the table is, for a battle's
+    // colliders, so that a battle's first crowds do not grow it).
+    private int[] nearBlocks = new int[InitialSlots / 8];
     private ulong[] sortKeys = new ulong[16];
     private int[] sortItems = new int[16];
     private Collider2D[] sortA = new Collider2D[16], sortB = new Collider2D[16];
@@ -506,8 +507,9 @@ public sealed class Physics2D
     }
 
     // With up to this many colliders on the smaller side, every box of the smaller side is tested against the larger,
-    // eight at a time; with more, the larger side is put in bands.
-    private const int ScanLimit = 64;
+    // eight at a time; with more, the larger side is put in bands. Putting a crowd in bands costs about as much as a
+    // few hundred boxes scanning it block by block.
+    private const int ScanLimit = 256;
 
     // Colliders of two layers. The begun contacts are put back in the order of a plain pass over every pair (i of
     // the first layer, then j of the second), so handlers run in the same order as they always have, whichever way
@@ -605,7 +607,7 @@ public sealed class Physics2D
 
     // Pairs whose boxes meet, found by a scan or the bands and tested on their shapes after (index in the first layer,
     // then the second), in arrays kept between frames.
-    private int[] candidateA = new int[16], candidateB = new int[16];
+    private int[] candidateA = new int[64], candidateB = new int[64];
     private int candidateCount;
 
     private void Candidate(int i, int j)
@@ -631,7 +633,7 @@ public sealed class Physics2D
     // The heights each block of eight boxes of a scan's larger side spans, lowest bottom and highest top (kept, with
     // room for a block of eight read past the last): a box whose height lies outside them is apart from all eight.
     // Heights only: a crowd that comes in over time spreads across the field's width but not over its height.
-    private float[] blockMinY = new float[16], blockMaxY = new float[16];
+    private float[] blockMinY = new float[InitialSlots / 8 + 8], blockMaxY = new float[InitialSlots / 8 + 8];
 
     private void BoundBlocks(LayerFrame large, int blocks, int blockCount)
     {
@@ -1033,12 +1035,11 @@ public sealed class Physics2D
 
     private static bool CircleBox(CircleCollider2D c, BoxCollider2D b) => CircleBox(c.WorldCenter, c.WorldRadius, CornersOf(b));
 
-    // Inside the box, or within the radius of one of its edges. Every test is made (none has an effect), so that they
-    // run side by side rather than each waiting for the one before.
+    // Inside the box, or within the radius of one of its edges, taken in order.
     private static bool CircleBox(Vector2 center, float r, in Quad k)
         => PointInQuad(center, k)
-            | NearSegment(center, r, k.K0, k.K1) | NearSegment(center, r, k.K1, k.K2)
-            | NearSegment(center, r, k.K2, k.K3) | NearSegment(center, r, k.K3, k.K0);
+            || NearSegment(center, r, k.K0, k.K1) || NearSegment(center, r, k.K1, k.K2)
+            || NearSegment(center, r, k.K2, k.K3) || NearSegment(center, r, k.K3, k.K0);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool NearSegment(Vector2 center, float r, Vector2 a, Vector2 b)

@@ -364,7 +364,7 @@ public class ContactSweepTests
             s.Physics.SetLayersMeet(3, 5, true);
             s.Physics.SetLayersMeet(3, 6, true);
             s.Physics.SetLayersMeet(3, 7, true);
-            foreach (var (layer, count) in new[] { (3, 260), (5, 90), (6, 70), (7, 12) })
+            foreach (var (layer, count) in new[] { (3, 560), (5, 290), (6, 270), (7, 12) })
                 for (int i = 0; i < count; i++)
                 {
                     var go = new GameObject(s, $"L{layer}-{i}") { Layer = layer };
@@ -384,7 +384,7 @@ public class ContactSweepTests
         {
             foreach (var c in layers.Values.SelectMany(l => l))
                 c.transform.localPosition += new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, 0);
-            if (frame == 5) foreach (var c in layers[3].Take(100)) c.transform.localPosition = new Vector3(c.transform.localPosition.X, 1, 0);
+            if (frame == 5) foreach (var c in layers[3].Take(200)) c.transform.localPosition = new Vector3(c.transform.localPosition.X, 1, 0);
             if (frame == 8) foreach (var c in layers[5]) c.transform.localPosition = new Vector3(c.transform.localPosition.X, -2, 0);
             if (frame == 12) layers[3][9].transform.localPosition = new Vector3(0, float.NaN, 0);
             if (frame == 14) layers[5][2].transform.localPosition = new Vector3(1, float.PositiveInfinity, 0);
