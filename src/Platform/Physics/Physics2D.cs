@@ -27,7 +27,12 @@ public sealed class Physics2D
     private Collider2D[] begunA = new Collider2D[16], begunB = new Collider2D[16];
     private ulong[] begunOrder = new ulong[16];
     private int begunCount;
-    private readonly CellGrid grid = new();
+    // Per layer, its boxes of the frame in bands, built at most once a frame (a layer may meet several others).
+    private readonly Bands?[] bandsByLayer = new Bands?[LayerCount];
+    private int pairFrame;
+    // The blocks of eight boxes a scan found a box near, kept between scans (sized, as the table is, for a battle's
+    // colliders, so that a battle's first crowds do not grow it).
+    private int[] nearBlocks = new int[InitialSlots / 8];
     private ulong[] sortKeys = new ulong[16];
     private int[] sortItems = new int[16];
     private Collider2D[] sortA = new Collider2D[16], sortB = new Collider2D[16];
@@ -431,6 +436,7 @@ public sealed class Physics2D
             frame.Count = n;
         }
 
+        pairFrame++;
         touchingNext.Clear();
         Array.Clear(begunA, 0, begunCount);
         Array.Clear(begunB, 0, begunCount);
@@ -445,7 +451,7 @@ public sealed class Physics2D
                 var b = frames[lb];
                 if (b.Count == 0) continue;
                 if (la == lb) MeetWithin(a);
-                else MeetBetween(a, b);
+                else MeetBetween(la, lb);
             }
         }
         (touching, touchingNext) = (touchingNext, touching);
@@ -524,35 +530,39 @@ public sealed class Physics2D
                 if (!BoxesApart(list, i, list, j)) Meet(list, i, list, j);
     }
 
-    // Up to this many colliders on the smaller side, every box of the other side is tested against all of them, four
-    // at a time; with more, they are put in a grid.
-    private const int ScanLimit = 32;
+    // With up to this many colliders on the smaller side, every box of the smaller side is tested against the larger,
+    // eight at a time; with more, the larger side is put in bands. Putting a crowd in bands costs about as much as a
+    // few hundred boxes scanning it block by block.
+    private const int ScanLimit = 256;
 
     // Colliders of two layers. The begun contacts are put back in the order of a plain pass over every pair (i of
     // the first layer, then j of the second), so handlers run in the same order as they always have, whichever way
     // the pairs were found.
-    private void MeetBetween(LayerFrame listA, LayerFrame listB)
+    private void MeetBetween(int layerA, int layerB)
     {
-        bool gridOfA = listA.Count <= listB.Count;
-        var gridded = gridOfA ? listA : listB;
-        var queries = gridOfA ? listB : listA;
+        LayerFrame listA = frames[layerA], listB = frames[layerB];
+        bool bandsOfA = listA.Count > listB.Count;
+        var larger = bandsOfA ? listA : listB;
+        var smaller = bandsOfA ? listB : listA;
         int begunFrom = begunCount;
-        if (gridded.Count <= ScanLimit) ScanAll(listA, listB, gridOfA);
-        else if (!grid.Build(gridded))
+        candidateCount = 0;
+        if (smaller.Count <= ScanLimit) ScanAll(listA, listB, smallIsA: !bandsOfA);
+        else
         {
-            // A box that is not finite (a broken position) has no cell: test every pair.
-            for (int i = 0; i < listA.Count; i++)
-                for (int j = 0; j < listB.Count; j++)
-                    if (!BoxesApart(listA, i, listB, j)) Meet(listA, i, listB, j);
+            // A layer that meets several others is put in bands once a frame.
+            var bands = bandsByLayer[bandsOfA ? layerA : layerB] ??= new Bands();
+            if (bands.BuiltFrame != pairFrame) bands.Build(larger, pairFrame);
+            QueryBands(listA, listB, bandsOfA, bands, smaller);
         }
-        else QueryGrid(listA, listB, gridOfA, gridded, queries);
+        MeetCandidates(listA, listB);
         int found = begunCount - begunFrom;
         if (found > 1) SortBegun(begunFrom, found);
     }
 
-    // Every box of the larger side against every box of the smaller, four of the larger at a time. Boxes apart on
-    // either axis rule a pair out; a comparison with a value that is not a number is false, so such a box, as in
-    // the plain test, rules nothing out.
+    // Every box of the larger side against every box of the smaller, eight of the larger at a time: the blocks with a
+    // box near are noted first, then their pairs, so that the scan keeps its values in registers. With several boxes
+    // on the smaller side, each first rules out the blocks whose heights it lies beside, eight blocks at a time (boxes
+    // made one after another, as a crowd comes in, lie near one another).
     private void ScanAll(LayerFrame listA, LayerFrame listB, bool smallIsA)
     {
         var small = smallIsA ? listA : listB;
@@ -563,173 +573,360 @@ public sealed class Physics2D
         ref float maxX = ref MemoryMarshal.GetArrayDataReference(large.MaxX);
         ref float maxY = ref MemoryMarshal.GetArrayDataReference(large.MaxY);
         var sMinX = small.MinX; var sMinY = small.MinY; var sMaxX = small.MaxX; var sMaxY = small.MaxY;
-        int blocks = largeCount & ~3;
+        // The last few boxes are read as a block too where the arrays have room past them (their lanes are masked off).
+        int room = Math.Min(Math.Min(large.MinX.Length, large.MinY.Length), Math.Min(large.MaxX.Length, large.MaxY.Length));
+        int blocks = room >= largeCount + 7 ? largeCount : largeCount & ~7;
+        uint lastMask = (blocks & 7) == 0 ? 0xFFu : (1u << (blocks & 7)) - 1;
+        int lastBlock = (blocks - 1) & ~7;
+        int blockCount = (blocks + 7) >> 3;
+        if (nearBlocks.Length < blockCount) nearBlocks = new int[Math.Max(blockCount, nearBlocks.Length * 2)];
+        var near = nearBlocks;
+        bool byBlocks = smallCount >= BlockFilterFrom && blockCount > 1 && Vector256.IsHardwareAccelerated;
+        if (byBlocks) BoundBlocks(large, blocks, blockCount);
+        ref float bMinY = ref MemoryMarshal.GetArrayDataReference(blockMinY);
+        ref float bMaxY = ref MemoryMarshal.GetArrayDataReference(blockMaxY);
         for (int g = 0; g < smallCount; g++)
         {
-            var boxMinX = Vector128.Create(sMinX[g]);
-            var boxMinY = Vector128.Create(sMinY[g]);
-            var boxMaxX = Vector128.Create(sMaxX[g]);
-            var boxMaxY = Vector128.Create(sMaxY[g]);
-            for (int q = 0; q < blocks; q += 4)
+            var probe = new Probe(sMinX[g], sMinY[g], sMaxX[g], sMaxY[g]);
+            int found = 0;
+            if (byBlocks)
             {
-                var apart = Vector128.LessThan(Vector128.LoadUnsafe(ref maxX, (nuint)q), boxMinX)
-                    | Vector128.LessThan(boxMaxX, Vector128.LoadUnsafe(ref minX, (nuint)q))
-                    | Vector128.LessThan(Vector128.LoadUnsafe(ref maxY, (nuint)q), boxMinY)
-                    | Vector128.LessThan(boxMaxY, Vector128.LoadUnsafe(ref minY, (nuint)q));
-                uint near = ~apart.ExtractMostSignificantBits() & 0xF;
-                while (near != 0)
+                for (int b = 0; b < blockCount; b += 8)
                 {
-                    int lane = BitOperations.TrailingZeroCount(near);
-                    near &= near - 1;
-                    if (smallIsA) Meet(listA, g, listB, q + lane);
-                    else Meet(listA, q + lane, listB, g);
+                    uint nearBlock = probe.NearInHeight(ref bMinY, ref bMaxY, (nuint)b);
+                    if (blockCount - b < 8) nearBlock &= (1u << (blockCount - b)) - 1;
+                    while (nearBlock != 0)
+                    {
+                        int q = (b + BitOperations.TrailingZeroCount(nearBlock)) << 3;
+                        nearBlock &= nearBlock - 1;
+                        if (probe.Near(ref minX, ref minY, ref maxX, ref maxY, (nuint)q) != 0) near[found++] = q;
+                    }
+                }
+            }
+            else
+            {
+                for (int q = 0; q < blocks; q += 8)
+                    if (probe.Near(ref minX, ref minY, ref maxX, ref maxY, (nuint)q) != 0) near[found++] = q;
+            }
+            for (int f = 0; f < found; f++)
+            {
+                int q = near[f];
+                uint lanes = probe.Near(ref minX, ref minY, ref maxX, ref maxY, (nuint)q);
+                if (q == lastBlock) lanes &= lastMask;
+                while (lanes != 0)
+                {
+                    int lane = BitOperations.TrailingZeroCount(lanes);
+                    lanes &= lanes - 1;
+                    if (smallIsA) Candidate(g, q + lane);
+                    else Candidate(q + lane, g);
                 }
             }
             for (int q = blocks; q < largeCount; q++)
             {
-                if (smallIsA) { if (!BoxesApart(listA, g, listB, q)) Meet(listA, g, listB, q); }
-                else if (!BoxesApart(listA, q, listB, g)) Meet(listA, q, listB, g);
+                if (smallIsA) { if (!BoxesApart(listA, g, listB, q)) Candidate(g, q); }
+                else if (!BoxesApart(listA, q, listB, g)) Candidate(q, g);
             }
         }
     }
 
-    // The boxes of the smaller layer are in a grid of cells over the area they cover, and each collider of the
-    // other layer tests only those in the cells its box touches (a box larger than a few cells, a beam, is tested
-    // against everything; a box outside the area against nothing).
-    private void QueryGrid(LayerFrame listA, LayerFrame listB, bool gridOfA, LayerFrame gridded, LayerFrame queries)
+    // Pairs whose boxes meet, found by a scan or the bands and tested on their shapes after (index in the first layer,
+    // then the second), in arrays kept between frames.
+    private int[] candidateA = new int[64], candidateB = new int[64];
+    private int candidateCount;
+
+    private void Candidate(int i, int j)
     {
-        var gMinX = gridded.MinX; var gMinY = gridded.MinY;
-        for (int q = 0; q < queries.Count; q++)
+        if (candidateCount == candidateA.Length)
         {
-            float minX = queries.MinX[q], minY = queries.MinY[q], maxX = queries.MaxX[q], maxY = queries.MaxY[q];
-            if (!queries.IsFinite(q))
-            {
-                for (int k = 0; k < gridded.Count; k++) Pair(k, q);
-                continue;
-            }
-            if (grid.Misses(minX, minY, maxX, maxY)) continue;
-            var large = grid.Large;
-            for (int k = 0, largeCount = grid.LargeCount; k < largeCount; k++) Pair(large[k], q);
-            grid.Span(minX, minY, maxX, maxY, out int x0, out int y0, out int x1, out int y1);
-            var start = grid.Start;
-            var items = grid.Items;
-            if (x0 == x1 && y0 == y1)
-            {
-                // A box within one cell meets its pairs there only: no pair can be taken twice.
-                int cell = grid.Cell(x0, y0);
-                for (int e = start[cell], end = start[cell + 1]; e < end; e++) Pair(items[e], q);
-                continue;
-            }
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    int cell = grid.Cell(x, y);
-                    for (int e = start[cell], end = start[cell + 1]; e < end; e++)
-                    {
-                        int k = items[e];
-                        // A pair whose boxes share several cells is taken in one of them: the cell of the corner
-                        // where the boxes' overlap begins.
-                        if (grid.CellOf(MathF.Max(minX, gMinX[k]), MathF.Max(minY, gMinY[k])) != cell) continue;
-                        Pair(k, q);
-                    }
-                }
+            Array.Resize(ref candidateA, candidateCount * 2);
+            Array.Resize(ref candidateB, candidateCount * 2);
+        }
+        candidateA[candidateCount] = i;
+        candidateB[candidateCount] = j;
+        candidateCount++;
+    }
+
+    private void MeetCandidates(LayerFrame listA, LayerFrame listB)
+    {
+        for (int k = 0; k < candidateCount; k++) Meet(listA, candidateA[k], listB, candidateB[k]);
+    }
+
+    // From this many boxes on the smaller side of a scan, the larger side's blocks are bounded first.
+    private const int BlockFilterFrom = 4;
+
+    // The heights each block of eight boxes of a scan's larger side spans, lowest bottom and highest top (kept, with
+    // room for a block of eight read past the last): a box whose height lies outside them is apart from all eight.
+    // Heights only: a crowd that comes in over time spreads across the field's width but not over its height.
+    private float[] blockMinY = new float[InitialSlots / 8 + 8], blockMaxY = new float[InitialSlots / 8 + 8];
+
+    private void BoundBlocks(LayerFrame large, int blocks, int blockCount)
+    {
+        if (blockMinY.Length < blockCount + 8)
+        {
+            int size = Math.Max(blockCount + 8, blockMinY.Length * 2);
+            blockMinY = new float[size];
+            blockMaxY = new float[size];
+        }
+        ref float minY = ref MemoryMarshal.GetArrayDataReference(large.MinY);
+        ref float maxY = ref MemoryMarshal.GetArrayDataReference(large.MaxY);
+        var lows = blockMinY;
+        var highs = blockMaxY;
+        int full = blocks >> 3;
+        for (int b = 0; b < full; b++)
+        {
+            var y0 = Vector256.LoadUnsafe(ref minY, (nuint)(b << 3));
+            var y1 = Vector256.LoadUnsafe(ref maxY, (nuint)(b << 3));
+            Bound(b, y0, y1);
+        }
+        if (full < blockCount)
+        {
+            // Lanes past the last box count as empty.
+            var inBlock = Vector256.LessThan(Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7), Vector256.Create(blocks - (full << 3))).AsSingle();
+            var y0 = Vector256.ConditionalSelect(inBlock, Vector256.LoadUnsafe(ref minY, (nuint)(full << 3)), Vector256.Create(float.PositiveInfinity));
+            var y1 = Vector256.ConditionalSelect(inBlock, Vector256.LoadUnsafe(ref maxY, (nuint)(full << 3)), Vector256.Create(float.NegativeInfinity));
+            Bound(full, y0, y1);
         }
 
-        void Pair(int g, int q)
+        void Bound(int b, Vector256<float> y0, Vector256<float> y1)
         {
-            if (gridOfA) { if (!BoxesApart(listA, g, listB, q)) Meet(listA, g, listB, q); }
-            else if (!BoxesApart(listA, q, listB, g)) Meet(listA, q, listB, g);
+            lows[b] = Least(y0);
+            highs[b] = -Least(-y1);
+        }
+    }
+
+    // The least of eight numbers. Min carries a value that is not a number through, and no comparison with one is
+    // true, so a block with such a height is never ruled out (as in the plain test).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Least(Vector256<float> v)
+    {
+        var m = Vector128.Min(v.GetLower(), v.GetUpper());
+        m = Vector128.Min(m, Vector128.Shuffle(m, Vector128.Create(2, 3, 0, 1)));
+        m = Vector128.Min(m, Vector128.Shuffle(m, Vector128.Create(1, 0, 3, 2)));
+        return m.ToScalar();
+    }
+
+    // Each box of the smaller side tests the boxes of the bands its height reaches, and those with no band.
+    private void QueryBands(LayerFrame listA, LayerFrame listB, bool bandsOfA, Bands bands, LayerFrame queries)
+    {
+        var banded = bandsOfA ? listA : listB;
+        ref float minX = ref MemoryMarshal.GetArrayDataReference(bands.MinX);
+        ref float minY = ref MemoryMarshal.GetArrayDataReference(bands.MinY);
+        ref float maxX = ref MemoryMarshal.GetArrayDataReference(bands.MaxX);
+        ref float maxY = ref MemoryMarshal.GetArrayDataReference(bands.MaxY);
+        var start = bands.Start;
+        var boxOf = bands.Box;
+        var firstBand = bands.FirstBand;
+        var loose = bands.Loose;
+        for (int q = 0; q < queries.Count; q++)
+        {
+            float qMinY = queries.MinY[q], qMaxY = queries.MaxY[q];
+            if (!float.IsFinite(qMinY) || !float.IsFinite(qMaxY))
+            {
+                // A box whose height is not a finite number has no band: it is tested against every box.
+                for (int k = 0; k < banded.Count; k++) Pair(k, q);
+                continue;
+            }
+            for (int l = 0; l < bands.LooseCount; l++) Pair(loose[l], q);
+            if (bands.Misses(qMinY, qMaxY)) continue;
+            int first = bands.Band(qMinY), last = bands.Band(qMaxY);
+            var probe = new Probe(queries.MinX[q], qMinY, queries.MaxX[q], qMaxY);
+            for (int b = first; b <= last; b++)
+            {
+                for (int e = start[b], end = start[b + 1]; e < end; e += 8)
+                {
+                    uint near = probe.Near(ref minX, ref minY, ref maxX, ref maxY, (nuint)e);
+                    if (end - e < 8) near &= (1u << (end - e)) - 1;
+                    while (near != 0)
+                    {
+                        int at = e + BitOperations.TrailingZeroCount(near);
+                        near &= near - 1;
+                        // A pair whose boxes share several bands is taken in the first of them.
+                        if (b != first && firstBand[at] != b) continue;
+                        if (bandsOfA) Candidate(boxOf[at], q);
+                        else Candidate(q, boxOf[at]);
+                    }
+                }
+            }
+        }
+
+        void Pair(int k, int q)
+        {
+            if (bandsOfA) { if (!BoxesApart(listA, k, listB, q)) Candidate(k, q); }
+            else if (!BoxesApart(listA, q, listB, k)) Candidate(q, k);
+        }
+    }
+
+    /// <summary>One box in vector registers, tested against eight boxes at a time (in one register or two).</summary>
+    private readonly struct Probe
+    {
+        private readonly Vector256<float> minX8, minY8, maxX8, maxY8;
+        private readonly Vector128<float> minX4, minY4, maxX4, maxY4;
+
+        public Probe(float minX, float minY, float maxX, float maxY)
+        {
+            if (Vector256.IsHardwareAccelerated)
+            {
+                minX8 = Vector256.Create(minX); minY8 = Vector256.Create(minY);
+                maxX8 = Vector256.Create(maxX); maxY8 = Vector256.Create(maxY);
+            }
+            else
+            {
+                minX4 = Vector128.Create(minX); minY4 = Vector128.Create(minY);
+                maxX4 = Vector128.Create(maxX); maxY4 = Vector128.Create(maxY);
+            }
+        }
+
+        /// <summary>
+        /// A bit for each of the eight boxes from <paramref name="at"/> that is not apart from this one on either axis:
+        /// touching edges meet, and a comparison with a value that is not a number is false, so such a box, as in the
+        /// plain test, rules nothing out.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public uint Near(ref float minX, ref float minY, ref float maxX, ref float maxY, nuint at)
+        {
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var apart = Vector256.LessThan(Vector256.LoadUnsafe(ref maxX, at), minX8)
+                    | Vector256.LessThan(maxX8, Vector256.LoadUnsafe(ref minX, at))
+                    | Vector256.LessThan(Vector256.LoadUnsafe(ref maxY, at), minY8)
+                    | Vector256.LessThan(maxY8, Vector256.LoadUnsafe(ref minY, at));
+                return ~apart.ExtractMostSignificantBits() & 0xFF;
+            }
+            return Near4(ref minX, ref minY, ref maxX, ref maxY, at) | Near4(ref minX, ref minY, ref maxX, ref maxY, at + 4) << 4;
+        }
+
+        /// <summary>Like <see cref="Near"/> on heights only.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public uint NearInHeight(ref float minY, ref float maxY, nuint at)
+        {
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var apart = Vector256.LessThan(Vector256.LoadUnsafe(ref maxY, at), minY8) | Vector256.LessThan(maxY8, Vector256.LoadUnsafe(ref minY, at));
+                return ~apart.ExtractMostSignificantBits() & 0xFF;
+            }
+            var apartLow = Vector128.LessThan(Vector128.LoadUnsafe(ref maxY, at), minY4) | Vector128.LessThan(maxY4, Vector128.LoadUnsafe(ref minY, at));
+            var apartHigh = Vector128.LessThan(Vector128.LoadUnsafe(ref maxY, at + 4), minY4) | Vector128.LessThan(maxY4, Vector128.LoadUnsafe(ref minY, at + 4));
+            return ~(apartLow.ExtractMostSignificantBits() | apartHigh.ExtractMostSignificantBits() << 4) & 0xFF;
+        }
+
+        private uint Near4(ref float minX, ref float minY, ref float maxX, ref float maxY, nuint at)
+        {
+            var apart = Vector128.LessThan(Vector128.LoadUnsafe(ref maxX, at), minX4)
+                | Vector128.LessThan(maxX4, Vector128.LoadUnsafe(ref minX, at))
+                | Vector128.LessThan(Vector128.LoadUnsafe(ref maxY, at), minY4)
+                | Vector128.LessThan(maxY4, Vector128.LoadUnsafe(ref minY, at));
+            return ~apart.ExtractMostSignificantBits() & 0xF;
         }
     }
 
     /// <summary>
-    /// Boxes bucketed into a square grid of cells over the area they cover, rebuilt each frame into arrays
-    /// that are kept (no allocation once grown). Boxes spanning more than a few cells are kept apart.
+    /// One layer's boxes of a frame in horizontal bands of equal height over the heights they cover, each box in every
+    /// band it reaches, their edges copied band by band into arrays that are kept, so that a box of another layer
+    /// tests those of the bands it reaches eight at a time. A box whose height is not a finite number has no band: it
+    /// is kept apart, and every box tests it.
     /// </summary>
-    private sealed class CellGrid
+    private sealed class Bands
     {
-        private const int MaxCellsPerBox = 16;
-        private float originX, originY, inverseWidth, inverseHeight, endX, endY;
-        private int side;
-        public int[] Start = new int[2];
-        public int[] Items = new int[64];
-        public int[] Large = new int[8];
-        public int LargeCount;
-        private int[] spans = new int[64 * 4];
+        private const int MaxBands = 64;
+        // At least this many boxes a band on average: fewer would cost more in bands than they save in tests.
+        private const int BoxesPerBand = 8;
+        // Entries read past a band's end by a block of eight (masked off).
+        private const int Padding = 8;
+        public int BuiltFrame = -1;
+        private float originY, endY, inverseHeight;
+        private int count = 1;
+        public readonly int[] Start = new int[MaxBands + 1];
+        private readonly int[] fill = new int[MaxBands];
+        // For each entry, band by band: the box's index in the layer's frame, the first band the box reaches, its edges.
+        public int[] Box = new int[64], FirstBand = new int[64];
+        public float[] MinX = new float[64], MinY = new float[64], MaxX = new float[64], MaxY = new float[64];
+        public int[] Loose = new int[8];
+        public int LooseCount;
+        private int[] spans = new int[128];
 
-        /// <summary>False when a box is not finite (nothing is built then).</summary>
-        public bool Build(LayerFrame boxes)
+        public void Build(LayerFrame boxes, int frame)
         {
+            BuiltFrame = frame;
             int n = boxes.Count;
-            float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+            float[] boxMinY = boxes.MinY, boxMaxY = boxes.MaxY;
+            float low = float.PositiveInfinity, high = float.NegativeInfinity;
+            double heights = 0;
+            LooseCount = 0;
             for (int k = 0; k < n; k++)
             {
-                if (!boxes.IsFinite(k)) return false;
-                minX = MathF.Min(minX, boxes.MinX[k]); minY = MathF.Min(minY, boxes.MinY[k]);
-                maxX = MathF.Max(maxX, boxes.MaxX[k]); maxY = MathF.Max(maxY, boxes.MaxY[k]);
+                float y0 = boxMinY[k], y1 = boxMaxY[k];
+                if (!float.IsFinite(y0) || !float.IsFinite(y1))
+                {
+                    if (LooseCount == Loose.Length) Array.Resize(ref Loose, LooseCount * 2);
+                    Loose[LooseCount++] = k;
+                    continue;
+                }
+                low = MathF.Min(low, y0);
+                high = MathF.Max(high, y1);
+                heights += (double)y1 - y0;
             }
-            side = Math.Clamp((int)MathF.Sqrt(n), 1, 64);
-            originX = minX;
-            originY = minY;
-            endX = maxX;
-            endY = maxY;
-            float width = maxX - minX, height = maxY - minY;
-            inverseWidth = width > 0 && float.IsFinite(side / width) ? side / width : 0;
-            inverseHeight = height > 0 && float.IsFinite(side / height) ? side / height : 0;
+            int banded = n - LooseCount;
+            // About as many bands as boxes of the mean height would fill the extent, so that a box reaches two or three.
+            double extent = (double)high - low;
+            double byHeight = heights > 0 ? extent * banded / heights : MaxBands;
+            count = (int)Math.Clamp(Math.Min(byHeight, banded / BoxesPerBand), 1, MaxBands);
+            originY = low;
+            endY = high;
+            inverseHeight = count / (high - low);
+            if (!(inverseHeight > 0 && float.IsFinite(inverseHeight)))
+            {
+                inverseHeight = 0;
+                count = 1;
+            }
 
-            int cells = side * side;
-            if (Start.Length < cells + 1) Start = new int[Math.Max(cells + 1, Start.Length * 2)];
-            Array.Clear(Start, 0, cells + 1);
-            if (spans.Length < n * 4) spans = new int[Math.Max(n * 4, spans.Length * 2)];
-            LargeCount = 0;
+            if (spans.Length < n) spans = new int[Math.Max(n, spans.Length * 2)];
+            Array.Clear(Start, 0, count + 1);
             int total = 0;
             for (int k = 0; k < n; k++)
             {
-                Span(boxes.MinX[k], boxes.MinY[k], boxes.MaxX[k], boxes.MaxY[k], out int x0, out int y0, out int x1, out int y1);
-                int count = (x1 - x0 + 1) * (y1 - y0 + 1);
-                if (count > MaxCellsPerBox)
-                {
-                    if (LargeCount == Large.Length) Array.Resize(ref Large, Large.Length * 2);
-                    Large[LargeCount++] = k;
-                    spans[k * 4] = -1;
-                    continue;
-                }
-                spans[k * 4] = x0; spans[k * 4 + 1] = y0; spans[k * 4 + 2] = x1; spans[k * 4 + 3] = y1;
-                for (int y = y0; y <= y1; y++)
-                    for (int x = x0; x <= x1; x++) Start[Cell(x, y) + 1]++;
-                total += count;
+                float y0 = boxMinY[k], y1 = boxMaxY[k];
+                if (!float.IsFinite(y0) || !float.IsFinite(y1)) { spans[k] = -1; continue; }
+                int b0 = Band(y0), b1 = Band(y1);
+                spans[k] = b0 | b1 << 8;
+                for (int b = b0; b <= b1; b++) Start[b + 1]++;
+                total += b1 - b0 + 1;
             }
-            for (int c = 0; c < cells; c++) Start[c + 1] += Start[c];
-            if (Items.Length < total) Items = new int[Math.Max(total, Items.Length * 2)];
-            // Fill each cell from its start, in ascending box order; Start[c] runs up to the next cell's start meanwhile.
+            for (int b = 0; b < count; b++) Start[b + 1] += Start[b];
+            if (MinX.Length < total + Padding)
+            {
+                int size = Math.Max(total + Padding, MinX.Length * 2);
+                Box = new int[size];
+                FirstBand = new int[size];
+                MinX = new float[size];
+                MinY = new float[size];
+                MaxX = new float[size];
+                MaxY = new float[size];
+            }
+            Array.Copy(Start, fill, count);
+            float[] boxMinX = boxes.MinX, boxMaxX = boxes.MaxX;
             for (int k = 0; k < n; k++)
             {
-                if (spans[k * 4] < 0) continue;
-                for (int y = spans[k * 4 + 1]; y <= spans[k * 4 + 3]; y++)
-                    for (int x = spans[k * 4]; x <= spans[k * 4 + 2]; x++) Items[Start[Cell(x, y)]++] = k;
+                int span = spans[k];
+                if (span < 0) continue;
+                int b0 = span & 0xFF, b1 = span >> 8;
+                for (int b = b0; b <= b1; b++)
+                {
+                    int at = fill[b]++;
+                    Box[at] = k;
+                    FirstBand[at] = b0;
+                    MinX[at] = boxMinX[k];
+                    MinY[at] = boxMinY[k];
+                    MaxX[at] = boxMaxX[k];
+                    MaxY[at] = boxMaxY[k];
+                }
             }
-            for (int c = cells; c > 0; c--) Start[c] = Start[c - 1];
-            Start[0] = 0;
-            return true;
         }
 
-        /// <summary>True when a box lies wholly beside the area of the boxes (so it meets none of them).</summary>
-        public bool Misses(float minX, float minY, float maxX, float maxY) => maxX < originX || minX > endX || maxY < originY || minY > endY;
+        /// <summary>True when a height range lies wholly above or below every banded box (so it meets none of them).</summary>
+        public bool Misses(float minY, float maxY) => maxY < originY || minY > endY;
 
-        public int Cell(int x, int y) => y * side + x;
-
-        public int CellOf(float x, float y) => Cell(Column(x), Row(y));
-
-        /// <summary>The cells a finite box touches, clamped to the grid.</summary>
-        public void Span(float minX, float minY, float maxX, float maxY, out int x0, out int y0, out int x1, out int y1)
-        {
-            x0 = Column(minX); x1 = Column(maxX);
-            y0 = Row(minY); y1 = Row(maxY);
-        }
-
-        // Monotonic in x, so a point inside a box falls in one of the box's cells.
-        private int Column(float x) => Math.Clamp((int)MathF.Floor((x - originX) * inverseWidth), 0, side - 1);
-        private int Row(float y) => Math.Clamp((int)MathF.Floor((y - originY) * inverseHeight), 0, side - 1);
+        // Monotonic in y, so two boxes whose heights overlap share a band: the band of the higher of their bottoms.
+        public int Band(float y) => Math.Clamp((int)MathF.Floor((y - originY) * inverseHeight), 0, count - 1);
     }
 
     private void SortBegun(int from, int count)
@@ -828,86 +1025,103 @@ public sealed class Physics2D
         {
             ref var circle = ref a.IsCircle ? ref a : ref b;
             ref var box = ref a.IsCircle ? ref b : ref a;
-            Span<Vector2> k = stackalloc Vector2[4];
-            CornersOf(ref box, k);
+            var k = CornersOf(ref box);
             CircleCollider2D.Circle(circle.World, circle.Scale, circle.Offset, circle.Size.X, out var center, out float radius);
             return CircleBox(center, radius, k);
         }
-        Span<Vector2> ka = stackalloc Vector2[4];
-        Span<Vector2> kb = stackalloc Vector2[4];
-        CornersOf(ref a, ka);
-        CornersOf(ref b, kb);
+        var ka = CornersOf(ref a);
+        var kb = CornersOf(ref b);
         return !Separated(ka, kb) && !Separated(kb, ka);
     }
 
-    private static void CornersOf(ref Shape box, Span<Vector2> k)
+    /// <summary>A box's four world corners in order (bottom-left, bottom-right, top-right, top-left), held in locals, and their coordinates four at a time.</summary>
+    private readonly struct Quad(Vector2 k0, Vector2 k1, Vector2 k2, Vector2 k3)
+    {
+        public readonly Vector2 K0 = k0, K1 = k1, K2 = k2, K3 = k3;
+        public Vector128<float> X => Vector128.Create(K0.X, K1.X, K2.X, K3.X);
+        public Vector128<float> Y => Vector128.Create(K0.Y, K1.Y, K2.Y, K3.Y);
+
+        public static Quad Of(ReadOnlySpan<Vector2> k) => new(k[0], k[1], k[2], k[3]);
+    }
+
+    private static Quad CornersOf(ref Shape box)
     {
         BoxCollider2D.Corners(box.World, box.Offset, box.Size, out var c0, out var c1, out var c2, out var c3);
-        k[0] = c0; k[1] = c1; k[2] = c2; k[3] = c3;
+        return new Quad(c0, c1, c2, c3);
     }
 
-    private static bool CircleBox(CircleCollider2D c, BoxCollider2D b)
+    private static Quad CornersOf(BoxCollider2D box)
     {
         Span<Vector2> k = stackalloc Vector2[4];
-        b.GetCorners(k);
-        return CircleBox(c.WorldCenter, c.WorldRadius, k);
+        box.GetCorners(k);
+        return Quad.Of(k);
     }
 
-    private static bool CircleBox(Vector2 center, float r, ReadOnlySpan<Vector2> k)
-    {
-        if (PointInQuad(center, k)) return true;
-        for (int i = 0; i < 4; i++)
-        {
-            var p = ClosestOnSegment(center, k[i], k[(i + 1) & 3]);
-            if (Vector2.DistanceSquared(p, center) <= r * r) return true;
-        }
-        return false;
-    }
+    private static bool CircleBox(CircleCollider2D c, BoxCollider2D b) => CircleBox(c.WorldCenter, c.WorldRadius, CornersOf(b));
+
+    // Inside the box, or within the radius of one of its edges, taken in order.
+    private static bool CircleBox(Vector2 center, float r, in Quad k)
+        => PointInQuad(center, k)
+            || NearSegment(center, r, k.K0, k.K1) || NearSegment(center, r, k.K1, k.K2)
+            || NearSegment(center, r, k.K2, k.K3) || NearSegment(center, r, k.K3, k.K0);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool NearSegment(Vector2 center, float r, Vector2 a, Vector2 b)
+        => Vector2.DistanceSquared(ClosestOnSegment(center, a, b), center) <= r * r;
 
     private static bool BoxBox(BoxCollider2D a, BoxCollider2D b)
     {
-        Span<Vector2> ka = stackalloc Vector2[4];
-        Span<Vector2> kb = stackalloc Vector2[4];
-        a.GetCorners(ka);
-        b.GetCorners(kb);
+        var ka = CornersOf(a);
+        var kb = CornersOf(b);
         return !Separated(ka, kb) && !Separated(kb, ka);
     }
 
-    // Separating-axis test along the edge normals of quad p.
-    private static bool Separated(ReadOnlySpan<Vector2> p, ReadOnlySpan<Vector2> q)
+    // Separating-axis test along the edge normals of quad p (its first two edges).
+    private static bool Separated(in Quad p, in Quad q) => SeparatedAlong(p.K1 - p.K0, p, q) || SeparatedAlong(p.K2 - p.K1, p, q);
+
+    // The corners of both quads are projected on the axis four at a time: each projection is the dot product of the
+    // axis and the corner (a product for each coordinate, then their sum, as Vector2.Dot makes it), and the least and
+    // greatest are taken from float.MaxValue and float.MinValue as MathF.Min and MathF.Max take them. One that is not
+    // a number would carry through those, and no comparison with it is true: the quads are not separated then.
+    private static bool SeparatedAlong(Vector2 edge, in Quad p, in Quad q)
     {
-        for (int i = 0; i < 2; i++)
-        {
-            var edge = p[i + 1] - p[i];
-            var axis = new Vector2(-edge.Y, edge.X);
-            float minP = float.MaxValue, maxP = float.MinValue, minQ = float.MaxValue, maxQ = float.MinValue;
-            for (int j = 0; j < 4; j++)
-            {
-                float dp = Vector2.Dot(axis, p[j]);
-                float dq = Vector2.Dot(axis, q[j]);
-                minP = MathF.Min(minP, dp); maxP = MathF.Max(maxP, dp);
-                minQ = MathF.Min(minQ, dq); maxQ = MathF.Max(maxQ, dq);
-            }
-            if (maxP < minQ || maxQ < minP) return true;
-        }
-        return false;
+        var axisX = Vector128.Create(-edge.Y);
+        var axisY = Vector128.Create(edge.X);
+        var dp = axisX * p.X + axisY * p.Y;
+        var dq = axisX * q.X + axisY * q.Y;
+        if (!Vector128.EqualsAll(dp, dp) || !Vector128.EqualsAll(dq, dq)) return false;
+        float minP = MathF.Min(float.MaxValue, Least(dp)), maxP = MathF.Max(float.MinValue, -Least(-dp));
+        float minQ = MathF.Min(float.MaxValue, Least(dq)), maxQ = MathF.Max(float.MinValue, -Least(-dq));
+        return maxP < minQ || maxQ < minP;
     }
 
-    private static bool PointInQuad(Vector2 p, ReadOnlySpan<Vector2> k)
+    // The least of four numbers (none of them not a number).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Least(Vector128<float> v)
     {
-        bool? sign = null;
-        for (int i = 0; i < 4; i++)
-        {
-            var a = k[i];
-            var b = k[(i + 1) & 3];
-            float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
-            if (cross == 0) continue;
-            bool s = cross > 0;
-            if (sign == null) sign = s;
-            else if (sign != s) return false;
-        }
+        var m = Vector128.Min(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
+        return Vector128.Min(m, Vector128.Shuffle(m, Vector128.Create(1, 0, 3, 2))).ToScalar();
+    }
+
+    private static bool PointInQuad(Vector2 p, ReadOnlySpan<Vector2> k) => PointInQuad(p, Quad.Of(k));
+
+    // On one side of every edge that it is not on (0: no side yet, 1: left, 2: right).
+    private static bool PointInQuad(Vector2 p, in Quad k)
+    {
+        int side = 0;
         // A box of no area contains nothing (every cross product is 0 for it).
-        return sign != null;
+        return OnSide(p, k.K0, k.K1, ref side) && OnSide(p, k.K1, k.K2, ref side) && OnSide(p, k.K2, k.K3, ref side)
+            && OnSide(p, k.K3, k.K0, ref side) && side != 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool OnSide(Vector2 p, Vector2 a, Vector2 b, ref int side)
+    {
+        float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+        if (cross == 0) return true;
+        int s = cross > 0 ? 1 : 2;
+        if (side == 0) side = s;
+        return side == s;
     }
 
     private static Vector2 ClosestOnSegment(Vector2 p, Vector2 a, Vector2 b)

@@ -406,6 +406,67 @@ public class ContactSweepTests
         }
     }
 
+    // Large layers: the larger is put in bands of height, and a layer that meets two others is banded once a frame for
+    // both; against a small layer it is scanned block by block. Beams across every band, crowds on one height, boxes
+    // far outside and broken positions (not a number, infinite) must find exactly the pairs a plain pass finds, in its
+    // order, layer pair by layer pair.
+    [Fact]
+    public void LargeLayersInBandsReportExactlyWhatAPlainPassFinds()
+    {
+        var log = new List<(string, string)>();
+        var layers = new Dictionary<int, List<Collider2D>> { [3] = new(), [5] = new(), [6] = new(), [7] = new() };
+        var random = new Random(23);
+        using var host = new HeadlessHost(s =>
+        {
+            s.Physics.SetLayersMeet(3, 5, true);
+            s.Physics.SetLayersMeet(3, 6, true);
+            s.Physics.SetLayersMeet(3, 7, true);
+            foreach (var (layer, count) in new[] { (3, 560), (5, 290), (6, 270), (7, 12) })
+                for (int i = 0; i < count; i++)
+                {
+                    var go = new GameObject(s, $"L{layer}-{i}") { Layer = layer };
+                    go.transform.localPosition = new Vector3(random.NextSingle() * 10 - 5, random.NextSingle() * 12 - 6, 0);
+                    go.transform.localRotation = i % 3 == 0 ? random.NextSingle() * 360 : 0;
+                    Collider2D c = i % 5 == 0
+                        ? go.AddComponent(new CircleCollider2D { radius = 0.1f + random.NextSingle() * 0.4f })
+                        : go.AddComponent(new BoxCollider2D { size = new Vector2(0.2f + random.NextSingle() * 0.5f, 0.2f + random.NextSingle() * 0.5f) });
+                    if (i is 7 or 43) ((BoxCollider2D)c).size = new Vector2(0.2f, 14);   // beams through every band
+                    if (i == 11) ((BoxCollider2D)c).size = new Vector2(12, 0.2f);
+                    go.AddComponent(new Recorder { Log = log });
+                    layers[layer].Add(c);
+                }
+        });
+        var touching = new HashSet<(Collider2D, Collider2D)>();
+        for (int frame = 0; frame < 30; frame++)
+        {
+            foreach (var c in layers.Values.SelectMany(l => l))
+                c.transform.localPosition += new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, 0);
+            if (frame == 5) foreach (var c in layers[3].Take(200)) c.transform.localPosition = new Vector3(c.transform.localPosition.X, 1, 0);
+            if (frame == 8) foreach (var c in layers[5]) c.transform.localPosition = new Vector3(c.transform.localPosition.X, -2, 0);
+            if (frame == 12) layers[3][9].transform.localPosition = new Vector3(0, float.NaN, 0);
+            if (frame == 14) layers[5][2].transform.localPosition = new Vector3(1, float.PositiveInfinity, 0);
+            if (frame == 16) layers[6][3].transform.localPosition = new Vector3(float.NaN, 0, 0);
+            if (frame == 18) layers[3][20].transform.localPosition = new Vector3(0, 500, 0);
+            if (frame == 20) layers[3][21].transform.localPosition = new Vector3(0, float.NegativeInfinity, 0);
+            var expected = new List<(string, string)>();
+            var now = new HashSet<(Collider2D, Collider2D)>();
+            foreach (int other in new[] { 5, 6, 7 })
+                foreach (var a in layers[3])
+                    foreach (var b in layers[other])
+                    {
+                        Bounds ba = a.bounds, bb = b.bounds;
+                        if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y) continue;
+                        if (!Physics2D.Overlap(a, b)) continue;
+                        now.Add((a, b));
+                        if (!touching.Contains((a, b))) { expected.Add((a.name, b.name)); expected.Add((b.name, a.name)); }
+                    }
+            touching = now;
+            log.Clear();
+            host.Step();
+            Assert.True(expected.SequenceEqual(log), $"frame {frame}: expected {expected.Count / 2} contacts, got {log.Count / 2}");
+        }
+    }
+
     // The contact phase keeps each collider's state and box in a table of its own, told of every change; whatever
     // is done to colliders, their objects and their parents between two frames, it must report what a plain pass
     // over the colliders themselves finds.

@@ -196,6 +196,31 @@ public class PhysicsAndAudioTests
         Assert.Equal(max.X, b.Max.X, 4); Assert.Equal(max.Y, b.Max.Y, 4);
     }
 
+    // A unit square turned 45° at the origin (a diamond reaching 0.707 along each axis) against an upright unit square:
+    // their boxes meet in every case, their shapes only where the square's corner passes the diamond's edge.
+    [Theory]
+    [InlineData(0.9f, 0.9f, false)]                 // the corner (0.4, 0.4) lies beyond the edge x + y = 0.707
+    [InlineData(0.8f, 0.8f, true)]                  // the corner (0.3, 0.3) lies inside
+    [InlineData(1.2f, 0f, true)]                    // the square's left edge (x = 0.7) crosses the diamond's right tip
+    [InlineData(1.3f, 0f, false)]
+    [InlineData(float.NaN, 0f, true)]               // a broken position separates nothing, as its box rules nothing out
+    [InlineData(0.5f, float.PositiveInfinity, false)]   // an infinite one lies beyond every finite shape
+    public void TurnedBoxesOverlapOnlyWhereTheirShapesDo(float x, float y, bool overlap)
+    {
+        BoxCollider2D diamond = null!, square = null!;
+        using var host = new HeadlessHost(s =>
+        {
+            var a = new GameObject(s, "Diamond");
+            a.transform.localRotation = 45;
+            diamond = a.AddComponent(new BoxCollider2D { size = Vector2.One });
+            var b = new GameObject(s, "Square");
+            b.transform.localPosition = new Vector3(x, y, 0);
+            square = b.AddComponent(new BoxCollider2D { size = Vector2.One });
+        });
+        Assert.Equal(overlap, Physics2D.Overlap(diamond, square));
+        Assert.Equal(overlap, Physics2D.Overlap(square, diamond));
+    }
+
     [Fact]
     public void SpriteBoundsUseThePivotTurnAndScale()
     {
