@@ -39,6 +39,10 @@ public sealed class Scene
     // in one pass before a later loop, once there are enough of them.
     private UpdateEntry[] updateEntries = new UpdateEntry[64];
     private int updateCount;
+    // One bit per entry, set while its component may run at all (started, enabled on an active object, awake),
+    // so that the loop steps from one such entry to the next instead of looking at each of a crowd of idle ones.
+    // Bits past the last entry are always clear.
+    private ulong[] mayRunBits = new ulong[1];
     private int emptiedEntries;
     // The entry the Update loop is at (-1 outside it): an entry put in before it moves it on, so none runs twice.
     private int updateCursor = -1;
@@ -213,9 +217,15 @@ public sealed class Scene
         int order = c.UpdateOrder;
         int at = updateCount;
         while (at > 0 && updateEntries[at - 1].Order > order) at--;
-        if (updateCount == updateEntries.Length) Array.Resize(ref updateEntries, updateEntries.Length * 2);
+        if (updateCount == updateEntries.Length)
+        {
+            Array.Resize(ref updateEntries, updateEntries.Length * 2);
+            Array.Resize(ref mayRunBits, updateEntries.Length >> 6);
+        }
         if (at < updateCount) Array.Copy(updateEntries, at, updateEntries, at + 1, updateCount - at);
-        updateEntries[at] = new UpdateEntry { Target = c, RunFrom = RunFromOf(c), Order = order, Creation = c.CreationIndex };
+        long runFrom = RunFromOf(c);
+        updateEntries[at] = new UpdateEntry { Target = c, RunFrom = runFrom, Order = order, Creation = c.CreationIndex };
+        InsertMayRunBit(at, runFrom != NeverRuns);
         updateCount++;
         if (updateCursor >= 0 && at <= updateCursor) updateCursor++;
         c.InUpdateList = true;
@@ -253,7 +263,43 @@ public sealed class Scene
     {
         if (!c.InUpdateList) return;
         int at = UpdateEntryIndex(c);
-        if (at >= 0) updateEntries[at].RunFrom = RunFromOf(c);
+        if (at < 0) return;
+        long runFrom = RunFromOf(c);
+        updateEntries[at].RunFrom = runFrom;
+        SetMayRunBit(at, runFrom != NeverRuns);
+    }
+
+    // Moves the bits of the entries from the given place on up by one (as their entries move) and sets the new one's.
+    private void InsertMayRunBit(int at, bool mayRun)
+    {
+        var bits = mayRunBits;
+        int word = at >> 6;
+        for (int w = updateCount >> 6; w > word; w--) bits[w] = (bits[w] << 1) | (bits[w - 1] >> 63);
+        ulong below = (1UL << (at & 63)) - 1;
+        ulong old = bits[word];
+        bits[word] = (old & below) | ((old & ~below) << 1) | (mayRun ? 1UL << (at & 63) : 0);
+    }
+
+    private void SetMayRunBit(int at, bool mayRun)
+    {
+        if (mayRun) mayRunBits[at >> 6] |= 1UL << (at & 63);
+        else mayRunBits[at >> 6] &= ~(1UL << (at & 63));
+    }
+
+    // The first entry from the given place on that may run, or the entry count when there is none.
+    private int NextMayRun(int from)
+    {
+        int count = updateCount;
+        if (from >= count) return count;
+        var bits = mayRunBits;
+        int word = from >> 6, lastWord = (count - 1) >> 6;
+        ulong w = bits[word] & (~0UL << (from & 63));
+        while (w == 0)
+        {
+            if (++word > lastWord) return count;
+            w = bits[word];
+        }
+        return (word << 6) + BitOperations.TrailingZeroCount(w);
     }
 
     // Empties the component's entry in place (safe within the Update loop); the gap is closed up later.
@@ -264,6 +310,7 @@ public sealed class Scene
         int at = UpdateEntryIndex(c);
         if (at < 0) return;
         updateEntries[at] = new UpdateEntry { RunFrom = NeverRuns, Order = updateEntries[at].Order, Creation = updateEntries[at].Creation };
+        SetMayRunBit(at, false);
         emptiedEntries++;
     }
 
@@ -271,9 +318,15 @@ public sealed class Scene
     private void CloseUpUpdateEntries()
     {
         var entries = updateEntries;
+        var bits = mayRunBits;
+        Array.Clear(bits);
         int kept = 0;
         for (int i = 0; i < updateCount; i++)
-            if (entries[i].Target != null) entries[kept++] = entries[i];
+        {
+            if (entries[i].Target == null) continue;
+            if (entries[i].RunFrom != NeverRuns) bits[kept >> 6] |= 1UL << (kept & 63);
+            entries[kept++] = entries[i];
+        }
         Array.Clear(entries, kept, updateCount - kept);
         updateCount = kept;
         emptiedEntries = 0;
@@ -600,8 +653,9 @@ public sealed class Scene
         long frame = Time.frameCount;
         updating = true;
         // The entries are read again after each Update: one may add or take out components (never shifting an
-        // entry already passed, see InsertUpdateEntry; emptied ones stay in place until the loop is over).
-        for (updateCursor = 0; updateCursor < updateCount; updateCursor++)
+        // entry already passed, see InsertUpdateEntry; emptied ones stay in place until the loop is over). Only
+        // those that may run at all are visited, in the same order.
+        for (updateCursor = NextMayRun(0); updateCursor < updateCount; updateCursor = NextMayRun(updateCursor + 1))
         {
             ref var entry = ref updateEntries[updateCursor];
             if (entry.RunFrom > frame) continue;
