@@ -128,6 +128,35 @@ public class PhysicsAndAudioTests
         Assert.Equal(2, s.Physics.LinecastAll(new(0, -2), new(0, 2)).Length);
     }
 
+    // An object asked to be destroyed takes no part in the contacts of its last frame, whichever of its colliders
+    // touch: each must hear of the request, however many it has had.
+    [Theory]
+    [InlineData(1, -1)]
+    [InlineData(2, -1)]
+    [InlineData(2, 0)]
+    [InlineData(2, 1)]
+    [InlineData(3, 1)]
+    public void NoColliderOfAnObjectAskedToBeDestroyedBeginsAContact(int colliders, int removed)
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        s.Physics.SetLayersMeet(1, 2, true);
+        var wall = new GameObject(s, "Wall") { Layer = 2 };
+        wall.AddComponent(new BoxCollider2D { size = new(1, 1) });
+        var hits = wall.AddComponent<Counter>();
+        var shot = new GameObject(s, "Shot") { Layer = 1 };
+        shot.transform.position = new Vector3(5, 0, 0);
+        var added = new List<Collider2D>();
+        for (int i = 0; i < colliders; i++) added.Add(shot.AddComponent(new CircleCollider2D { radius = 0.5f }));
+        if (removed >= 0) s.DestroyComponent(added[removed]);
+        host.Step();
+        shot.transform.position = Vector3.Zero;
+        s.Destroy(shot);
+        host.Step();
+        Assert.Equal(0, hits.Hits);
+        Assert.True(shot.IsDestroyed);
+    }
+
     public static TheoryData<float, Vector2, Vector2, Vector2, Vector2> Boxes => new()
     {
         // rotation, scale, size → bounds min, max (box at (1, 1))
