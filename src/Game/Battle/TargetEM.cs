@@ -27,9 +27,10 @@ public static partial class TargetEM
     /// </summary>
     public static void Unlist(Enemy enemy)
     {
-        var list = enemyList;
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], enemy)) { list.RemoveAt(i); return; }
+        // Over the list's own array: the list's indexer checks its count and bounds at every unit passed.
+        var units = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(enemyList);
+        for (int i = 0; i < units.Length; i++)
+            if (ReferenceEquals(units[i], enemy)) { enemyList.RemoveAt(i); return; }
     }
 
     /// <summary>Listed, not destroyed, and still alive.</summary>
