@@ -33,6 +33,8 @@ public abstract class Component
     internal long UpdateFromFrame;
     /// <summary>Has an entry in the scene's Update list (not while its object waits in a pool).</summary>
     internal bool InUpdateList;
+    /// <summary>Where its entry was last seen in the Update list (entries move as others come and go: checked before use).</summary>
+    internal int UpdateSlot = -1;
     /// <summary>The execution order its Update list entry is kept under (read once, as it joins the scene).</summary>
     internal int UpdateOrder;
     /// <summary>Left out of the Update loop by its own choice until woken (see <see cref="SleepUpdates"/>).</summary>

@@ -226,6 +226,7 @@ public sealed class Scene
         long runFrom = RunFromOf(c);
         updateEntries[at] = new UpdateEntry { Target = c, RunFrom = runFrom, Order = order, Creation = c.CreationIndex };
         InsertMayRunBit(at, runFrom != NeverRuns);
+        c.UpdateSlot = at;
         updateCount++;
         if (updateCursor >= 0 && at <= updateCursor) updateCursor++;
         c.InUpdateList = true;
@@ -240,10 +241,13 @@ public sealed class Scene
         if (c.Updatable) SyncUpdateEntry(c);
     }
 
-    // The Update list is ordered by execution order, then creation number: an entry is found by halving its keys.
+    // The Update list is ordered by execution order, then creation number: an entry is found where it was last
+    // seen, or else by halving its keys.
     private int UpdateEntryIndex(Component c)
     {
         var entries = updateEntries;
+        int seen = c.UpdateSlot;
+        if ((uint)seen < (uint)updateCount && ReferenceEquals(entries[seen].Target, c)) return seen;
         int order = c.UpdateOrder, creation = c.CreationIndex;
         int lo = 0, hi = updateCount - 1;
         while (lo <= hi)
@@ -251,7 +255,12 @@ public sealed class Scene
             int mid = (lo + hi) >> 1;
             ref var m = ref entries[mid];
             int cmp = m.Order != order ? m.Order.CompareTo(order) : m.Creation.CompareTo(creation);
-            if (cmp == 0) return ReferenceEquals(m.Target, c) ? mid : -1;
+            if (cmp == 0)
+            {
+                if (!ReferenceEquals(m.Target, c)) return -1;
+                c.UpdateSlot = mid;
+                return mid;
+            }
             if (cmp < 0) lo = mid + 1;
             else hi = mid - 1;
         }
