@@ -27,6 +27,8 @@ public abstract class Component
     internal bool Updatable;
     // Its type has a contact handler of its own (OnTriggerEnter2D): the only ones a contact is reported to.
     internal bool HandlesContacts;
+    // Itself when it is a collider (set as it joins the scene): the scene's lifecycle calls ask at every enable.
+    internal Collider2D? AsCollider;
     /// <summary>Order of attachment in the scene; draws and reports of equal rank follow it.</summary>
     public int CreationIndex { get; internal set; }
     /// <summary>A component taken from a pool during the Update loop has its first Update from this frame on.</summary>

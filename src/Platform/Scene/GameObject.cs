@@ -61,6 +61,8 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
 
     public IReadOnlyList<Component> Components => components;
+    // The list itself, for the scene's walks over a whole tree (no call through the read-only interface per item).
+    internal List<Component> ComponentList => components;
     public bool activeSelf => selfActive;
 
     // Routines owned by components of this object that the scheduler still holds (stopping them looks only here).

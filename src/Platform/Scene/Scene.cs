@@ -176,7 +176,8 @@ public sealed class Scene
     internal void RegisterComponent(Component c)
     {
         c.CreationIndex = ++componentIds;
-        if (c is Collider2D col) Physics.Add(col);
+        c.AsCollider = c as Collider2D;
+        if (c.AsCollider is { } col) Physics.Add(col);
         if (c is Camera cam && MainCamera == null) MainCamera = cam;
         if (HasUpdate(c.GetType())) { c.Updatable = true; c.UpdateOrder = c.ExecutionOrder; InsertUpdateEntry(c); }
         c.HandlesContacts = HandlesContacts(c.GetType());
@@ -376,7 +377,7 @@ public sealed class Scene
         if (!c.Awoken || c.EnabledCalled) return;
         c.EnabledCalled = true;
         if (c.Updatable) SyncUpdateEntry(c);
-        if (c is Collider2D col) Physics.Enabled(col);
+        if (c.AsCollider is { } col) Physics.Enabled(col);
         // Start runs before the first Update after the component is first enabled on an active object.
         if (!c.Started && !c.StartQueued) { c.StartQueued = true; startPending.Add(c); }
         Guard(c, Lifecycle.OnEnable);
@@ -387,7 +388,7 @@ public sealed class Scene
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
         if (c.Updatable) SyncUpdateEntry(c);
-        if (c is Collider2D col) Physics.Disabled(col);
+        if (c.AsCollider is { } col) Physics.Disabled(col);
         Guard(c, Lifecycle.OnDisable);
     }
 
@@ -415,29 +416,57 @@ public sealed class Scene
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
-        var list = RentList();
-        CollectActive(go, list);
+        var batch = activeBatches.Count > 0 ? activeBatches.Pop() : new ComponentBatch();
+        CollectActive(go, batch);
+        var items = batch.Items;
+        int count = batch.Count;
         if (buildDepth > 0 && nowActive)
         {
-            foreach (var c in list) { if (!c.Awoken) awakePending.Add(c); else if (c.enabled) CallEnable(c); }
+            for (int i = 0; i < count; i++) { var c = items[i].Component; if (!c.Awoken) awakePending.Add(c); else if (c.enabled) CallEnable(c); }
         }
         else if (nowActive)
         {
-            foreach (var c in list) CallAwake(c);
-            foreach (var c in list) if (c.enabled && c.gameObject.activeInHierarchy) CallEnable(c);
+            for (int i = 0; i < count; i++) CallAwake(items[i].Component);
+            for (int i = 0; i < count; i++) { var c = items[i].Component; if (c.enabled && c.gameObject.activeInHierarchy) CallEnable(c); }
         }
         else
         {
-            foreach (var c in list) CallDisable(c);
+            for (int i = 0; i < count; i++) CallDisable(items[i].Component);
             StopRoutinesBelow(go);
         }
-        ReturnList(list);
+        batch.Clear();
+        activeBatches.Push(batch);
     }
 
-    // The components of go and of the descendants whose own flag is on (copied, as handlers may change the tree).
-    private static void CollectActive(GameObject go, List<Component> into)
+    // The components an activation change reaches, copied before any handler runs (handlers may change the tree).
+    // Kept in a struct apiece: storing a component into an array of them needs no check of its type.
+    private struct BatchItem { public Component Component; }
+
+    private sealed class ComponentBatch
     {
-        var comps = go.Components;
+        public BatchItem[] Items = new BatchItem[16];
+        public int Count;
+
+        public void Add(Component c)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+            Items[Count++].Component = c;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(Items, 0, Count);
+            Count = 0;
+        }
+    }
+
+    // One batch per activation change under way (a handler may activate or hide other objects).
+    private readonly Stack<ComponentBatch> activeBatches = new();
+
+    // The components of go and of the descendants whose own flag is on.
+    private static void CollectActive(GameObject go, ComponentBatch into)
+    {
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++) into.Add(comps[i]);
         var children = go.transform.Children;
         for (int i = 0; i < children.Count; i++)
@@ -490,7 +519,7 @@ public sealed class Scene
     // A parked object leaves the Update list (a pool may hold hundreds); its take puts it back as a new one.
     internal void LeaveUpdates(GameObject go)
     {
-        var comps = go.Components;
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -503,14 +532,14 @@ public sealed class Scene
     // A reused object gets fresh creation numbers, so that draws, Updates and contacts order it as a new one.
     internal void Renumber(GameObject go)
     {
-        var comps = go.Components;
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             // Still in the list (taken while live): it leaves its old place for its new one.
             if (c.Updatable) LeaveUpdateList(c);
             // The physics keeps enabled colliders by creation number: out under the old one, in under the new.
-            var col = c as Collider2D;
+            var col = c.AsCollider;
             bool wasEnabled = col != null && col.EnabledLayer >= 0;
             if (wasEnabled) Physics.Disabled(col!);
             c.CreationIndex = ++componentIds;
@@ -720,7 +749,7 @@ public sealed class Scene
         var children = go.transform.Children;
         for (int i = children.Count - 1; i >= 0; i--)
             if (i < children.Count) RemoveTree(children[i].gameObject, false);
-        var comps = go.Components;
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
