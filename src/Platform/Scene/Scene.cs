@@ -47,7 +47,8 @@ public sealed class Scene
     // The entry the Update loop is at (-1 outside it): an entry put in before it moves it on, so none runs twice.
     private int updateCursor = -1;
     private readonly List<Component> startPending = new();
-    private readonly List<Component> startBatch = new();
+    // The frame's starts with their keys, read once each: sorting them compares numbers, not components.
+    private StartKey[] startBatch = new StartKey[64];
     private readonly List<Component> awakePending = new();
     private readonly List<GameObject> destroyPending = new();
     private readonly List<GameObject> destroyBatch = new();
@@ -668,20 +669,34 @@ public sealed class Scene
 
     private void RunStarts()
     {
-        if (startPending.Count == 0) return;
-        startBatch.AddRange(startPending);
-        startPending.Clear();
-        foreach (var c in startBatch) c.StartQueued = false;
-        startBatch.Sort(ByOrderThenCreation);
-        foreach (var c in startBatch)
+        int count = startPending.Count;
+        if (count == 0) return;
+        if (startBatch.Length < count) startBatch = new StartKey[Math.Max(count, startBatch.Length * 2)];
+        for (int i = 0; i < count; i++)
         {
+            var c = startPending[i];
+            c.StartQueued = false;
+            startBatch[i] = new StartKey(c.ExecutionOrder, c.CreationIndex, c);
+        }
+        startPending.Clear();
+        var batch = startBatch.AsSpan(0, count);
+        batch.Sort();
+        foreach (ref readonly var key in batch)
+        {
+            var c = key.Component;
             // One disabled again before its Start is queued anew when it is next enabled.
             if (c.Started || c.gameObject.IsDestroyed || !c.isActiveAndEnabled || !c.Awoken) continue;
             c.Started = true;
             if (c.Updatable) SyncUpdateEntry(c);
             Guard(c, Lifecycle.Start);
         }
-        startBatch.Clear();
+        batch.Clear();
+    }
+
+    // Execution order, then creation number (unique): the order of Start, as of Update.
+    private readonly record struct StartKey(int Order, int Creation, Component Component) : IComparable<StartKey>
+    {
+        public int CompareTo(StartKey other) => Order != other.Order ? Order.CompareTo(other.Order) : Creation.CompareTo(other.Creation);
     }
 
     private void RunUpdates()
