@@ -14,8 +14,10 @@ namespace Wavekeeper.Platform;
 public abstract class Component
 {
     private GameObject? owner;
-    // The owner's transform, kept here: read far more often than anything else, and one object nearer.
+    // The owner's transform and scene, kept here: read far more often than anything else (the scene for its clock
+    // and services), and one object nearer.
     private Transform? ownTransform;
+    private Scene? ownScene;
     private bool isEnabled = true;
 
     internal bool Awoken;
@@ -44,9 +46,9 @@ public abstract class Component
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached.");
     public Transform transform => ownTransform ?? throw new InvalidOperationException("Component is not attached.");
-    public Scene Scene => gameObject.Scene;
-    public GameClock Time => gameObject.Scene.Time;
-    public IServices Services => gameObject.Scene.Services;
+    public Scene Scene => ownScene ?? throw new InvalidOperationException("Component is not attached.");
+    public GameClock Time => Scene.Time;
+    public IServices Services => Scene.Services;
     public string name => gameObject.Name;
 
     /// <summary>Start and Update order: lower runs first; ties keep creation order.</summary>
@@ -74,6 +76,7 @@ public abstract class Component
     {
         owner = go;
         ownTransform = go.transform;
+        ownScene = go.Scene;
     }
 
     /// <summary>
