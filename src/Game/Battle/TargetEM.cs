@@ -27,9 +27,10 @@ public static partial class TargetEM
     /// </summary>
     public static void Unlist(Enemy enemy)
     {
-        var list = enemyList;
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], enemy)) { list.RemoveAt(i); return; }
+        // Over the list's own array: the list's indexer checks its count and bounds at every unit passed.
+        var units = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(enemyList);
+        for (int i = 0; i < units.Length; i++)
+            if (ReferenceEquals(units[i], enemy)) { enemyList.RemoveAt(i); return; }
     }
 
     /// <summary>Listed, not destroyed, and still alive.</summary>
@@ -40,14 +41,16 @@ public static partial class TargetEM
     {
         Enemy? best = null;
         float bestY = float.PositiveInfinity;
-        // Run on every death over every unit: each is asked only what could still make it the pick, cheapest
-        // first (its HP, then its height, then whether its object is gone), which picks what the candidate test
-        // followed by the height test picks.
+        // Run on every death over every unit: each is asked only what could still make it the pick, its height
+        // first (a listed unit is nearly always alive, and in a crowd most are above the pick so far: their HP is
+        // never read), then its HP and whether its object is gone. The tests are plain reads (a height read only
+        // composes the cached world values), so this picks what the candidate test followed by the height test
+        // picks, ties included.
         foreach (var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(enemyList))
         {
-            if (e == null || !(e.HP > 0)) continue;
+            if (e == null) continue;
             float y = e.transform.position.Y;
-            if (y < TargetCeiling && y < bestY && !e.gameObject.IsDestroyed) { best = e; bestY = y; }
+            if (y < TargetCeiling && y < bestY && e.HP > 0 && !e.gameObject.IsDestroyed) { best = e; bestY = y; }
         }
         ClosestTarget = best?.transform;
     }

@@ -14,8 +14,10 @@ namespace Wavekeeper.Platform;
 public abstract class Component
 {
     private GameObject? owner;
-    // The owner's transform, kept here: read far more often than anything else, and one object nearer.
+    // The owner's transform and scene, kept here: read far more often than anything else (the scene for its clock
+    // and services), and one object nearer.
     private Transform? ownTransform;
+    private Scene? ownScene;
     private bool isEnabled = true;
 
     internal bool Awoken;
@@ -27,12 +29,16 @@ public abstract class Component
     internal bool Updatable;
     // Its type has a contact handler of its own (OnTriggerEnter2D): the only ones a contact is reported to.
     internal bool HandlesContacts;
+    // Itself when it is a collider (set as it joins the scene): the scene's lifecycle calls ask at every enable.
+    internal Collider2D? AsCollider;
     /// <summary>Order of attachment in the scene; draws and reports of equal rank follow it.</summary>
     public int CreationIndex { get; internal set; }
     /// <summary>A component taken from a pool during the Update loop has its first Update from this frame on.</summary>
     internal long UpdateFromFrame;
     /// <summary>Has an entry in the scene's Update list (not while its object waits in a pool).</summary>
     internal bool InUpdateList;
+    /// <summary>Where its entry was last seen in the Update list (entries move as others come and go: checked before use).</summary>
+    internal int UpdateSlot = -1;
     /// <summary>The execution order its Update list entry is kept under (read once, as it joins the scene).</summary>
     internal int UpdateOrder;
     /// <summary>Left out of the Update loop by its own choice until woken (see <see cref="SleepUpdates"/>).</summary>
@@ -40,9 +46,9 @@ public abstract class Component
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached.");
     public Transform transform => ownTransform ?? throw new InvalidOperationException("Component is not attached.");
-    public Scene Scene => gameObject.Scene;
-    public GameClock Time => gameObject.Scene.Time;
-    public IServices Services => gameObject.Scene.Services;
+    public Scene Scene => ownScene ?? throw new InvalidOperationException("Component is not attached.");
+    public GameClock Time => Scene.Time;
+    public IServices Services => Scene.Services;
     public string name => gameObject.Name;
 
     /// <summary>Start and Update order: lower runs first; ties keep creation order.</summary>
@@ -70,6 +76,7 @@ public abstract class Component
     {
         owner = go;
         ownTransform = go.transform;
+        ownScene = go.Scene;
     }
 
     /// <summary>

@@ -46,15 +46,23 @@ public sealed class GameObject
             if (destroyRequested == value) return;
             destroyRequested = value;
             // The physics keeps the flag with each collider's shape, so that the contact phase need not visit the object.
+            // Most objects have one collider or none: those are told without a look at each component.
+            if (colliderCount == 0) return;
+            if (colliderCount == 1) { soleCollider!.OwnerDestroyRequestChanged(value); return; }
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is Collider2D c) c.OwnerDestroyRequestChanged(value);
         }
     }
     private bool destroyRequested;
+    // The colliders among the components, and the one there is while there is exactly one.
+    private int colliderCount;
+    private Collider2D? soleCollider;
     /// <summary>True after the end-of-frame removal.</summary>
     public bool IsDestroyed { get; internal set; }
 
     public IReadOnlyList<Component> Components => components;
+    // The list itself, for the scene's walks over a whole tree (no call through the read-only interface per item).
+    internal List<Component> ComponentList => components;
     public bool activeSelf => selfActive;
 
     // Routines owned by components of this object that the scheduler still holds (stopping them looks only here).
@@ -109,10 +117,25 @@ public sealed class GameObject
     {
         c.Bind(this);
         components.Add(c);
+        if (c is Collider2D collider) ColliderCame(collider);
         Scene.RegisterComponent(c);
     }
 
-    internal void RemoveComponentInternal(Component c) => components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        if (!components.Remove(c) || c is not Collider2D) return;
+        colliderCount--;
+        soleCollider = null;
+        if (colliderCount == 1)
+            foreach (var other in components)
+                if (other is Collider2D left) soleCollider = left;
+    }
+
+    private void ColliderCame(Collider2D collider)
+    {
+        colliderCount++;
+        soleCollider = colliderCount == 1 ? collider : null;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -39,11 +39,16 @@ public sealed class Scene
     // in one pass before a later loop, once there are enough of them.
     private UpdateEntry[] updateEntries = new UpdateEntry[64];
     private int updateCount;
+    // One bit per entry, set while its component may run at all (started, enabled on an active object, awake),
+    // so that the loop steps from one such entry to the next instead of looking at each of a crowd of idle ones.
+    // Bits past the last entry are always clear.
+    private ulong[] mayRunBits = new ulong[1];
     private int emptiedEntries;
     // The entry the Update loop is at (-1 outside it): an entry put in before it moves it on, so none runs twice.
     private int updateCursor = -1;
     private readonly List<Component> startPending = new();
-    private readonly List<Component> startBatch = new();
+    // The frame's starts with their keys, read once each: sorting them compares numbers, not components.
+    private StartKey[] startBatch = new StartKey[64];
     private readonly List<Component> awakePending = new();
     private readonly List<GameObject> destroyPending = new();
     private readonly List<GameObject> destroyBatch = new();
@@ -172,7 +177,8 @@ public sealed class Scene
     internal void RegisterComponent(Component c)
     {
         c.CreationIndex = ++componentIds;
-        if (c is Collider2D col) Physics.Add(col);
+        c.AsCollider = c as Collider2D;
+        if (c.AsCollider is { } col) Physics.Add(col);
         if (c is Camera cam && MainCamera == null) MainCamera = cam;
         if (HasUpdate(c.GetType())) { c.Updatable = true; c.UpdateOrder = c.ExecutionOrder; InsertUpdateEntry(c); }
         c.HandlesContacts = HandlesContacts(c.GetType());
@@ -213,9 +219,16 @@ public sealed class Scene
         int order = c.UpdateOrder;
         int at = updateCount;
         while (at > 0 && updateEntries[at - 1].Order > order) at--;
-        if (updateCount == updateEntries.Length) Array.Resize(ref updateEntries, updateEntries.Length * 2);
+        if (updateCount == updateEntries.Length)
+        {
+            Array.Resize(ref updateEntries, updateEntries.Length * 2);
+            Array.Resize(ref mayRunBits, updateEntries.Length >> 6);
+        }
         if (at < updateCount) Array.Copy(updateEntries, at, updateEntries, at + 1, updateCount - at);
-        updateEntries[at] = new UpdateEntry { Target = c, RunFrom = RunFromOf(c), Order = order, Creation = c.CreationIndex };
+        long runFrom = RunFromOf(c);
+        updateEntries[at] = new UpdateEntry { Target = c, RunFrom = runFrom, Order = order, Creation = c.CreationIndex };
+        InsertMayRunBit(at, runFrom != NeverRuns);
+        c.UpdateSlot = at;
         updateCount++;
         if (updateCursor >= 0 && at <= updateCursor) updateCursor++;
         c.InUpdateList = true;
@@ -230,10 +243,13 @@ public sealed class Scene
         if (c.Updatable) SyncUpdateEntry(c);
     }
 
-    // The Update list is ordered by execution order, then creation number: an entry is found by halving its keys.
+    // The Update list is ordered by execution order, then creation number: an entry is found where it was last
+    // seen, or else by halving its keys.
     private int UpdateEntryIndex(Component c)
     {
         var entries = updateEntries;
+        int seen = c.UpdateSlot;
+        if ((uint)seen < (uint)updateCount && ReferenceEquals(entries[seen].Target, c)) return seen;
         int order = c.UpdateOrder, creation = c.CreationIndex;
         int lo = 0, hi = updateCount - 1;
         while (lo <= hi)
@@ -241,7 +257,12 @@ public sealed class Scene
             int mid = (lo + hi) >> 1;
             ref var m = ref entries[mid];
             int cmp = m.Order != order ? m.Order.CompareTo(order) : m.Creation.CompareTo(creation);
-            if (cmp == 0) return ReferenceEquals(m.Target, c) ? mid : -1;
+            if (cmp == 0)
+            {
+                if (!ReferenceEquals(m.Target, c)) return -1;
+                c.UpdateSlot = mid;
+                return mid;
+            }
             if (cmp < 0) lo = mid + 1;
             else hi = mid - 1;
         }
@@ -253,7 +274,43 @@ public sealed class Scene
     {
         if (!c.InUpdateList) return;
         int at = UpdateEntryIndex(c);
-        if (at >= 0) updateEntries[at].RunFrom = RunFromOf(c);
+        if (at < 0) return;
+        long runFrom = RunFromOf(c);
+        updateEntries[at].RunFrom = runFrom;
+        SetMayRunBit(at, runFrom != NeverRuns);
+    }
+
+    // Moves the bits of the entries from the given place on up by one (as their entries move) and sets the new one's.
+    private void InsertMayRunBit(int at, bool mayRun)
+    {
+        var bits = mayRunBits;
+        int word = at >> 6;
+        for (int w = updateCount >> 6; w > word; w--) bits[w] = (bits[w] << 1) | (bits[w - 1] >> 63);
+        ulong below = (1UL << (at & 63)) - 1;
+        ulong old = bits[word];
+        bits[word] = (old & below) | ((old & ~below) << 1) | (mayRun ? 1UL << (at & 63) : 0);
+    }
+
+    private void SetMayRunBit(int at, bool mayRun)
+    {
+        if (mayRun) mayRunBits[at >> 6] |= 1UL << (at & 63);
+        else mayRunBits[at >> 6] &= ~(1UL << (at & 63));
+    }
+
+    // The first entry from the given place on that may run, or the entry count when there is none.
+    private int NextMayRun(int from)
+    {
+        int count = updateCount;
+        if (from >= count) return count;
+        var bits = mayRunBits;
+        int word = from >> 6, lastWord = (count - 1) >> 6;
+        ulong w = bits[word] & (~0UL << (from & 63));
+        while (w == 0)
+        {
+            if (++word > lastWord) return count;
+            w = bits[word];
+        }
+        return (word << 6) + BitOperations.TrailingZeroCount(w);
     }
 
     // Empties the component's entry in place (safe within the Update loop); the gap is closed up later.
@@ -264,6 +321,7 @@ public sealed class Scene
         int at = UpdateEntryIndex(c);
         if (at < 0) return;
         updateEntries[at] = new UpdateEntry { RunFrom = NeverRuns, Order = updateEntries[at].Order, Creation = updateEntries[at].Creation };
+        SetMayRunBit(at, false);
         emptiedEntries++;
     }
 
@@ -271,9 +329,15 @@ public sealed class Scene
     private void CloseUpUpdateEntries()
     {
         var entries = updateEntries;
+        var bits = mayRunBits;
+        Array.Clear(bits);
         int kept = 0;
         for (int i = 0; i < updateCount; i++)
-            if (entries[i].Target != null) entries[kept++] = entries[i];
+        {
+            if (entries[i].Target == null) continue;
+            if (entries[i].RunFrom != NeverRuns) bits[kept >> 6] |= 1UL << (kept & 63);
+            entries[kept++] = entries[i];
+        }
         Array.Clear(entries, kept, updateCount - kept);
         updateCount = kept;
         emptiedEntries = 0;
@@ -314,7 +378,7 @@ public sealed class Scene
         if (!c.Awoken || c.EnabledCalled) return;
         c.EnabledCalled = true;
         if (c.Updatable) SyncUpdateEntry(c);
-        if (c is Collider2D col) Physics.Enabled(col);
+        if (c.AsCollider is { } col) Physics.Enabled(col);
         // Start runs before the first Update after the component is first enabled on an active object.
         if (!c.Started && !c.StartQueued) { c.StartQueued = true; startPending.Add(c); }
         Guard(c, Lifecycle.OnEnable);
@@ -325,7 +389,7 @@ public sealed class Scene
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
         if (c.Updatable) SyncUpdateEntry(c);
-        if (c is Collider2D col) Physics.Disabled(col);
+        if (c.AsCollider is { } col) Physics.Disabled(col);
         Guard(c, Lifecycle.OnDisable);
     }
 
@@ -353,29 +417,57 @@ public sealed class Scene
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
-        var list = RentList();
-        CollectActive(go, list);
+        var batch = activeBatches.Count > 0 ? activeBatches.Pop() : new ComponentBatch();
+        CollectActive(go, batch);
+        var items = batch.Items;
+        int count = batch.Count;
         if (buildDepth > 0 && nowActive)
         {
-            foreach (var c in list) { if (!c.Awoken) awakePending.Add(c); else if (c.enabled) CallEnable(c); }
+            for (int i = 0; i < count; i++) { var c = items[i].Component; if (!c.Awoken) awakePending.Add(c); else if (c.enabled) CallEnable(c); }
         }
         else if (nowActive)
         {
-            foreach (var c in list) CallAwake(c);
-            foreach (var c in list) if (c.enabled && c.gameObject.activeInHierarchy) CallEnable(c);
+            for (int i = 0; i < count; i++) CallAwake(items[i].Component);
+            for (int i = 0; i < count; i++) { var c = items[i].Component; if (c.enabled && c.gameObject.activeInHierarchy) CallEnable(c); }
         }
         else
         {
-            foreach (var c in list) CallDisable(c);
+            for (int i = 0; i < count; i++) CallDisable(items[i].Component);
             StopRoutinesBelow(go);
         }
-        ReturnList(list);
+        batch.Clear();
+        activeBatches.Push(batch);
     }
 
-    // The components of go and of the descendants whose own flag is on (copied, as handlers may change the tree).
-    private static void CollectActive(GameObject go, List<Component> into)
+    // The components an activation change reaches, copied before any handler runs (handlers may change the tree).
+    // Kept in a struct apiece: storing a component into an array of them needs no check of its type.
+    private struct BatchItem { public Component Component; }
+
+    private sealed class ComponentBatch
     {
-        var comps = go.Components;
+        public BatchItem[] Items = new BatchItem[16];
+        public int Count;
+
+        public void Add(Component c)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+            Items[Count++].Component = c;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(Items, 0, Count);
+            Count = 0;
+        }
+    }
+
+    // One batch per activation change under way (a handler may activate or hide other objects).
+    private readonly Stack<ComponentBatch> activeBatches = new();
+
+    // The components of go and of the descendants whose own flag is on.
+    private static void CollectActive(GameObject go, ComponentBatch into)
+    {
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++) into.Add(comps[i]);
         var children = go.transform.Children;
         for (int i = 0; i < children.Count; i++)
@@ -428,7 +520,7 @@ public sealed class Scene
     // A parked object leaves the Update list (a pool may hold hundreds); its take puts it back as a new one.
     internal void LeaveUpdates(GameObject go)
     {
-        var comps = go.Components;
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -441,14 +533,14 @@ public sealed class Scene
     // A reused object gets fresh creation numbers, so that draws, Updates and contacts order it as a new one.
     internal void Renumber(GameObject go)
     {
-        var comps = go.Components;
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             // Still in the list (taken while live): it leaves its old place for its new one.
             if (c.Updatable) LeaveUpdateList(c);
             // The physics keeps enabled colliders by creation number: out under the old one, in under the new.
-            var col = c as Collider2D;
+            var col = c.AsCollider;
             bool wasEnabled = col != null && col.EnabledLayer >= 0;
             if (wasEnabled) Physics.Disabled(col!);
             c.CreationIndex = ++componentIds;
@@ -577,20 +669,34 @@ public sealed class Scene
 
     private void RunStarts()
     {
-        if (startPending.Count == 0) return;
-        startBatch.AddRange(startPending);
-        startPending.Clear();
-        foreach (var c in startBatch) c.StartQueued = false;
-        startBatch.Sort(ByOrderThenCreation);
-        foreach (var c in startBatch)
+        int count = startPending.Count;
+        if (count == 0) return;
+        if (startBatch.Length < count) startBatch = new StartKey[Math.Max(count, startBatch.Length * 2)];
+        for (int i = 0; i < count; i++)
         {
+            var c = startPending[i];
+            c.StartQueued = false;
+            startBatch[i] = new StartKey(c.ExecutionOrder, c.CreationIndex, c);
+        }
+        startPending.Clear();
+        var batch = startBatch.AsSpan(0, count);
+        batch.Sort();
+        foreach (ref readonly var key in batch)
+        {
+            var c = key.Component;
             // One disabled again before its Start is queued anew when it is next enabled.
             if (c.Started || c.gameObject.IsDestroyed || !c.isActiveAndEnabled || !c.Awoken) continue;
             c.Started = true;
             if (c.Updatable) SyncUpdateEntry(c);
             Guard(c, Lifecycle.Start);
         }
-        startBatch.Clear();
+        batch.Clear();
+    }
+
+    // Execution order, then creation number (unique): the order of Start, as of Update.
+    private readonly record struct StartKey(int Order, int Creation, Component Component) : IComparable<StartKey>
+    {
+        public int CompareTo(StartKey other) => Order != other.Order ? Order.CompareTo(other.Order) : Creation.CompareTo(other.Creation);
     }
 
     private void RunUpdates()
@@ -600,8 +706,9 @@ public sealed class Scene
         long frame = Time.frameCount;
         updating = true;
         // The entries are read again after each Update: one may add or take out components (never shifting an
-        // entry already passed, see InsertUpdateEntry; emptied ones stay in place until the loop is over).
-        for (updateCursor = 0; updateCursor < updateCount; updateCursor++)
+        // entry already passed, see InsertUpdateEntry; emptied ones stay in place until the loop is over). Only
+        // those that may run at all are visited, in the same order.
+        for (updateCursor = NextMayRun(0); updateCursor < updateCount; updateCursor = NextMayRun(updateCursor + 1))
         {
             ref var entry = ref updateEntries[updateCursor];
             if (entry.RunFrom > frame) continue;
@@ -657,7 +764,7 @@ public sealed class Scene
         var children = go.transform.Children;
         for (int i = children.Count - 1; i >= 0; i--)
             if (i < children.Count) RemoveTree(children[i].gameObject, false);
-        var comps = go.Components;
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];

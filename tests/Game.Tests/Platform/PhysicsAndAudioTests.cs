@@ -90,6 +90,15 @@ public class PhysicsAndAudioTests
         Assert.Equal(1, host.Scene.Physics.CountLiveColliders());
     }
 
+    // A unit box on layer 2 at the origin, which layer 1 meets, counting the contacts reported to it.
+    private static Counter WallMetByLayer1(Scene s)
+    {
+        s.Physics.SetLayersMeet(1, 2, true);
+        var wall = new GameObject(s, "Wall") { Layer = 2 };
+        wall.AddComponent(new BoxCollider2D { size = new(1, 1) });
+        return wall.AddComponent<Counter>();
+    }
+
     // A collider that leaves and rejoins within one frame, before the contacts are worked out, is listed once:
     // an overlap it begins then is reported once, and a line cast meets it once.
     [Theory]
@@ -101,10 +110,7 @@ public class PhysicsAndAudioTests
     {
         using var host = new HeadlessHost(_ => { });
         var s = host.Scene;
-        s.Physics.SetLayersMeet(1, 2, true);
-        var wall = new GameObject(s, "Wall") { Layer = 2 };
-        wall.AddComponent(new BoxCollider2D { size = new(1, 1) });
-        var hits = wall.AddComponent<Counter>();
+        var hits = WallMetByLayer1(s);
         var pool = s.Pool(new Template("Shot", (sc, parent) =>
         {
             var go = new GameObject(sc, "Shot", parent) { Layer = 1 };
@@ -168,6 +174,32 @@ public class PhysicsAndAudioTests
             Assert.Equal(17, s.Physics.LinecastAll(new(0, -2), new(0, 2)).Length);
             foreach (var c in shots) c.transform.position = new Vector3(5, 0, 0);
         }
+    }
+
+    // An object asked to be destroyed takes no part in the contacts of its last frame, whichever of its colliders
+    // touch: each must hear of the request, however many it has had.
+    [Theory]
+    [InlineData(1, -1)]
+    [InlineData(2, -1)]
+    [InlineData(2, 0)]
+    [InlineData(2, 1)]
+    [InlineData(3, 1)]
+    public void NoColliderOfAnObjectAskedToBeDestroyedBeginsAContact(int colliders, int removed)
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        var hits = WallMetByLayer1(s);
+        var shot = new GameObject(s, "Shot") { Layer = 1 };
+        shot.transform.position = new Vector3(5, 0, 0);
+        var added = new List<Collider2D>();
+        for (int i = 0; i < colliders; i++) added.Add(shot.AddComponent(new CircleCollider2D { radius = 0.5f }));
+        if (removed >= 0) s.DestroyComponent(added[removed]);
+        host.Step();
+        shot.transform.position = Vector3.Zero;
+        s.Destroy(shot);
+        host.Step();
+        Assert.Equal(0, hits.Hits);
+        Assert.True(shot.IsDestroyed);
     }
 
     public static TheoryData<float, Vector2, Vector2, Vector2, Vector2> Boxes => new()
