@@ -173,6 +173,7 @@ if (fillDetail)
 var quads = new List<int>();
 var calls = new List<int>();
 var skipped = new List<int>();
+var keptWithBackdrop = new List<int>();
 var ms = new List<double>();
 // The whole process's CPU time over the measured passes: the software rasteriser's threads draw a frame on several
 // cores at once, and under load what a frame costs them all matters more than its wall time on an idle machine.
@@ -192,6 +193,7 @@ for (int pass = 0; pass < passes; pass++)
         quads.Add(list.SubmittedQuads);
         calls.Add(list.DrawCalls);
         skipped.Add(list.SkippedQuads);
+        keptWithBackdrop.Add(list.KeptQuads);
     }
 }
 double cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / ms.Count;
@@ -278,7 +280,7 @@ Console.WriteLine($"  ms per frame (submit, flush, swap): {Figures(ms)}");
 Console.WriteLine(FormattableString.Invariant($"  CPU per frame, all threads (the rasteriser's included): {cpuPerFrame:F2} ms"));
 Console.WriteLine(FormattableString.Invariant($"  frames over 16.7 ms: {ms.Count(x => x > 16.7) * 100.0 / ms.Count:F1} %"));
 Console.WriteLine(FormattableString.Invariant($"  an empty frame (clear and swap only): {Figures(empty)}; CPU {emptyCpuPerFrame:F2} ms"));
-if (backdrop != null) Console.WriteLine($"  backdrop kept drawn: drawn offscreen {backdrop.Redraws} times in all, {(BackdropCache.BlueFirst ? "blue first (copied as memory)" : "red first (copied in a shaded pass)")}");
+if (backdrop != null) Console.WriteLine($"  backdrop kept drawn: drawn offscreen {backdrop.Redraws} times in all, {(BackdropCache.BlueFirst ? "blue first (copied as memory)" : "red first (copied in a shaded pass)")}; still quads composed over it {backdrop.Compositions} times, {keptWithBackdrop.Average():F1} quads a frame copied in with it");
 if (backdropOnly.Count > 0) Console.WriteLine($"  the backdrop alone (clear, {(backdrop != null ? "copy" : "draw")} it, swap): {Figures(backdropOnly)}; CPU {backdropCpuPerFrame:F2} ms");
 Console.WriteLine($"  recording a frame (CPU, scene to draw list): {Figures(recordMs)}");
 return 0;

@@ -34,8 +34,34 @@ public sealed partial class BackdropCache : IDisposable
     /// nothing batched yet), clipped to <paramref name="clip"/>. False when it is not copied (no offscreen buffer, or a
     /// new cover not yet still for a frame): the caller draws the quad itself.
     /// </summary>
-    public bool Put(in Quad quad, Rectangle clip, int width, int height)
+    public bool Put(DrawList list, int first, int width, int height)
     {
+        var quad = list.Quads[first];
+        var clip = list.Clips[quad.Clip];
+        bool put = PutCover(quad, clip, width, height, out bool justKept);
+        if (!put || justKept) composed = false; // what was composed over the old cover is stale
+        else if (!PutComposed(list, first))
+        {
+            // Composing again costs the frame a wait for the rasteriser and a copy: where the composition keeps
+            // breaking (a crowd under the panels), the frames draw everything over the bare backdrop for a while.
+            if (composedFor is > 0 and < ShortLived) holdOff = HoldOffFrames;
+            composedFor = 0;
+            if (holdOff > 0)
+            {
+                holdOff--;
+                composed = false;
+                CopyIntoWindow(target);
+            }
+            else PutCoverAndCompose(list, first);
+        }
+        else composedFor++;
+        NoteQuads(list, first);
+        return put;
+    }
+
+    private bool PutCover(in Quad quad, Rectangle clip, int width, int height, out bool justKept)
+    {
+        justKept = false;
         bool still = seenAny && SameQuad(seen, quad);
         seen = quad;
         seenAny = true;
@@ -51,10 +77,8 @@ public sealed partial class BackdropCache : IDisposable
                 return false;
             }
         }
-        int x0 = (int)clip.X, x1 = (int)(clip.X + clip.Width);
-        // The clip's rows in GL's count from the bottom: the window's bottom-up, the buffer's kept the other way up.
-        int windowBottom = height - (int)(clip.Y + clip.Height), windowTop = height - (int)clip.Y;
-        int bufferBottom = (int)(clip.Y + clip.Height), bufferTop = (int)clip.Y;
+        copyClip = clip;
+        copyHeight = height;
         if (!valid || !SameQuad(drawn, quad) || !Same(drawnClip, clip))
         {
             if (!still) return false; // it may move again next frame: keeping it now could be wasted
@@ -63,24 +87,212 @@ public sealed partial class BackdropCache : IDisposable
             Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
             Raylib.DrawTexturePro(quad.Texture, quad.Source, quad.Dest, quad.Origin, quad.Rotation, quad.Colour);
             Raylib.EndScissorMode();
-            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-            Rlgl.BindFramebuffer(DrawFramebuffer, target.Id);
-            BlitFramebuffer(x0, windowBottom, x1, windowTop, x0, bufferBottom, x1, bufferTop, ColorBufferBit);
-            Rlgl.BindFramebuffer(Framebuffer, 0);
+            CopyFromWindow(target);
             drawn = quad;
             drawnClip = clip;
             valid = true;
             Redraws++;
+            justKept = true;
             return true;
         }
-        // Copied the other way up in GL's terms, which is row for row in memory (a window's rows are stored top
-        // down, a texture's bottom up): the driver copies memory instead of running a flipping pass.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        BlitFramebuffer(x0, bufferBottom, x1, bufferTop, x0, windowBottom, x1, windowTop, ColorBufferBit);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
         return true;
+    }
+
+    // ---- the still quads over the backdrop ----------------------------------------------------------------
+    // Quads that stay the same from frame to frame (panels, their frames, fixed pictures) are kept composed over the
+    // backdrop in a second buffer, drawn there by the window itself, and that buffer is copied instead of the bare
+    // backdrop: the frame then draws only what moved. A kept quad may be left out of a frame's drawing only if
+    // nothing the frame draws before it, apart from other kept quads, touches its pixels; then those pixels come out
+    // the same whether it is drawn in its turn or copied in with the backdrop. Quads drawn after it that touch it
+    // are drawn over the copy as they would be over the quad.
+
+    private RenderTexture2D composite;
+    private bool composed;
+    /// <summary>Frames the composition has lasted; frames left before composing is tried again.</summary>
+    private int composedFor, holdOff;
+    private const int ShortLived = 30, HoldOffFrames = 60;
+    private Quad[] kept = new Quad[64];
+    private Rectangle[] keptClips = new Rectangle[64];
+    private int keptCount;
+    /// <summary>Where the frame has drawn, so far, quads that are not kept (their bounds).</summary>
+    private Rectangle[] moving = new Rectangle[256];
+    private int movingCount;
+    /// <summary>For each quad of the last frame, for how many frames in a row it has been drawn the same.</summary>
+    private Dictionary<QuadKey, int> stillFor = new(), stillForNext = new();
+    /// <summary>Frames a quad must have stayed the same to be composed over the backdrop: what changes sooner would break the composition.</summary>
+    private const int StillFrames = 30;
+
+    /// <summary>Times the still quads were composed over the backdrop anew.</summary>
+    public int Compositions { get; private set; }
+
+    /// <summary>Quads kept composed over the backdrop at the moment.</summary>
+    public int KeptCount => composed ? keptCount : 0;
+
+    private readonly record struct QuadKey(uint Texture, Rectangle Source, Rectangle Dest, System.Numerics.Vector2 Origin, float Rotation, Color Colour, Rectangle Clip)
+    {
+        public bool Equals(QuadKey o) => Texture == o.Texture && Same(Source, o.Source) && Same(Dest, o.Dest) && Origin == o.Origin && Rotation == o.Rotation
+            && Colour.R == o.Colour.R && Colour.G == o.Colour.G && Colour.B == o.Colour.B && Colour.A == o.Colour.A && Same(Clip, o.Clip);
+
+        public override int GetHashCode() => HashCode.Combine(Texture, Dest.X, Dest.Y, Dest.Width, Dest.Height, Source.X, Source.Y);
+    }
+
+    private static QuadKey KeyOf(DrawList list, int i)
+    {
+        ref readonly var q = ref list.Quads[i];
+        return KeyOf(q, q.Clip >= 0 ? list.Clips[q.Clip] : default);
+    }
+
+    /// <summary>The frame's quads matched to the kept ones (their indices), marked as not to be drawn once all matched.</summary>
+    private int[] keptAt = new int[64];
+
+    private void MarkMatched(DrawList list)
+    {
+        for (int k = 0; k < keptCount; k++) list.MarkKept(keptAt[k]);
+    }
+
+    private void AddMoving(Rectangle bounds)
+    {
+        if (movingCount == moving.Length) Array.Resize(ref moving, movingCount * 2);
+        moving[movingCount++] = bounds;
+    }
+
+    private bool TouchesMoving(Rectangle bounds)
+    {
+        for (int m = 0; m < movingCount; m++) if (DrawList.Overlaps(moving[m], bounds)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Copies the composed buffer when this frame draws every kept quad, in order, with nothing moving under one;
+    /// marks them as not to be drawn. False (nothing copied) otherwise.
+    /// </summary>
+    private bool PutComposed(DrawList list, int first)
+    {
+        if (!composed) return false;
+        movingCount = 0;
+        int next = 0;
+        for (int i = first + 1; i < list.Count; i++)
+        {
+            var key = KeyOf(list, i);
+            var bounds = list.BoundsOf(i);
+            if (next < keptCount && key.Equals(KeyOf(kept[next], keptClips[next])))
+            {
+                if (TouchesMoving(bounds)) return false;
+                keptAt[next++] = i;
+            }
+            else AddMoving(bounds);
+        }
+        if (next < keptCount) return false;
+        // Marked only now that all of them matched: on a mismatch nothing is left out.
+        MarkMatched(list);
+        CopyIntoWindow(composite);
+        return true;
+    }
+
+    private static QuadKey KeyOf(in Quad q, Rectangle clip) => new(q.Texture.Id, q.Source, q.Dest, q.Origin, q.Rotation, q.Colour, clip);
+
+    /// <summary>
+    /// Copies the bare backdrop; then picks the quads still since the last frame with nothing moving drawn under
+    /// them, draws them over it, keeps the result in the composed buffer and marks them as drawn.
+    /// </summary>
+    private void PutCoverAndCompose(DrawList list, int first)
+    {
+        CopyIntoWindow(target);
+        composed = false;
+        keptCount = 0;
+        movingCount = 0;
+        for (int i = first + 1; i < list.Count; i++)
+        {
+            var bounds = list.BoundsOf(i);
+            if (list.Quads[i].Clip >= 0 && stillFor.TryGetValue(KeyOf(list, i), out int frames) && frames >= StillFrames && !TouchesMoving(bounds))
+            {
+                if (keptCount == kept.Length)
+                {
+                    Array.Resize(ref kept, keptCount * 2);
+                    Array.Resize(ref keptClips, keptCount * 2);
+                    Array.Resize(ref keptAt, keptCount * 2);
+                }
+                keptAt[keptCount] = i;
+                kept[keptCount] = list.Quads[i];
+                keptClips[keptCount++] = list.Clips[list.Quads[i].Clip];
+            }
+            else AddMoving(bounds);
+        }
+        if (keptCount == 0) return;
+        if (composite.Id == 0 || composite.Texture.Width != target.Texture.Width || composite.Texture.Height != target.Texture.Height)
+        {
+            ReleaseComposite();
+            composite = ColourOnlyTarget(target.Texture.Width, target.Texture.Height);
+            if (composite.Id == 0) { keptCount = 0; return; }
+        }
+        // Drawn into the window in their order, each with its own clip, as the frame's batches would draw them.
+        Rectangle? scissor = null;
+        for (int k = 0; k < keptCount; k++)
+        {
+            var c = keptClips[k];
+            if (scissor is not Rectangle r || !Same(r, c))
+            {
+                Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)c.Width, (int)c.Height);
+                scissor = c;
+            }
+            ref var q = ref kept[k];
+            Raylib.DrawTexturePro(q.Texture, q.Source, q.Dest, q.Origin, q.Rotation, q.Colour);
+        }
+        Raylib.EndScissorMode();
+        CopyFromWindow(composite);
+        composed = true;
+        composedFor = 1;
+        Compositions++;
+        MarkMatched(list);
+    }
+
+    /// <summary>Counts, for each of this frame's quads, the frames it has stayed the same (for the next frame's choice).</summary>
+    private void NoteQuads(DrawList list, int first)
+    {
+        stillForNext.Clear();
+        for (int i = first + 1; i < list.Count; i++)
+        {
+            var key = KeyOf(list, i);
+            stillForNext[key] = stillFor.TryGetValue(key, out int frames) ? Math.Min(frames + 1, StillFrames) : 1;
+        }
+        (stillFor, stillForNext) = (stillForNext, stillFor);
+    }
+
+    private Rectangle copyClip;
+    private int copyHeight;
+
+    /// <summary>
+    /// Copies a kept buffer into the window over the cover's clip. Copied the other way up in GL's terms, which is
+    /// row for row in memory (a window's rows are stored top down, a texture's bottom up): the driver copies memory
+    /// instead of running a flipping pass.
+    /// </summary>
+    private void CopyIntoWindow(in RenderTexture2D from)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        Blit(copyClip, copyHeight, toWindow: true);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>Copies the window's pixels over the cover's clip into a kept buffer.</summary>
+    private void CopyFromWindow(in RenderTexture2D into)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, into.Id);
+        Blit(copyClip, copyHeight, toWindow: false);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    private static void Blit(Rectangle clip, int height, bool toWindow)
+    {
+        int x0 = (int)clip.X, x1 = (int)(clip.X + clip.Width);
+        // The clip's rows in GL's count from the bottom: the window's bottom-up, the buffer's kept the other way up.
+        int windowBottom = height - (int)(clip.Y + clip.Height), windowTop = height - (int)clip.Y;
+        int bufferBottom = (int)(clip.Y + clip.Height), bufferTop = (int)clip.Y;
+        if (toWindow) BlitFramebuffer(x0, bufferBottom, x1, bufferTop, x0, windowBottom, x1, windowTop, ColorBufferBit);
+        else BlitFramebuffer(x0, windowBottom, x1, windowTop, x0, bufferBottom, x1, bufferTop, ColorBufferBit);
     }
 
     /// <summary>
@@ -150,6 +362,7 @@ public sealed partial class BackdropCache : IDisposable
     public void Invalidate()
     {
         valid = false;
+        composed = false;
         seenAny = false;
     }
 
@@ -159,6 +372,14 @@ public sealed partial class BackdropCache : IDisposable
         if (target.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(target);
         target = default;
         valid = false;
+        ReleaseComposite();
+    }
+
+    private void ReleaseComposite()
+    {
+        if (composite.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(composite);
+        composite = default;
+        composed = false;
     }
 
     public void Dispose() => Release();
