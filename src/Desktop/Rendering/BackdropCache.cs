@@ -358,6 +358,9 @@ public sealed partial class BackdropCache : IDisposable
         return function == IntPtr.Zero ? null : function;
     }
 
+    /// <summary>Forgets the quads composed over the backdrop (pages they sample from changed), keeping the backdrop.</summary>
+    public void ForgetStillQuads() => composed = false;
+
     /// <summary>Forgets the drawn backdrop (its pictures were uploaded again, say), so the next frame draws it anew.</summary>
     public void Invalidate()
     {
