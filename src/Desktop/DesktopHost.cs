@@ -239,6 +239,8 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
                 FramePacer.WaitUntil(pacer.NextDeadline(frameStart, interval), () => audio.Pump(Scene.Shown.Audio, 0));
             }
         }
+        if (renderer.Backdrop is { } kept)
+            Log.Info($"Backdrop kept: drawn {kept.Redraws} times, still quads composed over it {kept.Compositions} times");
         // However the loop ended (window closed, quit control, end of a run), the game gets to save first.
         Scene.NotifyApplicationQuit();
         return ExitCode;
