@@ -107,6 +107,7 @@ public sealed partial class BackdropCache : IDisposable
     // are drawn over the copy as they would be over the quad.
 
     private RenderTexture2D composite;
+    private (int Width, int Height) compositeRefused;
     private bool composed;
     /// <summary>Frames the composition has lasted; frames left before composing is tried again.</summary>
     private int composedFor, holdOff;
@@ -219,11 +220,19 @@ public sealed partial class BackdropCache : IDisposable
             else AddMoving(bounds);
         }
         if (keptCount == 0) return;
-        if (composite.Id == 0 || composite.Texture.Width != target.Texture.Width || composite.Texture.Height != target.Texture.Height)
+        var size = (target.Texture.Width, target.Texture.Height);
+        if (composite.Id == 0 || (composite.Texture.Width, composite.Texture.Height) != size)
         {
             ReleaseComposite();
-            composite = ColourOnlyTarget(target.Texture.Width, target.Texture.Height);
-            if (composite.Id == 0) { keptCount = 0; return; }
+            // A driver that refused the second buffer would refuse it again: the bare backdrop is copied instead.
+            if (compositeRefused == size) { keptCount = 0; return; }
+            composite = ColourOnlyTarget(size.Width, size.Height);
+            if (composite.Id == 0)
+            {
+                compositeRefused = size;
+                keptCount = 0;
+                return;
+            }
         }
         // Drawn into the window in their order, each with its own clip, as the frame's batches would draw them.
         Rectangle? scissor = null;
