@@ -324,7 +324,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     private void Submit()
     {
         renderer.Submit();
-        if (overlay) renderer.DrawOverlay(stats.Text + $"  quads {renderer.Frame.SubmittedQuads} (+{renderer.Frame.SkippedQuads} covered)  calls {renderer.Frame.DrawCalls}  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} view {renderer.View}  glyphs {regular.GlyphCount}/{regular.PageCount}p  textures {renderer.Textures.Count}/{renderer.Textures.PageCount}p");
+        if (overlay) renderer.DrawOverlay(stats.Text + $"  quads {renderer.Frame.SubmittedQuads} (+{renderer.Frame.SkippedQuads} covered, +{renderer.Frame.KeptQuads} kept with the backdrop)  calls {renderer.Frame.DrawCalls}  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} view {renderer.View}  glyphs {regular.GlyphCount}/{regular.PageCount}p  textures {renderer.Textures.Count}/{renderer.Textures.PageCount}p");
     }
 
     public void HostKey(string name)
