@@ -13,11 +13,12 @@ using Wavekeeper.Platform;
 //   xvfb-run -a -s "-screen 0 1080x1920x24" taskset -c 0-7 dotnet run -c Release --project bench/Render.Bench -- --size 1080x1920
 // Options: --size WxH (540x960), --frames N recorded frames (600), --passes N replays of them (3), --msaa,
 // --screen battle|main|title (which screen's frames: the battle by default), --fill-detail (where the fill goes),
+// --first-wave (the first Easy wave of a new game, the battle the window script fights, instead of Lunatic 300),
 // --screenshot FILE.png (the last recorded frame, to compare two builds pixel for pixel), --no-backdrop-cache (draw
 // the covering background every frame instead of copying it from where it is kept drawn, as the window does
 // unless multisampling).
 int width = 540, height = 960, frames = 600, passes = 3;
-bool msaa = false, fillDetail = false, backdropCache = true;
+bool msaa = false, fillDetail = false, backdropCache = true, firstWave = false;
 string screen = "battle";
 string? shot = null;
 for (int i = 0; i < args.Length; i++)
@@ -34,10 +35,11 @@ for (int i = 0; i < args.Length; i++)
         case "--msaa": msaa = true; break;
         case "--fill-detail": fillDetail = true; break;
         case "--no-backdrop-cache": backdropCache = false; break;
+        case "--first-wave": firstWave = true; break;
         case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
         case "--screen" when i + 1 < args.Length && args[i + 1] is "battle" or "main" or "title": screen = args[++i]; break;
         default:
-            Console.Error.WriteLine("usage: Render.Bench [--size WxH] [--frames N] [--passes N] [--msaa] [--screen battle|main|title] [--fill-detail] [--screenshot FILE.png] [--no-backdrop-cache]");
+            Console.Error.WriteLine("usage: Render.Bench [--size WxH] [--frames N] [--passes N] [--msaa] [--screen battle|main|title] [--fill-detail] [--first-wave] [--screenshot FILE.png] [--no-backdrop-cache]");
             return 2;
     }
 }
@@ -79,25 +81,29 @@ host.Step();
 // A new game opens the basic-controls lesson; a player closes it, as the window's battle scripts do.
 if (Help.TeachPanel is { activeInHierarchy: true }) { host.Tap("Close"); host.Step(); }
 var data = UI.gameData;
-data.NowHard = 4;
-data.NowWave = 300;
-data.Set2 = 0;
-data.GameStage = 8; // no lessons
-Array.Clear(data.HeroSet);
-int[] lineup = { 3, 6, 7, 9, 12 };
-for (int k = 0; k < lineup.Length; k++)
+// The first Easy wave as a new game meets it (the window's battle script), or the crowded Lunatic wave.
+if (!firstWave)
 {
-    data.HeroSet[k + 1] = lineup[k];
-    data.HeroRank[lineup[k]] = 4;
-    data.HeroLv[lineup[k]] = 1000;
+    data.NowHard = 4;
+    data.NowWave = 300;
+    data.Set2 = 0;
+    data.GameStage = 8; // no lessons
+    Array.Clear(data.HeroSet);
+    int[] lineup = { 3, 6, 7, 9, 12 };
+    for (int k = 0; k < lineup.Length; k++)
+    {
+        data.HeroSet[k + 1] = lineup[k];
+        data.HeroRank[lineup[k]] = 4;
+        data.HeroLv[lineup[k]] = 1000;
+    }
+    Array.Clear(Damage.BombCD);
 }
-Array.Clear(Damage.BombCD);
 bool battle = screen == "battle";
 if (battle) UI.useEnemySpawner.BattleStart();
 
 void Fight()
 {
-    if (!battle) { host.Step(); return; }
+    if (!battle || firstWave) { host.Step(); return; }
     Damage.Life = Damage.LifeMax;
     for (int k = 1; k <= 5; k++)
     {
@@ -167,9 +173,14 @@ if (fillDetail)
 var quads = new List<int>();
 var calls = new List<int>();
 var skipped = new List<int>();
+var keptWithBackdrop = new List<int>();
 var ms = new List<double>();
+// The whole process's CPU time over the measured passes: the software rasteriser's threads draw a frame on several
+// cores at once, and under load what a frame costs them all matters more than its wall time on an idle machine.
+TimeSpan cpuAtStart = TimeSpan.Zero;
 for (int pass = 0; pass < passes; pass++)
 {
+    if (pass == 1) cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
     foreach (var list in recorded)
     {
         long t0 = Stopwatch.GetTimestamp();
@@ -182,8 +193,10 @@ for (int pass = 0; pass < passes; pass++)
         quads.Add(list.SubmittedQuads);
         calls.Add(list.DrawCalls);
         skipped.Add(list.SkippedQuads);
+        keptWithBackdrop.Add(list.KeptQuads);
     }
 }
+double cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / ms.Count;
 // The last recorded frame as a picture, to compare two builds pixel for pixel.
 if (shot != null)
 {
@@ -198,16 +211,20 @@ if (shot != null)
 }
 // The floor: a frame that only clears the window and swaps.
 var empty = new List<double>();
+TimeSpan emptyCpu = TimeSpan.Zero;
 for (int i = 0; i < 300; i++)
 {
+    if (i == 60) emptyCpu = Process.GetCurrentProcess().TotalProcessorTime;
     long t0 = Stopwatch.GetTimestamp();
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Raylib_cs.Color.Black);
     Raylib.EndDrawing();
     if (i >= 60) empty.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
 }
+double emptyCpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - emptyCpu).TotalMilliseconds / empty.Count;
 // The backdrop alone: a frame that clears, puts the last frame's covering picture (copied or drawn) and swaps.
 var backdropOnly = new List<double>();
+TimeSpan backdropCpu = TimeSpan.Zero;
 var lastCover = recorded[^1];
 int coverAt = lastCover.FirstVisible();
 if (lastCover.CoversView(coverAt))
@@ -218,6 +235,7 @@ if (lastCover.CoversView(coverAt))
     alone.Add(q.Texture, q.Source, q.Dest, q.Origin, q.Rotation, q.Colour, opaqueTexels: true);
     for (int i = 0; i < 300; i++)
     {
+        if (i == 60) backdropCpu = Process.GetCurrentProcess().TotalProcessorTime;
         long t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         alone.ClearUnlessCovered(width, height);
@@ -226,6 +244,7 @@ if (lastCover.CoversView(coverAt))
         if (i >= 60) backdropOnly.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
     }
 }
+double backdropCpuPerFrame = backdropOnly.Count > 0 ? (Process.GetCurrentProcess().TotalProcessorTime - backdropCpu).TotalMilliseconds / backdropOnly.Count : 0;
 // The textures of the last frame's draw calls in order (g: a glyph page, a: a picture atlas page): what splits the batches.
 var lastFrame = recorded[^1];
 var callTextures = new List<string>();
@@ -250,7 +269,7 @@ static string Figures(List<double> v)
     double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
     return FormattableString.Invariant($"mean {v.Average():F2}  p50 {P(0.5):F2}  p99 {P(0.99):F2}  max {sorted[^1]:F2}");
 }
-string what = battle ? "Lunatic wave 300" : screen == "main" ? "Main screen" : "Title screen";
+string what = battle ? (firstWave ? "Easy wave 1" : "Lunatic wave 300") : screen == "main" ? "Main screen" : "Title screen";
 Console.WriteLine(FormattableString.Invariant($"{what} at {width} x {height}{(msaa ? " with 4x MSAA" : "")}: {recorded.Count} recorded frames, drawn {passes - 1} times (after one warm-up pass)"));
 Console.WriteLine("  " + pages);
 Console.WriteLine(FormattableString.Invariant($"  quads per frame: mean {quads.Average():F0}, max {quads.Max()} (plus {skipped.Average():F0} covered by an opaque layer, not drawn)"));
@@ -258,9 +277,10 @@ Console.WriteLine(FormattableString.Invariant($"  pixels filled per frame: {fill
 Console.WriteLine(FormattableString.Invariant($"  draw calls per frame: mean {calls.Average():F1}, max {calls.Max()}"));
 Console.WriteLine($"  textures of the last frame's draw calls: {string.Join(" ", callTextures)}");
 Console.WriteLine($"  ms per frame (submit, flush, swap): {Figures(ms)}");
+Console.WriteLine(FormattableString.Invariant($"  CPU per frame, all threads (the rasteriser's included): {cpuPerFrame:F2} ms"));
 Console.WriteLine(FormattableString.Invariant($"  frames over 16.7 ms: {ms.Count(x => x > 16.7) * 100.0 / ms.Count:F1} %"));
-Console.WriteLine($"  an empty frame (clear and swap only): {Figures(empty)}");
-if (backdrop != null) Console.WriteLine($"  backdrop kept drawn: drawn offscreen {backdrop.Redraws} times in all");
-if (backdropOnly.Count > 0) Console.WriteLine($"  the backdrop alone (clear, {(backdrop != null ? "copy" : "draw")} it, swap): {Figures(backdropOnly)}");
+Console.WriteLine(FormattableString.Invariant($"  an empty frame (clear and swap only): {Figures(empty)}; CPU {emptyCpuPerFrame:F2} ms"));
+if (backdrop != null) Console.WriteLine($"  backdrop kept drawn: drawn offscreen {backdrop.Redraws} times in all, {(BackdropCache.BlueFirst ? "blue first (copied as memory)" : "red first (copied in a shaded pass)")}; still quads composed over it {backdrop.Compositions} times, {keptWithBackdrop.Average():F1} quads a frame copied in with it");
+if (backdropOnly.Count > 0) Console.WriteLine($"  the backdrop alone (clear, {(backdrop != null ? "copy" : "draw")} it, swap): {Figures(backdropOnly)}; CPU {backdropCpuPerFrame:F2} ms");
 Console.WriteLine($"  recording a frame (CPU, scene to draw list): {Figures(recordMs)}");
 return 0;

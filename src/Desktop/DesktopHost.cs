@@ -239,6 +239,8 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
                 FramePacer.WaitUntil(pacer.NextDeadline(frameStart, interval), () => audio.Pump(Scene.Shown.Audio, 0));
             }
         }
+        if (renderer.Backdrop is { } kept)
+            Log.Info($"Backdrop kept: drawn {kept.Redraws} times, still quads composed over it {kept.Compositions} times");
         // However the loop ended (window closed, quit control, end of a run), the game gets to save first.
         Scene.NotifyApplicationQuit();
         return ExitCode;
@@ -322,7 +324,7 @@ public sealed partial class DesktopHost : IScriptTarget, IDisposable
     private void Submit()
     {
         renderer.Submit();
-        if (overlay) renderer.DrawOverlay(stats.Text + $"  quads {renderer.Frame.SubmittedQuads} (+{renderer.Frame.SkippedQuads} covered)  calls {renderer.Frame.DrawCalls}  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} view {renderer.View}  glyphs {regular.GlyphCount}/{regular.PageCount}p  textures {renderer.Textures.Count}/{renderer.Textures.PageCount}p");
+        if (overlay) renderer.DrawOverlay(stats.Text + $"  quads {renderer.Frame.SubmittedQuads} (+{renderer.Frame.SkippedQuads} covered, +{renderer.Frame.KeptQuads} kept with the backdrop)  calls {renderer.Frame.DrawCalls}  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} view {renderer.View}  glyphs {regular.GlyphCount}/{regular.PageCount}p  textures {renderer.Textures.Count}/{renderer.Textures.PageCount}p");
     }
 
     public void HostKey(string name)

@@ -159,7 +159,16 @@ public sealed class SceneRenderer : IDisposable
         textures.EndFrame();
         regular.Commit();
         bold.Commit();
+        // New glyphs rebuild their page's smaller levels, which quads kept over the backdrop may sample.
+        var caches = (regular.GlyphCount + bold.GlyphCount, textures.Count);
+        if (caches != cachesSeen)
+        {
+            cachesSeen = caches;
+            Backdrop?.ForgetStillQuads();
+        }
     }
+
+    private (int Glyphs, int Pictures) cachesSeen;
 
     private static bool HasCanvasAbove(Canvas c)
     {

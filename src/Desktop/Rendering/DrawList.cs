@@ -53,6 +53,43 @@ public sealed class DrawList
     public int SkippedQuads { get; private set; }
     /// <summary>Whether the last <see cref="Submit"/> copied its covering quad from a backdrop cache (not counted as a draw call).</summary>
     public bool BackdropCopied { get; private set; }
+    /// <summary>Quads the last <see cref="Submit"/> did not draw because the backdrop cache put them in with the backdrop.</summary>
+    public int KeptQuads { get; private set; }
+
+    private bool[] keptInBackdrop = new bool[1024];
+
+    /// <summary>Marks a quad as already in the window (put there with the backdrop): this submit does not draw it.</summary>
+    public void MarkKept(int i)
+    {
+        if (keptInBackdrop[i]) return;
+        keptInBackdrop[i] = true;
+        KeptQuads++;
+    }
+
+    /// <summary>
+    /// Window pixels a quad may touch, a pixel wider all round: for a turned quad the box around its turned corners
+    /// (tighter than the circle <see cref="Batch"/> uses; a long turned beam's circle covers most of the window).
+    /// </summary>
+    public Rectangle BoundsOf(int i)
+    {
+        ref var q = ref quads[i];
+        if (q.Rotation == 0) return Bounds(q);
+        // Raylib turns the corners about the destination's position, the origin measured from the top-left corner.
+        float rad = q.Rotation * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int c = 0; c < 4; c++)
+        {
+            float dx = (c & 1) == 0 ? -q.Origin.X : q.Dest.Width - q.Origin.X;
+            float dy = (c & 2) == 0 ? -q.Origin.Y : q.Dest.Height - q.Origin.Y;
+            float x = q.Dest.X + dx * cos - dy * sin, y = q.Dest.Y + dx * sin + dy * cos;
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x);
+            y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+        }
+        return new Rectangle(x0 - 2, y0 - 2, x1 - x0 + 4, y1 - y0 + 4);
+    }
+
+    /// <summary>Whether two rectangles share any pixel.</summary>
+    public static bool Overlaps(Rectangle a, Rectangle b) => Overlap(a, b);
 
     /// <summary>Tells the list that a texture holds the white block; the first one also serves textures without it.</summary>
     public void RegisterWhite(Texture2D page)
@@ -63,6 +100,7 @@ public sealed class DrawList
 
     public void Clear()
     {
+        Array.Clear(keptInBackdrop, 0, Math.Min(count, keptInBackdrop.Length));
         count = 0;
         clips.Clear();
         clip = -1;
@@ -155,6 +193,7 @@ public sealed class DrawList
         if (nextInBatch.Length < count) nextInBatch = new int[quads.Length];
         for (int i = first; i < count; i++)
         {
+            if (i < keptInBackdrop.Length && keptInBackdrop[i]) continue; // already in the window with the backdrop
             ref var q = ref quads[i];
             var box = Bounds(q);
             int target = -1;
@@ -191,8 +230,11 @@ public sealed class DrawList
     {
         int first = FirstVisible();
         SkippedQuads = first;
-        SubmittedQuads = count - first;
-        BackdropCopied = backdrop != null && CoversView(first) && backdrop.Put(quads[first], clips[quads[first].Clip], width, height);
+        if (keptInBackdrop.Length < count) keptInBackdrop = new bool[quads.Length];
+        else Array.Clear(keptInBackdrop, 0, count);
+        KeptQuads = 0;
+        BackdropCopied = backdrop != null && CoversView(first) && backdrop.Put(this, first, width, height);
+        SubmittedQuads = count - first - KeptQuads;
         Batch(BackdropCopied ? first + 1 : first);
         Rectangle? scissor = null;
         for (int b = 0; b < batches; b++)

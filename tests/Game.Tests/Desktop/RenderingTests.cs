@@ -132,6 +132,52 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Quads_kept_with_the_backdrop_are_left_out_of_the_batches_until_the_next_frame()
+    {
+        var list = new DrawList();
+        list.SetClip(View);
+        for (int i = 0; i < 4; i++) list.Add(i % 2 == 0 ? PageA : PageB, default, new Rectangle(i * 30, 0, 20, 20), Vector2.Zero, 0, Color.White);
+        list.MarkKept(1);
+        list.MarkKept(1); // counted once
+        list.MarkKept(2);
+        Assert.Equal(2, list.KeptQuads);
+        list.Batch(0);
+        Assert.Equal(new[] { 0, 3 }, list.BatchedOrder());
+        // A new frame starts with nothing kept.
+        list.Clear();
+        list.SetClip(View);
+        for (int i = 0; i < 4; i++) list.Add(PageA, default, new Rectangle(i * 30, 0, 20, 20), Vector2.Zero, 0, Color.White);
+        list.Batch(0);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, list.BatchedOrder());
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    public void The_bounds_of_a_turned_quad_hold_its_turned_corners_and_little_more(float degrees)
+    {
+        // A long beam turned about a point near its base, as shots are drawn.
+        var list = new DrawList();
+        list.SetClip(View);
+        var dest = new Rectangle(300, 700, 16, 600);
+        var origin = new Vector2(8, 590);
+        list.Add(PageA, default, dest, origin, degrees, Color.White);
+        var b = list.BoundsOf(0);
+        float rad = degrees * MathF.PI / 180f;
+        foreach (var (dx, dy) in new[] { (-origin.X, -origin.Y), (dest.Width - origin.X, -origin.Y), (-origin.X, dest.Height - origin.Y), (dest.Width - origin.X, dest.Height - origin.Y) })
+        {
+            float x = dest.X + dx * MathF.Cos(rad) - dy * MathF.Sin(rad), y = dest.Y + dx * MathF.Sin(rad) + dy * MathF.Cos(rad);
+            Assert.InRange(x, b.X + 0.5f, b.X + b.Width - 0.5f);
+            Assert.InRange(y, b.Y + 0.5f, b.Y + b.Height - 0.5f);
+        }
+        float area = b.Width * b.Height;
+        // Far tighter than the circle the beam turns in (which covers most of a 540 x 960 window).
+        Assert.True(area < 0.5f * 1200 * 1200, $"bounds {b.Width} x {b.Height}");
+    }
+
+    [Fact]
     public void Invisible_quads_and_repeated_clips_are_not_recorded()
     {
         var list = Frame((View, true, 0, 0));
