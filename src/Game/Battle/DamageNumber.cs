@@ -45,11 +45,13 @@ public sealed class DamageNumber : Component
 
 /// <summary>
 /// The flights of the damage numbers on one layer, moved by one Update. Each flight keeps what a step needs (the
-/// number's transform, label, start, colour, offset and time), so a step touches only what it moves. Flights are
+/// number's transform, label, start, colour, offset and time), so a step touches only what it moves. The labels
+/// follow their flights' colours (worked out as a label is drawn): a step writes only the number's place, and the
+/// label gets its colour written once, as its flight ends. Flights are
 /// kept in a ring in the order they began; all last the same time, so they end from the front. The ring is kept in
 /// blocks that are never copied: a crowd of thousands of numbers grows it by a block of room at a time.
 /// </summary>
-public sealed class DamageNumberFlights : Component
+public sealed class DamageNumberFlights : Component, IColourSource
 {
     private struct Flight
     {
@@ -61,6 +63,8 @@ public sealed class DamageNumberFlights : Component
         public Vector3 Colour;
         public float Sideways;
         public float Elapsed;
+        // The time the colour shows: the time at the last step, before that step added its frame.
+        public float Shown;
         // A number taken in a frame steps first in the next one, as a new object's Update would (the frame's low bits).
         public int BeganFrame;
         public bool Paused;
@@ -104,6 +108,7 @@ public sealed class DamageNumberFlights : Component
         };
         number.FlightTicket = ticket;
         Place(ref f, Time.deltaTime);
+        label.FollowColour(this, ticket);
     }
 
     internal void Cancel(DamageNumber number)
@@ -112,8 +117,20 @@ public sealed class DamageNumberFlights : Component
         number.FlightTicket = -1;
         if (ticket < head || ticket >= tail) return;
         ref var f = ref At(ticket);
-        if (ReferenceEquals(f.Number, number)) f = default;
+        if (ReferenceEquals(f.Number, number)) End(ref f);
     }
+
+    // The label keeps the colour of the flight's last step, as it would had each step written it.
+    private static void End(ref Flight f)
+    {
+        f.Label.FollowColour(null, 0);
+        f = default;
+    }
+
+    public Color ColourOf(long ticket) => ShownColour(in At(ticket));
+
+    private static Color ShownColour(in Flight f)
+        => new(f.Colour.X, f.Colour.Y, f.Colour.Z, 1 - Math.Clamp(f.Shown / DamageNumber.Seconds, 0f, 1f));
 
     internal void Pause(DamageNumber number, bool paused)
     {
@@ -142,7 +159,7 @@ public sealed class DamageNumberFlights : Component
             if (number == null || f.Paused || f.BeganFrame == frame) continue;
             if (f.Elapsed >= DamageNumber.Seconds)
             {
-                f = default;
+                End(ref f);
                 number.FlightTicket = -1;
                 Scene.Release(number.gameObject);
                 continue;
@@ -156,7 +173,7 @@ public sealed class DamageNumberFlights : Component
     private static void Place(ref Flight f, float dt)
     {
         f.Transform.localPosition = f.Start + new Vector3(f.Sideways, f.Elapsed, 0) * Canvas.UnitsPerWorldUnit;
-        f.Label.color = new Color(f.Colour.X, f.Colour.Y, f.Colour.Z, 1 - Math.Clamp(f.Elapsed / DamageNumber.Seconds, 0f, 1f));
+        f.Shown = f.Elapsed;
         f.Elapsed += dt;
     }
 }

@@ -9,7 +9,29 @@ public enum FillMethod { Horizontal, Vertical }
 /// <summary>Something drawn on a canvas that can catch taps.</summary>
 public abstract class Graphic : Component
 {
-    public Color color { get; set; } = Color.white;
+    private Color colourValue = Color.white;
+    private IColourSource? colourSource;
+    private long colourKey;
+
+    /// <summary>The colour drawn; while a source is followed, the source's colour (a set colour waits beneath it).</summary>
+    public Color color
+    {
+        get => colourSource == null ? colourValue : colourSource.ColourOf(colourKey);
+        set => colourValue = value;
+    }
+
+    /// <summary>
+    /// Takes the colour from a source as it is read, under the source's key for this graphic: a colour that changes
+    /// every frame for hundreds of graphics is then worked out only when drawn, not written into each of them. Null
+    /// stops following and keeps the colour the source gives at that moment.
+    /// </summary>
+    public void FollowColour(IColourSource? source, long key)
+    {
+        if (source == null && colourSource != null) colourValue = colourSource.ColourOf(colourKey);
+        colourSource = source;
+        colourKey = key;
+    }
+
     public bool raycastTarget { get; set; } = true;
 
     /// <summary>The colour to draw: <see cref="color"/> with its alpha times the canvas groups above.</summary>
@@ -21,6 +43,12 @@ public abstract class Graphic : Component
             return new Color(c.r, c.g, c.b, c.a * CanvasGroup.EffectiveAlpha(gameObject));
         }
     }
+}
+
+/// <summary>Gives the colours of the graphics that follow it, each under its own key.</summary>
+public interface IColourSource
+{
+    Color ColourOf(long key);
 }
 
 public sealed class Image : Graphic

@@ -316,6 +316,33 @@ public class StatusAndDropTests
     }
 
     [Fact]
+    public void ANumberOutOfItsFlightKeepsTheColourOfItsLastStep()
+    {
+        var (b, unit) = Target();
+        using var _ = b;
+        b.Data.Set1 = 1;
+        unit.GetDamage(1);
+        unit.GetDamage(1);
+        var numbers = b.Scene.FindAll<Label>().Where(l => l.gameObject.Name == "DamageTxt(Clone)").ToList();
+        var (first, second) = (numbers[0], numbers[1]);
+        b.Run(0.5f);
+        b.Scene.Release(first.gameObject);
+        var letGo = first.color;
+        Assert.InRange(letGo.a, 0.7f, 0.8f);
+        float flying = second.color.a;
+        b.Run(0.5f);
+        // The other flight went on fading; the one let go is not taken for it (nor for any later flight).
+        Assert.True(second.color.a < flying);
+        Assert.Equal(letGo, first.color);
+        b.Run(1.2f);
+        var ended = second.color;
+        Assert.False(second.gameObject.activeInHierarchy);
+        Assert.InRange(ended.a, 0f, 0.02f);
+        b.Run(0.5f);
+        Assert.Equal(ended, second.color);
+    }
+
+    [Fact]
     public void HundredsOfDamageNumbersEndInTheOrderTheyBegan()
     {
         var (b, unit) = Target();
