@@ -60,8 +60,6 @@ public sealed class Physics2D
         public Vector2 Scale;
         public Vector2 Offset;
         public Vector2 Size;
-        // The next slot of a collider on the same transform (-1: none).
-        public int NextOnBody;
         public bool IsCircle;
     }
 
@@ -74,6 +72,9 @@ public sealed class Physics2D
         public int Creation;
         public byte State;
         public bool OwnerDestroyRequested;
+        // The next slot of a collider on the same transform (-1: none); here, so that marking a moved transform's
+        // colliders stale touches only this table.
+        public int NextOnBody;
     }
     private RaycastHit2D[] castHits = new RaycastHit2D[16];
     private RaycastHit2D[] castSorted = new RaycastHit2D[16];
@@ -142,7 +143,6 @@ public sealed class Physics2D
             Offset = c.offset,
             Size = c.LocalSize,
             IsCircle = c.IsCircle,
-            NextOnBody = body.ShapeSlot,
         };
         states[slot] = new SlotState
         {
@@ -150,6 +150,7 @@ public sealed class Physics2D
             Creation = c.CreationIndex,
             State = WorldStaleState,
             OwnerDestroyRequested = c.OwnerDestroyRequested,
+            NextOnBody = body.ShapeSlot,
         };
         shapeBodies[slot] = body;
         shapeColliders[slot] = c;
@@ -163,15 +164,15 @@ public sealed class Physics2D
         int slot = c.Slot;
         if (slot < 0) return;
         var body = shapeBodies[slot]!;
-        if (body.ShapeSlot == slot) body.ShapeSlot = shapes[slot].NextOnBody;
+        if (body.ShapeSlot == slot) body.ShapeSlot = states[slot].NextOnBody;
         else
         {
             int s = body.ShapeSlot;
-            while (shapes[s].NextOnBody != slot) s = shapes[s].NextOnBody;
-            shapes[s].NextOnBody = shapes[slot].NextOnBody;
+            while (states[s].NextOnBody != slot) s = states[s].NextOnBody;
+            states[s].NextOnBody = states[slot].NextOnBody;
         }
-        shapes[slot] = new Shape { NextOnBody = -1 };
-        states[slot] = new SlotState { Layer = -1 };
+        shapes[slot] = default;
+        states[slot] = new SlotState { Layer = -1, NextOnBody = -1 };
         shapeBodies[slot] = null;
         shapeColliders[slot] = null;
         if (freeCount == freeSlots.Length) Array.Resize(ref freeSlots, freeCount * 2);
@@ -180,20 +181,30 @@ public sealed class Physics2D
     }
 
     /// <summary>The world values of a transform with colliders went stale.</summary>
+    // Inlined into every move: most transforms have one collider.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void WorldStale(int slot)
     {
-        for (int s = slot; s >= 0; s = shapes[s].NextOnBody) states[s].State = WorldStaleState;
+        ref var state = ref states[slot];
+        state.State = WorldStaleState;
+        if (state.NextOnBody >= 0) OthersStale(state.NextOnBody);
+    }
+
+    private void OthersStale(int slot)
+    {
+        for (int s = slot; s >= 0; s = states[s].NextOnBody) states[s].State = WorldStaleState;
     }
 
     /// <summary>The world values of a transform with colliders were composed.</summary>
     internal void WorldComposed(int slot, in Matrix3x2 world, Vector3 scale)
     {
-        for (int s = slot; s >= 0; s = shapes[s].NextOnBody)
+        var table = states;
+        for (int s = slot; s >= 0; s = table[s].NextOnBody)
         {
             ref var shape = ref shapes[s];
             shape.World = world;
             shape.Scale = new Vector2(scale.X, scale.Y);
-            states[s].State = WorldNewer;
+            table[s].State = WorldNewer;
         }
     }
 
@@ -219,7 +230,7 @@ public sealed class Physics2D
             // Composing tells the table (WorldComposed); a transform composed before this collider took its slot
             // has nothing left to compose, so its values are copied here.
             var body = shapeBodies[slot]!;
-            _ = body.LocalToWorld;
+            body.Compose();
             if (state.State == WorldStaleState)
             {
                 shape.World = body.LocalToWorld;
@@ -229,7 +240,7 @@ public sealed class Physics2D
         }
         state.Box = shape.IsCircle
             ? CircleCollider2D.Circle(shape.World, shape.Scale, shape.Offset, shape.Size.X, out _, out _)
-            : BoxCollider2D.Corners(shape.World, shape.Offset, shape.Size, out _, out _, out _, out _);
+            : BoxCollider2D.Box(shape.World, shape.Offset, shape.Size);
         state.State = BoxCurrent;
     }
 

@@ -79,6 +79,9 @@ public sealed class Transform
     /// <summary>Moves on whenever the world values of this transform go stale (its own or an ancestor's change, a new parent).</summary>
     internal int WorldVersion { get; private set; }
 
+    // Inlined into the setters: a unit that moves each frame is composed since its last move, has one collider and
+    // no child composed, so marking it stale is a few stores with no call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Invalidate()
     {
         if (!worldValid) return;
@@ -86,7 +89,11 @@ public sealed class Transform
         inverseValid = false;
         WorldVersion++;
         if (ShapeSlot >= 0) ShapeTable!.WorldStale(ShapeSlot);
-        if (!childComposed) return;
+        if (childComposed) InvalidateChildren();
+    }
+
+    private void InvalidateChildren()
+    {
         childComposed = false;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
@@ -101,15 +108,12 @@ public sealed class Transform
         if (!worldValid) ComposeWorld();
     }
 
+    /// <summary>Composes the world values if they are stale (the physics' table is told as they are).</summary>
+    internal void Compose() => EnsureWorld();
+
     private void ComposeWorld()
     {
-        if (!turnValid)
-        {
-            var scaleTurn = Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y) * Matrix3x2.CreateRotation(localRotationValue * MathF.PI / 180f);
-            localTurn = scaleTurn * Matrix3x2.CreateTranslation(0f, 0f);
-            turnValid = true;
-            worldTurnValid = false;
-        }
+        if (!turnValid) ComposeTurn();
         // The local matrix, as scale times rotation times the translation to the position would give it.
         float localX = localTurn.M31 + localPositionValue.X, localY = localTurn.M32 + localPositionValue.Y;
         var p = parent;
@@ -128,16 +132,7 @@ public sealed class Transform
             ref readonly var pm = ref p.worldMatrix;
             ulong bits0 = ((ulong)BitConverter.SingleToUInt32Bits(pm.M11) << 32) | BitConverter.SingleToUInt32Bits(pm.M12);
             ulong bits1 = ((ulong)BitConverter.SingleToUInt32Bits(pm.M21) << 32) | BitConverter.SingleToUInt32Bits(pm.M22);
-            if (!worldTurnValid || bits0 != parentTurnBits0 || bits1 != parentTurnBits1)
-            {
-                worldM11 = localTurn.M11 * pm.M11 + localTurn.M12 * pm.M21;
-                worldM12 = localTurn.M11 * pm.M12 + localTurn.M12 * pm.M22;
-                worldM21 = localTurn.M21 * pm.M11 + localTurn.M22 * pm.M21;
-                worldM22 = localTurn.M21 * pm.M12 + localTurn.M22 * pm.M22;
-                parentTurnBits0 = bits0;
-                parentTurnBits1 = bits1;
-                worldTurnValid = true;
-            }
+            if (!worldTurnValid || bits0 != parentTurnBits0 || bits1 != parentTurnBits1) ComposeWorldTurn(pm, bits0, bits1);
             worldMatrix = new Matrix3x2(worldM11, worldM12, worldM21, worldM22,
                 localX * pm.M11 + localY * pm.M21 + pm.M31,
                 localX * pm.M12 + localY * pm.M22 + pm.M32);
@@ -149,6 +144,28 @@ public sealed class Transform
         }
         worldValid = true;
         if (ShapeSlot >= 0) ShapeTable!.WorldComposed(ShapeSlot, worldMatrix, worldScale);
+    }
+
+    // The rarer parts of composing, kept out of it so that a move's composing sets up a small frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ComposeTurn()
+    {
+        var scaleTurn = Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y) * Matrix3x2.CreateRotation(localRotationValue * MathF.PI / 180f);
+        localTurn = scaleTurn * Matrix3x2.CreateTranslation(0f, 0f);
+        turnValid = true;
+        worldTurnValid = false;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ComposeWorldTurn(in Matrix3x2 pm, ulong bits0, ulong bits1)
+    {
+        worldM11 = localTurn.M11 * pm.M11 + localTurn.M12 * pm.M21;
+        worldM12 = localTurn.M11 * pm.M12 + localTurn.M12 * pm.M22;
+        worldM21 = localTurn.M21 * pm.M11 + localTurn.M22 * pm.M21;
+        worldM22 = localTurn.M21 * pm.M12 + localTurn.M22 * pm.M22;
+        parentTurnBits0 = bits0;
+        parentTurnBits1 = bits1;
+        worldTurnValid = true;
     }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
@@ -246,24 +263,29 @@ public sealed class Transform
         }
         set
         {
-            if (parent == null) { localPosition = value; return; }
+            var p = parent;
+            if (p == null) { localPosition = value; return; }
+            // The parent's world values and inverse are read once, in place. Its composed world position is its own
+            // position (a root's is its local one, copied as it composes).
+            p.EnsureWorld();
+            if (!p.inverseValid) p.ComposeInverse();
+            float z = value.Z - p.worldPosition.Z;
             // Under a parent scaled to nothing every local point lands on the same world point: keep the local one.
-            if (!parent.TryGetInverse(out var inv)) { localPosition = new Vector3(localPosition.X, localPosition.Y, value.Z - parent.position.Z); return; }
-            var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
-            localPosition = new Vector3(p, value.Z - parent.position.Z);
+            if (p.invertible)
+            {
+                var xy = Vector2.Transform(new Vector2(value.X, value.Y), p.worldInverse);
+                localPositionValue = new Vector3(xy, z);
+            }
+            else localPositionValue = new Vector3(localPositionValue.X, localPositionValue.Y, z);
+            Invalidate();
         }
     }
 
-    private bool TryGetInverse(out Matrix3x2 inverse)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ComposeInverse()
     {
-        EnsureWorld();
-        if (!inverseValid)
-        {
-            invertible = Matrix3x2.Invert(worldMatrix, out worldInverse);
-            inverseValid = true;
-        }
-        inverse = worldInverse;
-        return invertible;
+        invertible = Matrix3x2.Invert(worldMatrix, out worldInverse);
+        inverseValid = true;
     }
 
     /// <summary>World rotation about z in degrees.</summary>
