@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Wavekeeper.Platform;
 
@@ -121,17 +120,6 @@ public sealed class BoxCollider2D : Collider2D
 
     private protected override Bounds ComputeShape(Transform t)
         => Corners(t.LocalToWorld, offset, sizeValue, out corner0, out corner1, out corner2, out corner3);
-
-    /// <summary>The box alone, worked out as <see cref="Corners"/> does (the same operations); an unturned box's in place.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static Bounds Box(in Matrix3x2 m, Vector2 o, Vector2 size)
-    {
-        if (m.M12 != 0 || m.M21 != 0) return Corners(m, o, size, out _, out _, out _, out _);
-        var h = size * 0.5f;
-        var low = Vector2.Transform(o + new Vector2(-h.X, -h.Y), m);
-        var high = Vector2.Transform(o + new Vector2(h.X, h.Y), m);
-        return new Bounds(Vector2.Min(low, high), Vector2.Max(low, high));
-    }
 
     /// <summary>The world corners and box of a box of the given offset and size under a world matrix (one way of working them out for the collider and the physics' table, so both get the same values).</summary>
     internal static Bounds Corners(in Matrix3x2 m, Vector2 o, Vector2 size, out Vector2 corner0, out Vector2 corner1, out Vector2 corner2, out Vector2 corner3)

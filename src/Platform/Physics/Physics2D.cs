@@ -54,6 +54,9 @@ public sealed class Physics2D
     // transform's world values are stale (to be composed before the box can be).
     private const byte BoxCurrent = 0, WorldNewer = 1, WorldStaleState = 2;
 
+    // Kept at the stride it had with the next slot of a collider on the same transform in it (that moved to the
+    // slot's state): at 52 bytes the contact phase measured slower.
+    [StructLayout(LayoutKind.Sequential, Size = 56)]
     private struct Shape
     {
         public Matrix3x2 World;
@@ -240,7 +243,7 @@ public sealed class Physics2D
         }
         state.Box = shape.IsCircle
             ? CircleCollider2D.Circle(shape.World, shape.Scale, shape.Offset, shape.Size.X, out _, out _)
-            : BoxCollider2D.Box(shape.World, shape.Offset, shape.Size);
+            : BoxCollider2D.Corners(shape.World, shape.Offset, shape.Size, out _, out _, out _, out _);
         state.State = BoxCurrent;
     }
 

@@ -114,11 +114,10 @@ public sealed class Transform
     private void ComposeWorld()
     {
         if (!turnValid) ComposeTurn();
-        // The local matrix, as scale times rotation times the translation to the position would give it.
-        float localX = localTurn.M31 + localPositionValue.X, localY = localTurn.M32 + localPositionValue.Y;
         var p = parent;
         if (p == null)
         {
+            float localX = localTurn.M31 + localPositionValue.X, localY = localTurn.M32 + localPositionValue.Y;
             worldMatrix = new Matrix3x2(localTurn.M11, localTurn.M12, localTurn.M21, localTurn.M22, localX, localY);
             worldPosition = localPositionValue;
             worldRotation = localRotationValue;
@@ -133,6 +132,9 @@ public sealed class Transform
             ulong bits0 = ((ulong)BitConverter.SingleToUInt32Bits(pm.M11) << 32) | BitConverter.SingleToUInt32Bits(pm.M12);
             ulong bits1 = ((ulong)BitConverter.SingleToUInt32Bits(pm.M21) << 32) | BitConverter.SingleToUInt32Bits(pm.M22);
             if (!worldTurnValid || bits0 != parentTurnBits0 || bits1 != parentTurnBits1) ComposeWorldTurn(pm, bits0, bits1);
+            // The local matrix's last row, as scale times rotation times the translation to the position would give
+            // it (worked out after the calls above, so that it need not be kept across them).
+            float localX = localTurn.M31 + localPositionValue.X, localY = localTurn.M32 + localPositionValue.Y;
             worldMatrix = new Matrix3x2(worldM11, worldM12, worldM21, worldM22,
                 localX * pm.M11 + localY * pm.M21 + pm.M31,
                 localX * pm.M12 + localY * pm.M22 + pm.M32);
