@@ -54,15 +54,14 @@ public sealed class Physics2D
     // transform's world values are stale (to be composed before the box can be).
     private const byte BoxCurrent = 0, WorldNewer = 1, WorldStaleState = 2;
 
-    // Kept at the stride it had with the next slot of a collider on the same transform in it (that moved to the
-    // slot's state): at 52 bytes the contact phase measured slower.
-    [StructLayout(LayoutKind.Sequential, Size = 56)]
     private struct Shape
     {
         public Matrix3x2 World;
         public Vector2 Scale;
         public Vector2 Offset;
         public Vector2 Size;
+        // The next slot of a collider on the same transform (-1: none).
+        public int NextOnBody;
         public bool IsCircle;
     }
 
@@ -75,9 +74,6 @@ public sealed class Physics2D
         public int Creation;
         public byte State;
         public bool OwnerDestroyRequested;
-        // The next slot of a collider on the same transform (-1: none); here, so that marking a moved transform's
-        // colliders stale touches only this table.
-        public int NextOnBody;
     }
     private RaycastHit2D[] castHits = new RaycastHit2D[16];
     private RaycastHit2D[] castSorted = new RaycastHit2D[16];
@@ -146,6 +142,7 @@ public sealed class Physics2D
             Offset = c.offset,
             Size = c.LocalSize,
             IsCircle = c.IsCircle,
+            NextOnBody = body.ShapeSlot,
         };
         states[slot] = new SlotState
         {
@@ -153,7 +150,6 @@ public sealed class Physics2D
             Creation = c.CreationIndex,
             State = WorldStaleState,
             OwnerDestroyRequested = c.OwnerDestroyRequested,
-            NextOnBody = body.ShapeSlot,
         };
         shapeBodies[slot] = body;
         shapeColliders[slot] = c;
@@ -167,15 +163,15 @@ public sealed class Physics2D
         int slot = c.Slot;
         if (slot < 0) return;
         var body = shapeBodies[slot]!;
-        if (body.ShapeSlot == slot) body.ShapeSlot = states[slot].NextOnBody;
+        if (body.ShapeSlot == slot) body.ShapeSlot = shapes[slot].NextOnBody;
         else
         {
             int s = body.ShapeSlot;
-            while (states[s].NextOnBody != slot) s = states[s].NextOnBody;
-            states[s].NextOnBody = states[slot].NextOnBody;
+            while (shapes[s].NextOnBody != slot) s = shapes[s].NextOnBody;
+            shapes[s].NextOnBody = shapes[slot].NextOnBody;
         }
-        shapes[slot] = default;
-        states[slot] = new SlotState { Layer = -1, NextOnBody = -1 };
+        shapes[slot] = new Shape { NextOnBody = -1 };
+        states[slot] = new SlotState { Layer = -1 };
         shapeBodies[slot] = null;
         shapeColliders[slot] = null;
         if (freeCount == freeSlots.Length) Array.Resize(ref freeSlots, freeCount * 2);
@@ -188,26 +184,25 @@ public sealed class Physics2D
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void WorldStale(int slot)
     {
-        ref var state = ref states[slot];
-        state.State = WorldStaleState;
-        if (state.NextOnBody >= 0) OthersStale(state.NextOnBody);
+        states[slot].State = WorldStaleState;
+        int next = shapes[slot].NextOnBody;
+        if (next >= 0) OthersStale(next);
     }
 
     private void OthersStale(int slot)
     {
-        for (int s = slot; s >= 0; s = states[s].NextOnBody) states[s].State = WorldStaleState;
+        for (int s = slot; s >= 0; s = shapes[s].NextOnBody) states[s].State = WorldStaleState;
     }
 
     /// <summary>The world values of a transform with colliders were composed.</summary>
     internal void WorldComposed(int slot, in Matrix3x2 world, Vector3 scale)
     {
-        var table = states;
-        for (int s = slot; s >= 0; s = table[s].NextOnBody)
+        for (int s = slot; s >= 0; s = shapes[s].NextOnBody)
         {
             ref var shape = ref shapes[s];
             shape.World = world;
             shape.Scale = new Vector2(scale.X, scale.Y);
-            table[s].State = WorldNewer;
+            states[s].State = WorldNewer;
         }
     }
 
