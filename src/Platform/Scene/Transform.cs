@@ -113,11 +113,18 @@ public sealed class Transform
 
     private void ComposeWorld()
     {
-        if (!turnValid) ComposeTurn();
+        if (!turnValid)
+        {
+            var scaleTurn = Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y) * Matrix3x2.CreateRotation(localRotationValue * MathF.PI / 180f);
+            localTurn = scaleTurn * Matrix3x2.CreateTranslation(0f, 0f);
+            turnValid = true;
+            worldTurnValid = false;
+        }
+        // The local matrix, as scale times rotation times the translation to the position would give it.
+        float localX = localTurn.M31 + localPositionValue.X, localY = localTurn.M32 + localPositionValue.Y;
         var p = parent;
         if (p == null)
         {
-            float localX = localTurn.M31 + localPositionValue.X, localY = localTurn.M32 + localPositionValue.Y;
             worldMatrix = new Matrix3x2(localTurn.M11, localTurn.M12, localTurn.M21, localTurn.M22, localX, localY);
             worldPosition = localPositionValue;
             worldRotation = localRotationValue;
@@ -131,10 +138,16 @@ public sealed class Transform
             ref readonly var pm = ref p.worldMatrix;
             ulong bits0 = ((ulong)BitConverter.SingleToUInt32Bits(pm.M11) << 32) | BitConverter.SingleToUInt32Bits(pm.M12);
             ulong bits1 = ((ulong)BitConverter.SingleToUInt32Bits(pm.M21) << 32) | BitConverter.SingleToUInt32Bits(pm.M22);
-            if (!worldTurnValid || bits0 != parentTurnBits0 || bits1 != parentTurnBits1) ComposeWorldTurn(pm, bits0, bits1);
-            // The local matrix's last row, as scale times rotation times the translation to the position would give
-            // it (worked out after the calls above, so that it need not be kept across them).
-            float localX = localTurn.M31 + localPositionValue.X, localY = localTurn.M32 + localPositionValue.Y;
+            if (!worldTurnValid || bits0 != parentTurnBits0 || bits1 != parentTurnBits1)
+            {
+                worldM11 = localTurn.M11 * pm.M11 + localTurn.M12 * pm.M21;
+                worldM12 = localTurn.M11 * pm.M12 + localTurn.M12 * pm.M22;
+                worldM21 = localTurn.M21 * pm.M11 + localTurn.M22 * pm.M21;
+                worldM22 = localTurn.M21 * pm.M12 + localTurn.M22 * pm.M22;
+                parentTurnBits0 = bits0;
+                parentTurnBits1 = bits1;
+                worldTurnValid = true;
+            }
             worldMatrix = new Matrix3x2(worldM11, worldM12, worldM21, worldM22,
                 localX * pm.M11 + localY * pm.M21 + pm.M31,
                 localX * pm.M12 + localY * pm.M22 + pm.M32);
@@ -146,28 +159,6 @@ public sealed class Transform
         }
         worldValid = true;
         if (ShapeSlot >= 0) ShapeTable!.WorldComposed(ShapeSlot, worldMatrix, worldScale);
-    }
-
-    // The rarer parts of composing, kept out of it so that a move's composing sets up a small frame.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void ComposeTurn()
-    {
-        var scaleTurn = Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y) * Matrix3x2.CreateRotation(localRotationValue * MathF.PI / 180f);
-        localTurn = scaleTurn * Matrix3x2.CreateTranslation(0f, 0f);
-        turnValid = true;
-        worldTurnValid = false;
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void ComposeWorldTurn(in Matrix3x2 pm, ulong bits0, ulong bits1)
-    {
-        worldM11 = localTurn.M11 * pm.M11 + localTurn.M12 * pm.M21;
-        worldM12 = localTurn.M11 * pm.M12 + localTurn.M12 * pm.M22;
-        worldM21 = localTurn.M21 * pm.M11 + localTurn.M22 * pm.M21;
-        worldM22 = localTurn.M21 * pm.M12 + localTurn.M22 * pm.M22;
-        parentTurnBits0 = bits0;
-        parentTurnBits1 = bits1;
-        worldTurnValid = true;
     }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
