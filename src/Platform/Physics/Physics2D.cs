@@ -185,7 +185,16 @@ public sealed class Physics2D
     }
 
     /// <summary>The world values of a transform with colliders went stale.</summary>
+    // Inlined into every move: most transforms have one collider.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void WorldStale(int slot)
+    {
+        states[slot].State = WorldStaleState;
+        int next = shapes[slot].NextOnBody;
+        if (next >= 0) OthersStale(next);
+    }
+
+    private void OthersStale(int slot)
     {
         for (int s = slot; s >= 0; s = shapes[s].NextOnBody) states[s].State = WorldStaleState;
     }
@@ -224,7 +233,7 @@ public sealed class Physics2D
             // Composing tells the table (WorldComposed); a transform composed before this collider took its slot
             // has nothing left to compose, so its values are copied here.
             var body = shapeBodies[slot]!;
-            _ = body.LocalToWorld;
+            body.Compose();
             if (state.State == WorldStaleState)
             {
                 shape.World = body.LocalToWorld;

@@ -79,6 +79,9 @@ public sealed class Transform
     /// <summary>Moves on whenever the world values of this transform go stale (its own or an ancestor's change, a new parent).</summary>
     internal int WorldVersion { get; private set; }
 
+    // Inlined into the setters: a unit that moves each frame is composed since its last move, has one collider and
+    // no child composed, so marking it stale is a few stores with no call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Invalidate()
     {
         if (!worldValid) return;
@@ -86,7 +89,11 @@ public sealed class Transform
         inverseValid = false;
         WorldVersion++;
         if (ShapeSlot >= 0) ShapeTable!.WorldStale(ShapeSlot);
-        if (!childComposed) return;
+        if (childComposed) InvalidateChildren();
+    }
+
+    private void InvalidateChildren()
+    {
         childComposed = false;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
@@ -100,6 +107,9 @@ public sealed class Transform
     {
         if (!worldValid) ComposeWorld();
     }
+
+    /// <summary>Composes the world values if they are stale (the physics' table is told as they are).</summary>
+    internal void Compose() => EnsureWorld();
 
     private void ComposeWorld()
     {
@@ -246,24 +256,29 @@ public sealed class Transform
         }
         set
         {
-            if (parent == null) { localPosition = value; return; }
+            var p = parent;
+            if (p == null) { localPosition = value; return; }
+            // The parent's world values and inverse are read once, in place. Its composed world position is its own
+            // position (a root's is its local one, copied as it composes).
+            p.EnsureWorld();
+            if (!p.inverseValid) p.ComposeInverse();
+            float z = value.Z - p.worldPosition.Z;
             // Under a parent scaled to nothing every local point lands on the same world point: keep the local one.
-            if (!parent.TryGetInverse(out var inv)) { localPosition = new Vector3(localPosition.X, localPosition.Y, value.Z - parent.position.Z); return; }
-            var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
-            localPosition = new Vector3(p, value.Z - parent.position.Z);
+            if (p.invertible)
+            {
+                var xy = Vector2.Transform(new Vector2(value.X, value.Y), p.worldInverse);
+                localPositionValue = new Vector3(xy, z);
+            }
+            else localPositionValue = new Vector3(localPositionValue.X, localPositionValue.Y, z);
+            Invalidate();
         }
     }
 
-    private bool TryGetInverse(out Matrix3x2 inverse)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ComposeInverse()
     {
-        EnsureWorld();
-        if (!inverseValid)
-        {
-            invertible = Matrix3x2.Invert(worldMatrix, out worldInverse);
-            inverseValid = true;
-        }
-        inverse = worldInverse;
-        return invertible;
+        invertible = Matrix3x2.Invert(worldMatrix, out worldInverse);
+        inverseValid = true;
     }
 
     /// <summary>World rotation about z in degrees.</summary>

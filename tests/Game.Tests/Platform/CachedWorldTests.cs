@@ -295,6 +295,62 @@ public class CachedWorldTests
     }
 
     [Fact]
+    public void AWorldPlaceUnderAParentScaledToNothingKeepsTheLocalPlaneAndSetsTheHeight()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var s = host.Scene;
+        var root = new GameObject(s, "Root").transform;
+        root.localPosition = new Vector3(0, 0, 2);
+        var parent = new GameObject(s, "Parent", root).transform;
+        parent.localPosition = new Vector3(1, 1, 0.5f);
+        var unit = new GameObject(s, "Unit", parent).transform;
+        unit.localPosition = new Vector3(3, 4, 0);
+        _ = unit.position;
+        parent.localScale = new Vector3(0, 1, 1);
+        unit.position = new Vector3(7, 7, 10);
+        Assert.Equal(new Vector3(3, 4, 7.5f), unit.localPosition);
+        parent.localScale = Vector3.One;                 // invertible again: the inverse is worked out anew
+        unit.position = new Vector3(7, 7, 10);
+        Assert.Equal(new Vector3(6, 6, 7.5f), unit.localPosition);
+        Assert.Equal(new Vector3(7, 7, 10), unit.position);
+    }
+
+    [Fact]
+    public void EveryColliderOfAMovedTransformFollowsIt()
+    {
+        Transform unit = null!;
+        BoxCollider2D first = null!;
+        Counter left = null!, right = null!;
+        using var host = new HeadlessHost(s =>
+        {
+            s.Physics.SetLayersMeet(1, 2, true);
+            unit = new GameObject(s, "Unit") { Layer = 1 }.transform;
+            first = unit.gameObject.AddComponent(new BoxCollider2D { size = new(1, 1), offset = new(-1, 0) });
+            unit.gameObject.AddComponent(new CircleCollider2D { radius = 0.5f, offset = new(1, 0) });
+            foreach (var (x, name) in new[] { (-3f, "Left"), (3f, "Right") })
+            {
+                var t = new GameObject(s, name) { Layer = 2 };
+                t.transform.localPosition = new Vector3(x, 5, 0);
+                t.AddComponent(new BoxCollider2D { size = new(1, 1) });
+                var counter = t.AddComponent<Counter>();
+                if (x < 0) left = counter; else right = counter;
+            }
+        });
+        host.Step(2);
+        unit.position = new Vector3(-2, 5, 0);           // the box (at -3) meets Left, the circle (at -1) nothing
+        host.Step();
+        unit.position = new Vector3(2, 5, 0);            // the circle (at 3) meets Right
+        host.Step();
+        Assert.Equal((1, 1), (left.Hits, right.Hits));
+        host.Scene.DestroyComponent(first);
+        unit.position = new Vector3(-2, 0, 0);
+        host.Step();
+        unit.position = new Vector3(2, 5, 0);            // the circle alone still follows its transform
+        host.Step();
+        Assert.Equal((1, 2), (left.Hits, right.Hits));
+    }
+
+    [Fact]
     public void ContactsSeeAColliderWhoseParentMovedOrGrew()
     {
         Transform holder = null!;
