@@ -166,9 +166,15 @@ public sealed class Transform
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException("A transform cannot become its own ancestor.");
-        Vector3 world = position;
-        float worldRot = rotation;
-        Vector3 worldScale = lossyScale;
+        // The world values are composed only when they are to be kept: a pool's take and park reparent without them.
+        Vector3 world = default, worldScale = default;
+        float worldRot = 0;
+        if (worldPositionStays)
+        {
+            world = position;
+            worldRot = rotation;
+            worldScale = lossyScale;
+        }
         bool wasActive = gameObject.activeInHierarchy;
         bool wasRoot = parent == null;
         parent?.RemoveChild(this);
