@@ -12,7 +12,8 @@ namespace Wavekeeper.Desktop.Rendering;
 /// window showed; that happens again only when the quad, its clip or the window size changes, and only once the
 /// new quad has held still for a frame: a backdrop that moves every frame is drawn straight into the window. The
 /// buffer holds its rows the other way up and blue first, as a software GL window does, so that both copies are
-/// plain copies of memory. Only the cover is kept, not the still quads after it (they lie over moving sprites).
+/// plain copies of memory. Quads that stay the same over it, with nothing moving drawn under them, are kept composed
+/// over it in a second buffer (below).
 /// </summary>
 public sealed partial class BackdropCache : IDisposable
 {
@@ -30,9 +31,10 @@ public sealed partial class BackdropCache : IDisposable
     public int Redraws { get; private set; }
 
     /// <summary>
-    /// Puts the backdrop quad into the window (whose drawing size is <paramref name="width"/> × <paramref name="height"/>,
-    /// nothing batched yet), clipped to <paramref name="clip"/>. False when it is not copied (no offscreen buffer, or a
-    /// new cover not yet still for a frame): the caller draws the quad itself.
+    /// Puts the backdrop quad, the list's quad <paramref name="first"/>, into the window (whose drawing size is
+    /// <paramref name="width"/> × <paramref name="height"/>, nothing batched yet), clipped to its clip, with the still quads
+    /// composed over it where they can be (those are marked in the list as not to be drawn). False when it is not
+    /// copied (no offscreen buffer, or a new cover not yet still for a frame): the caller draws the quad itself.
     /// </summary>
     public bool Put(DrawList list, int first, int width, int height)
     {
@@ -129,12 +131,12 @@ public sealed partial class BackdropCache : IDisposable
     /// <summary>Quads kept composed over the backdrop at the moment.</summary>
     public int KeptCount => composed ? keptCount : 0;
 
-    private readonly record struct QuadKey(uint Texture, Rectangle Source, Rectangle Dest, System.Numerics.Vector2 Origin, float Rotation, Color Colour, Rectangle Clip)
+    // A quad as drawn: what it draws and the clip rectangle itself (clip indices are the frame's own).
+    private readonly record struct QuadKey(Quad Quad, Rectangle Clip)
     {
-        public bool Equals(QuadKey o) => Texture == o.Texture && Same(Source, o.Source) && Same(Dest, o.Dest) && Origin == o.Origin && Rotation == o.Rotation
-            && Colour.R == o.Colour.R && Colour.G == o.Colour.G && Colour.B == o.Colour.B && Colour.A == o.Colour.A && Same(Clip, o.Clip);
+        public bool Equals(QuadKey o) => SameQuad(Quad, o.Quad) && Same(Clip, o.Clip);
 
-        public override int GetHashCode() => HashCode.Combine(Texture, Dest.X, Dest.Y, Dest.Width, Dest.Height, Source.X, Source.Y);
+        public override int GetHashCode() => HashCode.Combine(Quad.Texture.Id, Quad.Dest.X, Quad.Dest.Y, Quad.Dest.Width, Quad.Dest.Height, Quad.Source.X, Quad.Source.Y);
     }
 
     private static QuadKey KeyOf(DrawList list, int i)
@@ -190,7 +192,7 @@ public sealed partial class BackdropCache : IDisposable
         return true;
     }
 
-    private static QuadKey KeyOf(in Quad q, Rectangle clip) => new(q.Texture.Id, q.Source, q.Dest, q.Origin, q.Rotation, q.Colour, clip);
+    private static QuadKey KeyOf(in Quad q, Rectangle clip) => new(q, clip);
 
     /// <summary>
     /// Copies the bare backdrop; then picks the quads still since the last frame with nothing moving drawn under

@@ -233,7 +233,7 @@ public sealed class Physics2D
             // Composing tells the table (WorldComposed); a transform composed before this collider took its slot
             // has nothing left to compose, so its values are copied here.
             var body = shapeBodies[slot]!;
-            body.Compose();
+            body.EnsureWorld();
             if (state.State == WorldStaleState)
             {
                 shape.World = body.LocalToWorld;
@@ -526,9 +526,6 @@ public sealed class Physics2D
             MaxX = new float[size];
             MaxY = new float[size];
         }
-
-
-        public bool IsFinite(int k) => float.IsFinite(MinX[k]) && float.IsFinite(MinY[k]) && float.IsFinite(MaxX[k]) && float.IsFinite(MaxY[k]);
     }
 
     // Colliders of one layer that meets itself: every pair once.

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Wavekeeper.Platform;
 
@@ -25,11 +26,13 @@ public sealed class Scene
     private static readonly Dictionary<Type, bool> HandlesContactsCache = new();
     internal const DynamicallyAccessedMemberTypes ComponentMembers = DynamicallyAccessedMemberTypes.NonPublicMethods;
 
-    private static readonly Comparison<Component> ByOrderThenCreation = static (a, b) =>
-    {
-        int c = a.ExecutionOrder.CompareTo(b.ExecutionOrder);
-        return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
-    };
+    private static readonly Comparison<Component> ByOrderThenCreation =
+        static (a, b) => OrderThenCreation(a.ExecutionOrder, a.CreationIndex, b.ExecutionOrder, b.CreationIndex);
+
+    // The order of Awake, Start and Update: execution order, then creation number (unique).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int OrderThenCreation(int orderA, int creationA, int orderB, int creationB)
+        => orderA != orderB ? orderA.CompareTo(orderB) : creationA.CompareTo(creationB);
 
     private readonly List<GameObject> roots = new();
     // The Update list: one entry per component with an Update of its own, ordered by execution order, then
@@ -256,7 +259,7 @@ public sealed class Scene
         {
             int mid = (lo + hi) >> 1;
             ref var m = ref entries[mid];
-            int cmp = m.Order != order ? m.Order.CompareTo(order) : m.Creation.CompareTo(creation);
+            int cmp = OrderThenCreation(m.Order, m.Creation, order, creation);
             if (cmp == 0)
             {
                 if (!ReferenceEquals(m.Target, c)) return -1;
@@ -693,10 +696,10 @@ public sealed class Scene
         batch.Clear();
     }
 
-    // Execution order, then creation number (unique): the order of Start, as of Update.
+    // A start with its keys, read once as the batch is taken.
     private readonly record struct StartKey(int Order, int Creation, Component Component) : IComparable<StartKey>
     {
-        public int CompareTo(StartKey other) => Order != other.Order ? Order.CompareTo(other.Order) : Creation.CompareTo(other.Creation);
+        public int CompareTo(StartKey other) => OrderThenCreation(Order, Creation, other.Order, other.Creation);
     }
 
     private void RunUpdates()

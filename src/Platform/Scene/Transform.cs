@@ -102,14 +102,12 @@ public sealed class Transform
     // afresh on every read, so cached and fresh values are bit for bit equal.
     // The check is inlined into every read: most reads find the values composed, and the composing method sets up a
     // larger frame than a read needs.
+    // The physics' table calls it for a stale box (it is told as the values are composed).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void EnsureWorld()
+    internal void EnsureWorld()
     {
         if (!worldValid) ComposeWorld();
     }
-
-    /// <summary>Composes the world values if they are stale (the physics' table is told as they are).</summary>
-    internal void Compose() => EnsureWorld();
 
     private void ComposeWorld()
     {

@@ -289,16 +289,22 @@ public class StatusAndDropTests
         Assert.Same(shown[1].transform, layer.GetChild(layer.childCount - 1));   // the newest is drawn last
     }
 
-    [Fact]
-    public void ADamageNumberStopsWhileItsLayerIsHiddenAndOneLetGoEarlyLeavesTheOthersFlying()
+    // A unit hit twice with damage numbers on: the battle and the two numbers' labels, in the order they began.
+    private static (BattleScene B, Label First, Label Second) TwoDamageNumbers()
     {
         var (b, unit) = Target();
-        using var _ = b;
         b.Data.Set1 = 1;
         unit.GetDamage(1);
         unit.GetDamage(1);
         var numbers = b.Scene.FindAll<Label>().Where(l => l.gameObject.Name == "DamageTxt(Clone)").ToList();
-        var (first, second) = (numbers[0], numbers[1]);
+        return (b, numbers[0], numbers[1]);
+    }
+
+    [Fact]
+    public void ADamageNumberStopsWhileItsLayerIsHiddenAndOneLetGoEarlyLeavesTheOthersFlying()
+    {
+        var (b, first, second) = TwoDamageNumbers();
+        using var _ = b;
         var layer = first.transform.parent!.gameObject;
         b.Run(0.5f);
         float y = first.transform.localPosition.Y;
@@ -318,13 +324,8 @@ public class StatusAndDropTests
     [Fact]
     public void ANumberOutOfItsFlightKeepsTheColourOfItsLastStep()
     {
-        var (b, unit) = Target();
+        var (b, first, second) = TwoDamageNumbers();
         using var _ = b;
-        b.Data.Set1 = 1;
-        unit.GetDamage(1);
-        unit.GetDamage(1);
-        var numbers = b.Scene.FindAll<Label>().Where(l => l.gameObject.Name == "DamageTxt(Clone)").ToList();
-        var (first, second) = (numbers[0], numbers[1]);
         b.Run(0.5f);
         b.Scene.Release(first.gameObject);
         var letGo = first.color;
